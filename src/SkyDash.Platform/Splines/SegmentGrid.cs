@@ -140,6 +140,9 @@ internal sealed class SegmentGrid
     private void SearchCell(int c, int r, Vector3 q, ref float best, ref int bestSegment, ref float bestFraction)
     {
         if ((uint)c >= (uint)_columns || (uint)r >= (uint)_rows) return;
+        // A cell further away than the best so far cannot hold anything nearer.
+        float gx = ColumnGap(c, q.X), gz = RowGap(r, q.Z);
+        if (gx * gx + gz * gz > best) return;
         int cell = r * _columns + c;
         int end = _cellStart[cell + 1];
         for (int i = _cellStart[cell]; i < end; i++)

@@ -213,10 +213,11 @@ public sealed class SplineRoad : Component
     {
         if (_points.Length < 2)
             throw new InvalidOperationException($"The SplineRoad{(IsAttached ? $" on '{Name}'" : "")} has no curve yet: it needs at least two points.");
-        Matrix4x4 localToWorld = IsAttached ? Transform.LocalToWorld : Matrix4x4.Identity;
+        // A transform gets a new version whenever it or an ancestor moves, so an unchanged
+        // version means the baked world-space table still holds.
         long version = IsAttached ? Transform.Version : 0;
         if (_baked && version == _bakedVersion) return;
-        _localToWorld = localToWorld;
+        _localToWorld = IsAttached ? Transform.LocalToWorld : Matrix4x4.Identity;
         Bake();
         _bakedVersion = version;
         _baked = true;
