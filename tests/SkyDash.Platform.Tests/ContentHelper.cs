@@ -20,6 +20,9 @@ internal static class ContentHelper
         return component;
     }
 
-    public static ContentException Fails(Action<ComponentRegistry> register, string type, string json) =>
-        Assert.Throws<ContentException>(() => Create<Component>(new Engine(), register, type, json));
+    public static ContentException Fails(Action<ComponentRegistry> register, string type, string json)
+    {
+        var engine = new Engine();
+        return Assert.Throws<ContentException>(() => Create<Component>(engine, register, type, json, new SceneObject(engine, "Host")));
+    }
 }
