@@ -3,7 +3,8 @@ namespace SkyDash.Platform.Mathematics;
 /// <summary>Small float helpers the game's blends and timers use.</summary>
 public static class Scalars
 {
-    public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
+    /// <summary><paramref name="value"/> clamped to [0, 1]; NaN gives 0.</summary>
+    public static float Clamp01(float value) => value > 0f ? (value < 1f ? value : 1f) : 0f;
 
     /// <summary>Linear blend with <paramref name="t"/> clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
