@@ -43,7 +43,8 @@ internal sealed class TweenCore
     // Float steps of 1/60 s rarely add up to a whole second exactly; this keeps a loop end from slipping a frame.
     private const double TimeEpsilon = 1e-6;
 
-    public readonly List<SequenceItem> Items = new();
+    // Any pooled instance may come back as a sequence; room for a few items up front keeps reuse allocation-free.
+    public readonly List<SequenceItem> Items = new(4);
     public readonly TweenEngine Engine;
 
     public TweenCore(TweenEngine engine) => Engine = engine;
