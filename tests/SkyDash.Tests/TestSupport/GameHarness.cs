@@ -83,6 +83,38 @@ public sealed class GameHarness : IDisposable
 
     public void Frame() => Engine.RunFrame(1f / 60f);
 
+    /// <summary>The settings file as a restarted program would read it.</summary>
+    public SettingStore StoredSettings()
+    {
+        var engine = new Engine();
+        engine.Services.Add(new UserDataFolder(DataDir));
+        SettingStore store = new SceneObject(engine, "Framework").AddComponent<SettingStore>();
+        store.JsonHelper = new JsonTextHelper();
+        return store;
+    }
+
+    /// <summary>A silent PCM WAV file of the given length.</summary>
+    public static byte[] Wav(float seconds)
+    {
+        const int byteRate = 8000;
+        int dataSize = (int)(seconds * byteRate);
+        var b = new byte[44 + dataSize];
+        var w = new BinaryWriter(new MemoryStream(b));
+        w.Write("RIFF"u8);
+        w.Write(36 + dataSize);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(byteRate);
+        w.Write((short)1);
+        w.Write((short)8);
+        w.Write("data"u8);
+        w.Write(dataSize);
+        return b;
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
