@@ -127,6 +127,12 @@ public static class SkyDashUserSetting
     /// <summary>Reloads the record from the SettingStore.</summary>
     public static void initSettingData() => _mSetting = Load();
 
-    private static SkyDashUserSettingStruct Load() =>
-        GameEntry.Setting.GetObject(SettingName, SkyDashUserSettingStruct.CreateDefault()) ?? SkyDashUserSettingStruct.CreateDefault();
+    private static SkyDashUserSettingStruct Load()
+    {
+        SkyDashUserSettingStruct setting = GameEntry.Setting.GetObject(SettingName, SkyDashUserSettingStruct.CreateDefault())
+            ?? SkyDashUserSettingStruct.CreateDefault();
+        // A stored "NickName": null would reach the forms as a null text.
+        setting.NickName ??= GameEntry.Localization.GetString(SkyDashUserSettingStruct.DefaultNickNameKey);
+        return setting;
+    }
 }

@@ -37,7 +37,8 @@ public sealed class XmlLocalizationHelper : DefaultLocalizationHelper
             }
             return true;
         }
-        catch (Exception exception) when (exception is XmlException or FormatException or System.Xml.XPath.XPathException)
+        // The XML reader reports a bad declaration as an ArgumentException rather than an XmlException.
+        catch (Exception exception) when (exception is XmlException or FormatException or System.Xml.XPath.XPathException or ArgumentException or InvalidOperationException)
         {
             GameEntry.Log.Warning("Can not parse dictionary data with exception '{0}'.", exception.Message);
             return false;

@@ -117,6 +117,10 @@ public sealed class SkyDashUserSettingTests
             GameEntry.Setting.SetString(SkyDashUserSetting.SettingName, "{\"CurLevel\": \"many\"}");
             SkyDashUserSetting.initSettingData();
             Assert.Equal(("Player", 100), (SkyDashUserSetting.NickName, SkyDashUserSetting.CurLevel));
+
+            GameEntry.Setting.SetString(SkyDashUserSetting.SettingName, "{\"CurLevel\": 5, \"NickName\": null}");
+            SkyDashUserSetting.initSettingData();
+            Assert.Equal(("Player", 5), (SkyDashUserSetting.NickName, SkyDashUserSetting.CurLevel));
         }
     }
 }

@@ -126,6 +126,7 @@ public sealed class ServiceHelperTests
     [InlineData("<Dictionaries><Dictionary><String Key=\"A\" Value=\"1\"/></Dictionary></Dictionaries>")]
     [InlineData("<Dictionaries><Dictionary Language=\"English\"><String Key=\"A\"/></Dictionary></Dictionaries>")]
     [InlineData("<!DOCTYPE d [<!ENTITY e \"x\">]><Dictionaries/>")]
+    [InlineData("<?xml version=\"1.0.0\"?><Dictionaries/>")]
     [InlineData("")]
     public void A_broken_dictionary_is_a_warning_and_false(string xml)
     {
