@@ -1,0 +1,6 @@
+namespace SkyDash.Platform.Resources;
+
+public interface IAssetReader
+{
+    bool TryReadBytes(string assetPath, out byte[] bytes, out string error);
+}
