@@ -86,13 +86,16 @@ public sealed class SceneLoader : Component
     {
         if (_pending.Count == 0) return;
         long frame = Engine.Clock.FrameCount;
+        int w = 0;
         for (int i = 0; i < _pending.Count; i++)
         {
-            if (_pending[i].Frame < frame) _ready.Add(_pending[i]);
+            Request r = _pending[i];
+            if (r.Frame < frame) _ready.Add(r);
+            else _pending[w++] = r;
         }
+        _pending.RemoveRange(w, _pending.Count - w);
         if (_ready.Count == 0) return;
-        _pending.RemoveAll(r => r.Frame < frame);
-        _ready.Sort(static (a, b) => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Sequence.CompareTo(b.Sequence));
+        if (_ready.Count > 1) _ready.Sort(static (a, b) => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Sequence.CompareTo(b.Sequence));
         try
         {
             foreach (Request r in _ready)
