@@ -57,6 +57,37 @@ public sealed class CharacterMotionTests
     }
 
     [Theory]
+    [InlineData("downhill", 20f)]
+    [InlineData("uphill", 20f)]
+    [InlineData("crest", 25f)]
+    [InlineData("downhill", 8f)]
+    public void A_runner_stays_grounded_on_sloping_road_at_road_speed(string profile, float speed)
+    {
+        var f = new PhysicsFixture();
+        Func<float, float> height = profile switch
+        {
+            "downhill" => s => -0.2f * s,
+            "uphill" => s => 0.2f * s,
+            _ => s => -0.004f * (s - 40f) * (s - 40f),
+        };
+        MeshCollider road = f.Strip("road", s => new Vector3(0f, height(s), s), 80f, width: 6f, thickness: 1f);
+        var (runner, movement) = f.Character(new Vector3(0f, height(1f) + 0.05f, 1f));
+        runner.MoveDirection = Vector3.UnitZ;
+        f.Step(5);
+        Assert.True(runner.IsGrounded);
+        runner.Speed = speed;
+
+        while (runner.Transform.Position.Z < 75f)
+        {
+            f.Step();
+            Vector3 p = runner.Transform.Position;
+            Assert.True(runner.IsGrounded, $"airborne at {p}");
+            Assert.Same(road, movement.GroundCollider);
+            Assert.InRange(p.Y - height(p.Z), -0.05f, 0.12f);
+        }
+    }
+
+    [Theory]
     [InlineData("box", 10f)]
     [InlineData("box", 10.37f)]
     [InlineData("box", 10.71f)]
