@@ -1,0 +1,170 @@
+using System.Numerics;
+using SkyDash.Platform.Content;
+using SkyDash.Platform.Mathematics;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
+
+namespace SkyDash.Platform.Cameras;
+
+/// <summary>
+/// The level's virtual camera. Each late update it moves its own object toward the follow target
+/// plus <see cref="FollowOffset"/> (in that target's frame: its rotation, not its scale), turns it
+/// to aim at the look-at target plus <see cref="AimOffset"/> (in that target's frame), and writes
+/// the pose into the engine's <see cref="RenderCamera"/>. Without a follow target the camera stays
+/// put; without a look-at target it keeps its rotation. <see cref="Damping"/> is a time constant
+/// in game seconds (0 snaps), so the smoothing is the same at any frame rate. The first evaluation
+/// snaps to the framing; changing a target holds the pose for that frame and then damps toward the
+/// new framing, so nothing jumps.
+/// </summary>
+public sealed class VirtualCameraRig : Component
+{
+    private Transform? _follow;
+    private Transform? _lookAt;
+    private float _damping = 0.3f;
+    private float _fieldOfView = 55f;
+    private bool _holdThisFrame;
+    private bool _evaluated;
+    private RenderCamera? _camera;
+
+    public Transform? Follow
+    {
+        get => _follow;
+        set
+        {
+            if (_follow == value) return;
+            _follow = value;
+            _holdThisFrame = true;
+        }
+    }
+
+    public Transform? LookAt
+    {
+        get => _lookAt;
+        set
+        {
+            if (_lookAt == value) return;
+            _lookAt = value;
+            _holdThisFrame = true;
+        }
+    }
+
+    public Vector3 FollowOffset { get; set; } = new(0, 6, -10);
+    public Vector3 AimOffset { get; set; } = new(0, 1, 6);
+
+    public float Damping
+    {
+        get => _damping;
+        set => _damping = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Damping must be zero or more seconds, not {value}.");
+    }
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = value is > 0f and < 180f ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Field of view must be between 0 and 180 degrees, not {value}.");
+    }
+
+    /// <summary>The engine's render camera (registered by the first rig when the host did not).</summary>
+    public RenderCamera Camera => _camera ??= FindOrCreateCamera();
+
+    /// <summary>A world point in the follow target's frame, as <see cref="FollowOffset"/> is read; the point itself without a target.</summary>
+    public Vector3 ToFollowFrame(Vector3 worldPoint)
+    {
+        Transform? follow = Live(_follow);
+        return follow is null ? worldPoint : Vector3.Transform(worldPoint - follow.Position, Quaternion.Inverse(follow.Rotation));
+    }
+
+    /// <summary>Where the camera body is heading: the follow target plus the offset, or where it is now.</summary>
+    public Vector3 FramedPosition
+    {
+        get
+        {
+            Transform? follow = Live(_follow);
+            return follow is null ? Transform.Position : follow.Position + Vector3.Transform(FollowOffset, follow.Rotation);
+        }
+    }
+
+    /// <summary>The point the camera turns to face, or null without a look-at target.</summary>
+    public Vector3? AimPoint
+    {
+        get
+        {
+            Transform? lookAt = Live(_lookAt);
+            return lookAt is null ? null : lookAt.Position + Vector3.Transform(AimOffset, lookAt.Rotation);
+        }
+    }
+
+    /// <summary>Jumps to the current framing at once (the next evaluation does no damping).</summary>
+    public void Snap() => Evaluate(1f);
+
+    protected internal override void Awake() => _camera ??= FindOrCreateCamera();
+
+    protected internal override void LateUpdate()
+    {
+        float factor;
+        if (!_evaluated) factor = 1f;
+        else if (_holdThisFrame) factor = 0f;
+        else factor = _damping <= 0f ? 1f : 1f - MathF.Exp(-Engine.Clock.DeltaTime / _damping);
+        Evaluate(factor);
+    }
+
+    public static void Register(ComponentRegistry registry) =>
+        registry.Register("VirtualCameraRig", (settings, context) =>
+        {
+            var rig = new VirtualCameraRig
+            {
+                FollowOffset = settings.Vector3("followOffset", new Vector3(0, 6, -10)),
+                AimOffset = settings.Vector3("aimOffset", new Vector3(0, 1, 6)),
+            };
+            float damping = settings.Float("damping", 0.3f);
+            if (damping < 0f) throw settings.Error($"'damping' must be zero or more seconds, not {damping}");
+            rig.Damping = damping;
+            float fov = settings.Float("fieldOfView", 55f);
+            if (fov is <= 0f or >= 180f) throw settings.Error($"'fieldOfView' must be between 0 and 180 degrees, not {fov}");
+            rig.FieldOfView = fov;
+            string follow = settings.String("follow", "");
+            string lookAt = settings.String("lookAt", "");
+            if (follow.Length > 0 || lookAt.Length > 0)
+            {
+                context.AfterBuild(() =>
+                {
+                    if (follow.Length > 0) rig.Follow = FindTarget(context, follow, "follow", settings);
+                    if (lookAt.Length > 0) rig.LookAt = FindTarget(context, lookAt, "lookAt", settings);
+                });
+            }
+            return rig;
+        });
+
+    private void Evaluate(float factor)
+    {
+        Vector3 position = Transform.Position;
+        Quaternion rotation = Transform.Rotation;
+        if (Live(_follow) is not null) position = Vector3.Lerp(position, FramedPosition, factor);
+        if (AimPoint is Vector3 aim)
+        {
+            Vector3 toAim = aim - position;
+            if (toAim.LengthSquared() > 1e-8f) rotation = Quaternion.Slerp(rotation, Rotations.LookRotation(toAim, Vector3.UnitY), factor);
+        }
+        Transform.SetPositionAndRotation(position, rotation);
+        Camera.Pose = new CameraPose { Position = position, Rotation = rotation, FieldOfView = _fieldOfView };
+        _holdThisFrame = false;
+        _evaluated = true;
+    }
+
+    private RenderCamera FindOrCreateCamera()
+    {
+        RenderCamera? camera = Engine.Services.Find<RenderCamera>();
+        if (camera is not null) return camera;
+        camera = new RenderCamera();
+        Engine.Services.Add(camera);
+        return camera;
+    }
+
+    private static Transform? Live(Transform? t) => t is null || t.SceneObject.IsDestroyed ? null : t;
+
+    private static Transform FindTarget(ContentContext context, string name, string setting, JsonSettings settings)
+    {
+        SceneObject? obj = context.FindInTree(name) ?? context.Engine.Scenes.Find(name);
+        return obj?.Transform ?? throw settings.Error($"no object '{name}' for '{setting}'");
+    }
+}

@@ -1,0 +1,76 @@
+using SkyDash.Platform.Content;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
+
+namespace SkyDash.Platform.Splines;
+
+/// <summary>
+/// A piece of road generated from a spline between two progress values. <see cref="Build"/> makes
+/// the mesh (in this object's frame), draws it with a <see cref="MeshRenderer"/> on this object and
+/// then hands the strip to <see cref="ColliderFactory"/> so physics can add its mesh collider.
+/// </summary>
+public sealed class RoadStrip : Component
+{
+    /// <summary>Called right after each build; physics points it at its mesh-collider factory.</summary>
+    public static Action<RoadStrip>? ColliderFactory { get; set; }
+
+    public string SplineName { get; set; } = "Spline";
+    public float From { get; set; }
+    public float To { get; set; } = 0.25f;
+    public RoadStripStyle Style { get; set; } = RoadStripStyle.Default();
+
+    public SplineRoad? Spline { get; private set; }
+    public Mesh? Mesh { get; private set; }
+
+    public void Build(SplineRoad spline)
+    {
+        Mesh mesh = RoadStripBuilder.Build(spline, From, To, Style, Transform, $"{Name} {From}-{To}");
+        Spline = spline;
+        Mesh = mesh;
+        MeshRenderer renderer = SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        ColliderFactory?.Invoke(this);
+    }
+
+    public static void Register(ComponentRegistry registry) =>
+        registry.Register("RoadStrip", (settings, context) =>
+        {
+            Color4 top = settings.Color("topColor", RoadStripStyle.DefaultTop);
+            var strip = new RoadStrip
+            {
+                SplineName = settings.String("spline", "Spline"),
+                From = settings.Float("from", 0f),
+                To = settings.Float("to", 0.25f),
+                Style = new RoadStripStyle(
+                    settings.Float("width", 10f),
+                    settings.Float("thickness", 2f),
+                    top,
+                    settings.Color("sideColor", RoadStripStyle.Darker(top)),
+                    settings.Color("stripeColor", Color4.White),
+                    settings.Bool("checkered", false)),
+            };
+            if (!(strip.To > strip.From)) throw settings.Error($"'to' ({strip.To}) must be greater than 'from' ({strip.From})");
+            try
+            {
+                strip.Style.Validate();
+            }
+            catch (ArgumentException ex)
+            {
+                throw settings.Error(ex.Message);
+            }
+            context.AfterBuild(() =>
+            {
+                SplineRoad spline = SplineFollower.FindSpline(context, strip.SplineName)
+                    ?? throw settings.Error($"no object '{strip.SplineName}' with a SplineRoad for 'spline'");
+                try
+                {
+                    strip.Build(spline);
+                }
+                catch (ArgumentException ex)
+                {
+                    throw settings.Error(ex.Message);
+                }
+            });
+            return strip;
+        });
+}

@@ -1,0 +1,24 @@
+using SkyDash.Platform.Rendering;
+
+namespace SkyDash.Platform.Splines;
+
+/// <summary>
+/// Shape and colours of a road strip. With <see cref="Checkered"/> the top between the edge
+/// stripes alternates square tiles of the top and stripe colours (the end road).
+/// </summary>
+public readonly record struct RoadStripStyle(float Width, float Thickness, Color4 TopColor, Color4 SideColor, Color4 StripeColor, bool Checkered = false)
+{
+    public static readonly Color4 DefaultTop = Color4.FromBytes(0xFF, 0x8A, 0x7A);
+
+    /// <summary>The default look: a coral top, sides a darker shade of it, white stripes.</summary>
+    public static RoadStripStyle Default(float width = 10f, float thickness = 2f) =>
+        new(width, thickness, DefaultTop, Darker(DefaultTop), Color4.White);
+
+    public static Color4 Darker(Color4 c) => new(c.R * 0.65f, c.G * 0.65f, c.B * 0.65f, c.A);
+
+    public void Validate()
+    {
+        if (!(Width > 0f) || !float.IsFinite(Width)) throw new ArgumentException($"'width' must be a positive number, not {Width}");
+        if (!(Thickness > 0f) || !float.IsFinite(Thickness)) throw new ArgumentException($"'thickness' must be a positive number, not {Thickness}");
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace SkyDash.Platform.Splines;
+
+/// <summary>
+/// A uniform grid over the ground plane (x, z) listing, per cell, the polyline segments whose
+/// bounds touch it. A query searches rings of cells outward from its own cell and stops once no
+/// unvisited cell can hold anything nearer, so the answer is the global nearest segment point.
+/// </summary>
+internal sealed class SegmentGrid
+{
+    private readonly Vector3[] _points;
+    private readonly float _minX;
+    private readonly float _minZ;
+    private readonly float _cellSize;
+    private readonly int _columns;
+    private readonly int _rows;
+    private readonly int[] _cellStart;
+    private readonly int[] _cellItems;
+
+    public SegmentGrid(Vector3[] points)
+    {
+        _points = points;
+        int segments = points.Length - 1;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (Vector3 p in points)
+        {
+            minX = MathF.Min(minX, p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxX = MathF.Max(maxX, p.X);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+        float width = maxX - minX, depth = maxZ - minZ;
+        // About four segments' worth of area per cell, but never cells so small that a query
+        // has to walk many empty rings, nor so many that the grid outweighs the road.
+        float cell = MathF.Max(4f, MathF.Sqrt(width * depth / (4f * Math.Max(1, segments))));
+        cell = MathF.Max(cell, MathF.Max(width, depth) / 2048f);
+        _cellSize = cell;
+        _minX = minX;
+        _minZ = minZ;
+        _columns = Math.Max(1, (int)MathF.Ceiling(width / cell));
+        _rows = Math.Max(1, (int)MathF.Ceiling(depth / cell));
+
+        int cellCount = _columns * _rows;
+        var counts = new int[cellCount + 1];
+        for (int s = 0; s < segments; s++)
+        {
+            CellRange(s, out int c0, out int c1, out int r0, out int r1);
+            for (int r = r0; r <= r1; r++)
+                for (int c = c0; c <= c1; c++) counts[r * _columns + c + 1]++;
+        }
+        for (int i = 0; i < cellCount; i++) counts[i + 1] += counts[i];
+        _cellStart = counts;
+        _cellItems = new int[counts[cellCount]];
+        var fill = new int[cellCount];
+        for (int s = 0; s < segments; s++)
+        {
+            CellRange(s, out int c0, out int c1, out int r0, out int r1);
+            for (int r = r0; r <= r1; r++)
+            {
+                for (int c = c0; c <= c1; c++)
+                {
+                    int cellIndex = r * _columns + c;
+                    _cellItems[_cellStart[cellIndex] + fill[cellIndex]++] = s;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The nearest point of the polyline to <paramref name="q"/>: segment index, fraction along it and
+    /// squared distance. Equally near segments resolve to the lowest index (earliest on the road).
+    /// </summary>
+    public void FindNearest(Vector3 q, out int segment, out float fraction, out float distanceSquared)
+    {
+        int cx = Math.Clamp((int)MathF.Floor((q.X - _minX) / _cellSize), 0, _columns - 1);
+        int cz = Math.Clamp((int)MathF.Floor((q.Z - _minZ) / _cellSize), 0, _rows - 1);
+        float best = float.PositiveInfinity;
+        int bestSegment = 0;
+        float bestFraction = 0f;
+        int maxRing = Math.Max(_columns, _rows);
+
+        for (int ring = 0; ring <= maxRing; ring++)
+        {
+            if (ring == 0)
+            {
+                SearchCell(cx, cz, q, ref best, ref bestSegment, ref bestFraction);
+            }
+            else
+            {
+                for (int c = cx - ring; c <= cx + ring; c++)
+                {
+                    SearchCell(c, cz - ring, q, ref best, ref bestSegment, ref bestFraction);
+                    SearchCell(c, cz + ring, q, ref best, ref bestSegment, ref bestFraction);
+                }
+                for (int r = cz - ring + 1; r <= cz + ring - 1; r++)
+                {
+                    SearchCell(cx - ring, r, q, ref best, ref bestSegment, ref bestFraction);
+                    SearchCell(cx + ring, r, q, ref best, ref bestSegment, ref bestFraction);
+                }
+            }
+
+            float bound = RingLowerBound(ring + 1, cx, cz, q);
+            if (float.IsPositiveInfinity(bound) || best < bound * bound) break;
+        }
+        segment = bestSegment;
+        fraction = bestFraction;
+        distanceSquared = best;
+    }
+
+    /// <summary>Nearest point by testing every segment; the reference the grid must agree with.</summary>
+    public static void ScanNearest(Vector3[] points, Vector3 q, out int segment, out float fraction, out float distanceSquared)
+    {
+        float best = float.PositiveInfinity;
+        int bestSegment = 0;
+        float bestFraction = 0f;
+        for (int s = 0; s < points.Length - 1; s++)
+        {
+            float d2 = Project(points[s], points[s + 1], q, out float f);
+            if (d2 < best)
+            {
+                best = d2;
+                bestSegment = s;
+                bestFraction = f;
+            }
+        }
+        segment = bestSegment;
+        fraction = bestFraction;
+        distanceSquared = best;
+    }
+
+    public static float Project(Vector3 a, Vector3 b, Vector3 q, out float fraction)
+    {
+        Vector3 ab = b - a;
+        float len2 = ab.LengthSquared();
+        fraction = len2 > 0f ? Math.Clamp(Vector3.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(a + ab * fraction, q);
+    }
+
+    private void SearchCell(int c, int r, Vector3 q, ref float best, ref int bestSegment, ref float bestFraction)
+    {
+        if ((uint)c >= (uint)_columns || (uint)r >= (uint)_rows) return;
+        // A cell further away than the best so far cannot hold anything nearer.
+        float gx = ColumnGap(c, q.X), gz = RowGap(r, q.Z);
+        if (gx * gx + gz * gz > best) return;
+        int cell = r * _columns + c;
+        int end = _cellStart[cell + 1];
+        for (int i = _cellStart[cell]; i < end; i++)
+        {
+            int s = _cellItems[i];
+            float d2 = Project(_points[s], _points[s + 1], q, out float f);
+            if (d2 < best || (d2 == best && s < bestSegment))
+            {
+                best = d2;
+                bestSegment = s;
+                bestFraction = f;
+            }
+        }
+    }
+
+    // Every cell of ring k has a column or a row k steps from the query's cell, so it is at least
+    // as far as the nearer of those columns or rows; that gap only grows with k.
+    private float RingLowerBound(int k, int cx, int cz, Vector3 q)
+    {
+        float gapX = MathF.Min(ColumnGap(cx - k, q.X), ColumnGap(cx + k, q.X));
+        float gapZ = MathF.Min(RowGap(cz - k, q.Z), RowGap(cz + k, q.Z));
+        return MathF.Min(gapX, gapZ);
+    }
+
+    private float ColumnGap(int c, float x)
+    {
+        if ((uint)c >= (uint)_columns) return float.PositiveInfinity;
+        float lo = _minX + c * _cellSize;
+        return MathF.Max(0f, MathF.Max(lo - x, x - (lo + _cellSize)));
+    }
+
+    private float RowGap(int r, float z)
+    {
+        if ((uint)r >= (uint)_rows) return float.PositiveInfinity;
+        float lo = _minZ + r * _cellSize;
+        return MathF.Max(0f, MathF.Max(lo - z, z - (lo + _cellSize)));
+    }
+
+    private void CellRange(int s, out int c0, out int c1, out int r0, out int r1)
+    {
+        const float Margin = 1e-3f;
+        Vector3 a = _points[s], b = _points[s + 1];
+        c0 = Column(MathF.Min(a.X, b.X) - Margin);
+        c1 = Column(MathF.Max(a.X, b.X) + Margin);
+        r0 = Row(MathF.Min(a.Z, b.Z) - Margin);
+        r1 = Row(MathF.Max(a.Z, b.Z) + Margin);
+    }
+
+    private int Column(float x) => Math.Clamp((int)MathF.Floor((x - _minX) / _cellSize), 0, _columns - 1);
+
+    private int Row(float z) => Math.Clamp((int)MathF.Floor((z - _minZ) / _cellSize), 0, _rows - 1);
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using System.Text.Json;
+using SkyDash.Platform.Cameras;
+using SkyDash.Platform.Content;
+using SkyDash.Platform.Core;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
+
+namespace SkyDash.Platform.Tests.Cameras;
+
+public sealed class VirtualCameraRigTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 5f, -5f, 10f, 5f, -5f)]
+    [InlineData(90f, 0f, 5f, -5f, 5f, 5f, 0f)]
+    [InlineData(180f, 3f, 6f, -10f, 7f, 6f, 10f)]
+    public void The_body_sits_at_the_follow_offset_and_aims_at_the_aim_offset_in_the_targets_frames(
+        float yaw, float ox, float oy, float oz, float ex, float ey, float ez)
+    {
+        var engine = new Engine();
+        var player = new SceneObject(engine, "Player");
+        player.Transform.Position = new Vector3(10, 0, 0);
+        player.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var flag = new SceneObject(engine, "Flag");
+        flag.Transform.Position = new Vector3(0, 0, 30);
+        flag.Transform.EulerAngles = new Vector3(0, 90, 0);
+        VirtualCameraRig rig = MakeRig(engine, damping: 0.3f);
+        rig.Follow = player.Transform;
+        rig.LookAt = flag.Transform;
+        rig.FollowOffset = new Vector3(ox, oy, oz);
+        rig.AimOffset = new Vector3(0, 2, 2);
+        rig.FieldOfView = 48f;
+
+        engine.RunFrame(1f / 60f);
+
+        var expected = new Vector3(ex, ey, ez);
+        AssertNear(expected, rig.Transform.Position);
+        // The flag faces +x, so its aim offset (0, 2, 2) lands two units along +x.
+        Vector3 aim = new(2, 2, 30);
+        AssertNear(Vector3.Normalize(aim - expected), rig.Transform.Forward);
+        RenderCamera camera = engine.Services.Get<RenderCamera>();
+        AssertNear(expected, camera.Pose.Position);
+        AssertNear(rig.Transform.Forward, camera.Pose.Forward);
+        Assert.Equal(48f, camera.Pose.FieldOfView);
+        AssertNear(rig.FollowOffset, rig.ToFollowFrame(rig.Transform.Position));
+    }
+
+    [Fact]
+    public void Damping_converges_exponentially_and_the_same_at_any_frame_rate()
+    {
+        Vector3 At(float frameSeconds, float seconds)
+        {
+            var engine = new Engine();
+            var target = new SceneObject(engine, "Target");
+            VirtualCameraRig rig = MakeRig(engine, damping: 0.3f);
+            rig.Follow = target.Transform;
+            rig.FollowOffset = Vector3.Zero;
+            var host = new HeadlessHost(engine, frameSeconds);
+            host.RunFrame();
+            target.Transform.Position = new Vector3(0, 0, 10);
+            host.RunSeconds(seconds);
+            return rig.Transform.Position;
+        }
+
+        // One time constant closes 63% of the gap, whatever the frame rate.
+        Assert.Equal(10f * (1f - MathF.Exp(-1f)), At(1f / 60f, 0.3f).Z, 1);
+        AssertNear(At(1f / 60f, 0.9f), At(1f / 20f, 0.9f), 1e-3f);
+        AssertNear(At(1f / 120f, 0.9f), At(1f / 30f, 0.9f), 1e-3f);
+        AssertNear(new Vector3(0, 0, 10), At(1f / 60f, 4f), 1e-2f);
+    }
+
+    [Fact]
+    public void Re_targeting_holds_the_camera_on_that_frame_then_damps_to_the_new_framing_without_a_jump()
+    {
+        var engine = new Engine();
+        var host = new HeadlessHost(engine);
+        var a = new SceneObject(engine, "A");
+        var b = new SceneObject(engine, "B");
+        b.Transform.Position = new Vector3(40, 0, 20);
+        b.Transform.EulerAngles = new Vector3(0, 90, 0);
+        VirtualCameraRig rig = MakeRig(engine, damping: 0.3f);
+        rig.Follow = a.Transform;
+        rig.LookAt = a.Transform;
+        host.RunFrames(5);
+        Vector3 before = rig.Transform.Position;
+        Quaternion beforeRotation = rig.Transform.Rotation;
+
+        rig.Follow = b.Transform;
+        rig.LookAt = b.Transform;
+        host.RunFrame();
+        AssertNear(before, rig.Transform.Position, 1e-5f);
+        Assert.True(MathF.Abs(Quaternion.Dot(beforeRotation, rig.Transform.Rotation)) > 0.99999f);
+
+        float gap = Vector3.Distance(rig.Transform.Position, rig.FramedPosition);
+        float step = 1f - MathF.Exp(-(1f / 60f) / 0.3f);
+        Vector3 previous = rig.Transform.Position;
+        for (int i = 0; i < 240; i++)
+        {
+            host.RunFrame();
+            Assert.True(Vector3.Distance(previous, rig.Transform.Position) <= gap * step + 1e-4f, "the camera jumped");
+            float now = Vector3.Distance(rig.Transform.Position, rig.FramedPosition);
+            Assert.True(now <= gap + 1e-4f);
+            gap = now;
+            previous = rig.Transform.Position;
+        }
+        AssertNear(b.Transform.Position + new Vector3(-10, 6, 0), rig.Transform.Position, 1e-2f);
+    }
+
+    [Fact]
+    public void Re_targeting_with_the_offset_of_where_the_camera_is_does_not_move_it()
+    {
+        var engine = new Engine();
+        var host = new HeadlessHost(engine);
+        var player = new SceneObject(engine, "Player");
+        player.Transform.Position = new Vector3(3, 0, 12);
+        player.Transform.EulerAngles = new Vector3(0, 30, 0);
+        VirtualCameraRig rig = MakeRig(engine, damping: 0.3f);
+        rig.Transform.Position = new Vector3(-8, 9, -4);
+        host.RunFrame();
+
+        rig.Follow = player.Transform;
+        rig.FollowOffset = rig.ToFollowFrame(rig.Transform.Position);
+        host.RunFrames(30);
+
+        AssertNear(new Vector3(-8, 9, -4), rig.Transform.Position, 1e-4f);
+    }
+
+    [Fact]
+    public void Without_targets_or_with_destroyed_ones_the_camera_keeps_its_pose()
+    {
+        var engine = new Engine();
+        var host = new HeadlessHost(engine);
+        var player = new SceneObject(engine, "Player");
+        VirtualCameraRig rig = MakeRig(engine, damping: 0f);
+        rig.Transform.Position = new Vector3(1, 2, 3);
+        rig.Transform.EulerAngles = new Vector3(10, 20, 0);
+        host.RunFrame();
+        AssertNear(new Vector3(1, 2, 3), rig.Transform.Position);
+
+        rig.Follow = player.Transform;
+        rig.LookAt = player.Transform;
+        host.RunFrames(2);
+        Vector3 framed = rig.Transform.Position;
+        player.Destroy();
+        host.RunFrames(2);
+
+        AssertNear(framed, rig.Transform.Position);
+        AssertNear(framed, engine.Services.Get<RenderCamera>().Pose.Position);
+    }
+
+    [Fact]
+    public void A_host_registered_render_camera_is_the_one_written()
+    {
+        var engine = new Engine();
+        var camera = new RenderCamera();
+        engine.Services.Add(camera);
+        VirtualCameraRig rig = MakeRig(engine, damping: 0f);
+        rig.Transform.Position = new Vector3(0, 7, 0);
+
+        engine.RunFrame(1f / 60f);
+
+        Assert.Same(camera, rig.Camera);
+        AssertNear(new Vector3(0, 7, 0), camera.Pose.Position);
+    }
+
+    [Fact]
+    public void Scene_settings_resolve_the_target_names_once_the_tree_is_built()
+    {
+        var engine = new Engine();
+        var registry = new ComponentRegistry();
+        VirtualCameraRig.Register(registry);
+        var context = new ContentContext(engine, "Scenes/Level_1.scene");
+        using JsonDocument doc = JsonDocument.Parse("""
+            { "follow": "Home", "lookAt": "Home", "followOffset": [0, 5, -5], "aimOffset": [0, 2, 2], "damping": 0.5, "fieldOfView": 60 }
+            """);
+        var cameraObject = new SceneObject(engine, "VirtualCamera");
+        context.Roots.Add(cameraObject);
+        var rig = (VirtualCameraRig)cameraObject.AddComponent(registry.Create("VirtualCameraRig", doc.RootElement, context));
+        var home = new SceneObject(engine, "Home");
+        context.Roots.Add(home);
+
+        context.RunAfterBuild();
+
+        Assert.Same(home.Transform, rig.Follow);
+        Assert.Same(home.Transform, rig.LookAt);
+        Assert.Equal(new Vector3(0, 5, -5), rig.FollowOffset);
+        Assert.Equal(new Vector3(0, 2, 2), rig.AimOffset);
+        Assert.Equal(0.5f, rig.Damping);
+        Assert.Equal(60f, rig.FieldOfView);
+    }
+
+    [Theory]
+    [InlineData("""{ "follow": "Nobody" }""", "no object 'Nobody' for 'follow'")]
+    [InlineData("""{ "damping": -1 }""", "'damping' must be zero or more seconds")]
+    [InlineData("""{ "fieldOfView": 200 }""", "'fieldOfView' must be between 0 and 180 degrees")]
+    [InlineData("""{ "followOffset": [0, 5] }""", "'followOffset' must be an array of 3 numbers")]
+    public void Bad_camera_settings_name_the_file_and_the_fault(string json, string fault)
+    {
+        var engine = new Engine();
+        var registry = new ComponentRegistry();
+        VirtualCameraRig.Register(registry);
+        var context = new ContentContext(engine, "Scenes/Level_1.scene");
+        using JsonDocument doc = JsonDocument.Parse(json);
+
+        var ex = Assert.Throws<ContentException>(() =>
+        {
+            new SceneObject(engine, "VirtualCamera").AddComponent(registry.Create("VirtualCameraRig", doc.RootElement, context));
+            context.RunAfterBuild();
+        });
+        Assert.StartsWith("Scenes/Level_1.scene: component 'VirtualCameraRig': ", ex.Message);
+        Assert.Contains(fault, ex.Message);
+    }
+
+    private static VirtualCameraRig MakeRig(Engine engine, float damping)
+    {
+        var rig = new SceneObject(engine, "VirtualCamera").AddComponent<VirtualCameraRig>();
+        rig.Damping = damping;
+        return rig;
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}
