@@ -22,21 +22,13 @@ internal static unsafe partial class RaylibBridge
         Raylib.SetSaveFileDataCallback(&OnSaveFile);
     }
 
-    /// <summary>True for the file names raylib's own screenshot key writes.</summary>
-    public static bool IsBuiltInScreenshot(string path)
-    {
-        string name = Path.GetFileName(path);
-        return name.Length == "screenshot000.png".Length && name.StartsWith("screenshot", StringComparison.Ordinal)
-            && name.EndsWith(".png", StringComparison.Ordinal) && char.IsAsciiDigit(name[10]) && char.IsAsciiDigit(name[11]) && char.IsAsciiDigit(name[12]);
-    }
-
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static CBool OnSaveFile(sbyte* fileName, void* data, int size)
     {
         try
         {
             string path = Marshal.PtrToStringUTF8((nint)fileName) ?? "";
-            if (IsBuiltInScreenshot(path)) return false;
+            if (ScreenshotFiles.IsBuiltInScreenshot(path)) return false;
             using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
             file.Write(new ReadOnlySpan<byte>(data, size));
             return true;

@@ -27,15 +27,4 @@ internal static class Screenshots
             return false;
         }
     }
-
-    /// <summary>A fresh file name in the user's pictures folder, or in <paramref name="dataDir"/> when there is none.</summary>
-    public static string UserPath(string dataDir, DateTime now)
-    {
-        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        string folder = pictures.Length > 0 && Directory.Exists(pictures) ? pictures : Path.Combine(dataDir, "Screenshots");
-        string stem = $"SkyDash-{now:yyyyMMdd-HHmmss}";
-        string path = Path.Combine(folder, stem + ".png");
-        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{stem}-{i}.png");
-        return path;
-    }
 }

@@ -1,7 +1,7 @@
 namespace SkyDash.Desktop.Hosting;
 
 /// <summary>What the command line asked for. Absent values are null; the host applies its defaults.</summary>
-internal sealed record HostOptions
+public sealed record HostOptions
 {
     public bool Help { get; init; }
     public bool Headless { get; init; }

@@ -85,7 +85,7 @@ internal static class WindowHost
                     return Session.ExitUnexpected;
                 }
             }
-            if (userScreenshot) Screenshots.Save(Screenshots.UserPath(session.DataDir, DateTime.Now), session.Log);
+            if (userScreenshot) Screenshots.Save(ScreenshotFiles.UserPath(session.DataDir, DateTime.Now), session.Log);
             Raylib.EndDrawing();
 
             frame++;
