@@ -28,6 +28,9 @@ internal sealed class Session : IDisposable
     public Engine Engine { get; }
     public Log Log => Engine.Log;
     public string DataDir { get; }
+
+    /// <summary>The folder that asset paths "Assets/GameMain/…" resolve under.</summary>
+    public string ContentFolder => Path.Combine(Options.ContentRoot ?? AppContext.BaseDirectory, "Assets", "GameMain");
     public RecentLogSink Recent { get; } = new();
 
     /// <summary>A short line for the debug overlay saying where the run is.</summary>

@@ -1,14 +1,16 @@
 using System.Numerics;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Mathematics;
+using SkyDash.Platform.Particles;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Text;
 
 namespace SkyDash.Desktop.Hosting;
 
 /// <summary>
 /// The built-in scene of the window smoke test and of renderer work: a road of boxes over the sea,
-/// a red sphere on the +x side, and a hovering ball with a blob shadow. The camera looks down +z.
+/// a red sphere on the +x side, and a hovering ball with a blob shadow, a name label and sparkles. The camera looks down +z.
 /// </summary>
 internal static class TestScene
 {
@@ -37,15 +39,24 @@ internal static class TestScene
         var sea = new SceneObject(engine, "Sea", scene);
         sea.AddComponent(new SeaSurface());
 
-        AddMesh(engine, scene, "Road", new Vector3(0f, 0.1f, 14f), TestShapes.Box(new Vector3(6f, 1f, 36f), Color4.FromBytes(0xFF, 0x9E, 0x8A)));
-        AddMesh(engine, scene, "LeftStripe", new Vector3(-2.8f, 0.62f, 14f), TestShapes.Box(new Vector3(0.3f, 0.05f, 36f), Color4.White));
-        AddMesh(engine, scene, "RightStripe", new Vector3(2.8f, 0.62f, 14f), TestShapes.Box(new Vector3(0.3f, 0.05f, 36f), Color4.White));
-        AddMesh(engine, scene, "Crate", new Vector3(-4.5f, 1.2f, 7f), TestShapes.Box(new Vector3(2f, 2.4f, 2f), Color4.FromBytes(0xFF, 0xE0, 0x7A)));
-        AddMesh(engine, scene, "Island", new Vector3(-3f, 0.3f, 30f), TestShapes.Box(new Vector3(8f, 1f, 8f), Color4.FromBytes(0x9E, 0xE6, 0xB8)));
-        AddMesh(engine, scene, "Sphere", SpherePosition, TestShapes.Sphere(1.2f, SphereColor));
+        AddMesh(engine, scene, "Road", new Vector3(0f, 0.1f, 14f), MeshGenerators.Box(new Vector3(6f, 1f, 36f), Color4.FromBytes(0xFF, 0x9E, 0x8A)));
+        AddMesh(engine, scene, "LeftStripe", new Vector3(-2.8f, 0.62f, 14f), MeshGenerators.Box(new Vector3(0.3f, 0.05f, 36f), Color4.White));
+        AddMesh(engine, scene, "RightStripe", new Vector3(2.8f, 0.62f, 14f), MeshGenerators.Box(new Vector3(0.3f, 0.05f, 36f), Color4.White));
+        AddMesh(engine, scene, "Crate", new Vector3(-4.5f, 1.2f, 7f), MeshGenerators.Box(new Vector3(2f, 2.4f, 2f), Color4.FromBytes(0xFF, 0xE0, 0x7A)));
+        AddMesh(engine, scene, "Island", new Vector3(-3f, 0.3f, 30f), MeshGenerators.Box(new Vector3(8f, 1f, 8f), Color4.FromBytes(0x9E, 0xE6, 0xB8)));
+        AddMesh(engine, scene, "Sphere", SpherePosition, MeshGenerators.Sphere(1.2f, SphereColor));
 
-        SceneObject runner = AddMesh(engine, scene, "Runner", new Vector3(0f, 2.2f, 3f), TestShapes.Sphere(0.5f, Color4.FromBytes(0xFF, 0xB0, 0x20)));
+        SceneObject runner = AddMesh(engine, scene, "Runner", new Vector3(0f, 2.2f, 3f), MeshGenerators.Sphere(0.5f, Color4.FromBytes(0xFF, 0xB0, 0x20)));
         runner.AddComponent(new Hover { ShadowRadius = 0.6f });
+        var nickname = new SceneObject("Nickname", runner);
+        nickname.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        nickname.AddComponent(new TextMesh { Text = "Runner 1", Size = 0.5f, Outline = true });
+        var sparkle = new SceneObject("Sparkle", runner);
+        sparkle.AddComponent(new ParticleSystem
+        {
+            Loop = true, PlayOnAwake = true, RateOverTime = 30f, StartSpeed = 1.5f, StartLifetime = 0.8f,
+            StartSize = 0.4f, EndSize = 0.1f, StartColor = Color4.FromBytes(0xFF, 0xD0, 0x40), EndColor = Color4.FromBytes(0xFF, 0xF0, 0xA0, 0), SpreadAngle = 60f, Seed = 7,
+        });
         return scene;
     }
 

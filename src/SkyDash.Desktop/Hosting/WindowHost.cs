@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using SkyDash.Desktop.Diagnostics;
 using SkyDash.Desktop.Rendering;
+using SkyDash.Desktop.Ui;
 
 namespace SkyDash.Desktop.Hosting;
 
@@ -40,7 +41,8 @@ internal static class WindowHost
                 int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                 Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
             }
-            using var renderer = new SceneRenderer();
+            using FontAtlas font = LoadFont(session);
+            using var renderer = new SceneRenderer(font);
             return Loop(session, renderer);
         }
         finally
@@ -103,6 +105,19 @@ internal static class WindowHost
         }
         session.Log.Info("Window closed.");
         return Session.ExitDone;
+    }
+
+    private static FontAtlas LoadFont(Session session)
+    {
+        string fonts = Path.Combine(session.ContentFolder, "Fonts");
+        var candidates = new List<string>();
+        if (Directory.Exists(fonts))
+        {
+            candidates.AddRange(Directory.GetFiles(fonts, "*.ttf").Concat(Directory.GetFiles(fonts, "*.otf")).Order(StringComparer.Ordinal));
+        }
+        candidates.Add(FontAtlas.FallbackFont);
+        int[] codepoints = FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder));
+        return FontAtlas.Load(candidates, codepoints, session.Log);
     }
 
     private static void PrintBench(FrameTimes times, SceneRenderer renderer, int width, int height)

@@ -1,13 +1,16 @@
 using System.Numerics;
 using Raylib_cs;
+using SkyDash.Desktop.Ui;
 using SkyDash.Platform.Core;
+using SkyDash.Platform.Particles;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Text;
 
 namespace SkyDash.Desktop.Rendering;
 
 /// <summary>
-/// Draws one engine's world: the sky, lit meshes, the sea, blob shadows. Everything the engine
+/// Draws one engine's world: the sky, lit meshes, the sea, blob shadows, particles and 3D text. Everything the engine
 /// holds is gathered in one pass over its components each frame into reused lists.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -18,10 +21,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly WorldShaders _shaders = new();
     private readonly SeaRenderer _sea = new();
+    private readonly ParticleRenderer _particles = new();
+    private readonly FontAtlas _font;
     private readonly BoundsGroundProbe _boundsProbe = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<SeaSurface> _seas = new();
     private readonly List<Component> _casters = new();
+    private readonly List<ParticleSystem> _particleSystems = new();
+    private readonly List<TextMesh> _texts = new();
+
+    public SceneRenderer(FontAtlas font) => _font = font;
 
     public RenderStats Stats { get; } = new();
 
@@ -51,6 +60,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawMeshes();
         foreach (SeaSurface sea in _seas) _sea.Draw(sea, _shaders, Stats);
         DrawShadows(engine);
+        DrawBillboards(view);
 
         Rlgl.DrawRenderBatchActive();
         Stats.DrawCalls++;
@@ -63,6 +73,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _sea.Dispose();
+        _particles.Dispose();
         _shaders.Dispose();
     }
 
@@ -78,6 +89,8 @@ internal sealed class SceneRenderer : IDisposable
         _renderers.Clear();
         _seas.Clear();
         _casters.Clear();
+        _particleSystems.Clear();
+        _texts.Clear();
         int count = engine.ComponentSlotCount;
         for (int i = 0; i < count; i++)
         {
@@ -90,6 +103,12 @@ internal sealed class SceneRenderer : IDisposable
                     break;
                 case SeaSurface s:
                     _seas.Add(s);
+                    break;
+                case ParticleSystem p when p.AliveCount > 0:
+                    _particleSystems.Add(p);
+                    break;
+                case TextMesh t when t.Text.Length > 0:
+                    _texts.Add(t);
                     break;
             }
             if (c is IShadowCaster) _casters.Add(c);
@@ -147,6 +166,22 @@ internal sealed class SceneRenderer : IDisposable
             ShadowRenderer.Add(ground, normal, radius * scale, alpha);
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    // Particles and labels blend over the world: they test depth but do not write it, and have no back side.
+    private void DrawBillboards(ViewProjection view)
+    {
+        if (_particleSystems.Count == 0 && _texts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (ParticleSystem p in _particleSystems) _particles.Draw(p, view);
+        Rlgl.DrawRenderBatchActive();
+        foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view);
+        Rlgl.DrawRenderBatchActive();
+        Stats.DrawCalls += 2;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
