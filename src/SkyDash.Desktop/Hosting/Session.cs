@@ -46,7 +46,7 @@ internal sealed class Session : IDisposable
         FileLogSink? file = null;
         try
         {
-            file = new FileLogSink(Path.Combine(dataDir, "skydash.log"));
+            file = new FileLogSink(Path.Combine(dataDir, FileLogSink.DefaultFileName));
             engine.Log.AddSink(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -77,7 +77,7 @@ internal sealed class Session : IDisposable
     public void ReportCrash(Exception ex)
     {
         _file?.Write(LogLevel.Error, "Unexpected error: " + ex);
-        Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}" + (_file is null ? "" : $" (details in {_file.Path})"));
+        Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}" + (_file is null ? "" : $" (details in {_file.FilePath})"));
     }
 
     public void Dispose()

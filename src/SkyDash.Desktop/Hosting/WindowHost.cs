@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using SkyDash.Desktop.Audio;
 using SkyDash.Desktop.Diagnostics;
 using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Rendering;
@@ -47,7 +48,8 @@ internal static class WindowHost
             using FontAtlas font = LoadFont(session);
             using var renderer = new SceneRenderer(font);
             using var sprites = new SpriteCache(session.ContentFolder, session.Log);
-            return Loop(session, renderer, new UiRenderer(font, sprites));
+            using var audio = new AudioOutput(session.Engine, session.Log);
+            return Loop(session, renderer, new UiRenderer(font, sprites), audio);
         }
         finally
         {
@@ -55,7 +57,7 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(Session session, SceneRenderer renderer, UiRenderer uiRenderer)
+    private static int Loop(Session session, SceneRenderer renderer, UiRenderer uiRenderer, AudioOutput audio)
     {
         HostOptions options = session.Options;
         var overlay = new DebugOverlay();
@@ -83,6 +85,7 @@ internal static class WindowHost
             RaylibInput.Read(input);
             mapper.Apply(input, dt, width, height, session.Engine.Services.Find<TouchInput>(), ui);
 
+            audio.Attach(session.Engine);
             session.Engine.RunFrame(dt);
 
             Raylib.BeginDrawing();
