@@ -58,7 +58,8 @@ internal sealed class Session : IDisposable
         if (fallbackNote is not null) engine.Log.Warning(fallbackNote);
 
         if (!options.TestScene) engine.Log.Warning("This build has no game start-up chain yet; showing the test scene.");
-        TestScene.Build(engine);
+        if (options.BenchFrames is not null) BenchScene.Build(engine);
+        else TestScene.Build(engine);
         return session;
     }
 
