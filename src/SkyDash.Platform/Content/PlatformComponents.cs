@@ -15,6 +15,7 @@ public static class PlatformComponents
     public static void RegisterAll(ComponentRegistry registry)
     {
         MeshRenderer.Register(registry);
+        SeaSurface.Register(registry);
         Spinner.Register(registry);
         Animator.Register(registry);
         ParticleSystem.Register(registry);
