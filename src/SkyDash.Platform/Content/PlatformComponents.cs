@@ -29,6 +29,7 @@ public static class PlatformComponents
         CapsuleCollider.Register(registry);
         CharacterController.Register(registry);
         CharacterMovement.Register(registry);
+        SeaSurface.Register(registry);
         Spinner.Register(registry);
         Animator.Register(registry);
         ParticleSystem.Register(registry);
