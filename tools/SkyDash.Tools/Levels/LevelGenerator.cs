@@ -34,7 +34,7 @@ public static class LevelGenerator
         {
             Level = level,
             Path = path,
-            EndRoadFrom = (path.Length - EndRoadLength) / path.Length,
+            EndRoadFrom = Round((path.Length - EndRoadLength) / path.Length),
             EndRoadWidth = EndRoadWidth,
             CameraFollowOffset = new Vector3(profile.CameraSide, 6.5f, -12.5f),
             HomeViewDistance = 12f,
