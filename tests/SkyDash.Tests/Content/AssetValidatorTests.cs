@@ -28,6 +28,7 @@ public sealed class AssetValidatorTests
         ["nickname row missing"] = root => EditLines(root, "DataTables/AINames.txt", line => !line.StartsWith("\t10020\t", StringComparison.Ordinal)),
         ["wings id without an entity row"] = root => Edit(root, "DataTables/Player.txt", s => s.Replace("\t20001\n", "\t29999\n")),
         ["vector column too short"] = root => Edit(root, "DataTables/Scene.txt", s => Regex.Replace(s, "\tLevel_42\t[^\t]+\t", "\tLevel_42\t0,1\t")),
+        ["binary table left stale"] = root => Edit(root, "DataTables/Player.txt", s => s.Replace("\t30001\topponent 1\t12\t", "\t30001\topponent 1\t13\t")),
         ["sound not mono"] = root => PatchBytes(root, "UI/UISounds/Click.wav", offset: 22, value: 2),
     };
 
@@ -43,6 +44,7 @@ public sealed class AssetValidatorTests
         { "nickname row missing", "DataTables/AINames.txt", "no row 10020" },
         { "wings id without an entity row", "DataTables/Entity.txt", "no row 29999 (wings of player 10001)" },
         { "vector column too short", "DataTables/Scene.txt line", "column CameraFollowOffset '0,1' is not a Vector3" },
+        { "binary table left stale", "DataTables/Player.bytes", "differs from DataTables/Player.txt" },
         { "sound not mono", "UI/UISounds/Click.wav", "must be 16-bit PCM mono 22050 Hz" },
     };
 
