@@ -17,7 +17,7 @@ public static class ToolCommands
         "  all       levels, tables and sounds\n" +
         "  map       draw a level from above (road shaded by height, cuts, islands, pick-ups)\n" +
         "  describe  print each level's length, descent, glide cuts, islands and pick-ups\n" +
-        "  validate  check every level, table, dictionary and text asset; exit 1 on problems\n" +
+        "  validate  check every level, table, template, dictionary and text asset; exit 1 on problems\n" +
         "  --assets DIR  the Assets/GameMain folder (default: found from the current folder up)";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)

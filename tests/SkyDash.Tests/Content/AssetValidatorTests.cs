@@ -30,6 +30,13 @@ public sealed class AssetValidatorTests
         ["vector column too short"] = root => Edit(root, "DataTables/Scene.txt", s => Regex.Replace(s, "\tLevel_42\t[^\t]+\t", "\tLevel_42\t0,1\t")),
         ["binary table left stale"] = root => Edit(root, "DataTables/Player.txt", s => s.Replace("\t30001\topponent 1\t12\t", "\t30001\topponent 1\t13\t")),
         ["sound not mono"] = root => PatchBytes(root, "UI/UISounds/Click.wav", offset: 22, value: 2),
+        ["wing bone misnamed"] = root => Edit(root, "Entities/Wings_2.prefab", s => s.Replace("\"WingBoneR3\"", "\"WingBoneR33\"")),
+        ["end pose hands over to a pose nobody plays"] = root => Edit(root, "Entities/MyPlayer.prefab", s => s.Replace("\"argument\": 3 }", "\"argument\": 7 }")),
+        ["nickname text renamed"] = root => Edit(root, "Entities/AIPlayer_7.prefab", s => s.Replace("\"name\": \"NickName\"", "\"name\": \"Nickname\"")),
+        ["pick-up burst loops"] = root => Edit(root, "Entities/FX_WingsGet.prefab", s => s.Replace("\"loop\": false", "\"loop\": true")),
+        ["button bound to another operation"] = root => Edit(root, "UI/UIForms/FailForm.prefab", s => s.Replace("\"BtnAgainOnClick\"", "\"BtnStartOnClick\"")),
+        ["form widget renamed"] = root => Edit(root, "UI/UIForms/SuccessForm.prefab", s => s.Replace("\"TextNickName_4\"", "\"TextNickname_4\"")),
+        ["nickname row rich text"] = root => Edit(root, "UI/UIForms/SuccessForm.prefab", s => s.Replace("\"richText\": false", "\"richText\": true")),
     };
 
     public static TheoryData<string, string, string> Faults => new()
@@ -46,6 +53,13 @@ public sealed class AssetValidatorTests
         { "vector column too short", "DataTables/Scene.txt line", "column CameraFollowOffset '0,1' is not a Vector3" },
         { "binary table left stale", "DataTables/Player.bytes", "differs from DataTables/Player.txt" },
         { "sound not mono", "UI/UISounds/Click.wav", "must be 16-bit PCM mono 22050 Hz" },
+        { "wing bone misnamed", "Entities/Wings_2.prefab", "no descendant 'WingBoneR3'" },
+        { "end pose hands over to a pose nobody plays", "Entities/MyPlayer.prefab", "end pose 2 reports next pose 7, which no state plays" },
+        { "nickname text renamed", "Entities/AIPlayer_7.prefab", "no descendant 'NickName'" },
+        { "pick-up burst loops", "Entities/FX_WingsGet.prefab", "loops: a one-shot burst must end by itself" },
+        { "button bound to another operation", "UI/UIForms/FailForm.prefab", "does not send 'BtnAgainOnClick'" },
+        { "form widget renamed", "UI/UIForms/SuccessForm.prefab", "no descendant 'TextNickName_4'" },
+        { "nickname row rich text", "UI/UIForms/SuccessForm.prefab", "must be a plain label" },
     };
 
     [Theory]

@@ -5,7 +5,7 @@ using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Tests.Content;
 
-/// <summary>The form templates hold the widgets the forms look up, laid out where the form logic moves them.</summary>
+/// <summary>The form templates are laid out where the form logic moves their widgets, and their buttons reach the form logic.</summary>
 [Collection(GameCollection.Name)]
 public sealed class FormTemplateTests
 {
@@ -18,28 +18,6 @@ public sealed class FormTemplateTests
         public void OnUiCommand(string command, Component source) => Commands.Add(command);
     }
 
-    public static TheoryData<int, string, string> Widgets
-    {
-        get
-        {
-            var data = new TheoryData<int, string, string>
-            {
-                { Home, "TextLevel", "label" }, { Home, "TextInputTip", "label" }, { Home, "TextPlay", "label" }, { Home, "InputField", "input" },
-                { Play, "TextTime", "label" }, { Play, "TextTip", "label" }, { Play, "TextRanking", "label" }, { Play, "TextLevel", "label" },
-                { Play, "ImgCountDown", "image" }, { Play, "ImgProgress", "image" }, { Play, "ImgMyPlayerProgress", "image" }, { Play, "ImgChampionProgress", "image" },
-                { Success, "TextTitle", "label" }, { Success, "TextLevel", "label" }, { Success, "TextNext", "label" }, { Success, "TextTip", "label" },
-                { Success, "ImgTip", "image" },
-                { Fail, "TextTitle", "label" }, { Fail, "TextLevel", "label" }, { Fail, "TextAgain", "label" },
-            };
-            for (int row = 1; row <= 6; row++)
-            {
-                data.Add(Success, $"TextRanking_{row}", "label");
-                data.Add(Success, $"TextNickName_{row}", "plain");
-            }
-            return data;
-        }
-    }
-
     public static TheoryData<int, int, int> FormsOnScreens
     {
         get
@@ -50,26 +28,6 @@ public sealed class FormTemplateTests
                 foreach ((int w, int h) in new[] { (750, 1334), (540, 960), (1334, 750) }) data.Add(form, w, h);
             }
             return data;
-        }
-    }
-
-    [Theory]
-    [MemberData(nameof(Widgets))]
-    public void Each_widget_a_form_looks_up_is_there_once_with_its_kind(int form, string name, string kind)
-    {
-        using GameHarness h = ShippedTemplates.Harness();
-        SceneObject root = Build(h, form, out _);
-
-        Transform found = root.Transform.FindDeep(name)!;
-        Assert.NotNull(found);
-        Assert.Equal(1, Count(root.Transform, name));
-        SceneObject o = found.SceneObject;
-        switch (kind)
-        {
-            case "label": Assert.NotNull(o.GetComponent<Label>()); break;
-            case "plain": Assert.False(o.GetComponent<Label>()!.RichText, "nicknames are shown as typed"); break;
-            case "image": Assert.NotNull(o.GetComponent<Image>()); break;
-            default: Assert.NotNull(o.GetComponent<InputField>()); break;
         }
     }
 
@@ -201,13 +159,6 @@ public sealed class FormTemplateTests
     }
 
     private static RectTransform Rect(SceneObject root, string name) => root.Transform.FindDeep(name)!.SceneObject.GetComponent<RectTransform>()!;
-
-    private static int Count(Transform t, string name)
-    {
-        int n = 0;
-        for (int i = 0; i < t.ChildCount; i++) n += (t.GetChild(i).SceneObject.Name == name ? 1 : 0) + Count(t.GetChild(i), name);
-        return n;
-    }
 
     private static List<T> All<T>(SceneObject root) where T : Component
     {

@@ -10,7 +10,11 @@ using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Tests.Content;
 
-/// <summary>The character, wing and effect templates hold the parts the game finds by name and drives by parameter.</summary>
+/// <summary>
+/// The shipped templates built through the real reader and registry behave as the game expects:
+/// the poses cycle, the flags pick the clips, the wings spread, the burst ends and chimes. The
+/// asset validator checks the names the game looks up in them.
+/// </summary>
 [Collection(GameCollection.Name)]
 public sealed class TemplateTests
 {
@@ -39,31 +43,7 @@ public sealed class TemplateTests
         for (int i = 0; i < 30; i++) h.Frame();
 
         Assert.False(root.IsDestroyed);
-        Assert.Empty(h.Log.Entries.Where(e => e.Level != LogLevel.Info));
-    }
-
-    [Theory]
-    [MemberData(nameof(Characters))]
-    public void A_character_holds_what_the_player_body_looks_up(int typeId)
-    {
-        using GameHarness h = ShippedTemplates.Harness();
-        SceneObject root = ShippedTemplates.Build(h.Engine.Scenes.Persistent, ShippedTemplates.EntityAsset(typeId));
-
-        CharacterController controller = Assert.IsType<CharacterController>(Assert.Single(AllInTree<Collider>(root)));
-        Assert.Same(root, controller.SceneObject);
-        Assert.False(controller.IsTrigger);
-        Assert.Equal(new Vector3(0, 0.9f, 0), controller.Center);
-        CharacterMovement movement = root.GetComponent<CharacterMovement>()!;
-        Assert.Equal(new Vector3(0, -25, 0), movement.Gravity);
-        Assert.Equal(20f, movement.MaxFallSpeed);
-        Assert.NotNull(root.GetComponent<SpringBoneManager>());
-        Assert.NotNull(root.Transform.FindDeep("NickName")!.SceneObject.GetComponent<TextMesh>());
-        Assert.NotNull(root.Transform.FindDeep("Bip001 Spine1"));
-
-        AnimatorController c = root.GetComponent<Animator>()!.Controller!;
-        foreach (string flag in new[] { "Move", "FlyWithWings", "FlyWithoutWings", "Complete" })
-            Assert.Equal(AnimatorParameterType.Bool, c.ParameterTypes[c.IndexOfParameter(flag)]);
-        Assert.Equal(AnimatorParameterType.Int, c.ParameterTypes[c.IndexOfParameter("EndPose")]);
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Theory]
@@ -130,12 +110,10 @@ public sealed class TemplateTests
             for (int i = 0; i < frames; i++) h.Frame();
         }
 
-        h.Frame();
-        float restSpan = Part("HandR").X - Part("HandL").X;
-
         Play("FlyWithWings", true, 60);
-        Assert.True(Part("HandR").X - Part("HandL").X > 2 * restSpan, "a glide spreads the arms");
-        Assert.True(Part("HandL").Y > Part("Bip001 Spine1").Y, "spread arms are level with the shoulders");
+        Vector3 shoulderL = Part("Bip001 L UpperArm"), shoulderR = Part("Bip001 R UpperArm");
+        Assert.True(Part("HandL").X < shoulderL.X - 0.25f && Part("HandR").X > shoulderR.X + 0.25f, "a glide spreads the arms out sideways");
+        Assert.InRange(Part("HandL").Y - shoulderL.Y, -0.15f, 0.15f);
         Play("FlyWithWings", false, 0);
 
         Play("FlyWithoutWings", true, 30);
@@ -151,38 +129,6 @@ public sealed class TemplateTests
         animator.SetInteger("EndPose", 1);
         for (int i = 0; i < 30; i++) h.Frame();
         Assert.True(Part("HandL").Y > Part("Head").Y && Part("HandR").Y > Part("Head").Y, "a cheer raises both hands over the head");
-    }
-
-    [Theory]
-    [MemberData(nameof(WingSets))]
-    public void Wings_hold_the_halves_trails_animators_and_bones_the_game_binds(int wingsId)
-    {
-        using GameHarness h = ShippedTemplates.Harness();
-        SceneObject root = ShippedTemplates.Build(h.Engine.Scenes.Persistent, ShippedTemplates.EntityAsset(wingsId));
-
-        foreach (string side in new[] { "L", "R" })
-        {
-            Transform half = root.Transform.Find(side)!;
-            Assert.Equal(Vector3.One, half.LocalScale);
-            Transform trail = root.Transform.FindDeep("FX_WingsExpend" + side)!;
-            Assert.True(trail.IsChildOf(half), "the trail sits on the fan, so it follows the wing size");
-            ParticleSystem particles = trail.SceneObject.GetComponent<ParticleSystem>()!;
-            Assert.True(particles.Loop && !particles.PlayOnAwake, "trails run from take-off until told to stop");
-
-            Transform wing = root.Transform.FindDeep("Wing" + side)!;
-            AnimatorController c = wing.SceneObject.GetComponent<Animator>()!.Controller!;
-            foreach (string flag in new[] { "Idle", "Fly" }) Assert.Equal(AnimatorParameterType.Bool, c.ParameterTypes[c.IndexOfParameter(flag)]);
-
-            Transform? parent = null;
-            for (int n = 2; n <= 4; n++)
-            {
-                Transform bone = root.Transform.FindDeep($"WingBone{side}{n}")!;
-                Assert.NotNull(bone.SceneObject.GetComponent<SpringBone>());
-                Assert.True(bone.IsChildOf(half));
-                if (parent is not null) Assert.Same(parent, bone.Parent);
-                parent = bone;
-            }
-        }
     }
 
     [Theory]

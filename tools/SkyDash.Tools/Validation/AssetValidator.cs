@@ -5,7 +5,7 @@ namespace SkyDash.Tools.Validation;
 /// <summary>
 /// Checks the content under Assets/GameMain against what the game looks up: the config, every
 /// table row it reads, every level scene, the dictionaries of every language, the start-up text
-/// assets, the sounds the tables name and the font's coverage of every text.
+/// assets, the sounds the tables name, the object templates and the font's coverage of every text.
 /// </summary>
 public sealed class AssetValidator
 {
@@ -37,7 +37,7 @@ public sealed class AssetValidator
         }
         CheckRows(tables, config);
         CheckSoundFiles(tables);
-        CheckTemplates(tables);
+        new TemplateChecker(_root, _report).CheckAll(tables["Entity"], tables["UIForm"], tables["Player"], tables["Sound"]);
         if (config is not null) new LevelChecker(_root, config, _report).CheckAll(tables["Scene"]);
         new TextChecker(_root, _report).CheckAll(tables["AINames"]);
         return _report;
@@ -173,15 +173,6 @@ public sealed class AssetValidator
         {
             _report.Problem(path, e.Message);
         }
-    }
-
-    /// <summary>Character, wing, effect and form templates arrive with their formats; until then they are only listed.</summary>
-    private void CheckTemplates(Dictionary<string, TextTable> t)
-    {
-        var missing = t["Entity"].Rows.Select(r => $"Entities/{r.Values[0]}.prefab")
-            .Concat(t["UIForm"].Rows.Select(r => $"UI/UIForms/{r.Values[0]}.prefab"))
-            .Where(p => !File.Exists(Path.Combine(_root, p))).ToList();
-        if (missing.Count > 0) _report.Note("templates", $"{missing.Count} templates named by the tables are not written yet ({string.Join(", ", missing.Take(4))}, ...)");
     }
 
     private string? ReadText(string path)

@@ -54,6 +54,33 @@ public sealed class SceneFile
         return new SceneFile(roots, all);
     }
 
+    /// <summary>Reads an object template ("skydash-prefab/1", one root); structural errors go to <paramref name="errors"/> and give null.</summary>
+    public static SceneEntry? ReadTemplate(string text, List<string> errors)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            errors.Add($"not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+            return null;
+        }
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out JsonElement format) || format.GetString() != "skydash-prefab/1")
+        {
+            errors.Add("'format' must be \"skydash-prefab/1\"");
+            return null;
+        }
+        if (!root.TryGetProperty("root", out JsonElement o))
+        {
+            errors.Add("'root' is missing");
+            return null;
+        }
+        return ReadObject(o, null, Matrix4x4.Identity, errors, new List<SceneEntry>());
+    }
+
     private static SceneEntry? ReadObject(JsonElement o, SceneEntry? parent, Matrix4x4 parentWorld, List<string> errors, List<SceneEntry> all)
     {
         string where = parent is null ? "object" : $"child of '{parent.Path}'";
