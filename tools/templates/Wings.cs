@@ -10,8 +10,8 @@ sealed record WingSet(int Blades, double Reach, string Edge, int Seed);
 /// </summary>
 static class Wings
 {
-    public static readonly WingSet LocalSet = new(7, 1.08, "#F5D77A", 11);
-    public static readonly WingSet OpponentSet = new(6, 1.0, "#EBDCA8", 23);
+    public static readonly WingSet LocalSet = new(7, 1.25, "#F5D77A", 11);
+    public static readonly WingSet OpponentSet = new(6, 1.15, "#EBDCA8", 23);
     private const string Feather = "#FFFFFF";
 
     // Leading-edge segments of the left fan (x mirrors for the right one).
@@ -78,7 +78,7 @@ static class Wings
 
     /// <summary>
     /// Hinge poses: folded back at rest, half open and fluttering on the road, spread flat with a
-    /// slow flap in a glide (the pitch lays the fan level with the feathers trailing).
+    /// slow flap in a glide (the pitch tilts the fan back, feathers trailing, and still shows it to the camera behind).
     /// </summary>
     private static JsonObject Controller(int side)
     {
@@ -95,7 +95,7 @@ static class Wings
                     Characters.Osc(hinge, "y", 5 * side, 2, offset: 30 * side),
                     Characters.Osc(hinge, "z", 6 * side, 4, offset: 10 * side)),
                 ["Fly"] = Characters.Clip(1.25,
-                    Characters.Osc(hinge, "x", 0, 1, offset: 60),
+                    Characters.Osc(hinge, "x", 0, 1, offset: 35),
                     Characters.Osc(hinge, "y", 0, 1, offset: 5 * side),
                     Characters.Osc(hinge, "z", 7 * side, 0.8, offset: -5 * side)),
             },
