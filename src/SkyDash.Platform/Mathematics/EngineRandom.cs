@@ -20,12 +20,7 @@ public sealed class EngineRandom
     }
 
     /// <summary>A float in [min, max], both ends included; min and max may come in either order.</summary>
-    public float Range(float min, float max)
-    {
-        // 24 random bits over 2^24 - 1 steps reach both 0 and 1 exactly.
-        float t = (NextULong() >> 40) / 16777215f;
-        return min + (max - min) * t;
-    }
+    public float Range(float min, float max) => MapToRange(NextULong(), min, max);
 
     /// <summary>An integer in [min, max): the upper end is excluded; min when max &lt;= min.</summary>
     public int Range(int min, int max)
@@ -37,6 +32,17 @@ public sealed class EngineRandom
 
     /// <summary>A float in [0, 1], both ends included.</summary>
     public float Value => Range(0f, 1f);
+
+    /// <summary>Maps one raw draw onto [min, max]: the lowest raw values give exactly min, the highest exactly max.</summary>
+    internal static float MapToRange(ulong raw, float min, float max)
+    {
+        // 24 random bits over 2^24 - 1 steps reach both 0 and 1 exactly.
+        float t = (raw >> 40) / 16777215f;
+        // Weighting both ends (rather than min + span * t) keeps the ends exact in float.
+        float v = min * (1f - t) + max * t;
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        return v < lo ? lo : v > hi ? hi : v;
+    }
 
     private ulong NextULong()
     {

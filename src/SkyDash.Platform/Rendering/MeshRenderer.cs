@@ -1,3 +1,4 @@
+using SkyDash.Platform.Content;
 using SkyDash.Platform.Scenes;
 
 namespace SkyDash.Platform.Rendering;
@@ -10,4 +11,19 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Unlit meshes skip the sun (sky-coloured effects, trails).</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// "MeshRenderer": { "mesh": { "shape": ..., see <see cref="MeshGenerators.FromSettings"/> },
+    /// "tint": "#RRGGBB" (white), "unlit": false }.
+    /// </summary>
+    public static void Register(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.Register("MeshRenderer", static (settings, _) => new MeshRenderer
+        {
+            Mesh = MeshGenerators.FromSettings(settings.Object("mesh") ?? throw settings.Error("'mesh' is missing")),
+            Tint = settings.Color("tint", Color4.White),
+            Unlit = settings.Bool("unlit", false),
+        });
+    }
 }

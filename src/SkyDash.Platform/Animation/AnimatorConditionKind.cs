@@ -1,0 +1,9 @@
+namespace SkyDash.Platform.Animation;
+
+public enum AnimatorConditionKind
+{
+    Equals,
+    NotEquals,
+    Greater,
+    Less,
+}

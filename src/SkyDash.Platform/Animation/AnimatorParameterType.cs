@@ -1,0 +1,7 @@
+namespace SkyDash.Platform.Animation;
+
+public enum AnimatorParameterType
+{
+    Bool,
+    Int,
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using SkyDash.Platform.Content;
+using SkyDash.Platform.Scenes;
+
+namespace SkyDash.Platform.SpringBones;
+
+/// <summary>
+/// Secondary motion of one bone: its tip (along <see cref="BoneAxis"/>, <see cref="Length"/>
+/// away) is a damped point pulled back toward where the animated pose puts it and pulled by
+/// <see cref="Gravity"/>; the bone turns to point at it. Simulated by its
+/// <see cref="Manager"/>, parents before children when listed in that order.
+/// </summary>
+public sealed class SpringBone : Component
+{
+    private const float TeleportDistance = 5f;
+
+    private Quaternion _restLocal;
+    private Vector3 _tip;
+    private Vector3 _previousTip;
+    private Vector3 _lastRoot;
+    private bool _initialised;
+
+    public SpringBoneManager? Manager { get; set; }
+
+    /// <summary>Pull back toward the pose, in 1/s² per unit of displacement.</summary>
+    public float Stiffness { get; set; } = 60f;
+
+    /// <summary>Fraction of velocity lost per step of 1/60 s (0 = none, 1 = all).</summary>
+    public float Damping { get; set; } = 0.2f;
+
+    /// <summary>World acceleration on the tip.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -5f, 0f);
+
+    /// <summary>Local direction from the bone to its tip.</summary>
+    public Vector3 BoneAxis { get; set; } = Vector3.UnitY;
+
+    /// <summary>Distance to the tip; 0 uses the first child's distance (0.3 with no child).</summary>
+    public float Length { get; set; }
+
+    /// <summary>The tip's current world position.</summary>
+    public Vector3 Tip => _tip;
+
+    /// <summary>Forgets the motion; the next step starts from the current pose.</summary>
+    public void ResetState() => _initialised = false;
+
+    protected internal override void OnEnable() => _initialised = false;
+
+    internal void Step(float dt)
+    {
+        Transform t = Transform;
+        Quaternion parentRotation = t.Parent?.Rotation ?? Quaternion.Identity;
+        Vector3 root = t.Position;
+        float length = EffectiveLength();
+        if (!_initialised)
+        {
+            _restLocal = t.LocalRotation;
+            _initialised = true;
+            _tip = _previousTip = root + Vector3.Transform(BoneAxis, parentRotation * _restLocal) * length;
+            _lastRoot = root;
+        }
+        else if (Vector3.Distance(root, _lastRoot) > TeleportDistance)
+        {
+            // Shown somewhere else (a reused entity): carry the tip along instead of whipping it.
+            Vector3 jump = root - _lastRoot;
+            _tip += jump;
+            _previousTip += jump;
+        }
+        _lastRoot = root;
+
+        Quaternion restWorld = parentRotation * _restLocal;
+        Vector3 restDir = Vector3.Normalize(Vector3.Transform(BoneAxis, restWorld));
+        Vector3 restTip = root + restDir * length;
+        Vector3 force = (restTip - _tip) * Stiffness + Gravity;
+        float keep = MathF.Pow(1f - Math.Clamp(Damping, 0f, 1f), dt * 60f);
+        Vector3 next = _tip + (_tip - _previousTip) * keep + force * (dt * dt);
+        Vector3 offset = next - root;
+        next = offset.LengthSquared() > 1e-12f ? root + Vector3.Normalize(offset) * length : restTip;
+        _previousTip = _tip;
+        _tip = next;
+
+        Vector3 dir = Vector3.Normalize(_tip - root);
+        Quaternion world = FromTo(restDir, dir) * restWorld;
+        t.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(parentRotation) * world);
+    }
+
+    private float EffectiveLength()
+    {
+        if (Length > 0f) return Length;
+        if (Transform.ChildCount > 0)
+        {
+            float d = Transform.GetChild(0).LocalPosition.Length() * Transform.LossyScale.Y;
+            if (d > 1e-4f) return d;
+        }
+        return 0.3f;
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f)
+        {
+            Vector3 axis = Vector3.Cross(Vector3.UnitX, from);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, from);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        Vector3 c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+    }
+
+    /// <summary>
+    /// "SpringBone": { "stiffness": 60, "damping": 0.2, "gravity": [0, -5, 0], "axis": [0, 1, 0],
+    /// "length": 0 (0 = distance to the first child) }. Its manager is set by code or by the
+    /// manager's "bones" list.
+    /// </summary>
+    public static void Register(ComponentRegistry registry) =>
+        registry.Register("SpringBone", static (s, _) =>
+        {
+            float stiffness = s.Float("stiffness", 60f);
+            float damping = s.Float("damping", 0.2f);
+            float length = s.Float("length", 0f);
+            Vector3 axis = s.Vector3("axis", Vector3.UnitY);
+            if (stiffness < 0f) throw s.Error("'stiffness' must be 0 or more");
+            if (damping is < 0f or > 1f) throw s.Error("'damping' must be between 0 and 1");
+            if (length < 0f) throw s.Error("'length' must be 0 or more");
+            if (axis.LengthSquared() < 1e-8f) throw s.Error("'axis' must not be zero");
+            return new SpringBone { Stiffness = stiffness, Damping = damping, Gravity = s.Vector3("gravity", new Vector3(0f, -5f, 0f)), BoneAxis = Vector3.Normalize(axis), Length = length };
+        });
+}

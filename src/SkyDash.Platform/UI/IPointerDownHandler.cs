@@ -1,0 +1,7 @@
+namespace SkyDash.Platform.UI;
+
+/// <summary>Receives pointer down events delivered to its object.</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace SkyDash.Platform.UI;
+
+/// <summary>Receives pointer enter events delivered to its object.</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}
