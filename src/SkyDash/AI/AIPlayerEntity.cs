@@ -44,7 +44,7 @@ public sealed class AIPlayerEntity : PlayerEntity, IAnimationEventReceiver
         CachedTransform.FindDeep(NickNameChildName)?.SceneObject.SetActive(true);
     }
 
-    protected internal override void OnHide(bool isShutdown, object? userData)
+    protected override void OnHide(bool isShutdown, object? userData)
     {
         base.OnHide(isShutdown, userData);
         offsetX = 0f;
@@ -110,7 +110,7 @@ public sealed class AIPlayerEntity : PlayerEntity, IAnimationEventReceiver
         if (characterMovement is not null) characterMovement.Velocity = Vector3.Zero;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         base.OnTriggerEnter(other);
         if (!Available) return;

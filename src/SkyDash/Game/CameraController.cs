@@ -74,12 +74,12 @@ public sealed class CameraController : Component
         Transform.LookAt(aim);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Target is not null) Transform.Position = cameraRelativePosition;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         Transform? target = Target;
         if (target is null) return;

@@ -48,7 +48,7 @@ public sealed class Game : Component
 
     public void UpdateGame(float elapseSeconds, float realElapseSeconds) => m_currentGame?.Update(elapseSeconds, realElapseSeconds);
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
     // A destroyed controller counts as none; so does one left behind by an engine that is no
     // longer the game's (a test or a tool that started the game again in the same process).

@@ -8,13 +8,13 @@ public sealed class ProcedureMain : ProcedureBase
 {
     public override bool UseNativeDialog => false;
 
-    protected internal override void OnEnter(Fsm<ProcedureMachine> procedureOwner)
+    protected override void OnEnter(Fsm<ProcedureMachine> procedureOwner)
     {
         base.OnEnter(procedureOwner);
         Game.GetInstance().InitGame();
     }
 
-    protected internal override void OnUpdate(Fsm<ProcedureMachine> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(Fsm<ProcedureMachine> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
         Game.Instance?.UpdateGame(elapseSeconds, realElapseSeconds);

@@ -285,6 +285,6 @@ public sealed partial class StageGame : GameBase
     private static void CloseForm(int serialId)
     {
         if (serialId == 0) return;
-        UIExtension.CloseUIForm(GameEntry.UI, serialId);
+        GameEntry.UI.CloseUIFormIfPresent(serialId);
     }
 }

@@ -20,15 +20,15 @@ public abstract class Entity : EntityLogic
 
     public EntityData? EntityData => m_EntityData;
 
-    protected internal override void OnInit(object? userData)
+    protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
         CachedAnimator = SceneObject.GetComponent<Animator>();
     }
 
-    protected internal override void OnRecycle() => base.OnRecycle();
+    protected override void OnRecycle() => base.OnRecycle();
 
-    protected internal override void OnShow(object? userData)
+    protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
         if (userData is not EntityData data)
@@ -44,17 +44,17 @@ public abstract class Entity : EntityLogic
         CachedTransform.LocalScale = Vector3.One;
     }
 
-    protected internal override void OnHide(bool isShutdown, object? userData) => base.OnHide(isShutdown, userData);
+    protected override void OnHide(bool isShutdown, object? userData) => base.OnHide(isShutdown, userData);
 
-    protected internal override void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData) =>
+    protected override void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData) =>
         base.OnAttached(childEntity, parentTransform, userData);
 
-    protected internal override void OnDetached(EntityLogic childEntity, object? userData) => base.OnDetached(childEntity, userData);
+    protected override void OnDetached(EntityLogic childEntity, object? userData) => base.OnDetached(childEntity, userData);
 
-    protected internal override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData) =>
+    protected override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData) =>
         base.OnAttachTo(parentEntity, parentTransform, userData);
 
-    protected internal override void OnDetachFrom(EntityLogic parentEntity, object? userData) => base.OnDetachFrom(parentEntity, userData);
+    protected override void OnDetachFrom(EntityLogic parentEntity, object? userData) => base.OnDetachFrom(parentEntity, userData);
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds) => base.OnUpdate(elapseSeconds, realElapseSeconds);
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds) => base.OnUpdate(elapseSeconds, realElapseSeconds);
 }

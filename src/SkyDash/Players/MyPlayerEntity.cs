@@ -42,7 +42,7 @@ public sealed class MyPlayerEntity : PlayerEntity, IAnimationEventReceiver
     /// <summary>The finger registered by the last accepted finger-down; 0 for none.</summary>
     public int CurrentFingerIndex => m_currentFingerIndex;
 
-    protected internal override void OnShow(object? userData)
+    protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
         m_touch = GameEntry.Touch;
@@ -52,7 +52,7 @@ public sealed class MyPlayerEntity : PlayerEntity, IAnimationEventReceiver
         m_touch.OnFingerUp += m_fingerUp;
     }
 
-    protected internal override void OnHide(bool isShutdown, object? userData)
+    protected override void OnHide(bool isShutdown, object? userData)
     {
         base.OnHide(isShutdown, userData);
         if (m_touch is not null)
@@ -67,7 +67,7 @@ public sealed class MyPlayerEntity : PlayerEntity, IAnimationEventReceiver
         m_currentFingerIndex = 0;
     }
 
-    protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds) => base.OnUpdate(elapseSeconds, realElapseSeconds);
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds) => base.OnUpdate(elapseSeconds, realElapseSeconds);
 
     public override void MoveOnRoad()
     {
@@ -167,7 +167,7 @@ public sealed class MyPlayerEntity : PlayerEntity, IAnimationEventReceiver
         rotateY = CachedTransform.LocalEulerAngles.Y;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         base.OnTriggerEnter(other);
         if (!Available) return;

@@ -18,19 +18,19 @@ public abstract class MyPlayerState : FsmState<MyPlayerEntity>
     protected MyPlayerEntity m_entity = null!;
     protected Animator? m_animator;
 
-    protected internal override void OnInit(Fsm<MyPlayerEntity> fsm)
+    protected override void OnInit(Fsm<MyPlayerEntity> fsm)
     {
         base.OnInit(fsm);
         m_entity = fsm.Owner;
         m_animator = m_entity.CachedAnimator;
     }
 
-    protected internal override void OnEnter(Fsm<MyPlayerEntity> fsm) => base.OnEnter(fsm);
+    protected override void OnEnter(Fsm<MyPlayerEntity> fsm) => base.OnEnter(fsm);
 
-    protected internal override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds) =>
+    protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds) =>
         base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
 
-    protected internal override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown) => base.OnLeave(fsm, isShutdown);
+    protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown) => base.OnLeave(fsm, isShutdown);
 
     protected static StageGame? Stage => Game.Instance?.CurrentGame as StageGame;
 

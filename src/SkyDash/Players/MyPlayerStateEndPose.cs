@@ -23,7 +23,7 @@ public sealed class MyPlayerStateEndPose : MyPlayerState
         m_onSuccessTime = () => Game.Instance?.CurrentGame?.Success();
     }
 
-    protected internal override void OnEnter(Fsm<MyPlayerEntity> fsm)
+    protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
         m_animator?.SetInteger("EndPose", 1);
@@ -32,7 +32,7 @@ public sealed class MyPlayerStateEndPose : MyPlayerState
         GameEntry.Tween.To(m_getTimer, m_setTimer, 1f, SuccessDelay).OnComplete(m_onSuccessTime);
     }
 
-    protected internal override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
+    protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(EndPosePlayFinishedEventArgs.EventId, m_onPosePlayFinished);

@@ -11,7 +11,7 @@ public sealed class MyPlayerStateFlyWithWings : MyPlayerState
 
     public MyPlayerStateFlyWithWings() => m_onHitWater = HitWater;
 
-    protected internal override void OnEnter(Fsm<MyPlayerEntity> fsm)
+    protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
         GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_onHitWater);
@@ -21,7 +21,7 @@ public sealed class MyPlayerStateFlyWithWings : MyPlayerState
         Stage?.ChangeCamera("FlyWithWings", null, null);
     }
 
-    protected internal override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
         if (!IsGrounded)
@@ -50,7 +50,7 @@ public sealed class MyPlayerStateFlyWithWings : MyPlayerState
         }
     }
 
-    protected internal override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
+    protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_onHitWater);

@@ -11,7 +11,7 @@ public sealed class MyPlayerStateFlyWithoutWings : MyPlayerState
 
     public MyPlayerStateFlyWithoutWings() => m_onHitWater = HitWater;
 
-    protected internal override void OnEnter(Fsm<MyPlayerEntity> fsm)
+    protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
         GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_onHitWater);
@@ -20,7 +20,7 @@ public sealed class MyPlayerStateFlyWithoutWings : MyPlayerState
         Stage?.ChangeCamera("FlyWithoutWings", null, null);
     }
 
-    protected internal override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
         Collider? ground = Ground;
@@ -35,7 +35,7 @@ public sealed class MyPlayerStateFlyWithoutWings : MyPlayerState
         }
     }
 
-    protected internal override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
+    protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_onHitWater);

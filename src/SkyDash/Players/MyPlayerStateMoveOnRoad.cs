@@ -6,7 +6,7 @@ namespace SkyDash;
 /// <summary>Runs on the road; leaving its edge starts a glide, the end road starts the run to the ranking target.</summary>
 public sealed class MyPlayerStateMoveOnRoad : MyPlayerState
 {
-    protected internal override void OnEnter(Fsm<MyPlayerEntity> fsm)
+    protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
         m_entity.MoveOnRoad();
@@ -15,7 +15,7 @@ public sealed class MyPlayerStateMoveOnRoad : MyPlayerState
         Stage?.ChangeCamera("MoveOnRoad", null, null);
     }
 
-    protected internal override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
         if (!IsGrounded)
@@ -27,7 +27,7 @@ public sealed class MyPlayerStateMoveOnRoad : MyPlayerState
         if (ground is not null && ground.Layer == PlayerLayer.EndRoad) LandToEndRoad(fsm, ground, flying: false);
     }
 
-    protected internal override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
+    protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
         m_entity.CancelCall(nameof(MyPlayerEntity.DelaySetMoveOnRoadSpeed));

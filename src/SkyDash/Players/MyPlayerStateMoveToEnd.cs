@@ -28,7 +28,7 @@ public sealed class MyPlayerStateMoveToEnd : MyPlayerState
         m_onCorrectionTime = CorrectHeading;
     }
 
-    protected internal override void OnEnter(Fsm<MyPlayerEntity> fsm)
+    protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
         GameEntry.Event.Subscribe(ArriveEndEventArgs.EventId, m_onArriveEnd);
@@ -44,7 +44,7 @@ public sealed class MyPlayerStateMoveToEnd : MyPlayerState
         GameEntry.Event.FireNow(m_entity, MyPlayerCompleteEventArgs.Create());
     }
 
-    protected internal override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
         if (targetObject is not null) return;
@@ -53,7 +53,7 @@ public sealed class MyPlayerStateMoveToEnd : MyPlayerState
         StopAndPose(fsm);
     }
 
-    protected internal override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
+    protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(ArriveEndEventArgs.EventId, m_onArriveEnd);

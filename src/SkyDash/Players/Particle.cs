@@ -17,13 +17,13 @@ public sealed class Particle : Entity
 
     public Particle() => m_clear = clear;
 
-    protected internal override void OnInit(object? userData)
+    protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
         m_transform = Transform;
     }
 
-    protected internal override void OnShow(object? userData)
+    protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
         mParticleData = userData as ParticleData;
@@ -65,7 +65,7 @@ public sealed class Particle : Entity
         }
     }
 
-    protected internal override void OnHide(bool isShutdown, object? userData)
+    protected override void OnHide(bool isShutdown, object? userData)
     {
         base.OnHide(isShutdown, userData);
         CancelCall(ClearCallName);

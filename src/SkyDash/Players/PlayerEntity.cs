@@ -42,7 +42,7 @@ public abstract class PlayerEntity : Entity
 
     protected PlayerEntity() => m_applyMoveDirection = ApplyMoveDirection;
 
-    protected internal override void OnShow(object? userData)
+    protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
         data = userData as PlayerEntityData;
@@ -54,7 +54,7 @@ public abstract class PlayerEntity : Entity
         Init();
     }
 
-    protected internal override void OnHide(bool isShutdown, object? userData)
+    protected override void OnHide(bool isShutdown, object? userData)
     {
         base.OnHide(isShutdown, userData);
         UnBindingWingsBones();
@@ -66,7 +66,7 @@ public abstract class PlayerEntity : Entity
         wingsEntity = null;
     }
 
-    protected internal override void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData)
+    protected override void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData)
     {
         // The wings attach themselves under the spine bone.
     }
@@ -137,14 +137,18 @@ public abstract class PlayerEntity : Entity
             bones[i] = wingsEntity.CachedTransform.FindDeep(s_WingBoneNames[i])?.SceneObject.GetComponent<SpringBone>();
             if (bones[i] is null) GameEntry.Log.Warning("Wings '{0}' have no spring bone '{1}'.", wingsEntity.Name, s_WingBoneNames[i]);
         }
-        manager.SetBones(bones);
+        manager.Bones = bones;
         foreach (SpringBone? bone in bones)
         {
             if (bone is not null) bone.Manager = manager;
         }
     }
 
-    public void UnBindingWingsBones() => SceneObject.GetComponent<SpringBoneManager>()?.ClearBones();
+    public void UnBindingWingsBones()
+    {
+        SpringBoneManager? manager = SceneObject.GetComponent<SpringBoneManager>();
+        if (manager is not null) Array.Clear(manager.Bones);
+    }
 
     public void ZoomWings(float changeValue)
     {
@@ -203,7 +207,7 @@ public abstract class PlayerEntity : Entity
         GameEntry.Event.FireNow(this, ArriveEndEventArgs.Create());
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         base.FixedUpdate();
         if (!Available) return;

@@ -36,7 +36,7 @@ public sealed class WingsEntity : Entity
     public WingsEntityData? data;
 #pragma warning restore IDE1006
 
-    protected internal override void OnShow(object? userData)
+    protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
         data = userData as WingsEntityData;
@@ -66,10 +66,10 @@ public sealed class WingsEntity : Entity
     }
 
     // Keeps the local pose, so the wings sit at the record's position relative to the spine.
-    protected internal override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData) =>
+    protected override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData) =>
         CachedTransform.SetParent(parentTransform, worldPositionStays: false);
 
-    protected internal override void OnHide(bool isShutdown, object? userData)
+    protected override void OnHide(bool isShutdown, object? userData)
     {
         base.OnHide(isShutdown, userData);
         GameEntry.Log.Info("销毁的翅膀{0}", Id);
