@@ -17,7 +17,6 @@ using SkyDash.Platform.SceneLoading;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Settings;
 using SkyDash.Platform.Sound;
-using SkyDash.Platform.Splines;
 using SkyDash.Platform.StateMachines;
 using SkyDash.Platform.Tweening;
 
@@ -46,14 +45,8 @@ public sealed class RaceHarness : IDisposable
         Engine.Services.Add(new EventHub(new ArgsPool()));
         var registry = new ComponentRegistry();
         PlatformComponents.RegisterAll(registry);
-        RegisterIfMissing(registry, "BoxCollider", BoxCollider.Register);
-        RegisterIfMissing(registry, "SphereCollider", SphereCollider.Register);
-        RegisterIfMissing(registry, "CapsuleCollider", CapsuleCollider.Register);
-        RegisterIfMissing(registry, "CharacterController", CharacterController.Register);
-        RegisterIfMissing(registry, "CharacterMovement", CharacterMovement.Register);
         CameraController.Register(registry);
         Engine.Services.Add(registry);
-        RoadStrip.ColliderFactory ??= strip => MeshCollider.FromMesh(strip.SceneObject, strip.Mesh!);
         new ResourceLoader(ContentRoot, ResourceMode.Editor).AddTo(Engine);
         Engine.Services.Add(new UserDataFolder(DataDir));
         Physics = new PhysicsWorld(Engine);
@@ -167,11 +160,6 @@ public sealed class RaceHarness : IDisposable
     {
         TryDelete(DataDir);
         if (_ownsContent) TryDelete(ContentRoot);
-    }
-
-    private static void RegisterIfMissing(ComponentRegistry registry, string typeName, Action<ComponentRegistry> register)
-    {
-        if (!registry.IsRegistered(typeName)) register(registry);
     }
 
     private static void TryDelete(string dir)
