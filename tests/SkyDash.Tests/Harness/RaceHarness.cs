@@ -111,7 +111,7 @@ public sealed class RaceHarness : IDisposable
     public void RunUntil(string what, Func<bool> condition, double maxSeconds = 30)
     {
         if (!Host.RunUntil(condition, maxSeconds))
-            throw new Xunit.Sdk.XunitException($"Not reached within {maxSeconds} s of game time: {what} (status {Status}, player state {PlayerState?.Name ?? "none"}).");
+            throw new TimeoutException($"Not reached within {maxSeconds} s of game time: {what} (status {Status}, player state {PlayerState?.Name ?? "none"}).");
     }
 
     /// <summary>Loads the level and waits until the start button would be accepted.</summary>

@@ -19,7 +19,8 @@ public static class TestLevel
     public const int WingsId = 20001;
 
     /// <summary>Writes the content under a new temporary folder and returns that folder (the one holding "Assets").</summary>
-    public static string Write(int aiCount = 5, float aiDistanceValid = 2.5f, string? playerRow = null)
+    /// <param name="longRoad">A 3 km straight start road instead of the short one, for runs that must stay on the road for minutes.</param>
+    public static string Write(int aiCount = 5, float aiDistanceValid = 2.5f, string? playerRow = null, bool longRoad = false)
     {
         string root = Path.Combine(Path.GetTempPath(), "skydash-race-" + Guid.NewGuid().ToString("N"));
         string gm = Path.Combine(root, "Assets", "GameMain");
@@ -36,7 +37,7 @@ public static class TestLevel
         for (int i = 1; i <= 20; i++) Put(gm, $"Entities/AIPlayer_{i}.prefab", Character("AIPlayer_" + i));
         Put(gm, "Entities/Wings_1.prefab", Wings);
         Put(gm, "Entities/FX_WingsGet.prefab", Effect);
-        Put(gm, $"Scenes/Level_{Level}.scene", Scene());
+        Put(gm, $"Scenes/Level_{Level}.scene", Scene(longRoad));
         return root;
     }
 
@@ -131,8 +132,10 @@ public static class TestLevel
             { "type": "ParticleSystem", "duration": 1, "loop": false, "bursts": [ { "time": 0, "count": 10 } ] } ] } }
         """;
 
-    private static string Scene()
+    private static string Scene(bool longRoad)
     {
+        string spline = longRoad ? "[[0, 0, 0], [0, 0, 1000], [0, 0, 2000], [0, 0, 3000]]" : "[[0, 0, 0], [0, 0, 100], [0, 0, 200], [0, 0, 300]]";
+        string startRoadTo = longRoad ? "0.95" : "0.2";
         var markers = new StringBuilder();
         for (int i = 0; i < 20; i++)
         {
@@ -152,8 +155,8 @@ public static class TestLevel
         }
         return $$"""
             { "format": "skydash-scene/1", "objects": [
-              { "name": "Spline", "components": [ { "type": "SplineRoad", "points": [[0, 0, 0], [0, 0, 100], [0, 0, 200], [0, 0, 300]] } ] },
-              { "name": "Road", "layer": 10, "components": [ { "type": "RoadStrip", "spline": "Spline", "from": 0, "to": 0.2, "width": 10, "thickness": 2 } ] },
+              { "name": "Spline", "components": [ { "type": "SplineRoad", "points": {{spline}} } ] },
+              { "name": "Road", "layer": 10, "components": [ { "type": "RoadStrip", "spline": "Spline", "from": 0, "to": {{startRoadTo}}, "width": 10, "thickness": 2 } ] },
               { "name": "Puddle", "layer": 4, "position": [0, 1.5, {{F(PuddleZ)}}], "components": [ { "type": "BoxCollider", "size": [10, 1, 1], "isTrigger": true } ] },
               { "name": "EndSpline", "components": [ { "type": "SplineRoad", "points": [[0, -6, {{F(EndRoadStartZ)}}], [0, -6, 170], [0, -6, 300]] } ] },
               { "name": "EndRoad", "children": [
