@@ -9,54 +9,59 @@ namespace SkyDash.Platform.Events;
 /// </summary>
 public sealed class EventHub
 {
-    private sealed class HandlerList
+    // One object per subscription, so a handler removed and subscribed again during a delivery
+    // counts as a new subscription and is not reached by that delivery.
+    private sealed class Subscription
     {
-        public readonly List<EventHandler<GameEventArgs>> Handlers = new();
-        public int Version;
+        public Subscription(EventHandler<GameEventArgs> handler) => Handler = handler;
+
+        public readonly EventHandler<GameEventArgs> Handler;
+        public bool Removed;
     }
 
-    private readonly Dictionary<int, HandlerList> _handlers = new();
-    private readonly Stack<EventHandler<GameEventArgs>[]> _snapshotBuffers = new();
+    private readonly Dictionary<int, List<Subscription>> _handlers = new();
+    private readonly Stack<Subscription[]> _snapshotBuffers = new();
 
     public EventHub(ArgsPool pool) => Pool = pool;
 
     public ArgsPool Pool { get; }
 
-    public int Count(int id) => _handlers.TryGetValue(id, out HandlerList? l) ? l.Handlers.Count : 0;
+    public int Count(int id) => _handlers.TryGetValue(id, out List<Subscription>? l) ? l.Count : 0;
 
     public int TotalCount
     {
         get
         {
             int n = 0;
-            foreach (HandlerList l in _handlers.Values) n += l.Handlers.Count;
+            foreach (List<Subscription> l in _handlers.Values) n += l.Count;
             return n;
         }
     }
 
     public bool Check(int id, EventHandler<GameEventArgs> handler) =>
-        _handlers.TryGetValue(id, out HandlerList? l) && l.Handlers.Contains(handler);
+        _handlers.TryGetValue(id, out List<Subscription>? l) && IndexOf(l, handler) >= 0;
 
     public void Subscribe(int id, EventHandler<GameEventArgs> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!_handlers.TryGetValue(id, out HandlerList? list))
+        if (!_handlers.TryGetValue(id, out List<Subscription>? list))
         {
-            list = new HandlerList();
+            list = new List<Subscription>();
             _handlers.Add(id, list);
         }
-        if (list.Handlers.Contains(handler))
+        if (IndexOf(list, handler) >= 0)
             throw new InvalidOperationException($"Event '{id}' already has handler '{handler.Method.Name}' of this owner.");
-        list.Handlers.Add(handler);
-        list.Version++;
+        list.Add(new Subscription(handler));
     }
 
     public void Unsubscribe(int id, EventHandler<GameEventArgs> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!_handlers.TryGetValue(id, out HandlerList? list) || !list.Handlers.Remove(handler))
+        int index = _handlers.TryGetValue(id, out List<Subscription>? list) ? IndexOf(list, handler) : -1;
+        if (index < 0)
             throw new InvalidOperationException($"Event '{id}' has no handler '{handler.Method.Name}' of this owner.");
-        list.Version++;
+        list![index].Removed = true;
+        list.RemoveAt(index);
     }
 
     /// <summary>Delivers <paramref name="e"/> now; with no subscriber nothing happens but the args still go back to the pool.</summary>
@@ -65,19 +70,16 @@ public sealed class EventHub
         ArgumentNullException.ThrowIfNull(e);
         try
         {
-            if (!_handlers.TryGetValue(e.Id, out HandlerList? list) || list.Handlers.Count == 0) return;
-            int n = list.Handlers.Count;
-            EventHandler<GameEventArgs>[] snapshot = RentSnapshot(n);
-            list.Handlers.CopyTo(snapshot);
-            int version = list.Version;
+            if (!_handlers.TryGetValue(e.Id, out List<Subscription>? list) || list.Count == 0) return;
+            int n = list.Count;
+            Subscription[] snapshot = RentSnapshot(n);
+            list.CopyTo(snapshot);
             try
             {
                 for (int i = 0; i < n; i++)
                 {
-                    EventHandler<GameEventArgs> h = snapshot[i];
-                    // A handler removed by an earlier one in this delivery is skipped.
-                    if (list.Version != version && !list.Handlers.Contains(h)) continue;
-                    h(sender, e);
+                    Subscription s = snapshot[i];
+                    if (!s.Removed) s.Handler(sender, e);
                 }
             }
             finally
@@ -92,14 +94,19 @@ public sealed class EventHub
         }
     }
 
-    private EventHandler<GameEventArgs>[] RentSnapshot(int n)
+    private static int IndexOf(List<Subscription> list, EventHandler<GameEventArgs> handler)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Handler.Equals(handler)) return i;
+        }
+        return -1;
+    }
+
+    private Subscription[] RentSnapshot(int n)
     {
         // Nested deliveries each need their own buffer; reuse them so firing allocates nothing.
-        if (_snapshotBuffers.Count > 0)
-        {
-            EventHandler<GameEventArgs>[] b = _snapshotBuffers.Pop();
-            if (b.Length >= n) return b;
-        }
-        return new EventHandler<GameEventArgs>[Math.Max(8, n * 2)];
+        if (_snapshotBuffers.Count > 0 && _snapshotBuffers.Peek().Length >= n) return _snapshotBuffers.Pop();
+        return new Subscription[Math.Max(8, n * 2)];
     }
 }

@@ -52,9 +52,9 @@ public sealed partial class AIPlayerEntity : PlayerEntity, IAnimationEventReceiv
     /// <summary>The road marker's follow controller; null when the level has no marker for this opponent.</summary>
     public SplineFollower? Marker => m_marker;
 
-    protected internal override void OnShow(object? userData) => base.OnShow(userData);
+    protected override void OnShow(object? userData) => base.OnShow(userData);
 
-    protected internal override void OnHide(bool isShutdown, object? userData)
+    protected override void OnHide(bool isShutdown, object? userData)
     {
         base.OnHide(isShutdown, userData);
         if (fsm is not null) GameEntry.Fsm.DestroyFsm(fsm);
@@ -177,7 +177,7 @@ public sealed partial class AIPlayerEntity : PlayerEntity, IAnimationEventReceiv
         return (int)(h / 0.2);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         base.OnTriggerEnter(other);
         if (!Available) return;
@@ -202,6 +202,9 @@ public sealed partial class AIPlayerEntity : PlayerEntity, IAnimationEventReceiv
                 break;
         }
     }
+
+    /// <summary>The local player has failed: the current state decides (every racing state freezes the opponent).</summary>
+    public void MyPlayerFail() => (fsm?.CurrentState as AIPlayerState)?.MyPlayerFail();
 
     /// <summary>Called by the end-pose clips when a pose ends, with the number of the pose to play next.</summary>
     public void PosePlayFinished(int i) => GameEntry.Event.FireNow(this, EndPosePlayFinishedEventArgs.Create(i));

@@ -1,0 +1,88 @@
+using System.Buffers.Binary;
+
+namespace SkyDash.Platform.Sound;
+
+/// <summary>
+/// Plays nothing but keeps time: a voice of a WAV clip lasts as long as the clip would, so sounds end
+/// when they would have ended on a device. Used headless and when no audio device exists.
+/// </summary>
+public sealed class SilentSoundBackend : ISoundBackend
+{
+    private sealed class Clip
+    {
+        public Clip(float seconds) => Seconds = seconds;
+
+        public readonly float Seconds;
+    }
+
+    private sealed class Voice : ISoundVoice
+    {
+        public Voice(Clip clip, bool loop, float volume)
+        {
+            ClipSeconds = clip.Seconds;
+            Loop = loop;
+            Volume = volume;
+        }
+
+        public readonly float ClipSeconds;
+        public readonly bool Loop;
+        public float Elapsed;
+        public bool Stopped;
+
+        public float Volume { get; set; }
+
+        public bool IsPlaying => !Stopped && (Loop || Elapsed < ClipSeconds);
+
+        public void Stop() => Stopped = true;
+    }
+
+    private readonly List<Voice> _voices = new();
+
+    public int PlayCount { get; private set; }
+
+    public bool TryCreateClip(string assetPath, byte[] data, out object clip, out string error)
+    {
+        clip = new Clip(WavSeconds(data));
+        error = "";
+        return true;
+    }
+
+    public ISoundVoice Play(object clip, bool loop, float volume, float pitch, float panStereo)
+    {
+        var voice = new Voice((Clip)clip, loop, volume);
+        _voices.Add(voice);
+        PlayCount++;
+        return voice;
+    }
+
+    public void Update(float realDeltaSeconds)
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            Voice v = _voices[i];
+            v.Elapsed += realDeltaSeconds;
+            if (!v.IsPlaying) _voices.RemoveAt(i);
+        }
+    }
+
+    /// <summary>The length of a PCM WAV file from its "fmt " and "data" chunks; 0 when it is not one.</summary>
+    public static float WavSeconds(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8)) return 0f;
+        int byteRate = 0;
+        int pos = 12;
+        while (pos + 8 <= data.Length)
+        {
+            ReadOnlySpan<byte> id = data.Slice(pos, 4);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos + 4, 4));
+            int body = pos + 8;
+            if (id.SequenceEqual("fmt "u8) && size >= 12 && body + 12 <= data.Length)
+                byteRate = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(body + 8, 4));
+            else if (id.SequenceEqual("data"u8))
+                return byteRate > 0 ? (float)(Math.Min(size, (uint)(data.Length - body)) / (double)byteRate) : 0f;
+            if (size > (uint)(data.Length - body)) break;
+            pos = body + (int)size + (int)(size & 1);
+        }
+        return 0f;
+    }
+}

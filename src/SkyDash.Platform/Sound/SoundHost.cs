@@ -1,0 +1,213 @@
+using SkyDash.Platform.Resources;
+using SkyDash.Platform.Scenes;
+
+namespace SkyDash.Platform.Sound;
+
+/// <summary>
+/// Plays sounds by asset path in named groups. A play request returns its serial id at once; the
+/// asset is read on a later frame and then plays, fading in when asked. Stopping may fade out.
+/// Fades run on real time, so a paused game still fades its music.
+/// </summary>
+public sealed class SoundHost : Component
+{
+    private sealed class Playing
+    {
+        public int SerialId;
+        public string AssetPath = "";
+        public SoundGroup Group = null!;
+        public PlaySoundParams Params = null!;
+        public SceneObject? Binding;
+        public object? UserData;
+        public long RequestFrame;
+        public ISoundVoice? Voice;
+        public float Fade;
+        public float FadeFrom;
+        public float FadeTo;
+        public float FadeSeconds;
+        public float FadeElapsed;
+        public bool StopWhenFaded;
+    }
+
+    private readonly Dictionary<string, SoundGroup> _groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _clips = new(StringComparer.Ordinal);
+    private readonly List<Playing> _loading = new();
+    private readonly List<Playing> _playing = new();
+    private int _serial;
+
+    public ISoundBackend Backend { get; set; } = new SilentSoundBackend();
+
+    public IAssetReader? AssetReader { get; set; }
+
+    public int LoadingCount => _loading.Count;
+
+    public int PlayingCount => _playing.Count;
+
+    protected internal override void Awake() => Engine.Services.Add(this);
+
+    public bool AddSoundGroup(string name, float volume = 1f, bool mute = false)
+    {
+        if (string.IsNullOrEmpty(name) || _groups.ContainsKey(name)) return false;
+        _groups.Add(name, new SoundGroup(name, volume, mute));
+        return true;
+    }
+
+    public bool HasSoundGroup(string name) => _groups.ContainsKey(name);
+
+    public SoundGroup? GetSoundGroup(string name) => _groups.TryGetValue(name, out SoundGroup? g) ? g : null;
+
+    /// <summary>Starts a sound; its serial id, or 0 (with a warning) when the group is unknown.</summary>
+    public int PlaySound(string assetPath, string soundGroupName, int priority = 0, PlaySoundParams? playSoundParams = null,
+        SceneObject? bindingObject = null, object? userData = null)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        if (!_groups.TryGetValue(soundGroupName, out SoundGroup? group))
+        {
+            Engine.Log.Warning("Can not play sound '{0}': sound group '{1}' does not exist.", assetPath, soundGroupName);
+            return 0;
+        }
+        PlaySoundParams p = playSoundParams ?? new PlaySoundParams();
+        p.Priority = priority;
+        _loading.Add(new Playing
+        {
+            SerialId = ++_serial,
+            AssetPath = assetPath,
+            Group = group,
+            Params = p,
+            Binding = bindingObject,
+            UserData = userData,
+            RequestFrame = Engine.Clock.FrameCount,
+        });
+        return _serial;
+    }
+
+    public bool IsLoadingSound(int serialId) => Find(_loading, serialId) is not null;
+
+    public bool IsPlaying(int serialId) => Find(_playing, serialId) is not null;
+
+    /// <summary>The volume the sound plays at now (group, own volume and fade), or -1 when it is not playing.</summary>
+    public float GetCurrentVolume(int serialId) => Find(_playing, serialId) is { } s ? VolumeOf(s) : -1f;
+
+    /// <summary>Stops a playing sound, fading out over <paramref name="fadeOutSeconds"/>, or cancels a loading one.</summary>
+    public bool StopSound(int serialId, float fadeOutSeconds = 0f)
+    {
+        Playing? loading = Find(_loading, serialId);
+        if (loading is not null)
+        {
+            _loading.Remove(loading);
+            return true;
+        }
+        Playing? s = Find(_playing, serialId);
+        if (s is null) return false;
+        if (fadeOutSeconds > 0f) StartFade(s, 0f, fadeOutSeconds, stopWhenFaded: true);
+        else StopNow(s);
+        return true;
+    }
+
+    public void StopAllLoadedSounds(float fadeOutSeconds = 0f)
+    {
+        for (int i = _playing.Count - 1; i >= 0; i--) StopSound(_playing[i].SerialId, fadeOutSeconds);
+    }
+
+    public void StopAllLoadingSounds() => _loading.Clear();
+
+    protected internal override void Update()
+    {
+        float realDt = Engine.Clock.RealDeltaTime;
+        if (_loading.Count > 0) StartDueSounds();
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            Playing s = _playing[i];
+            if (s.FadeSeconds > 0f)
+            {
+                s.FadeElapsed += realDt;
+                float t = Math.Min(1f, s.FadeElapsed / s.FadeSeconds);
+                s.Fade = s.FadeFrom + (s.FadeTo - s.FadeFrom) * t;
+                if (t >= 1f)
+                {
+                    s.FadeSeconds = 0f;
+                    if (s.StopWhenFaded)
+                    {
+                        StopNow(s);
+                        continue;
+                    }
+                }
+            }
+            s.Voice!.Volume = VolumeOf(s);
+        }
+        Backend.Update(realDt);
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            if (!_playing[i].Voice!.IsPlaying) _playing.RemoveAt(i);
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        StopAllLoadingSounds();
+        StopAllLoadedSounds();
+    }
+
+    private void StartDueSounds()
+    {
+        for (int i = 0; i < _loading.Count; i++)
+        {
+            Playing s = _loading[i];
+            if (s.RequestFrame >= Engine.Clock.FrameCount) continue;
+            _loading.RemoveAt(i--);
+            if (!TryGetClip(s.AssetPath, out object clip, out string error))
+            {
+                Engine.Log.Warning("Can not play sound '{0}': {1}", s.AssetPath, error);
+                continue;
+            }
+            s.Fade = s.Params.FadeInSeconds > 0f ? 0f : 1f;
+            s.Voice = Backend.Play(clip, s.Params.Loop, VolumeOf(s), s.Params.Pitch, s.Params.PanStereo);
+            if (s.Params.FadeInSeconds > 0f) StartFade(s, 1f, s.Params.FadeInSeconds, stopWhenFaded: false);
+            _playing.Add(s);
+        }
+    }
+
+    private bool TryGetClip(string assetPath, out object clip, out string error)
+    {
+        if (_clips.TryGetValue(assetPath, out object? cached))
+        {
+            clip = cached;
+            error = "";
+            return true;
+        }
+        if (!AssetLoadQueue<Playing>.TryRead(Engine, AssetReader, assetPath, out byte[] bytes, out error)
+            || !Backend.TryCreateClip(assetPath, bytes, out clip, out error))
+        {
+            clip = null!;
+            return false;
+        }
+        _clips.Add(assetPath, clip);
+        return true;
+    }
+
+    private static void StartFade(Playing s, float to, float seconds, bool stopWhenFaded)
+    {
+        s.FadeFrom = s.Fade;
+        s.FadeTo = to;
+        s.FadeSeconds = seconds;
+        s.FadeElapsed = 0f;
+        s.StopWhenFaded = stopWhenFaded;
+    }
+
+    private void StopNow(Playing s)
+    {
+        s.Voice?.Stop();
+        _playing.Remove(s);
+    }
+
+    private static float VolumeOf(Playing s) =>
+        s.Group.Mute || s.Params.MuteInSoundGroup ? 0f : s.Group.Volume * s.Params.VolumeInSoundGroup * s.Fade;
+
+    private static Playing? Find(List<Playing> list, int serialId)
+    {
+        foreach (Playing s in list)
+        {
+            if (s.SerialId == serialId) return s;
+        }
+        return null;
+    }
+}

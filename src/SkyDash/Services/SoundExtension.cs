@@ -1,0 +1,127 @@
+using SkyDash.Platform.DataTables;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Sound;
+
+namespace SkyDash;
+
+/// <summary>Music, sounds and UI sounds by table id; group mute and volume, persisted as settings.</summary>
+public static class SoundExtension
+{
+    private const float FadeVolumeDuration = 1f;
+    private static int? s_MusicSerialId;
+
+    /// <summary>The serial id of the music that plays, if any.</summary>
+    public static int? MusicSerialId => s_MusicSerialId;
+
+    public static int? PlayMusic(this SoundHost soundComponent, int musicId, object? userData = null)
+    {
+        soundComponent.StopMusic();
+        DRMusic? drMusic = Row<DRMusic>(musicId);
+        if (drMusic is null)
+        {
+            GameEntry.Log.Warning("Can not load music '{0}' from data table.", musicId.ToString());
+            return null;
+        }
+        var playSoundParams = new PlaySoundParams
+        {
+            Priority = 64,
+            Loop = true,
+            VolumeInSoundGroup = 1f,
+            FadeInSeconds = FadeVolumeDuration,
+            SpatialBlend = 0f,
+        };
+        int serialId = soundComponent.PlaySound(AssetUtility.GetMusicAsset(drMusic.AssetName), "Music", Constant.AssetPriority.MusicAsset, playSoundParams, null, userData);
+        s_MusicSerialId = serialId == 0 ? null : serialId;
+        return s_MusicSerialId;
+    }
+
+    public static void StopMusic(this SoundHost soundComponent)
+    {
+        if (!s_MusicSerialId.HasValue) return;
+        soundComponent.StopSound(s_MusicSerialId.Value, FadeVolumeDuration);
+        s_MusicSerialId = null;
+    }
+
+    public static int? PlaySound(this SoundHost soundComponent, int soundId, Component? bindingEntity = null, object? userData = null)
+    {
+        DRSound? drSound = Row<DRSound>(soundId);
+        if (drSound is null)
+        {
+            GameEntry.Log.Warning("Can not load sound '{0}' from data table.", soundId.ToString());
+            return null;
+        }
+        var playSoundParams = new PlaySoundParams
+        {
+            Priority = drSound.Priority,
+            Loop = drSound.Loop,
+            VolumeInSoundGroup = drSound.Volume,
+            SpatialBlend = drSound.SpatialBlend,
+        };
+        int serialId = soundComponent.PlaySound(AssetUtility.GetSoundAsset(drSound.AssetName), "Sound", Constant.AssetPriority.SoundAsset,
+            playSoundParams, bindingEntity is { IsAttached: true } ? bindingEntity.SceneObject : null, userData);
+        return serialId == 0 ? null : serialId;
+    }
+
+    public static int? PlayUISound(this SoundHost soundComponent, int uiSoundId, object? userData = null)
+    {
+        DRUISound? drUISound = Row<DRUISound>(uiSoundId);
+        if (drUISound is null)
+        {
+            GameEntry.Log.Warning("Can not load UI sound '{0}' from data table.", uiSoundId.ToString());
+            return null;
+        }
+        var playSoundParams = new PlaySoundParams
+        {
+            Priority = drUISound.Priority,
+            Loop = false,
+            VolumeInSoundGroup = drUISound.Volume,
+            SpatialBlend = 0f,
+        };
+        int serialId = soundComponent.PlaySound(AssetUtility.GetUISoundAsset(drUISound.AssetName), "UISound", Constant.AssetPriority.UISoundAsset, playSoundParams, null, userData);
+        return serialId == 0 ? null : serialId;
+    }
+
+    public static bool IsMuted(this SoundHost soundComponent, string? soundGroupName)
+    {
+        SoundGroup? soundGroup = FindGroup(soundComponent, soundGroupName);
+        return soundGroup is null || soundGroup.Mute;
+    }
+
+    public static void Mute(this SoundHost soundComponent, string? soundGroupName, bool mute)
+    {
+        SoundGroup? soundGroup = FindGroup(soundComponent, soundGroupName);
+        if (soundGroup is null) return;
+        soundGroup.Mute = mute;
+        GameEntry.Setting.SetBool(string.Format(Constant.Setting.SoundGroupMuted, soundGroupName), mute);
+        GameEntry.Setting.Save();
+    }
+
+    public static float GetVolume(this SoundHost soundComponent, string? soundGroupName) =>
+        FindGroup(soundComponent, soundGroupName)?.Volume ?? 0f;
+
+    public static void SetVolume(this SoundHost soundComponent, string? soundGroupName, float volume)
+    {
+        SoundGroup? soundGroup = FindGroup(soundComponent, soundGroupName);
+        if (soundGroup is null) return;
+        soundGroup.Volume = volume;
+        GameEntry.Setting.SetFloat(string.Format(Constant.Setting.SoundGroupVolume, soundGroupName), volume);
+        GameEntry.Setting.Save();
+    }
+
+    /// <summary>Forgets the tracked music (a new engine starts without one).</summary>
+    internal static void ResetMusic() => s_MusicSerialId = null;
+
+    private static SoundGroup? FindGroup(SoundHost soundComponent, string? soundGroupName)
+    {
+        if (string.IsNullOrEmpty(soundGroupName))
+        {
+            GameEntry.Log.Warning("Sound group is invalid.");
+            return null;
+        }
+        SoundGroup? soundGroup = soundComponent.GetSoundGroup(soundGroupName);
+        if (soundGroup is null) GameEntry.Log.Warning("Sound group '{0}' is invalid.", soundGroupName);
+        return soundGroup;
+    }
+
+    private static T? Row<T>(int id) where T : DataRowBase, new() => GameEntry.DataTable.GetDataTable<T>()?.GetDataRow(id);
+}

@@ -1,0 +1,125 @@
+using System.Buffers.Binary;
+using SkyDash.Platform.Core;
+using SkyDash.Platform.Logging;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Sound;
+using SkyDash.Platform.Tests.TestSupport;
+
+namespace SkyDash.Platform.Tests.Sound;
+
+public sealed class SoundHostTests
+{
+    private static byte[] Wav(float seconds)
+    {
+        const int byteRate = 8000;
+        int dataSize = (int)(seconds * byteRate);
+        var b = new byte[44 + dataSize];
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + dataSize);
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), 8000);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), byteRate);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 8);
+        "data"u8.CopyTo(b.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), dataSize);
+        return b;
+    }
+
+    private static (HeadlessHost, SoundHost, CaptureLogSink) NewHost()
+    {
+        var engine = new Engine();
+        var log = new CaptureLogSink();
+        engine.Log.AddSink(log);
+        engine.Services.Add<SkyDash.Platform.Resources.IAssetReader>(new MemoryAssetReader().Add("Music/Theme.mp3", Wav(0.1f)).Add("Sounds/Hit.wav", Wav(0.5f)));
+        var host = new SceneObject(engine, "Framework").AddComponent<SoundHost>();
+        host.AddSoundGroup("Music", 0.5f);
+        host.AddSoundGroup("Sound");
+        return (new HeadlessHost(engine, 0.1f), host, log);
+    }
+
+    [Fact]
+    public void Serial_ids_are_returned_at_once_and_the_sound_starts_on_a_later_frame()
+    {
+        var (frames, host, _) = NewHost();
+        int a = host.PlaySound("Sounds/Hit.wav", "Sound");
+        int b = host.PlaySound("Sounds/Hit.wav", "Sound");
+        Assert.Equal((1, 2), (a, b));
+        Assert.True(host.IsLoadingSound(a));
+
+        frames.RunFrame();
+        Assert.True(host.IsPlaying(a));
+        Assert.Equal(1f, host.GetCurrentVolume(a));
+        frames.RunFrames(5);
+        Assert.False(host.IsPlaying(a));
+    }
+
+    [Fact]
+    public void A_fade_in_rises_over_its_seconds_and_a_fade_out_stops_the_sound_when_silent()
+    {
+        var (frames, host, _) = NewHost();
+        int id = host.PlaySound("Music/Theme.mp3", "Music", 64, new PlaySoundParams { Loop = true, FadeInSeconds = 1f });
+        frames.RunFrame();
+        Assert.Equal(0.05f, host.GetCurrentVolume(id), 3);
+        frames.RunFrames(4);
+        Assert.Equal(0.25f, host.GetCurrentVolume(id), 3);
+        frames.RunFrames(5);
+        Assert.Equal(0.5f, host.GetCurrentVolume(id), 3);
+
+        Assert.True(host.StopSound(id, 1f));
+        frames.RunFrames(5);
+        Assert.Equal(0.25f, host.GetCurrentVolume(id), 3);
+        frames.RunFrames(5);
+        Assert.False(host.IsPlaying(id));
+        Assert.False(host.StopSound(id));
+    }
+
+    [Fact]
+    public void Group_mute_and_volume_apply_to_playing_sounds()
+    {
+        var (frames, host, _) = NewHost();
+        int id = host.PlaySound("Music/Theme.mp3", "Music", 0, new PlaySoundParams { Loop = true, VolumeInSoundGroup = 0.5f });
+        frames.RunFrame();
+        Assert.Equal(0.25f, host.GetCurrentVolume(id), 3);
+        host.GetSoundGroup("Music")!.Mute = true;
+        Assert.Equal(0f, host.GetCurrentVolume(id));
+        host.GetSoundGroup("Music")!.Mute = false;
+        host.GetSoundGroup("Music")!.Volume = 2f;
+        Assert.Equal(0.5f, host.GetCurrentVolume(id), 3);
+    }
+
+    [Fact]
+    public void Stopping_all_loading_and_loaded_sounds_and_bad_requests()
+    {
+        var (frames, host, log) = NewHost();
+        int playing = host.PlaySound("Music/Theme.mp3", "Music", 0, new PlaySoundParams { Loop = true });
+        frames.RunFrame();
+        int loading = host.PlaySound("Sounds/Hit.wav", "Sound");
+        int missing = host.PlaySound("Sounds/Nope.wav", "Sound");
+        Assert.Equal(0, host.PlaySound("Sounds/Hit.wav", "NoGroup"));
+
+        host.StopAllLoadingSounds();
+        host.StopAllLoadedSounds();
+        frames.RunFrame();
+        Assert.Equal((0, 0), (host.PlayingCount, host.LoadingCount));
+        Assert.False(host.IsPlaying(playing) || host.IsPlaying(loading) || host.IsPlaying(missing));
+
+        host.PlaySound("Sounds/Nope.wav", "Sound");
+        frames.RunFrame();
+        Assert.Contains((LogLevel.Warning, "Can not play sound 'Sounds/Nope.wav': Asset 'Sounds/Nope.wav' does not exist."), log.Entries);
+        Assert.Contains((LogLevel.Warning, "Can not play sound 'Sounds/Hit.wav': sound group 'NoGroup' does not exist."), log.Entries);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0f)]
+    public void The_silent_backend_times_wav_files(float seconds, float expected)
+    {
+        Assert.Equal(expected, SilentSoundBackend.WavSeconds(Wav(seconds)), 3);
+        Assert.Equal(0f, SilentSoundBackend.WavSeconds(Wav(seconds)[..20]));
+        Assert.Equal(0f, SilentSoundBackend.WavSeconds("not a wav file at all"u8));
+    }
+}
