@@ -37,7 +37,9 @@ public sealed partial class AIPlayerEntity
         float ownTf = road.GetNearestProgress(CachedTransform.Position);
         PlaceMarkerAhead(road, marker, ownTf);
 
-        float t = wingsEntity.wingsScale.X / row.WingsZoomOutValue;
+        // The glide ends when the wings reach their minimum, not zero: timing it to zero sends the
+        // opponent at landing points a whole (MinWingsScale / WingsZoomOutValue) seconds too far.
+        float t = MathF.Max(0f, wingsEntity.wingsScale.X - row.MinWingsScale) / row.WingsZoomOutValue;
         if (t > 0.1f) t -= 0.1f;
         float vy = isFlying && characterMovement is not null ? characterMovement.Velocity.Y : -0.9f * row.MaxFallSpeedWithWings;
         float speed = row.FlySpeedWithWings;

@@ -97,7 +97,7 @@ internal sealed class AiRace : IDisposable
 
     public MyPlayerEntity My => Stage.MyPlayerEntity!;
 
-    public AIPlayerEntity Ai(int i) => Stage.AIPlayerEntitys.Single(a => a.data!.TypeId == StageGame.FirstAIPlayerTypeId + i);
+    public AIPlayerEntity Ai(int i) => Stage.AIPlayerEntitys.Single(a => a.data!.TypeId == StageGame.FirstAIPlayerTypeId - 1 + i);
 
     public SplineRoad Road => Stage.Spline!;
 
@@ -122,7 +122,8 @@ internal sealed class AiRace : IDisposable
     /// <summary>The countdown's end: everyone leaves the idle state on the next frame.</summary>
     public void StartRace()
     {
-        Stage.Status = GameStatus.StartCutDown;
+        Assert.True(RunUntil(() => Stage.Status == GameStatus.CameraMoveEndAtStart, 5f), $"status {Stage.Status}");
+        Stage.Start();
         Stage.StartMove();
         Frame();
     }
