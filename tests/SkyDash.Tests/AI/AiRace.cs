@@ -45,19 +45,8 @@ internal sealed class AiRace : IDisposable
         Engine.Services.Add(new UserDataFolder(_dataDir));
         var registry = new ComponentRegistry();
         PlatformComponents.RegisterAll(registry);
-        BoxCollider.Register(registry);
-        SphereCollider.Register(registry);
-        CapsuleCollider.Register(registry);
-        CharacterController.Register(registry);
-        CharacterMovement.Register(registry);
         Engine.Services.Add(registry);
         PhysicsWorld.Of(Engine);
-        RoadStrip.ColliderFactory ??= static strip =>
-        {
-            MeshCollider? collider = strip.SceneObject.GetComponent<MeshCollider>();
-            if (collider is null) MeshCollider.FromMesh(strip.SceneObject, strip.Mesh!);
-            else collider.Mesh = strip.Mesh;
-        };
         _ = new TweenEngine(Engine);
 
         var framework = new SceneObject(Engine, "Framework", Engine.Scenes.Persistent);

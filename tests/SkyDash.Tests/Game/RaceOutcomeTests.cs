@@ -12,7 +12,8 @@ public sealed class RaceOutcomeTests
     [Fact]
     public void A_glide_that_lands_on_the_end_road_gives_place_1_and_runs_to_Ranking_1()
     {
-        using var h = new RaceHarness();
+        // Alone on the course, so the place comes from the landing alone, not from a race.
+        using var h = new RaceHarness(TestLevel.Write(aiCount: 0));
         h.ToStartLine();
         h.StartRace();
         h.RunUntil("the player leaves the start road and glides", () => h.PlayerState == typeof(MyPlayerStateFlyWithWings));
@@ -37,7 +38,8 @@ public sealed class RaceOutcomeTests
     {
         using var h = new RaceHarness();
         int waterHits = 0;
-        EventHandler<GameEventArgs> count = (_, _) => waterHits++;
+        // Opponents touch water too; only the local player's contacts matter here.
+        EventHandler<GameEventArgs> count = (sender, _) => { if (sender is MyPlayerEntity) waterHits++; };
         GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, count);
         h.ToStartLine();
         h.StartRace();
@@ -55,7 +57,8 @@ public sealed class RaceOutcomeTests
 
         Assert.Null(h.Stage.MyPlayerEntity);
         Assert.False(player.Available);
-        Assert.All(ais, a => Assert.Equal(0f, a.characterController!.Speed));
+        // Finished opponents carry on to their places; the others freeze where they are.
+        Assert.All(ais.Where(a => !a.IsComplete), a => Assert.Equal(0f, a.characterController!.Speed));
         GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, count);
         Assert.Equal(2, waterHits);
         h.Stage.Complete();
