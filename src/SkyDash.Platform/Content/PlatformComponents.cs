@@ -13,16 +13,8 @@ namespace SkyDash.Platform.Content;
 /// <summary>Every platform component type that scene and template files may name.</summary>
 public static class PlatformComponents
 {
-    /// <summary>Registers every type, and lets road strips build their mesh colliders.</summary>
     public static void RegisterAll(ComponentRegistry registry)
     {
-        RoadStrip.ColliderFactory ??= static strip =>
-        {
-            if (strip.Mesh is null) return;
-            MeshCollider? existing = strip.SceneObject.GetComponent<MeshCollider>();
-            if (existing is not null) existing.Mesh = strip.Mesh;
-            else MeshCollider.FromMesh(strip.SceneObject, strip.Mesh);
-        };
         MeshRenderer.Register(registry);
         BoxCollider.Register(registry);
         SphereCollider.Register(registry);

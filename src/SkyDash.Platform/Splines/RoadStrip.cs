@@ -1,3 +1,4 @@
+using SkyDash.Platform.Physics;
 using SkyDash.Platform.Content;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
@@ -7,13 +8,10 @@ namespace SkyDash.Platform.Splines;
 /// <summary>
 /// A piece of road generated from a spline between two progress values. <see cref="Build"/> makes
 /// the mesh (in this object's frame), draws it with a <see cref="MeshRenderer"/> on this object and
-/// then hands the strip to <see cref="ColliderFactory"/> so physics can add its mesh collider.
+/// gives it a mesh collider of the same mesh, so what you see is what you stand on.
 /// </summary>
 public sealed class RoadStrip : Component
 {
-    /// <summary>Called right after each build; physics points it at its mesh-collider factory.</summary>
-    public static Action<RoadStrip>? ColliderFactory { get; set; }
-
     public string SplineName { get; set; } = "Spline";
     public float From { get; set; }
     public float To { get; set; } = 0.25f;
@@ -29,7 +27,9 @@ public sealed class RoadStrip : Component
         Mesh = mesh;
         MeshRenderer renderer = SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        ColliderFactory?.Invoke(this);
+        MeshCollider? collider = SceneObject.GetComponent<MeshCollider>();
+        if (collider is null) MeshCollider.FromMesh(SceneObject, mesh);
+        else collider.Mesh = mesh;
     }
 
     public static void Register(ComponentRegistry registry) =>

@@ -1,13 +1,19 @@
+using SkyDash.Platform.Analytics;
 using SkyDash.Platform.Config;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.DataTables;
+using SkyDash.Platform.Entities;
 using SkyDash.Platform.Events;
+using SkyDash.Platform.Forms;
+using SkyDash.Platform.Input;
 using SkyDash.Platform.Localization;
 using SkyDash.Platform.Procedures;
+using SkyDash.Platform.SceneLoading;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Settings;
 using SkyDash.Platform.Sound;
 using SkyDash.Platform.StateMachines;
+using SkyDash.Platform.Tweening;
 using PlatformLog = SkyDash.Platform.Logging.Log;
 
 namespace SkyDash;
@@ -40,6 +46,20 @@ public sealed class GameEntry : Component
 
     public static SoundHost Sound { get; set; } = null!;
 
+    public static EntityHost Entity { get; set; } = null!;
+
+    public static FormHost UI { get; set; } = null!;
+
+    public static SceneLoader Scene { get; set; } = null!;
+
+    public static TweenEngine Tween { get; set; } = null!;
+
+    /// <summary>Finger events; null in a host without touch or mouse input.</summary>
+    public static TouchInput? Touch { get; set; }
+
+    /// <summary>Game started / finished events; null when the host records none.</summary>
+    public static AnalyticsService? Analytics { get; set; }
+
     protected override void Start()
     {
         Engine = base.Engine;
@@ -52,6 +72,12 @@ public sealed class GameEntry : Component
         Procedure = Find<ProcedureMachine>();
         Setting = Find<SettingStore>();
         Sound = Find<SoundHost>();
+        Entity = Find<EntityHost>();
+        UI = Find<FormHost>();
+        Scene = Find<SceneLoader>();
+        Tween = Find<TweenEngine>();
+        Touch = base.Engine.Services.Find<TouchInput>();
+        Analytics = base.Engine.Services.Find<AnalyticsService>();
     }
 
     private T Find<T>() where T : class

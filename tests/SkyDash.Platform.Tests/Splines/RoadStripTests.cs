@@ -115,23 +115,13 @@ public sealed class RoadStripTests
         var strip = (RoadStrip)piece.AddComponent(registry.Create("RoadStrip", doc.RootElement, context));
         SplineRoad road = Make(engine, Straight);
         context.Roots.Add(road.SceneObject);
-        var built = new List<(RoadStrip Strip, Mesh? Mesh)>();
-        Action<RoadStrip>? previous = RoadStrip.ColliderFactory;
-        RoadStrip.ColliderFactory = s => built.Add((s, s.Mesh));
-        try
-        {
-            Assert.Null(strip.Mesh);
-            context.RunAfterBuild();
-        }
-        finally
-        {
-            RoadStrip.ColliderFactory = previous;
-        }
+        Assert.Null(strip.Mesh);
+        context.RunAfterBuild();
 
         Assert.Same(road, strip.Spline);
         Assert.NotNull(strip.Mesh);
         Assert.Same(strip.Mesh, piece.GetComponent<MeshRenderer>()!.Mesh);
-        Assert.Equal(new (RoadStrip, Mesh?)[] { (strip, strip.Mesh) }, built);
+        Assert.Same(strip.Mesh, piece.GetComponent<SkyDash.Platform.Physics.MeshCollider>()!.Mesh);
         // The mesh is in the piece's own frame, so drawn at its pose it lies on the road.
         Vector3 worldMin = piece.Transform.TransformPoint(strip.Mesh!.Bounds.Min);
         AssertNear(new Vector3(-4, -0.5f, 25), worldMin);
