@@ -46,6 +46,7 @@ public sealed class RaceHarness : IDisposable
         var registry = new ComponentRegistry();
         PlatformComponents.RegisterAll(registry);
         CameraController.Register(registry);
+        EffectSound.Register(registry);
         Engine.Services.Add(registry);
         new ResourceLoader(ContentRoot, ResourceMode.Editor).AddTo(Engine);
         Engine.Services.Add(new UserDataFolder(DataDir));
