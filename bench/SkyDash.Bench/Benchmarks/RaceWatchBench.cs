@@ -13,13 +13,13 @@ public sealed class RaceWatchBench : IBenchmark
 {
     public string Name => "race-watch";
 
-    public string Description => "seeded whole races on a shipped level: [--level 100] [--races 10] [--seed 1] [--player road|glide] [--ai 5] [--quiet]";
+    public string Description => "seeded whole races on a shipped level: [--level 100] [--races 10] [--seed 1] [--player road|glide] [--ai 5] [--quiet] [--trace]";
 
     public int Run(string[] args)
     {
         int level = 100, races = 10, seed = 1, ai = 5;
         RunnerStyle style = RunnerStyle.RoadOnly;
-        bool quiet = false;
+        bool quiet = false, trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -37,6 +37,7 @@ public sealed class RaceWatchBench : IBenchmark
                     i++;
                     break;
                 case "--quiet": quiet = true; break;
+                case "--trace": trace = true; break;
                 default: ok = false; break;
             }
             if (!ok)
@@ -54,6 +55,7 @@ public sealed class RaceWatchBench : IBenchmark
         for (int r = 0; r < races; r++)
         {
             using var session = new RaceSession(level, seed + r, style, ai);
+            if (trace) session.Observer.Trace = Console.Out;
             session.RunToEnd(maxSeconds: 300);
             RaceObserver o = session.Observer;
             double duration = o.PlayerFailed ? o.RaceSeconds : Last(o);

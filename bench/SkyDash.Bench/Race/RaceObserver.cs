@@ -68,6 +68,9 @@ public sealed class RaceObserver : IDisposable
 
     public IReadOnlyList<OpponentRecord> Opponents => _opponents;
 
+    /// <summary>When set, every state change and water contact of the opponents is written here (allocates).</summary>
+    public TextWriter? Trace { get; set; }
+
     public double RaceSeconds => _h.Engine.Clock.Time - _start;
 
     public double PlayerFinishTime { get; private set; } = -1;
@@ -182,6 +185,7 @@ public sealed class RaceObserver : IDisposable
 
     private void Changed(OpponentRecord r, Type? from, Type? to, double now)
     {
+        if (Trace is not null) TraceLine(r, $"{from?.Name} -> {to?.Name}");
         if (from == typeof(AIPlayerStateMoveOnRoad) && to == typeof(AIPlayerStateMoveToFly)) r.SearchHits++;
         if (to == typeof(AIPlayerStateFlyWithWings))
         {
@@ -214,6 +218,7 @@ public sealed class RaceObserver : IDisposable
             if (!ReferenceEquals(sender, r.Ai)) continue;
             r.WaterContacts++;
             Type? state = StateOf(r.Ai);
+            if (Trace is not null) TraceLine(r, $"water in {state?.Name}");
             if (state == typeof(AIPlayerStateFlyWithWings) || state == typeof(AIPlayerStateFlyWithoutWings) || state == typeof(AIPlayerStatePursueFly))
             {
                 r.WaterPursuits++;
@@ -222,6 +227,16 @@ public sealed class RaceObserver : IDisposable
             }
             return;
         }
+    }
+
+    private void TraceLine(OpponentRecord r, string what)
+    {
+        StageGame stage = _h.Stage;
+        System.Numerics.Vector3 p = r.Ai.CachedTransform.Position;
+        float along = stage.Spline!.FindNearest(p).Distance;
+        float gap = stage.MyPlayerEntity is null ? float.NaN : stage.GetAIToMyPlayerDistance(r.Ai);
+        bool grounded = r.Ai.characterController?.IsGrounded ?? false;
+        Trace!.WriteLine(FormattableString.Invariant($"    {RaceSeconds,6:F2} {r.Name} {what}; at ({p.X:F1}, {p.Y:F1}, {p.Z:F1}) road {along:F1} gap {gap:F1} grounded {grounded} speed {r.Ai.characterController?.Speed:F1}"));
     }
 
     private static Type? StateOf(AIPlayerEntity ai) => ai.fsm?.CurrentState?.GetType();
