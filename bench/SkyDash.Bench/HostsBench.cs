@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text;
+using SkyDash.Platform.Content;
+using SkyDash.Platform.Core;
+using SkyDash.Platform.Entities;
+using SkyDash.Platform.Events;
+using SkyDash.Platform.Forms;
+using SkyDash.Platform.Resources;
+using SkyDash.Platform.Scenes;
+
+namespace SkyDash.Bench;
+
+/// <summary>
+/// Framework hosts during a race: 48 shown entities and two open forms updated every frame, plus a
+/// pick-up effect shown and hidden every 10 frames. Target: no allocation per frame once warm.
+/// </summary>
+public static class HostsBench
+{
+    private sealed class Assets : IAssetReader
+    {
+        public bool TryReadBytes(string assetPath, out byte[] bytes, out string error)
+        {
+            string name = Path.GetFileNameWithoutExtension(assetPath);
+            string components = assetPath.Contains("UIForms", StringComparison.Ordinal) ? """[ { "type": "BenchForm" } ]""" : "[]";
+            bytes = Encoding.UTF8.GetBytes($$"""
+                { "format": "skydash-prefab/1", "root": { "name": "{{name}}", "components": {{components}},
+                  "children": [ { "name": "Bip001", "children": [ { "name": "Bip001 Spine1" } ] }, { "name": "L" }, { "name": "R" } ] } }
+                """);
+            error = "";
+            return true;
+        }
+    }
+
+    private sealed class BenchEntity : EntityLogic
+    {
+        public float Seconds;
+
+        protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds) => Seconds += elapseSeconds;
+    }
+
+    private sealed class BenchForm : UIFormLogic
+    {
+        public float Seconds;
+
+        protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds) => Seconds += realElapseSeconds;
+    }
+
+    public static int Run()
+    {
+        var engine = new Engine();
+        var hub = new EventHub(new ArgsPool());
+        var registry = new ComponentRegistry();
+        registry.Register("BenchForm", (_, _) => new BenchForm());
+        engine.Services.Add(hub);
+        engine.Services.Add(registry);
+        engine.Services.Add<IAssetReader>(new Assets());
+        var framework = new SceneObject(engine, "Framework", engine.Scenes.Persistent);
+        EntityHost entities = framework.AddComponent<EntityHost>();
+        framework.AddComponent<SkyDash.Platform.SceneLoading.SceneLoader>();
+        FormHost forms = framework.AddComponent<FormHost>();
+        entities.RegisterLogic<BenchEntity>();
+        forms.AddUIGroup("Default", 1);
+        var host = new HeadlessHost(engine);
+
+        int id = 0;
+        for (int i = 0; i < 24; i++)
+        {
+            int player = --id;
+            int wings = --id;
+            entities.ShowEntity(player, typeof(BenchEntity), $"Assets/GameMain/Entities/Player{i % 6}.prefab", $"Player_{i}");
+            entities.ShowEntity(wings, typeof(BenchEntity), "Assets/GameMain/Entities/Wings.prefab", $"Wings_{i}");
+        }
+        forms.OpenUIForm("Assets/GameMain/UI/UIForms/PlayForm.prefab", "Default");
+        forms.OpenUIForm("Assets/GameMain/UI/UIForms/Ranking.prefab", "Default");
+        host.RunFrame();
+        for (int i = 0; i < 24; i++) entities.AttachEntity(-2 * i - 2, -2 * i - 1, "Bip001 Spine1");
+
+        const int fxId = -1000;
+        void Frame(int frame)
+        {
+            if (frame % 10 == 0) entities.ShowEntity(fxId, typeof(BenchEntity), "Assets/GameMain/Entities/FXGetwings.prefab", "FXGetwings_40001");
+            if (frame % 10 == 5 && entities.HasEntity(fxId)) entities.HideEntity(fxId);
+            host.RunFrame();
+        }
+
+        for (int f = 0; f < 600; f++) Frame(f);
+        const int frames = 60_000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++) Frame(f);
+        watch.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Console.WriteLine($"hosts: {entities.EntityCount} entities, 2 forms, effect churn every 10 frames");
+        Console.WriteLine($"  {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame, {(double)allocated / frames:F1} bytes allocated per frame");
+        return allocated == 0 ? 0 : 1;
+    }
+}

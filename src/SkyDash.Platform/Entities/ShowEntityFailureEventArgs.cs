@@ -1,0 +1,40 @@
+using SkyDash.Platform.Events;
+
+namespace SkyDash.Platform.Entities;
+
+/// <summary>An entity could not be shown; no object was made for it.</summary>
+public sealed class ShowEntityFailureEventArgs : GameEventArgs
+{
+    public const int EventId = -2102;
+
+    public override int Id => EventId;
+
+    public int EntityId { get; private set; }
+    public Type? EntityLogicType { get; private set; }
+    public string EntityAssetName { get; private set; } = "";
+    public string EntityGroupName { get; private set; } = "";
+    public string ErrorMessage { get; private set; } = "";
+    public object? UserData { get; private set; }
+
+    public static ShowEntityFailureEventArgs Create(ArgsPool pool, int entityId, Type entityLogicType, string entityAssetName, string entityGroupName, string errorMessage, object? userData)
+    {
+        var e = pool.Acquire<ShowEntityFailureEventArgs>();
+        e.EntityId = entityId;
+        e.EntityLogicType = entityLogicType;
+        e.EntityAssetName = entityAssetName;
+        e.EntityGroupName = entityGroupName;
+        e.ErrorMessage = errorMessage;
+        e.UserData = userData;
+        return e;
+    }
+
+    public override void Clear()
+    {
+        EntityId = 0;
+        EntityLogicType = null;
+        EntityAssetName = "";
+        EntityGroupName = "";
+        ErrorMessage = "";
+        UserData = null;
+    }
+}
