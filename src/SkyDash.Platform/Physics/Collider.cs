@@ -1,12 +1,103 @@
+using System.Numerics;
+using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 
 namespace SkyDash.Platform.Physics;
 
-/// <summary>Base of every collider. Its layer is its object's layer; it is enabled with its object.</summary>
+/// <summary>
+/// Base of every collider. Its layer is its object's layer; it takes part in physics while it is
+/// enabled on an active object (it joins the engine's <see cref="PhysicsWorld"/> in OnEnable and
+/// leaves it in OnDisable). Its world shape follows the object's world pose and scale, refreshed
+/// whenever the transform's version changes. Subclasses that override OnEnable or OnDisable call
+/// the base first.
+/// </summary>
 public abstract class Collider : Component
 {
+    private Transform? _transform;
+    private long _poseVersion = long.MinValue;
+    private bool _shapeDirty = true;
+    private Vector3 _boundsMin;
+    private Vector3 _boundsMax;
+
     /// <summary>A trigger reports overlaps to characters but does not block them.</summary>
     public bool IsTrigger { get; set; }
 
     public int Layer => SceneObject.Layer;
+
+    /// <summary>World-space bounds of the collider at its object's current pose.</summary>
+    public Bounds3 Bounds
+    {
+        get
+        {
+            SyncPose();
+            return new Bounds3(_boundsMin, _boundsMax);
+        }
+    }
+
+    internal PhysicsWorld? World { get; set; }
+    internal int WorldIndex { get; set; } = -1;
+
+    /// <summary>The character whose hierarchy holds this collider; such colliders never block or trigger characters.</summary>
+    internal CharacterController? Body { get; private set; }
+
+    internal Vector3 BoundsMin => _boundsMin;
+    internal Vector3 BoundsMax => _boundsMax;
+
+    protected internal override void OnEnable()
+    {
+        _transform = SceneObject.Transform;
+        _poseVersion = long.MinValue;
+        PhysicsWorld.Of(Engine).Add(this);
+    }
+
+    protected internal override void OnDisable() => World?.Remove(this);
+
+    /// <summary>Marks the local shape (centre, size, mesh…) as changed so the world shape is rebuilt.</summary>
+    protected void MarkShapeDirty() => _shapeDirty = true;
+
+    /// <summary>Brings the world shape up to date with the object's pose; cheap when nothing moved.</summary>
+    internal void SyncPose()
+    {
+        Transform t = _transform ?? SceneObject.Transform;
+        long version = t.Version;
+        if (version == _poseVersion && !_shapeDirty) return;
+        Matrix4x4 localToWorld = t.LocalToWorld;
+        _poseVersion = t.Version;
+        _shapeDirty = false;
+        Body = this as CharacterController ?? SceneObject.GetComponentInParent<CharacterController>();
+        UpdateWorldShape(localToWorld, t.Position, t.Rotation, t.LossyScale, out _boundsMin, out _boundsMax);
+    }
+
+    internal abstract void UpdateWorldShape(in Matrix4x4 localToWorld, Vector3 position, Quaternion rotation, Vector3 scale, out Vector3 boundsMin, out Vector3 boundsMax);
+
+    /// <summary>Nearest hit of a unit-direction ray within <paramref name="maxDistance"/>; a ray starting inside a solid shape misses it.</summary>
+    internal abstract bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal);
+
+    internal abstract bool OverlapsCapsule(Vector3 a, Vector3 b, float radius);
+
+    internal abstract bool OverlapsBox(in OrientedBox box);
+
+    /// <summary>Pushes a character's capsule out of this shape.</summary>
+    internal abstract void PushOut(ref CapsulePush capsule);
+
+    /// <summary>Offers this shape as ground under a character's lower sphere.</summary>
+    internal abstract void ProbeGround(ref GroundProbe probe);
+
+    internal bool BoundsOverlap(Vector3 min, Vector3 max) =>
+        _boundsMin.X <= max.X && _boundsMax.X >= min.X && _boundsMin.Y <= max.Y && _boundsMax.Y >= min.Y && _boundsMin.Z <= max.Z && _boundsMax.Z >= min.Z;
+
+    internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    internal static void RequireFinite(Vector3 value, string name)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            throw new ArgumentOutOfRangeException(name, $"{name} must be finite.");
+    }
+
+    internal static void RequireNonNegative(float value, string name)
+    {
+        if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(name, $"{name} must be a finite value of zero or more.");
+    }
 }

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace SkyDash.Platform.Physics;
+
+/// <summary>
+/// A character's upright capsule while it is being pushed out of the shapes it overlaps, with the
+/// contact normals it met (ground below, ceiling above).
+/// </summary>
+internal struct CapsulePush
+{
+    public Vector3 Center;
+    public float HalfSegment;
+    public float Radius;
+
+    /// <summary>Where the capsule was before this sub-step: the side a crossed surface is pushed back to.</summary>
+    public Vector3 Previous;
+
+    public bool Touched;
+    public float MaxNormalY;
+    public float MinNormalY;
+
+    public readonly Vector3 Bottom => new(Center.X, Center.Y - HalfSegment, Center.Z);
+    public readonly Vector3 Top => new(Center.X, Center.Y + HalfSegment, Center.Z);
+
+    public readonly void GetBounds(out Vector3 min, out Vector3 max)
+    {
+        Vector3 extent = new(Radius, HalfSegment + Radius, Radius);
+        min = Center - extent;
+        max = Center + extent;
+    }
+
+    public void Push(Vector3 normal, float depth)
+    {
+        if (!(depth > 0f)) return;
+        Center += normal * depth;
+        if (!Touched)
+        {
+            Touched = true;
+            MaxNormalY = normal.Y;
+            MinNormalY = normal.Y;
+        }
+        else
+        {
+            MaxNormalY = MathF.Max(MaxNormalY, normal.Y);
+            MinNormalY = MathF.Min(MinNormalY, normal.Y);
+        }
+    }
+
+    /// <summary>Resolves a contact from the closest points of the capsule's segment and a shape (inflated by <paramref name="shapeRadius"/>).</summary>
+    public void PushFromClosest(float distanceSquared, Vector3 onSegment, Vector3 onShape, float shapeRadius, Vector3 fallbackNormal)
+    {
+        float reach = Radius + shapeRadius;
+        if (distanceSquared >= reach * reach) return;
+        float d = MathF.Sqrt(distanceSquared);
+        if (d > 1e-5f) Push((onSegment - onShape) / d, reach - d);
+        else Push(fallbackNormal, reach);
+    }
+
+    public void PushTriangle(Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 bottom = Bottom, top = Top;
+        float d2 = Geometry.ClosestSegmentTriangle(bottom, top, a, b, c, out Vector3 onSeg, out Vector3 onTri);
+        if (d2 >= Radius * Radius) return;
+        if (d2 > 1e-10f)
+        {
+            float d = MathF.Sqrt(d2);
+            Push((onSeg - onTri) / d, Radius - d);
+            return;
+        }
+        // The segment crosses the face: push back to the side the capsule came from.
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-12f) return;
+        n /= len;
+        if (Vector3.Dot(Previous - a, n) < 0f) n = -n;
+        float deepest = MathF.Min(Vector3.Dot(bottom - a, n), Vector3.Dot(top - a, n));
+        Push(n, Radius - deepest);
+    }
+
+    public void PushBox(in OrientedBox box)
+    {
+        float d2 = Geometry.ClosestSegmentBox(Bottom, Top, box, out Vector3 onSeg, out Vector3 onBox);
+        if (d2 >= Radius * Radius) return;
+        if (d2 > 1e-10f)
+        {
+            float d = MathF.Sqrt(d2);
+            Push((onSeg - onBox) / d, Radius - d);
+            return;
+        }
+        Vector3 n = Geometry.BoxExitDirection(box, onSeg, out float depth);
+        Push(n, depth + Radius);
+    }
+}
+
+/// <summary>The short downward probe under a character's lower sphere: the nearest walkable surface within reach.</summary>
+internal struct GroundProbe
+{
+    /// <summary>Surfaces steeper than this (normal y below it) are walls, not ground.</summary>
+    public const float MinGroundNormalY = 0.5f;
+
+    public Vector3 Sphere;
+    public float Radius;
+    public float MaxGap;
+
+    public Collider? Collider;
+    public float Gap;
+    public Vector3 Point;
+    public Vector3 Normal;
+
+    public void Offer(Collider collider, Vector3 closest)
+    {
+        Vector3 delta = Sphere - closest;
+        float d = delta.Length();
+        if (d < 1e-6f) return;
+        Vector3 n = delta / d;
+        if (n.Y < MinGroundNormalY) return;
+        float gap = d - Radius;
+        if (gap > MaxGap) return;
+        if (Collider is not null && gap >= Gap) return;
+        Collider = collider;
+        Gap = gap;
+        Point = closest;
+        Normal = n;
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using SkyDash.Platform.Core;
+using SkyDash.Platform.Scenes;
+
+namespace SkyDash.Platform.Physics;
+
+/// <summary>
+/// The colliders and characters of one engine. On every physics step (after the components' fixed
+/// updates) it moves each character, then finds the triggers each character overlaps from the
+/// current poses, then delivers one <see cref="Component.OnTriggerEnter"/> per newly begun overlap
+/// to the character object's components. It also answers ray casts and overlap queries.
+/// </summary>
+public sealed class PhysicsWorld : IFixedStepSystem
+{
+    private readonly List<Collider?> _colliders = new(256);
+    private readonly List<CharacterController?> _characters = new(32);
+    private readonly CharacterMotion _motion;
+    private int _removed;
+
+    public PhysicsWorld(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Engine = engine;
+        _motion = new CharacterMotion(this);
+        engine.Services.Add(this);
+        engine.AddFixedStepSystem(this);
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>The engine's world, created on first use so colliders built before it still register.</summary>
+    public static PhysicsWorld Of(Engine engine) => engine.Services.Find<PhysicsWorld>() ?? new PhysicsWorld(engine);
+
+    public int ColliderCount => _colliders.Count - _removed;
+
+    internal List<Collider?> Colliders => _colliders;
+
+    public void FixedStep(float deltaTime)
+    {
+        Compact();
+        int count = _colliders.Count;
+        for (int i = 0; i < count; i++) _colliders[i]?.SyncPose();
+
+        int characters = _characters.Count;
+        for (int i = 0; i < characters; i++)
+        {
+            CharacterController? cc = _characters[i];
+            if (cc is not null && cc.IsActiveAndEnabled) _motion.Move(cc, deltaTime);
+        }
+        // Delivery comes last: a handler may deactivate a pick-up, hide a character or move a trigger,
+        // and the next step sees those changes from the current poses.
+        for (int i = 0; i < characters && i < _characters.Count; i++)
+        {
+            CharacterController? cc = _characters[i];
+            if (cc is not null) Deliver(cc);
+        }
+        Compact();
+    }
+
+    /// <summary>Nearest hit along a ray; <paramref name="layerMask"/> has bit n set for layer n.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
+        Vector3 dir = direction / length;
+        Vector3 invDir = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        Vector3 bestNormal = default;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider? c = _colliders[i];
+            if (!Accepts(c, layerMask, triggers)) continue;
+            c!.SyncPose();
+            if (!Geometry.RayHitsBounds(origin, invDir, c.BoundsMin, c.BoundsMax, best)) continue;
+            if (c.RaycastShape(origin, dir, best, out float t, out Vector3 n) && t <= best)
+            {
+                best = t;
+                bestCollider = c;
+                bestNormal = n;
+            }
+        }
+        if (bestCollider is null) return false;
+        hit = new RaycastHit(bestCollider, origin + dir * best, bestNormal, best);
+        return true;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching the sphere; returns their count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, TriggerQuery triggers = TriggerQuery.Ignore) =>
+        OverlapCapsule(center, center, radius, layerMask, results, triggers);
+
+    /// <summary>Colliders touching the capsule around segment <paramref name="point0"/>-<paramref name="point1"/>.</summary>
+    public int OverlapCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask, List<Collider> results, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!(radius >= 0f) || !IsFinite(point0) || !IsFinite(point1)) return 0;
+        Vector3 r = new(radius);
+        Vector3 min = Vector3.Min(point0, point1) - r, max = Vector3.Max(point0, point1) + r;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider? c = _colliders[i];
+            if (!Accepts(c, layerMask, triggers)) continue;
+            c!.SyncPose();
+            if (c.BoundsOverlap(min, max) && c.OverlapsCapsule(point0, point1, radius)) results.Add(c);
+        }
+        return results.Count;
+    }
+
+    /// <summary>Colliders touching the box of <paramref name="halfExtents"/> around <paramref name="center"/>, turned by <paramref name="rotation"/>.</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, List<Collider> results, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!IsFinite(center) || !IsFinite(halfExtents)) return 0;
+        var box = new OrientedBox(center, Quaternion.Normalize(rotation), Vector3.Abs(halfExtents));
+        box.GetBounds(out Vector3 min, out Vector3 max);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider? c = _colliders[i];
+            if (!Accepts(c, layerMask, triggers)) continue;
+            c!.SyncPose();
+            if (c.BoundsOverlap(min, max) && c.OverlapsBox(box)) results.Add(c);
+        }
+        return results.Count;
+    }
+
+    internal void Add(Collider collider)
+    {
+        if (collider.World == this) return;
+        collider.World = this;
+        collider.WorldIndex = _colliders.Count;
+        _colliders.Add(collider);
+        if (collider is CharacterController cc)
+        {
+            cc.CharacterIndex = _characters.Count;
+            _characters.Add(cc);
+        }
+    }
+
+    internal void Remove(Collider collider)
+    {
+        if (collider.World != this) return;
+        int i = collider.WorldIndex;
+        if (i >= 0 && i < _colliders.Count && _colliders[i] == collider)
+        {
+            // Slots are nulled, not removed, so loops running through a step or a delivery stay valid.
+            _colliders[i] = null;
+            _removed++;
+        }
+        collider.World = null;
+        collider.WorldIndex = -1;
+        if (collider is CharacterController cc)
+        {
+            int ci = cc.CharacterIndex;
+            if (ci >= 0 && ci < _characters.Count && _characters[ci] == cc) _characters[ci] = null;
+            cc.CharacterIndex = -1;
+        }
+        else if (collider.IsTrigger)
+        {
+            // A trigger that comes back counts as a new overlap.
+            for (int k = 0; k < _characters.Count; k++) _characters[k]?.TriggerContacts.Remove(collider);
+        }
+    }
+
+    private static void Deliver(CharacterController cc)
+    {
+        List<Collider> entered = cc.TriggerEntered;
+        for (int k = 0; k < entered.Count; k++)
+        {
+            Collider other = entered[k];
+            if (!cc.IsActiveAndEnabled) break;
+            if (!other.IsActiveAndEnabled) continue;
+            SceneObject owner = cc.SceneObject;
+            IReadOnlyList<Component> components = owner.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                Component component = components[i];
+                if (component.IsActiveAndEnabled) component.OnTriggerEnter(other);
+                if (!cc.IsActiveAndEnabled || !other.IsActiveAndEnabled) break;
+            }
+        }
+        entered.Clear();
+    }
+
+    private static bool Accepts(Collider? c, int layerMask, TriggerQuery triggers) =>
+        c is not null && (layerMask & (1 << c.Layer)) != 0 && (triggers == TriggerQuery.Collide || !c.IsTrigger);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private void Compact()
+    {
+        if (_removed == 0) return;
+        int w = 0;
+        for (int r = 0; r < _colliders.Count; r++)
+        {
+            Collider? c = _colliders[r];
+            if (c is null) continue;
+            c.WorldIndex = w;
+            _colliders[w++] = c;
+        }
+        _colliders.RemoveRange(w, _colliders.Count - w);
+        w = 0;
+        for (int r = 0; r < _characters.Count; r++)
+        {
+            CharacterController? cc = _characters[r];
+            if (cc is null) continue;
+            cc.CharacterIndex = w;
+            _characters[w++] = cc;
+        }
+        _characters.RemoveRange(w, _characters.Count - w);
+        _removed = 0;
+    }
+}

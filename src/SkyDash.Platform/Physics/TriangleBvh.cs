@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace SkyDash.Platform.Physics;
+
+/// <summary>
+/// Bounding-volume hierarchy over a mesh's triangles in world space. Built once per mesh; a moved
+/// collider re-transforms its vertices and refits the node bounds (same tree, new boxes).
+/// Nodes are stored depth first: an inner node's left child follows it, its right child is at <see cref="Node.Right"/>.
+/// </summary>
+internal sealed class TriangleBvh
+{
+    public const int MaxDepth = 60;
+    private const int LeafSize = 4;
+
+    internal struct Node
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        public int Start;
+        public int Count;
+        public int Right;
+    }
+
+    private readonly int[] _sourceTriangle;
+    private readonly Vector3[] _a;
+    private readonly Vector3[] _b;
+    private readonly Vector3[] _c;
+    private readonly Node[] _nodes;
+    private int _nodeCount;
+
+    public TriangleBvh(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
+    {
+        int count = indices.Length / 3;
+        _sourceTriangle = new int[count];
+        _a = new Vector3[count];
+        _b = new Vector3[count];
+        _c = new Vector3[count];
+        var centroids = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            _sourceTriangle[i] = i;
+            Vector3 a = Vector3.Transform(localPositions[indices[i * 3]], localToWorld);
+            Vector3 b = Vector3.Transform(localPositions[indices[i * 3 + 1]], localToWorld);
+            Vector3 c = Vector3.Transform(localPositions[indices[i * 3 + 2]], localToWorld);
+            centroids[i] = (a + b + c) / 3f;
+        }
+        _nodes = new Node[Math.Max(1, 2 * count)]; // every leaf holds at least one triangle
+        if (count > 0)
+        {
+            var keys = new float[count];
+            Build(0, count, centroids, keys, 0);
+        }
+        Refit(localPositions, indices, localToWorld);
+    }
+
+    public int TriangleCount => _a.Length;
+    public bool IsEmpty => _a.Length == 0;
+    public Vector3 Min => _nodeCount > 0 ? _nodes[0].Min : Vector3.Zero;
+    public Vector3 Max => _nodeCount > 0 ? _nodes[0].Max : Vector3.Zero;
+
+    public void GetTriangle(int slot, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        a = _a[slot];
+        b = _b[slot];
+        c = _c[slot];
+    }
+
+    /// <summary>The mesh's own triangle number for a slot of this tree.</summary>
+    public int SourceTriangle(int slot) => _sourceTriangle[slot];
+
+    private int Build(int start, int count, Vector3[] centroids, float[] keys, int depth)
+    {
+        int index = _nodeCount++;
+        if (count <= LeafSize || depth >= MaxDepth - 1)
+        {
+            _nodes[index] = new Node { Start = start, Count = count };
+            return index;
+        }
+        Vector3 cmin = centroids[_sourceTriangle[start]], cmax = cmin;
+        for (int i = start + 1; i < start + count; i++)
+        {
+            Vector3 p = centroids[_sourceTriangle[i]];
+            cmin = Vector3.Min(cmin, p);
+            cmax = Vector3.Max(cmax, p);
+        }
+        Vector3 extent = cmax - cmin;
+        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        for (int i = start; i < start + count; i++) keys[i] = centroids[_sourceTriangle[i]][axis];
+        Array.Sort(keys, _sourceTriangle, start, count);
+        int half = count / 2;
+        Build(start, half, centroids, keys, depth + 1);
+        int right = Build(start + half, count - half, centroids, keys, depth + 1);
+        _nodes[index] = new Node { Start = start, Count = 0, Right = right };
+        return index;
+    }
+
+    /// <summary>Re-transforms every triangle by <paramref name="localToWorld"/> and recomputes the node bounds.</summary>
+    public void Refit(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
+    {
+        for (int i = 0; i < _a.Length; i++)
+        {
+            int tri = _sourceTriangle[i];
+            _a[i] = Vector3.Transform(localPositions[indices[tri * 3]], localToWorld);
+            _b[i] = Vector3.Transform(localPositions[indices[tri * 3 + 1]], localToWorld);
+            _c[i] = Vector3.Transform(localPositions[indices[tri * 3 + 2]], localToWorld);
+        }
+        // Children come after their parent, so a backward pass sees them first.
+        for (int n = _nodeCount - 1; n >= 0; n--)
+        {
+            ref Node node = ref _nodes[n];
+            if (node.Count > 0)
+            {
+                Vector3 min = _a[node.Start], max = min;
+                for (int i = node.Start; i < node.Start + node.Count; i++)
+                {
+                    min = Vector3.Min(min, Vector3.Min(_a[i], Vector3.Min(_b[i], _c[i])));
+                    max = Vector3.Max(max, Vector3.Max(_a[i], Vector3.Max(_b[i], _c[i])));
+                }
+                node.Min = min;
+                node.Max = max;
+            }
+            else
+            {
+                ref Node left = ref _nodes[n + 1];
+                ref Node right = ref _nodes[node.Right];
+                node.Min = Vector3.Min(left.Min, right.Min);
+                node.Max = Vector3.Max(left.Max, right.Max);
+            }
+        }
+    }
+
+    /// <summary>Walks the slots of triangles whose bounds meet [min, max]; <paramref name="stack"/> needs <see cref="MaxDepth"/> entries.</summary>
+    public Cursor Overlapping(Vector3 min, Vector3 max, Span<int> stack) => new(this, min, max, stack);
+
+    /// <summary>Nearest two-sided triangle hit along the ray within <paramref name="maxT"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxT, out float t, out Vector3 normal, out int slot)
+    {
+        t = maxT;
+        normal = default;
+        slot = -1;
+        if (_nodeCount == 0) return false;
+        Vector3 invDir = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        Span<int> stack = stackalloc int[MaxDepth];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int n = stack[--sp];
+            ref Node node = ref _nodes[n];
+            if (!Geometry.RayHitsBounds(origin, invDir, node.Min, node.Max, t)) continue;
+            if (node.Count > 0)
+            {
+                for (int i = node.Start; i < node.Start + node.Count; i++)
+                {
+                    if (Geometry.RayTriangle(origin, dir, _a[i], _b[i], _c[i], t, out float ti, out Vector3 ni))
+                    {
+                        t = ti;
+                        normal = ni;
+                        slot = i;
+                    }
+                }
+            }
+            else
+            {
+                stack[sp++] = node.Right;
+                stack[sp++] = n + 1;
+            }
+        }
+        return slot >= 0;
+    }
+
+    internal ref struct Cursor
+    {
+        private readonly TriangleBvh _bvh;
+        private readonly Vector3 _min;
+        private readonly Vector3 _max;
+        private readonly Span<int> _stack;
+        private int _sp;
+        private int _next;
+        private int _end;
+
+        public Cursor(TriangleBvh bvh, Vector3 min, Vector3 max, Span<int> stack)
+        {
+            _bvh = bvh;
+            _min = min;
+            _max = max;
+            _stack = stack;
+            _sp = 0;
+            _next = 0;
+            _end = 0;
+            if (bvh._nodeCount > 0) _stack[_sp++] = 0;
+        }
+
+        public bool MoveNext(out int slot)
+        {
+            while (true)
+            {
+                while (_next < _end)
+                {
+                    int i = _next++;
+                    Vector3 a = _bvh._a[i], b = _bvh._b[i], c = _bvh._c[i];
+                    Vector3 tmin = Vector3.Min(a, Vector3.Min(b, c)), tmax = Vector3.Max(a, Vector3.Max(b, c));
+                    if (tmin.X <= _max.X && tmax.X >= _min.X && tmin.Y <= _max.Y && tmax.Y >= _min.Y && tmin.Z <= _max.Z && tmax.Z >= _min.Z)
+                    {
+                        slot = i;
+                        return true;
+                    }
+                }
+                if (_sp == 0)
+                {
+                    slot = -1;
+                    return false;
+                }
+                int n = _stack[--_sp];
+                ref Node node = ref _bvh._nodes[n];
+                if (node.Min.X > _max.X || node.Max.X < _min.X || node.Min.Y > _max.Y || node.Max.Y < _min.Y || node.Min.Z > _max.Z || node.Max.Z < _min.Z) continue;
+                if (node.Count > 0)
+                {
+                    _next = node.Start;
+                    _end = node.Start + node.Count;
+                }
+                else
+                {
+                    _stack[_sp++] = node.Right;
+                    _stack[_sp++] = n + 1;
+                }
+            }
+        }
+    }
+}
