@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace SkyDash.Tools.Levels;
+
+/// <summary>Turns a <see cref="LevelDesign"/> into the objects of its scene file.</summary>
+public static class LevelWriter
+{
+    public const int WaterLayer = 4, RoadLayer = 10, PickupLayer = 11, EndRoadLayer = 12, RankingLayer = 13;
+    public const int RankingTargets = 21;
+    public const int FirstMarker = 30001, MarkerCount = 20;
+    public const float CubeWidth = 14f;
+
+    public static string Write(LevelDesign design) => SceneNode.WriteScene(Build(design));
+
+    public static List<SceneNode> Build(LevelDesign design)
+    {
+        RoadPath path = design.Path;
+        var roots = new List<SceneNode>();
+
+        roots.Add(new SceneNode("Spline").Add("SplineRoad", ("points", path.Points.Select(Snap).ToList())));
+
+        var road = new SceneNode("Road");
+        for (int i = 0; i < design.Pieces.Count; i++)
+        {
+            RoadPiece piece = design.Pieces[i];
+            (string top, string side) = Palette.Road[piece.ColorIndex];
+            road.Child(new SceneNode($"Road_{i + 1}", RoadLayer)).Add("RoadStrip",
+                ("spline", "Spline"), ("from", piece.From), ("to", piece.To), ("width", Tuning.RoadWidth),
+                ("thickness", Tuning.RoadHeight), ("topColor", top), ("sideColor", side), ("stripeColor", Palette.Stripe), ("checkered", false));
+        }
+        roots.Add(road);
+
+        if (design.Islands.Count > 0)
+        {
+            var islands = new SceneNode("Islands");
+            for (int i = 0; i < design.Islands.Count; i++)
+            {
+                Island isle = design.Islands[i];
+                string name = $"Isle_{i + 1}";
+                var points = Enumerable.Range(0, 4).Select(k => Snap(Vector3.Lerp(isle.Start, isle.End, k / 3f))).ToList();
+                islands.Child(new SceneNode(name, RoadLayer))
+                    .Add("SplineRoad", ("points", points))
+                    .Add("RoadStrip", ("spline", name), ("from", 0f), ("to", 1f), ("width", isle.Width), ("thickness", Tuning.RoadHeight),
+                        ("topColor", Palette.IslandTop), ("sideColor", Palette.IslandSide), ("stripeColor", Palette.Stripe), ("checkered", false));
+            }
+            roots.Add(islands);
+        }
+
+        roots.Add(EndRoad(design));
+
+        var pickups = new SceneNode("Pickups");
+        for (int i = 0; i < design.Pickups.Count; i++) pickups.Child(Pickup($"Pickup_{i + 1}", design.Pickups[i]));
+        roots.Add(pickups);
+
+        (Vector3 min, Vector3 max) = Bounds(design);
+        var center = new Vector3((min.X + max.X) * 0.5f, 0, (min.Z + max.Z) * 0.5f);
+        var size = new Vector3(max.X - min.X + 120f, 4.4f, max.Z - min.Z + 120f);
+        var water = new SceneNode("Water");
+        water.Child(new SceneNode("WaterVolume", WaterLayer) { Position = center with { Y = -2f } })
+            .Add("BoxCollider", ("center", Vector3.Zero), ("size", Snap(size)), ("isTrigger", true));
+        roots.Add(water);
+        roots.Add(new SceneNode("Sea") { Position = Snap(center) }
+            .Add("SeaSurface", ("size", new Vector2(2000, 2000)), ("shallowColor", Palette.SeaShallow), ("deepColor", Palette.SeaDeep)));
+
+        float markerProgress = design.MarkerDistance / path.Length;
+        Vector3 markerAt = path.PositionAt(design.MarkerDistance);
+        float markerYaw = path.YawAt(design.MarkerDistance);
+        for (int i = 0; i < MarkerCount; i++)
+        {
+            var marker = new SceneNode($"AIPlayer_{FirstMarker + i}") { Position = Snap(markerAt), Rotation = new Vector3(0, markerYaw, 0) };
+            marker.Add("SplineFollower", ("spline", "Spline"), ("position", MathF.Round(markerProgress, 5)));
+            marker.Child(new SceneNode("Cube"))
+                .Add("BoxCollider", ("center", new Vector3(0, 2f, 0)), ("size", new Vector3(CubeWidth, 4f, 2f)), ("isTrigger", true));
+            roots.Add(marker);
+        }
+
+        Vector3 home = path.PositionAt(design.HomeViewDistance);
+        float homeYaw = path.YawAt(design.HomeViewDistance);
+        var homeView = new SceneNode("HomeView") { Position = Snap(home with { Y = home.Y + Tuning.RoadHeight * 0.5f }), Rotation = new Vector3(0, homeYaw, 0) };
+        roots.Add(homeView);
+        var overview = new Vector3(0, 24f, -36f);
+        roots.Add(new SceneNode("VirtualCamera") { Position = Snap(homeView.Position + Rotate(overview, homeYaw)) }
+            .Add("VirtualCameraRig", ("follow", "HomeView"), ("lookAt", "HomeView"), ("followOffset", overview),
+                ("aimOffset", new Vector3(0, 1f, 10f)), ("damping", 0.3f), ("fieldOfView", 55f)));
+        return roots;
+    }
+
+    /// <summary>
+    /// The checkered end road with its finish arch and the ranking targets: a podium for the
+    /// first three at the far end, plain spots for the rest in front of it. Every target faces
+    /// back down the road, toward the racers and the camera coming in.
+    /// </summary>
+    private static SceneNode EndRoad(LevelDesign design)
+    {
+        RoadPath path = design.Path;
+        float start = design.EndRoadFrom * path.Length;
+        Vector3 origin = path.PositionAt(start);
+        float yaw = path.YawAt(start);
+        float top = origin.Y + Tuning.RoadHeight * 0.5f;
+        Vector3 At(float x, float y, float z) => Snap(new Vector3(origin.X, top, origin.Z) + Rotate(new Vector3(x, y, z), yaw));
+        var face = new Vector3(0, Wrap(yaw + 180f), 0);
+        var along = new Vector3(0, yaw, 0);
+
+        var end = new SceneNode("EndRoad");
+        end.Child(new SceneNode("EndRoadStrip", EndRoadLayer)).Add("RoadStrip",
+            ("spline", "Spline"), ("from", design.EndRoadFrom), ("to", 1f), ("width", design.EndRoadWidth), ("thickness", Tuning.RoadHeight),
+            ("topColor", Palette.EndTop), ("sideColor", Palette.EndSide), ("stripeColor", Palette.EndStripe), ("checkered", true));
+
+        (float X, float Z, float Height, string Color)[] podium = { (0f, 27f, 1.6f, Palette.Gold), (-3f, 26f, 1.1f, Palette.Silver), (3f, 26f, 0.7f, Palette.Bronze) };
+        for (int place = 1; place <= RankingTargets; place++)
+        {
+            float x, z;
+            if (place <= 3) (x, z) = (podium[place - 1].X, podium[place - 1].Z);
+            else
+            {
+                int spot = place - 4;
+                x = -5f + 2f * (spot % 6);
+                z = 20f - 3.5f * (spot / 6);
+            }
+            end.Child(new SceneNode($"Ranking_{place}", RankingLayer) { Position = At(x, 0, z), Rotation = face })
+                .Add("BoxCollider", ("center", new Vector3(0, 1.2f, 0)), ("size", new Vector3(1.6f, 2.4f, 1.6f)), ("isTrigger", true));
+            string color = place <= 3 ? podium[place - 1].Color : Palette.Spot;
+            end.Child(new SceneNode($"Spot_{place}") { Position = At(x, 0.03f, z), Rotation = along })
+                .Add("MeshRenderer", ("mesh", Mesh("cylinder", $"\"radius\": {(place <= 3 ? 1.1f : 0.7f)}, \"height\": 0.06")), ("tint", color), ("unlit", false));
+        }
+        for (int place = 1; place <= 3; place++)
+        {
+            (float x, float z, float height, string color) = podium[place - 1];
+            end.Child(new SceneNode($"Podium_{place}") { Position = At(x, height * 0.5f, z + 2.2f), Rotation = along })
+                .Add("MeshRenderer", ("mesh", Mesh("box", $"\"size\": [2.6, {SceneNode.Number(height)}, 1.8]")), ("tint", color), ("unlit", false));
+            end.Child(new SceneNode($"PodiumNumber_{place}") { Position = At(x, height + 0.6f, z + 2.2f), Rotation = face })
+                .Add("TextMesh", ("text", place.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("size", 0.9f), ("color", "#FFFFFF"));
+        }
+
+        var arch = end.Child(new SceneNode("FinishArch") { Position = At(0, 0, 2f), Rotation = along });
+        float half = design.EndRoadWidth * 0.5f + 0.6f;
+        arch.Child(new SceneNode("PostL") { Position = new Vector3(-half, 3.5f, 0) })
+            .Add("MeshRenderer", ("mesh", Mesh("box", "\"size\": [0.8, 7, 0.8]")), ("tint", Palette.ArchPost), ("unlit", false));
+        arch.Child(new SceneNode("PostR") { Position = new Vector3(half, 3.5f, 0) })
+            .Add("MeshRenderer", ("mesh", Mesh("box", "\"size\": [0.8, 7, 0.8]")), ("tint", Palette.ArchPost), ("unlit", false));
+        const int tiles = 8;
+        float tile = 2 * half / tiles;
+        for (int row = 0; row < 2; row++)
+        {
+            for (int i = 0; i < tiles; i++)
+            {
+                string color = (i + row) % 2 == 0 ? Palette.Dark : "#FFFFFF";
+                arch.Child(new SceneNode($"Banner_{row * tiles + i + 1}") { Position = new Vector3(-half + tile * (i + 0.5f), 6.9f - row * tile, 0) })
+                    .Add("MeshRenderer", ("mesh", Mesh("box", $"\"size\": [{SceneNode.Number(tile)}, {SceneNode.Number(tile)}, 0.5]")), ("tint", color), ("unlit", false));
+            }
+        }
+        return end;
+    }
+
+    private static SceneNode Pickup(string name, Vector3 at)
+    {
+        var node = new SceneNode(name, PickupLayer) { Position = Snap(at) };
+        node.Add("SphereCollider", ("center", Vector3.Zero), ("radius", 1.1f), ("isTrigger", true));
+        node.Add("Spinner", ("degreesPerSecond", 120f), ("bobHeight", 0.25f), ("bobPeriod", 1.6f));
+        node.Child(new SceneNode("Coin") { Rotation = new Vector3(90, 0, 0) })
+            .Add("MeshRenderer", ("mesh", Mesh("cylinder", "\"radius\": 0.62, \"height\": 0.2")), ("tint", Palette.Gold), ("unlit", false));
+        node.Child(new SceneNode("Rim") { Rotation = new Vector3(90, 0, 0) })
+            .Add("MeshRenderer", ("mesh", Mesh("cylinder", "\"radius\": 0.78, \"height\": 0.12")), ("tint", Palette.GoldRim), ("unlit", false));
+        return node;
+    }
+
+    private static SceneNode.Raw Mesh(string shape, string settings) => new($"{{ \"shape\": \"{shape}\", {settings} }}");
+
+    private static (Vector3 Min, Vector3 Max) Bounds(LevelDesign design)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (Vector3 p in design.Path.Samples.Concat(design.Pickups).Concat(design.Islands.SelectMany(i => new[] { i.Start, i.End })))
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    /// <summary>Local offset turned by a yaw (0 faces +z, 90 faces +x).</summary>
+    public static Vector3 Rotate(Vector3 v, float yawDegrees)
+    {
+        float r = yawDegrees * MathF.PI / 180f;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector3(v.X * c + v.Z * s, v.Y, -v.X * s + v.Z * c);
+    }
+
+    private static float Wrap(float degrees) => ((degrees % 360f) + 360f) % 360f;
+
+    private static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
+}

@@ -1,0 +1,3 @@
+using SkyDash.Tools;
+
+return ToolCommands.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,127 @@
+using SkyDash.Tools.Levels;
+
+namespace SkyDash.Tools.Sounds;
+
+/// <summary>
+/// The game's sounds, synthesised: every one is short, soft-edged (no clicks at either end) and
+/// peaks well under full scale. Noise comes from the seeded level generator, so files are
+/// identical on every run.
+/// </summary>
+public static class SoundBank
+{
+    public const int SampleRate = 22050;
+    public const float Peak = 0.6f; // about -4.4 dBFS
+
+    public static IReadOnlyList<(string Path, Func<float[]> Make)> Sounds { get; } = new (string, Func<float[]>)[]
+    {
+        ("UI/UISounds/Click.wav", Click),
+        ("Sounds/WingsGet.wav", Chime),
+        ("Sounds/TakeOff.wav", Whoosh),
+        ("Sounds/Land.wav", Thud),
+    };
+
+    public static void WriteAll(string assets)
+    {
+        foreach ((string path, Func<float[]> make) in Sounds)
+        {
+            string file = Path.Combine(assets, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            WavFile.Write(file, Normalise(make()), SampleRate);
+        }
+    }
+
+    /// <summary>A soft tick: a short rounded tone with a touch of body, about 60 ms.</summary>
+    public static float[] Click()
+    {
+        var s = Buffer(0.06f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = Attack(t, 0.002f) * MathF.Exp(-t * 70f);
+            s[i] = env * (0.8f * Sine(1400f, t) + 0.35f * Sine(700f, t));
+        }
+        return s;
+    }
+
+    /// <summary>A bright two-note chime (E6 then B6) with bell-like partials, about 0.7 s.</summary>
+    public static float[] Chime()
+    {
+        var s = Buffer(0.7f);
+        (float Freq, float Start)[] notes = { (1318.5f, 0f), (1975.5f, 0.07f) };
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float v = 0;
+            foreach ((float f, float start) in notes)
+            {
+                float u = t - start;
+                if (u < 0) continue;
+                float env = Attack(u, 0.004f) * MathF.Exp(-u * 6f);
+                v += env * (Sine(f, u) + 0.3f * Sine(f * 2.01f, u) * MathF.Exp(-u * 10f) + 0.12f * Sine(f * 3.02f, u) * MathF.Exp(-u * 16f));
+            }
+            s[i] = v * Release(t, 0.7f, 0.08f);
+        }
+        return s;
+    }
+
+    /// <summary>A soft whoosh: noise through a sweeping low-pass, swelling and fading, 0.5 s.</summary>
+    public static float[] Whoosh()
+    {
+        var s = Buffer(0.5f);
+        var random = new LevelRandom(7);
+        float low = 0, band = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float noise = (float)(random.NextDouble() * 2 - 1);
+            float cutoff = 300f + 1800f * MathF.Sin(MathF.PI * t / 0.5f);
+            float f = 2f * MathF.Sin(MathF.PI * cutoff / SampleRate);
+            // A state-variable filter: its band output gives the airy hiss without harsh highs.
+            low += f * band;
+            float high = noise - low - 0.7f * band;
+            band += f * high;
+            float env = MathF.Pow(MathF.Sin(MathF.PI * t / 0.5f), 2f);
+            s[i] = env * (0.7f * band + 0.3f * low);
+        }
+        return s;
+    }
+
+    /// <summary>A landing thud: a falling low tone with a muffled knock, 0.3 s.</summary>
+    public static float[] Thud()
+    {
+        var s = Buffer(0.3f);
+        var random = new LevelRandom(11);
+        float low = 0;
+        float phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float freq = 55f + 90f * MathF.Exp(-t * 25f);
+            phase += 2 * MathF.PI * freq / SampleRate;
+            float noise = (float)(random.NextDouble() * 2 - 1);
+            low += 0.08f * (noise - low);
+            float env = Attack(t, 0.003f) * MathF.Exp(-t * 14f);
+            s[i] = env * (MathF.Sin(phase) + 0.5f * low * MathF.Exp(-t * 30f)) * Release(t, 0.3f, 0.05f);
+        }
+        return s;
+    }
+
+    /// <summary>Scales to the common peak and ramps the last few samples to silence.</summary>
+    public static float[] Normalise(float[] samples)
+    {
+        float max = samples.Max(MathF.Abs);
+        float gain = max > 0 ? Peak / max : 0;
+        for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
+        int fade = Math.Min(64, samples.Length);
+        for (int i = 0; i < fade; i++) samples[samples.Length - 1 - i] *= i / (float)fade;
+        return samples;
+    }
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
+
+    private static float Sine(float freq, float t) => MathF.Sin(2 * MathF.PI * freq * t);
+
+    private static float Attack(float t, float length) => t >= length ? 1 : t / length;
+
+    private static float Release(float t, float total, float length) => t <= total - length ? 1 : MathF.Max(0, (total - t) / length);
+}

@@ -1,0 +1,112 @@
+using SkyDash.Tools.Levels;
+using SkyDash.Tools.Sounds;
+using SkyDash.Tools.Tables;
+using SkyDash.Tools.Validation;
+
+namespace SkyDash.Tools;
+
+/// <summary>The command line of the content tools.</summary>
+public static class ToolCommands
+{
+    private const string Usage =
+        "usage: SkyDash.Tools <command> [--assets DIR]\n" +
+        "  levels    write Scenes/Level_1.scene .. Level_100.scene\n" +
+        "  tables    write DefaultConfig and the eight data tables\n" +
+        "  sounds    write the WAV files\n" +
+        "  all       levels, tables and sounds\n" +
+        "  describe  print each level's length, descent, glide cuts, islands and pick-ups\n" +
+        "  validate  check every level, table, dictionary and text asset; exit 1 on problems\n" +
+        "  --assets DIR  the Assets/GameMain folder (default: found from the current folder up)";
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            output.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        string? assets = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--assets" && i + 1 < args.Length) assets = args[++i];
+            else
+            {
+                error.WriteLine($"unknown option '{args[i]}'");
+                error.WriteLine(Usage);
+                return 2;
+            }
+        }
+        assets ??= FindAssets();
+        if (assets is null)
+        {
+            error.WriteLine("cannot find Assets/GameMain from the current folder; pass --assets DIR");
+            return 2;
+        }
+
+        switch (args[0])
+        {
+            case "levels":
+                WriteLevels(assets, output);
+                return 0;
+            case "tables":
+                TableWriter.WriteAll(assets);
+                output.WriteLine($"wrote DefaultConfig and 8 tables under {assets}");
+                return 0;
+            case "sounds":
+                SoundBank.WriteAll(assets);
+                output.WriteLine($"wrote {SoundBank.Sounds.Count} sounds under {assets}");
+                return 0;
+            case "all":
+                WriteLevels(assets, output);
+                TableWriter.WriteAll(assets);
+                SoundBank.WriteAll(assets);
+                output.WriteLine("wrote tables and sounds");
+                return 0;
+            case "describe":
+                for (int level = 1; level <= 100; level++)
+                {
+                    LevelDesign d = LevelGenerator.Generate(level);
+                    output.WriteLine($"Level_{level}: {d.Path.Length:0} units, start top {d.StartTop:0.#}, " +
+                        $"{d.Cuts.Count} glide cut(s), {d.Islands.Count} island(s), {d.Pickups.Count} pick-up(s)");
+                }
+                return 0;
+            case "validate":
+                ValidationReport report = new AssetValidator(assets).Validate();
+                foreach (string note in report.Notes) output.WriteLine($"note: {note}");
+                foreach (string problem in report.Problems) error.WriteLine($"problem: {problem}");
+                output.WriteLine(report.Problems.Count == 0
+                    ? $"ok: {report.CheckedFiles} files checked, no problems"
+                    : $"{report.Problems.Count} problem(s) in {report.CheckedFiles} files checked");
+                return report.Problems.Count == 0 ? 0 : 1;
+            default:
+                error.WriteLine($"unknown command '{args[0]}'");
+                error.WriteLine(Usage);
+                return 2;
+        }
+    }
+
+    private static void WriteLevels(string assets, TextWriter output)
+    {
+        string dir = Path.Combine(assets, "Scenes");
+        Directory.CreateDirectory(dir);
+        long largest = 0;
+        for (int level = 1; level <= 100; level++)
+        {
+            string text = LevelWriter.Write(LevelGenerator.Generate(level));
+            string file = Path.Combine(dir, $"Level_{level}.scene");
+            File.WriteAllText(file, text);
+            largest = Math.Max(largest, new FileInfo(file).Length);
+        }
+        output.WriteLine($"wrote 100 levels under {dir} (largest {largest / 1024} KB)");
+    }
+
+    /// <summary>Walks up from the current folder to the repository's Assets/GameMain.</summary>
+    public static string? FindAssets()
+    {
+        for (DirectoryInfo? dir = new(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "SkyDash.sln"))) return Path.Combine(dir.FullName, "Assets", "GameMain");
+        }
+        return null;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Globalization;
+using static SkyDash.Tools.Validation.TextTable.Column;
+
+namespace SkyDash.Tools.Validation;
+
+/// <summary>
+/// Checks the content under Assets/GameMain against what the game looks up: the config, every
+/// table row it reads, every level scene, the dictionaries of every language, the start-up text
+/// assets, the sounds the tables name and the font's coverage of every text.
+/// </summary>
+public sealed class AssetValidator
+{
+    public static readonly string[] Languages = { "English", "ChineseSimplified", "ChineseTraditional", "Korean" };
+    public const int Levels = 100, NicknameRows = 20, MaxOpponents = 20;
+
+    private static readonly (string Name, TextTable.Column Type)[] SceneColumns = { ("Name", Text), ("CameraFollowOffset", Vector3), ("CameraLookAtOffset", Vector3), ("Height", Float) };
+    private static readonly (string, TextTable.Column)[] EntityColumns = { ("AssetName", Text) };
+    private static readonly (string, TextTable.Column)[] UIFormColumns = { ("AssetName", Text), ("UIGroupName", Text), ("AllowMultiInstance", Bool), ("PauseCoveredUIForm", Bool) };
+    private static readonly (string, TextTable.Column)[] SoundColumns = { ("AssetName", Text), ("Priority", Int), ("Loop", Bool), ("Volume", Float), ("SpatialBlend", Float), ("MaxDistance", Float) };
+    private static readonly (string, TextTable.Column)[] UISoundColumns = { ("AssetName", Text), ("Priority", Int), ("Volume", Float) };
+    private static readonly (string, TextTable.Column)[] MusicColumns = { ("AssetName", Text) };
+    private static readonly (string Name, TextTable.Column Type)[] PlayerColumns =
+    {
+        ("RoadSpeed", Float), ("FlySpeedWithWings", Float), ("FlyGravityWithWings", Vector3), ("MaxFallSpeedWithWings", Float),
+        ("FlySpeedWithoutWings", Float), ("FlyGravityWithoutWings", Vector3), ("MaxFallSpeedWithoutWings", Float), ("InitialWingsScale", Float),
+        ("MinWingsScale", Float), ("WingsZoomInValue", Float), ("MaxWingsScale", Float), ("WingsZoomOutValue", Float),
+        ("WingsZoomOutInterval", Float), ("FlyPercent", Float), ("WingsID", Int),
+    };
+    private static readonly (string, TextTable.Column)[] AINamesColumns = { ("ChineseName", Text), ("EnglishName", Text) };
+
+    private readonly string _root;
+    private readonly ValidationReport _report = new();
+
+    public AssetValidator(string assetsRoot)
+    {
+        _root = assetsRoot;
+    }
+
+    public ValidationReport Validate()
+    {
+        if (!Directory.Exists(_root))
+        {
+            _report.Problem(_root, "the assets folder does not exist");
+            return _report;
+        }
+        GameConfig? config = CheckConfig();
+        var tables = new Dictionary<string, TextTable>();
+        foreach ((string name, (string, TextTable.Column)[] columns) in new[]
+                 {
+                     ("Scene", SceneColumns), ("Entity", EntityColumns), ("UIForm", UIFormColumns), ("Sound", SoundColumns),
+                     ("UISound", UISoundColumns), ("Music", MusicColumns), ("Player", PlayerColumns), ("AINames", AINamesColumns),
+                 })
+        {
+            string? text = ReadText($"DataTables/{name}.txt");
+            tables[name] = text is null ? new TextTable() : TextTable.Read(text, $"DataTables/{name}.txt", columns, _report);
+        }
+        CheckRows(tables, config);
+        CheckSoundFiles(tables);
+        CheckTemplates(tables);
+        if (config is not null) new LevelChecker(_root, config, _report).CheckAll(tables["Scene"]);
+        new TextChecker(_root, _report).CheckAll(tables["AINames"]);
+        return _report;
+    }
+
+    private GameConfig? CheckConfig()
+    {
+        const string where = "Configs/DefaultConfig.txt";
+        string? text = ReadText(where);
+        if (text is null) return null;
+        var values = new Dictionary<string, string>();
+        string[] lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            if (lines[n].Length == 0 || lines[n][0] == '#') continue;
+            string[] f = lines[n].Split('\t');
+            if (f.Length != 4) _report.Problem($"{where} line {n + 1}", $"{f.Length} fields, a config line has exactly 4 (empty, key, remark, value)");
+            else values[f[1]] = f[3];
+        }
+        float Float(string key)
+        {
+            if (values.TryGetValue(key, out string? v) && TextTable.TryFloat(v, out float f)) return f;
+            _report.Problem(where, $"'{key}' is missing or not a number");
+            return float.NaN;
+        }
+        float width = Float("RoadWidth"), height = Float("RoadHeight"), spacing = Float("AIDistanceValid");
+        int count = values.TryGetValue("AICount", out string? c) && int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out int ci) ? ci : -1;
+        if (count < 0) _report.Problem(where, "'AICount' is missing or not an integer");
+        else if (count > MaxOpponents) _report.Problem(where, $"AICount {count} exceeds the {MaxOpponents} nicknames and road markers");
+        else if (count != 5) _report.Note(where, $"AICount {count}: the success form lists exactly six racers");
+        if (float.IsNaN(width) || float.IsNaN(height) || float.IsNaN(spacing) || count < 0) return null;
+        if (width <= 1 || height <= 0) _report.Problem(where, "RoadWidth must exceed 1 and RoadHeight must be positive");
+
+        // Spawns fall 5-20 units along the road and within (width - 1) across it; the draws only
+        // end once a free spot is found, so leave room for twice the racers on a spacing grid.
+        int along = (int)(15f / spacing) + 1, across = (int)((width - 1) / spacing) + 1;
+        if (spacing <= 0 || along * across < 2 * (count + 1))
+            _report.Problem(where, $"AIDistanceValid {spacing} leaves no room for {count + 1} racers spaced apart within 5-20 units of the start");
+        return new GameConfig(width, height, count);
+    }
+
+    private void CheckRows(Dictionary<string, TextTable> t, GameConfig? config)
+    {
+        for (int level = 1; level <= Levels; level++) Require(t["Scene"], "Scene", level, "level");
+        Require(t["Entity"], "Entity", 10001, "local player entity");
+        Require(t["Entity"], "Entity", 40001, "wing pick-up effect");
+        Require(t["Player"], "Player", 10001, "local player tuning");
+        for (int i = 0; i < MaxOpponents; i++)
+        {
+            Require(t["Entity"], "Entity", 30001 + i, "opponent entity");
+            Require(t["Player"], "Player", 30001 + i, "opponent tuning");
+        }
+        for (int id = 101; id <= 104; id++) Require(t["UIForm"], "UIForm", id, "form");
+
+        foreach (TextTable.Row row in t["Player"].Rows)
+        {
+            string at = $"DataTables/Player.txt line {row.Line}";
+            float[] f = row.Values.Select(v => TextTable.TryFloat(v, out float x) ? x : float.NaN).ToArray();
+            float initial = f[7], min = f[8], max = f[10], zoomOut = f[11], flyPercent = f[13];
+            if (zoomOut <= 0) _report.Problem(at, $"WingsZoomOutValue {zoomOut} must be positive (the landing search divides by it)");
+            if (!(min < initial && initial <= max)) _report.Problem(at, "wing scales must satisfy MinWingsScale < InitialWingsScale <= MaxWingsScale");
+            if (row.Id >= 30001 && flyPercent is < 40 or > 80) _report.Problem(at, $"opponent FlyPercent {flyPercent} is outside 40-80");
+            int wings = int.Parse(row.Values[14], CultureInfo.InvariantCulture);
+            Require(t["Entity"], "Entity", wings, $"wings of player {row.Id}");
+        }
+
+        for (int id = 10001; id < 10001 + NicknameRows; id++) Require(t["AINames"], "AINames", id, "opponent nickname");
+        foreach (int column in new[] { 0, 1 })
+        {
+            foreach (var dup in t["AINames"].Rows.GroupBy(r => r.Values[column]).Where(g => g.Count() > 1))
+                _report.Problem("DataTables/AINames.txt", $"nickname '{dup.Key}' appears {dup.Count()} times in one column");
+            foreach (TextTable.Row row in t["AINames"].Rows.Where(r => string.IsNullOrWhiteSpace(r.Values[column])))
+                _report.Problem($"DataTables/AINames.txt line {row.Line}", "empty nickname");
+        }
+        if (config is { AICount: > NicknameRows }) _report.Problem("DataTables/AINames.txt", $"fewer nicknames than the {config.AICount} opponents");
+    }
+
+    private void Require(TextTable table, string name, int id, string what)
+    {
+        if (table.Find(id) is null) _report.Problem($"DataTables/{name}.txt", $"no row {id} ({what})");
+    }
+
+    private void CheckSoundFiles(Dictionary<string, TextTable> t)
+    {
+        foreach (TextTable.Row row in t["Sound"].Rows) CheckWav($"Sounds/{row.Values[0]}.wav", $"DataTables/Sound.txt line {row.Line}");
+        foreach (TextTable.Row row in t["UISound"].Rows) CheckWav($"UI/UISounds/{row.Values[0]}.wav", $"DataTables/UISound.txt line {row.Line}");
+        foreach (TextTable.Row row in t["Music"].Rows)
+        {
+            if (!File.Exists(Path.Combine(_root, $"Music/{row.Values[0]}.mp3"))) _report.Problem($"DataTables/Music.txt line {row.Line}", $"Music/{row.Values[0]}.mp3 does not exist");
+        }
+    }
+
+    private void CheckWav(string path, string row)
+    {
+        string file = Path.Combine(_root, path);
+        if (!File.Exists(file))
+        {
+            _report.Problem(row, $"{path} does not exist");
+            return;
+        }
+        _report.CheckedFiles++;
+        try
+        {
+            Sounds.WavFile.Info info = Sounds.WavFile.Read(file);
+            if (info.Format != 1 || info.Channels != 1 || info.SampleRate != 22050 || info.Bits != 16)
+                _report.Problem(path, $"must be 16-bit PCM mono 22050 Hz (is format {info.Format}, {info.Channels} channel(s), {info.SampleRate} Hz, {info.Bits} bits)");
+            if (info.SampleCount > 22050 * 2) _report.Problem(path, "longer than 2 seconds");
+            if (info.PeakAbs >= 32000) _report.Problem(path, "peaks at full scale (clipping)");
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            _report.Problem(path, e.Message);
+        }
+    }
+
+    /// <summary>Character, wing, effect and form templates arrive with their formats; until then they are only listed.</summary>
+    private void CheckTemplates(Dictionary<string, TextTable> t)
+    {
+        var missing = t["Entity"].Rows.Select(r => $"Entities/{r.Values[0]}.prefab")
+            .Concat(t["UIForm"].Rows.Select(r => $"UI/UIForms/{r.Values[0]}.prefab"))
+            .Where(p => !File.Exists(Path.Combine(_root, p))).ToList();
+        if (missing.Count > 0) _report.Note("templates", $"{missing.Count} templates named by the tables are not written yet ({string.Join(", ", missing.Take(4))}, ...)");
+    }
+
+    private string? ReadText(string path)
+    {
+        string file = Path.Combine(_root, path);
+        if (!File.Exists(file))
+        {
+            _report.Problem(path, "file does not exist");
+            return null;
+        }
+        _report.CheckedFiles++;
+        return File.ReadAllText(file);
+    }
+}
+
+/// <summary>The config values the level checks measure against.</summary>
+public sealed record GameConfig(float RoadWidth, float RoadHeight, int AICount);

@@ -1,0 +1,187 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using System.Xml.Linq;
+
+namespace SkyDash.Tools.Validation;
+
+/// <summary>
+/// Checks the dictionaries of every language, the start-up's built-in dictionary and build
+/// information, and that the shipped font draws every character those texts and the nicknames use.
+/// </summary>
+public sealed partial class TextChecker
+{
+    /// <summary>Every key the forms and the progress store read, with the number of values each is given.</summary>
+    public static readonly (string Key, int Values)[] Keys =
+    {
+        ("Game.MyPlayerDefaultNickName", 0),
+        ("HomeForm.Level", 1), ("HomeForm.InputTip", 0), ("HomeForm.Play", 0),
+        ("FailForm.Title", 0), ("FailForm.Level", 1), ("FailForm.Again", 0),
+        ("PlayForm.CountDown", 1), ("PlayForm.Tip", 0), ("PlayForm.Ranking", 1), ("PlayForm.Level", 1),
+        ("SuccessForm.Title", 0), ("SuccessForm.Level", 1), ("SuccessForm.Next", 0), ("SuccessForm.Tip", 0),
+        ("SuccessForm.Ranking1", 0), ("SuccessForm.Ranking2", 0), ("SuccessForm.Ranking3", 0),
+        ("SuccessForm.Ranking4", 0), ("SuccessForm.Ranking5", 0), ("SuccessForm.Ranking6", 0),
+    };
+
+    public const string BuiltinDictionary = "Configs/BuiltinDefaultDictionary.xml";
+    public const string BuildInfo = "Configs/BuildInfo.json";
+    public const long MaxFontBytes = 4 * 1024 * 1024;
+
+    private readonly string _root;
+    private readonly ValidationReport _report;
+    private readonly HashSet<int> _characters = new();
+
+    public TextChecker(string root, ValidationReport report)
+    {
+        _root = root;
+        _report = report;
+    }
+
+    public void CheckAll(TextTable nicknames)
+    {
+        var defaultKeys = new HashSet<string>();
+        foreach (string language in AssetValidator.Languages)
+        {
+            string where = $"Localization/{language}/Dictionaries/Default.xml";
+            Dictionary<string, string>? entries = ReadDictionary(where, language);
+            if (entries is null) continue;
+            defaultKeys.UnionWith(entries.Keys);
+            foreach ((string key, int values) in Keys)
+            {
+                if (!entries.TryGetValue(key, out string? text)) _report.Problem(where, $"no entry for key '{key}'");
+                else CheckPlaceholders(where, key, text, values);
+            }
+        }
+        foreach (string language in AssetValidator.Languages)
+        {
+            Dictionary<string, string>? builtin = ReadDictionary(BuiltinDictionary, language);
+            if (builtin is null) continue;
+            foreach (string key in builtin.Keys.Where(defaultKeys.Contains))
+                _report.Problem(BuiltinDictionary, $"key '{key}' is also in the Default dictionary, whose load would then fail on the duplicate");
+        }
+        CheckBuildInfo();
+        foreach (TextTable.Row row in nicknames.Rows) AddCharacters(row.Values[0] + row.Values[1]);
+        CheckFont();
+    }
+
+    private Dictionary<string, string>? ReadDictionary(string where, string language)
+    {
+        string file = Path.Combine(_root, where);
+        if (!File.Exists(file))
+        {
+            _report.Problem(where, "file does not exist");
+            return null;
+        }
+        _report.CheckedFiles++;
+        XDocument doc;
+        try
+        {
+            doc = XDocument.Load(file);
+        }
+        catch (System.Xml.XmlException e)
+        {
+            _report.Problem(where, $"not valid XML (line {e.LineNumber}): {e.Message}");
+            return null;
+        }
+        if (doc.Root?.Name.LocalName != "Dictionaries")
+        {
+            _report.Problem(where, "the root element must be 'Dictionaries'");
+            return null;
+        }
+        var entries = new Dictionary<string, string>();
+        bool found = false;
+        foreach (XElement dictionary in doc.Root.Elements("Dictionary"))
+        {
+            string? lang = dictionary.Attribute("Language")?.Value;
+            if (lang is null) _report.Problem(where, "a 'Dictionary' without a 'Language' attribute");
+            if (lang != language) continue;
+            found = true;
+            foreach (XElement s in dictionary.Elements("String"))
+            {
+                string? key = s.Attribute("Key")?.Value, value = s.Attribute("Value")?.Value;
+                int line = ((System.Xml.IXmlLineInfo)s).LineNumber;
+                if (key is null || value is null) _report.Problem($"{where} line {line}", "a 'String' needs both 'Key' and 'Value'");
+                else if (!entries.TryAdd(key, value)) _report.Problem($"{where} line {line}", $"key '{key}' appears twice");
+                else AddCharacters(value);
+            }
+        }
+        if (!found) _report.Problem(where, $"no Dictionary with Language=\"{language}\"");
+        return entries;
+    }
+
+    private void CheckPlaceholders(string where, string key, string text, int values)
+    {
+        if (string.IsNullOrWhiteSpace(text)) _report.Problem(where, $"'{key}' is empty");
+        var used = Placeholder().Matches(text).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+        if (values == 0 && used.Count > 0) _report.Problem(where, $"'{key}' is shown without values but has placeholders (they would show as braces)");
+        if (values > 0 && (!used.Contains(0) || used.Any(i => i >= values))) _report.Problem(where, $"'{key}' must use {{0}} for its value (and nothing beyond)");
+    }
+
+    private void CheckBuildInfo()
+    {
+        string file = Path.Combine(_root, BuildInfo);
+        if (!File.Exists(file))
+        {
+            _report.Problem(BuildInfo, "file does not exist");
+            return;
+        }
+        _report.CheckedFiles++;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file));
+            foreach (string key in new[] { "GameVersion", "CheckVersionUrl", "WindowsAppUrl", "MacOSAppUrl", "IOSAppUrl", "AndroidAppUrl" })
+                if (!doc.RootElement.TryGetProperty(key, out JsonElement v) || v.ValueKind != JsonValueKind.String) _report.Problem(BuildInfo, $"'{key}' must be a string");
+            if (!doc.RootElement.TryGetProperty("InternalGameVersion", out JsonElement iv) || !iv.TryGetInt32(out _)) _report.Problem(BuildInfo, "'InternalGameVersion' must be an integer");
+        }
+        catch (JsonException e)
+        {
+            _report.Problem(BuildInfo, $"not valid JSON: {e.Message}");
+        }
+    }
+
+    private void AddCharacters(string text)
+    {
+        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            int c = char.ConvertToUtf32(text, i);
+            if (!char.IsWhiteSpace(text, i)) _characters.Add(c);
+        }
+    }
+
+    private void CheckFont()
+    {
+        string dir = Path.Combine(_root, "Fonts");
+        string[] fonts = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf") : Array.Empty<string>();
+        if (fonts.Length == 0)
+        {
+            _report.Problem("Fonts", "no .ttf font");
+            return;
+        }
+        for (int c = 0x21; c <= 0x7E; c++) _characters.Add(c);
+        for (int c = 0xA1; c <= 0xFF; c++) if (c != 0xAD) _characters.Add(c);
+        foreach (string font in fonts)
+        {
+            string where = $"Fonts/{Path.GetFileName(font)}";
+            _report.CheckedFiles++;
+            if (!Directory.GetFiles(dir).Any(f => Path.GetFileName(f).Contains("LICENSE", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(f).StartsWith("OFL", StringComparison.OrdinalIgnoreCase)))
+                _report.Problem("Fonts", "no licence file beside the font");
+            if (new FileInfo(font).Length > MaxFontBytes) _report.Problem(where, "larger than 4 MB");
+            FontFile parsed;
+            try
+            {
+                parsed = FontFile.Read(File.ReadAllBytes(font));
+            }
+            catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException)
+            {
+                _report.Problem(where, $"cannot be read: {e.Message}");
+                continue;
+            }
+            if (!parsed.HasTrueTypeOutlines) _report.Problem(where, "has no TrueType (glyf) outlines");
+            var missing = _characters.Where(c => !parsed.Codepoints.Contains(c)).OrderBy(c => c).ToList();
+            if (missing.Count > 0)
+                _report.Problem(where, $"lacks {missing.Count} character(s) the texts use: {string.Concat(missing.Take(24).Select(char.ConvertFromUtf32))}");
+        }
+    }
+
+    [GeneratedRegex(@"\{(\d+)\}")]
+    private static partial Regex Placeholder();
+}

@@ -1,0 +1,13 @@
+namespace SkyDash.Tools.Validation;
+
+/// <summary>What the validator found: problems fail the check, notes only inform.</summary>
+public sealed class ValidationReport
+{
+    public List<string> Problems { get; } = new();
+    public List<string> Notes { get; } = new();
+    public int CheckedFiles { get; set; }
+
+    public void Problem(string where, string what) => Problems.Add($"{where}: {what}");
+
+    public void Note(string where, string what) => Notes.Add($"{where}: {what}");
+}
