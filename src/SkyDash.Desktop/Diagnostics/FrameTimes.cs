@@ -1,0 +1,31 @@
+namespace SkyDash.Desktop.Diagnostics;
+
+/// <summary>Collected frame times and draw counts of a benchmark run, summarised as median and 95th percentile.</summary>
+internal sealed class FrameTimes
+{
+    private readonly List<double> _milliseconds = new();
+    private readonly List<int> _drawCalls = new();
+
+    public int Count => _milliseconds.Count;
+
+    public void Add(double milliseconds, int drawCalls)
+    {
+        _milliseconds.Add(milliseconds);
+        _drawCalls.Add(drawCalls);
+    }
+
+    public double MedianMs => Percentile(new List<double>(_milliseconds), 0.5);
+
+    public double P95Ms => Percentile(new List<double>(_milliseconds), 0.95);
+
+    public double MedianDrawCalls => Percentile(_drawCalls.ConvertAll(v => (double)v), 0.5);
+
+    /// <summary>Nearest-rank percentile of <paramref name="values"/> (sorted in place).</summary>
+    public static double Percentile(List<double> values, double fraction)
+    {
+        if (values.Count == 0) return double.NaN;
+        values.Sort();
+        int rank = (int)Math.Ceiling(fraction * values.Count);
+        return values[Math.Clamp(rank - 1, 0, values.Count - 1)];
+    }
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+
+namespace SkyDash.Desktop.Hosting;
+
+/// <summary>Parses the executable's arguments into <see cref="HostOptions"/>; bad input gives a message, never an exception.</summary>
+internal static class CommandLine
+{
+    public const int ExitBadArguments = 2;
+
+    private enum Kind { Flag, Int, Float, Text }
+
+    private sealed record Option(string Name, Kind Kind, string Value, string Help, bool Hidden, Func<HostOptions, object?, HostOptions> Apply);
+
+    private static readonly Option[] s_options =
+    {
+        new("--help", Kind.Flag, "", "show this help and exit", false, (o, _) => o with { Help = true }),
+        new("--headless", Kind.Flag, "", "run without a window (no display needed); frames of 1/60 s as fast as possible", false, (o, _) => o with { Headless = true }),
+        new("--autoplay", Kind.Flag, "", "the built-in pilot plays the local player", false, (o, _) => o with { Autoplay = true }),
+        new("--attempts", Kind.Int, "N", "exit after N completed attempts", false, (o, v) => o with { Attempts = (int)v! }),
+        new("--seed", Kind.Int, "N", "seed both random generators", false, (o, v) => o with { Seed = (int)v! }),
+        new("--level", Kind.Int, "N", "start at level N", false, (o, v) => o with { Level = (int)v! }),
+        new("--language", Kind.Text, "NAME", "language of the texts (stored as a setting)", false, (o, v) => o with { Language = (string)v! }),
+        new("--time-scale", Kind.Float, "X", "game time runs X times as fast", false, (o, v) => o with { TimeScale = (float)v! }),
+        new("--data-dir", Kind.Text, "DIR", "folder for settings, log and analytics", false, (o, v) => o with { DataDir = (string)v! }),
+        new("--content-root", Kind.Text, "DIR", "folder holding Assets/ (editor resource mode unless it holds a manifest)", false, (o, v) => o with { ContentRoot = (string)v! }),
+        new("--editor-resources", Kind.Flag, "", "read loose content files as they are", false, (o, _) => o with { EditorResources = true }),
+        new("--report", Kind.Text, "FILE", "write one JSON line per completed attempt", false, (o, v) => o with { ReportPath = (string)v! }),
+        new("--max-seconds", Kind.Float, "S", "give up after S seconds of game time (exit code 3)", false, (o, v) => o with { MaxSeconds = (float)v! }),
+        new("--screenshot", Kind.Text, "FILE", "save what the window shows to FILE (PNG), with --screenshot-at", false, (o, v) => o with { ScreenshotPath = (string)v! }),
+        new("--screenshot-at", Kind.Float, "SECONDS", "game time of the screenshot", false, (o, v) => o with { ScreenshotAt = (float)v! }),
+        new("--test-scene", Kind.Flag, "", "", true, (o, _) => o with { TestScene = true }),
+        new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
+    };
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            Option? option = Array.Find(s_options, o => o.Name == arg);
+            if (option is null)
+            {
+                error = $"unknown argument '{args[i]}'";
+                return false;
+            }
+            if (!seen.Add(option.Name))
+            {
+                error = $"{option.Name} is given more than once";
+                return false;
+            }
+            if (option.Kind == Kind.Flag)
+            {
+                if (inlineValue is not null)
+                {
+                    error = $"{option.Name} takes no value";
+                    return false;
+                }
+                options = option.Apply(options, null);
+                continue;
+            }
+            string? text = inlineValue;
+            if (text is null)
+            {
+                if (i + 1 >= args.Count)
+                {
+                    error = $"{option.Name} needs a value ({option.Value})";
+                    return false;
+                }
+                text = args[++i];
+            }
+            if (!TryConvert(option, text, out object? value, out error)) return false;
+            options = option.Apply(options, value);
+        }
+        return Validate(options, out error);
+    }
+
+    private static bool TryConvert(Option option, string text, out object? value, out string error)
+    {
+        value = null;
+        error = "";
+        switch (option.Kind)
+        {
+            case Kind.Int:
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i))
+                {
+                    error = $"{option.Name} needs a whole number, not '{text}'";
+                    return false;
+                }
+                value = i;
+                return true;
+            case Kind.Float:
+                if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+                {
+                    error = $"{option.Name} needs a number, not '{text}'";
+                    return false;
+                }
+                value = f;
+                return true;
+            default:
+                if (text.Length == 0 || text.StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{option.Name} needs a value ({option.Value})";
+                    return false;
+                }
+                value = text;
+                return true;
+        }
+    }
+
+    private static bool Validate(HostOptions o, out string error)
+    {
+        error =
+            o.Attempts is < 1 ? "--attempts must be 1 or more" :
+            o.Level is < 1 ? "--level must be 1 or more" :
+            !(o.TimeScale > 0f) ? "--time-scale must be more than 0" :
+            o.MaxSeconds is <= 0f ? "--max-seconds must be more than 0" :
+            o.ScreenshotAt is < 0f ? "--screenshot-at must be 0 or more" :
+            o.BenchFrames is < 1 ? "--bench-frames must be 1 or more" :
+            (o.ScreenshotPath is null) != (o.ScreenshotAt is null) ? "--screenshot and --screenshot-at go together" :
+            o.Headless && o.ScreenshotPath is not null ? "--screenshot needs a window; it cannot be used with --headless" :
+            o.Headless && o.BenchFrames is not null ? "--bench-frames needs a window; it cannot be used with --headless" :
+            "";
+        return error.Length == 0;
+    }
+
+    public static string Usage()
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("usage: SkyDash.Desktop [options]");
+        text.AppendLine();
+        text.AppendLine("options:");
+        foreach (Option o in s_options)
+        {
+            if (o.Hidden) continue;
+            string left = o.Value.Length == 0 ? o.Name : o.Name + " " + o.Value;
+            text.Append("  ").Append(left.PadRight(26)).AppendLine(o.Help);
+        }
+        text.AppendLine();
+        text.AppendLine("exit codes: 0 done (attempts completed or window closed), 1 unexpected error,");
+        text.AppendLine("            2 bad arguments, 3 --max-seconds ran out first");
+        text.AppendLine();
+        text.AppendLine("keys: drag the mouse or hold Left/Right (A/D) to steer, Enter/Space presses the button,");
+        text.AppendLine("      F11 or Alt+Enter fullscreen, F12 screenshot, F3 debug overlay");
+        return text.ToString();
+    }
+}

@@ -1,0 +1,17 @@
+using SkyDash.Platform.Core;
+
+namespace SkyDash.Desktop.Hosting;
+
+/// <summary>Runs a session without a window: frames of 1/60 s as fast as they go. Touches no Raylib type.</summary>
+internal static class HeadlessRunner
+{
+    public static int Run(Session session)
+    {
+        var host = new HeadlessHost(session.Engine);
+        while (true)
+        {
+            host.RunFrame();
+            if (session.CheckExit() is int code) return code;
+        }
+    }
+}

@@ -1,0 +1,30 @@
+namespace SkyDash.Desktop.Hosting;
+
+/// <summary>What the command line asked for. Absent values are null; the host applies its defaults.</summary>
+public sealed record HostOptions
+{
+    public bool Help { get; init; }
+    public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Attempts { get; init; }
+    public int? Seed { get; init; }
+    public int? Level { get; init; }
+    public string? Language { get; init; }
+    public float TimeScale { get; init; } = 1f;
+    public string? DataDir { get; init; }
+    public string? ContentRoot { get; init; }
+    public bool EditorResources { get; init; }
+    public string? ReportPath { get; init; }
+    public float? MaxSeconds { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public float? ScreenshotAt { get; init; }
+
+    /// <summary>Shows the built-in test scene instead of the game (window smoke tests, renderer work).</summary>
+    public bool TestScene { get; init; }
+
+    /// <summary>Renders this many frames, prints frame-time figures and exits.</summary>
+    public int? BenchFrames { get; init; }
+
+    /// <summary>True when the run ends by itself after a screenshot (nothing else asked it to keep going).</summary>
+    public bool EndsAfterScreenshot => ScreenshotPath is not null && Attempts is null && BenchFrames is null;
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using SkyDash.Desktop.Diagnostics;
+using SkyDash.Desktop.Rendering;
+using SkyDash.Desktop.Ui;
+
+namespace SkyDash.Desktop.Hosting;
+
+/// <summary>
+/// The Raylib window and its frame: poll input, run the engine's frame on the measured time,
+/// draw the world, the interface and the overlay, swap. Everything stays on this one thread,
+/// the one that opened the window, as GL requires.
+/// </summary>
+internal static class WindowHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const int BenchWarmupFrames = 20;
+
+    // A stalled frame (window dragged, debugger) advances the game by at most this much.
+    private const float MaxFrameSeconds = 0.25f;
+
+    public static int Run(Session session)
+    {
+        HostOptions options = session.Options;
+        bool bench = options.BenchFrames is not null;
+        RaylibBridge.Install(session.Log);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (!bench) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "SkyDash");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Cannot open a window; is a display available (DISPLAY set)? Use --headless to run without one.");
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(270, 480);
+            if (!bench)
+            {
+                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
+            }
+            using FontAtlas font = LoadFont(session);
+            using var renderer = new SceneRenderer(font);
+            return Loop(session, renderer);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(Session session, SceneRenderer renderer)
+    {
+        HostOptions options = session.Options;
+        var overlay = new DebugOverlay();
+        var times = new FrameTimes();
+        var clock = Stopwatch.StartNew();
+        double lastFrameStart = clock.Elapsed.TotalSeconds;
+        bool screenshotTaken = false;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            float dt = frame == 0 ? 0f : (float)Math.Min(start - lastFrameStart, MaxFrameSeconds);
+            lastFrameStart = start;
+
+            bool altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+            bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+
+            session.Engine.RunFrame(dt);
+
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            renderer.Draw(session.Engine, width, height);
+            overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
+
+            if (!screenshotTaken && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)
+            {
+                screenshotTaken = true;
+                if (!Screenshots.Save(shotPath, session.Log) && options.EndsAfterScreenshot)
+                {
+                    Raylib.EndDrawing();
+                    return Session.ExitUnexpected;
+                }
+            }
+            if (userScreenshot) Screenshots.Save(ScreenshotFiles.UserPath(session.DataDir, DateTime.Now), session.Log);
+            Raylib.EndDrawing();
+
+            frame++;
+            if (options.BenchFrames is int benchFrames)
+            {
+                if (frame > BenchWarmupFrames) times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, renderer.Stats.DrawCalls);
+                if (times.Count >= benchFrames)
+                {
+                    PrintBench(times, renderer, width, height);
+                    return Session.ExitDone;
+                }
+            }
+            if (session.CheckExit() is int code) return code;
+            if (screenshotTaken && options.EndsAfterScreenshot) return Session.ExitDone;
+        }
+        session.Log.Info("Window closed.");
+        return Session.ExitDone;
+    }
+
+    private static FontAtlas LoadFont(Session session)
+    {
+        string fonts = Path.Combine(session.ContentFolder, "Fonts");
+        var candidates = new List<string>();
+        if (Directory.Exists(fonts))
+        {
+            candidates.AddRange(Directory.GetFiles(fonts, "*.ttf").Concat(Directory.GetFiles(fonts, "*.otf")).Order(StringComparer.Ordinal));
+        }
+        candidates.Add(FontAtlas.FallbackFont);
+        int[] codepoints = FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder));
+        return FontAtlas.Load(candidates, codepoints, session.Log);
+    }
+
+    private static void PrintBench(FrameTimes times, SceneRenderer renderer, int width, int height)
+    {
+        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms, draw calls {times.MedianDrawCalls:0} per frame ({renderer.Stats.MeshesDrawn} meshes, {renderer.CachedMeshCount} cached), renderer {Rlgl.GetVersion()}";
+        Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,108 @@
+using Raylib_cs;
+using CpuMesh = SkyDash.Platform.Rendering.Mesh;
+using GpuMesh = Raylib_cs.Mesh;
+
+namespace SkyDash.Desktop.Rendering;
+
+/// <summary>
+/// Meshes uploaded to the GPU once per <see cref="CpuMesh"/> instance and reused every frame.
+/// Meshes over 65,535 vertices go up as several chunks. Entries not drawn for a while (a level
+/// that was unloaded) are released so reloading levels does not pile up GPU memory.
+/// </summary>
+internal sealed unsafe class GpuMeshCache : IDisposable
+{
+    private const int EvictAfterFrames = 600;
+
+    private sealed class Entry
+    {
+        public required GpuMesh[] Chunks;
+        public long LastUsedFrame;
+    }
+
+    private readonly Dictionary<CpuMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<CpuMesh> _stale = new();
+    private long _frame;
+
+    public int Count => _entries.Count;
+
+    /// <summary>The uploaded chunks of <paramref name="mesh"/>, uploading it the first time.</summary>
+    public GpuMesh[] Get(CpuMesh mesh)
+    {
+        if (!_entries.TryGetValue(mesh, out Entry? entry))
+        {
+            entry = new Entry { Chunks = Upload(mesh) };
+            _entries.Add(mesh, entry);
+        }
+        entry.LastUsedFrame = _frame;
+        return entry.Chunks;
+    }
+
+    /// <summary>Call once per frame after drawing: releases meshes that have not been drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        foreach ((CpuMesh mesh, Entry entry) in _entries)
+        {
+            if (_frame - entry.LastUsedFrame > EvictAfterFrames) _stale.Add(mesh);
+        }
+        foreach (CpuMesh mesh in _stale)
+        {
+            foreach (GpuMesh chunk in _entries[mesh].Chunks) Raylib.UnloadMesh(chunk);
+            _entries.Remove(mesh);
+        }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (Entry entry in _entries.Values)
+        {
+            foreach (GpuMesh chunk in entry.Chunks) Raylib.UnloadMesh(chunk);
+        }
+        _entries.Clear();
+    }
+
+    private static GpuMesh[] Upload(CpuMesh mesh)
+    {
+        List<MeshChunk> chunks = MeshChunk.Split(mesh.Indices, mesh.VertexCount);
+        var result = new GpuMesh[chunks.Count];
+        for (int c = 0; c < chunks.Count; c++)
+        {
+            MeshChunk chunk = chunks[c];
+            int n = chunk.Vertices.Length;
+            var gpu = new GpuMesh
+            {
+                VertexCount = n,
+                TriangleCount = chunk.Indices.Length / 3,
+                Vertices = Raylib.New<float>((uint)(n * 3)),
+                Normals = Raylib.New<float>((uint)(n * 3)),
+                Colors = Raylib.New<byte>((uint)(n * 4)),
+                Indices = Raylib.New<ushort>((uint)Math.Max(1, chunk.Indices.Length)),
+            };
+            for (int i = 0; i < n; i++)
+            {
+                int s = chunk.Vertices[i];
+                var p = mesh.Positions[s];
+                var nn = mesh.Normals[s];
+                var col = mesh.Colors[s];
+                gpu.Vertices[i * 3] = p.X;
+                gpu.Vertices[i * 3 + 1] = p.Y;
+                gpu.Vertices[i * 3 + 2] = p.Z;
+                gpu.Normals[i * 3] = nn.X;
+                gpu.Normals[i * 3 + 1] = nn.Y;
+                gpu.Normals[i * 3 + 2] = nn.Z;
+                gpu.Colors[i * 4] = ToByte(col.R);
+                gpu.Colors[i * 4 + 1] = ToByte(col.G);
+                gpu.Colors[i * 4 + 2] = ToByte(col.B);
+                gpu.Colors[i * 4 + 3] = ToByte(col.A);
+            }
+            for (int i = 0; i < chunk.Indices.Length; i++) gpu.Indices[i] = chunk.Indices[i];
+            Raylib.UploadMesh(ref gpu, false);
+            result[c] = gpu;
+        }
+        return result;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

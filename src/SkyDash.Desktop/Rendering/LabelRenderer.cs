@@ -1,0 +1,74 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyDash.Desktop.Ui;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Text;
+
+namespace SkyDash.Desktop.Rendering;
+
+/// <summary>
+/// 3D text: glyph quads spanned by the camera's right and up vectors, so labels always face the
+/// viewer. Our view already puts world right on screen right, so the quads need no mirrored width.
+/// </summary>
+internal static class LabelRenderer
+{
+    // Outline thickness as a fraction of the character height.
+    private const float OutlineFraction = 0.06f;
+
+    private static readonly Vector2[] s_outlineOffsets =
+    {
+        new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    };
+
+    public static void Draw(TextMesh text, FontAtlas font, ViewProjection view)
+    {
+        if (text.Text.Length == 0) return;
+        int[] codepoints = font.Codepoints(text.Text);
+        float scale = text.Size / font.Font.BaseSize;
+        float width = font.Measure(codepoints, text.Size);
+        Vector3 anchor = text.Transform.Position;
+        // Nudge toward the camera so the fill never loses the depth test to its own outline.
+        Vector3 toward = -view.Forward * 0.01f;
+
+        Rlgl.SetTexture(font.Font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        if (text.Outline)
+        {
+            float o = text.Size * OutlineFraction;
+            Color outline = text.OutlineColor.ToColor();
+            foreach (Vector2 d in s_outlineOffsets)
+                Glyphs(codepoints, font, scale, anchor + view.Right * (d.X * o) + view.Up * (d.Y * o), width, text.Size, view, outline);
+        }
+        Glyphs(codepoints, font, scale, anchor + toward, width, text.Size, view, text.Color.ToColor());
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Glyphs(int[] codepoints, FontAtlas font, float scale, Vector3 anchor, float width, float height, ViewProjection view, Color color)
+    {
+        // The text box is centred on the anchor; x runs along the camera's right, font y down its up.
+        Vector3 topLeft = anchor - view.Right * (width * 0.5f) + view.Up * (height * 0.5f);
+        float tw = font.Font.Texture.Width, th = font.Font.Texture.Height;
+        float pen = 0f;
+        foreach (int cp in codepoints)
+        {
+            (Rectangle rec, GlyphInfo glyph) = font.Glyph(cp);
+            if (cp != ' ' && rec.Width > 0f)
+            {
+                float x0 = pen + glyph.OffsetX * scale, y0 = glyph.OffsetY * scale;
+                float x1 = x0 + rec.Width * scale, y1 = y0 + rec.Height * scale;
+                Vector3 a = topLeft + view.Right * x0 - view.Up * y0;
+                Vector3 b = topLeft + view.Right * x0 - view.Up * y1;
+                Vector3 c = topLeft + view.Right * x1 - view.Up * y1;
+                Vector3 d = topLeft + view.Right * x1 - view.Up * y0;
+                float u0 = rec.X / tw, v0 = rec.Y / th, u1 = (rec.X + rec.Width) / tw, v1 = (rec.Y + rec.Height) / th;
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            }
+            pen += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace SkyDash.Desktop.Rendering;
+
+/// <summary>What the last frame drew: mesh draws and immediate-mode batch flushes, each one GL draw or more.</summary>
+internal sealed class RenderStats
+{
+    public int DrawCalls;
+    public int MeshesDrawn;
+
+    public void Reset()
+    {
+        DrawCalls = 0;
+        MeshesDrawn = 0;
+    }
+}

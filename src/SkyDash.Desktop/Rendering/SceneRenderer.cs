@@ -1,0 +1,203 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyDash.Desktop.Ui;
+using SkyDash.Platform.Core;
+using SkyDash.Platform.Particles;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Text;
+
+namespace SkyDash.Desktop.Rendering;
+
+/// <summary>
+/// Draws one engine's world: the sky, lit meshes, the sea, blob shadows, particles and 3D text. Everything the engine
+/// holds is gathered in one pass over its components each frame into reused lists.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly WorldShaders _shaders = new();
+    private readonly SeaRenderer _sea = new();
+    private readonly ParticleRenderer _particles = new();
+    private readonly FontAtlas _font;
+    private readonly BoundsGroundProbe _boundsProbe = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<SeaSurface> _seas = new();
+    private readonly List<Component> _casters = new();
+    private readonly List<ParticleSystem> _particleSystems = new();
+    private readonly List<TextMesh> _texts = new();
+
+    public SceneRenderer(FontAtlas font) => _font = font;
+
+    public RenderStats Stats { get; } = new();
+
+    /// <summary>The camera matrices of the last frame drawn (labels and debug views reuse them).</summary>
+    public ViewProjection LastView { get; private set; }
+
+    public int CachedMeshCount => _meshes.Count;
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        Stats.Reset();
+        RenderCamera camera = engine.Services.Find<RenderCamera>() ?? FallbackCamera(engine);
+        var view = new ViewProjection(camera.Pose, camera.NearPlane, camera.FarPlane, width, height);
+        LastView = view;
+        Gather(engine);
+
+        DrawSky(view, width, height);
+
+        Raylib.BeginMode3D(new Camera3D(view.Eye, view.Eye + view.Forward, view.Up, camera.Pose.FieldOfView, CameraProjection.Perspective));
+        // Replace raylib's right-handed camera with ours (see ViewProjection) and flip culling to match.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        Rlgl.SetCullFace(CullFront);
+
+        _shaders.BeginFrame(view.Eye, (float)engine.Clock.Time);
+        DrawMeshes();
+        foreach (SeaSurface sea in _seas) _sea.Draw(sea, _shaders, Stats);
+        DrawShadows(engine);
+        DrawBillboards(view);
+
+        Rlgl.DrawRenderBatchActive();
+        Stats.DrawCalls++;
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+        _meshes.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _sea.Dispose();
+        _particles.Dispose();
+        _shaders.Dispose();
+    }
+
+    private static RenderCamera FallbackCamera(Engine engine)
+    {
+        var camera = new RenderCamera();
+        engine.Services.Add(camera);
+        return camera;
+    }
+
+    private void Gather(Engine engine)
+    {
+        _renderers.Clear();
+        _seas.Clear();
+        _casters.Clear();
+        _particleSystems.Clear();
+        _texts.Clear();
+        int count = engine.ComponentSlotCount;
+        for (int i = 0; i < count; i++)
+        {
+            Component? c = engine.GetComponentSlot(i);
+            if (c is null || !c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case MeshRenderer r when r.Mesh is not null:
+                    _renderers.Add(r);
+                    break;
+                case SeaSurface s:
+                    _seas.Add(s);
+                    break;
+                case ParticleSystem p when p.AliveCount > 0:
+                    _particleSystems.Add(p);
+                    break;
+                case TextMesh t when t.Text.Length > 0:
+                    _texts.Add(t);
+                    break;
+            }
+            if (c is IShadowCaster) _casters.Add(c);
+        }
+    }
+
+    private static void DrawSky(ViewProjection view, int width, int height)
+    {
+        Color zenith = WorldLook.Zenith.ToColor();
+        Color horizon = WorldLook.Horizon.ToColor();
+        float row = view.HorizonRow();
+        if (row <= 0f)
+        {
+            Raylib.ClearBackground(horizon);
+            return;
+        }
+        Raylib.ClearBackground(horizon);
+        int bottom = (int)MathF.Min(row, height);
+        // Keep the gradient's colours true to the horizon even when the horizon is below the window.
+        Color end = row <= height ? horizon : Lerp(zenith, horizon, height / row);
+        Raylib.DrawRectangleGradientV(0, 0, width, bottom, zenith, end);
+    }
+
+    private void DrawMeshes()
+    {
+        foreach (MeshRenderer r in _renderers)
+        {
+            SkyDash.Platform.Rendering.Mesh mesh = r.Mesh!;
+            Matrix4x4 world = r.Transform.LocalToWorld;
+            _shaders.SetTint(r.Tint, r.Unlit);
+            Matrix4x4 gl = Matrix4x4.Transpose(world);
+            foreach (Raylib_cs.Mesh chunk in _meshes.Get(mesh))
+            {
+                Raylib.DrawMesh(chunk, _shaders.MeshMaterial, gl);
+                Stats.DrawCalls++;
+            }
+            Stats.MeshesDrawn++;
+        }
+    }
+
+    private void DrawShadows(Engine engine)
+    {
+        if (_casters.Count == 0) return;
+        IGroundProbe probe = engine.Services.Find<IGroundProbe>() ?? FillBoundsProbe();
+        Rlgl.DrawRenderBatchActive();
+        Stats.DrawCalls++;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (Component c in _casters)
+        {
+            float radius = ((IShadowCaster)c).ShadowRadius;
+            Vector3 from = c.Transform.Position + new Vector3(0f, 0.1f, 0f);
+            if (!probe.TryFindGround(from, ShadowRenderer.MaxHeight, out Vector3 ground, out Vector3 normal)) continue;
+            (float scale, float alpha) = ShadowRenderer.Falloff(from.Y - ground.Y);
+            ShadowRenderer.Add(ground, normal, radius * scale, alpha);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    // Particles and labels blend over the world: they test depth but do not write it, and have no back side.
+    private void DrawBillboards(ViewProjection view)
+    {
+        if (_particleSystems.Count == 0 && _texts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (ParticleSystem p in _particleSystems) _particles.Draw(p, view);
+        Rlgl.DrawRenderBatchActive();
+        foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view);
+        Rlgl.DrawRenderBatchActive();
+        Stats.DrawCalls += 2;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private BoundsGroundProbe FillBoundsProbe()
+    {
+        _boundsProbe.Clear();
+        foreach (MeshRenderer r in _renderers)
+        {
+            if (r.SceneObject.GetComponent<IShadowCaster>() is not null) continue;
+            _boundsProbe.AddBox(BoundsGroundProbe.Transform(r.Mesh!.Bounds, r.Transform.LocalToWorld));
+        }
+        foreach (SeaSurface s in _seas) _boundsProbe.AddSea(s.Transform.Position.Y);
+        return _boundsProbe;
+    }
+
+    private static Color Lerp(Color a, Color b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)255);
+}

@@ -1,0 +1,46 @@
+using System.Text;
+
+namespace SkyDash.Desktop.Ui;
+
+/// <summary>
+/// Which characters the font atlas holds: printable ASCII and Latin-1 always ('?' among them, the
+/// stand-in for anything missing), plus every character of the game's texts.
+/// </summary>
+internal static class FontCodepoints
+{
+    public static int[] Build(IEnumerable<string> texts)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
+        foreach (string text in texts)
+        {
+            foreach (Rune r in text.EnumerateRunes())
+            {
+                if (!Rune.IsControl(r) && r.Value != 0xFEFF) set.Add(r.Value);
+            }
+        }
+        return set.ToArray();
+    }
+
+    /// <summary>The text of every dictionary, table and content file under <paramref name="contentFolder"/> (empty when absent).</summary>
+    public static IEnumerable<string> ContentTexts(string contentFolder)
+    {
+        if (!Directory.Exists(contentFolder)) yield break;
+        foreach (string file in Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories))
+        {
+            string ext = Path.GetExtension(file).ToLowerInvariant();
+            if (ext is not (".xml" or ".txt" or ".json" or ".prefab" or ".scene" or ".bytes")) continue;
+            string text;
+            try
+            {
+                text = File.ReadAllText(file, Encoding.UTF8);
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            yield return text;
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using SkyDash.Desktop.Diagnostics;
+using SkyDash.Platform.Logging;
+
+namespace SkyDash.Desktop.Tests.Diagnostics;
+
+public sealed class DiagnosticsTests
+{
+    [Theory]
+    [InlineData(new double[] { 5 }, 0.5, 5)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 0.5, 2)]
+    [InlineData(new double[] { 9, 1, 2, 3, 4, 5, 6, 7, 8, 10 }, 0.95, 10)]
+    [InlineData(new double[] { 9, 1, 2, 3, 4, 5, 6, 7, 8, 10 }, 0.9, 9)]
+    public void Percentiles_use_the_nearest_rank(double[] values, double fraction, double expected)
+    {
+        Assert.Equal(expected, FrameTimes.Percentile(values.ToList(), fraction));
+    }
+
+    [Fact]
+    public void The_overlay_log_keeps_the_latest_lines_oldest_first_and_marks_warnings()
+    {
+        var sink = new RecentLogSink(capacity: 3);
+        sink.Write(LogLevel.Info, "one");
+        sink.Write(LogLevel.Info, "two");
+        sink.Write(LogLevel.Warning, "three");
+        sink.Write(LogLevel.Error, "four");
+
+        Assert.Equal(new[] { "two", "Warning: three", "Error: four" }, Enumerable.Range(0, sink.Count).Select(i => sink[i]));
+    }
+
+    [Theory]
+    [InlineData("/tmp/screenshot000.png", true)]
+    [InlineData("screenshot123.png", true)]
+    [InlineData("/home/me/Pictures/SkyDash-20250101-120000.png", false)]
+    [InlineData("/tmp/screenshot.png", false)]
+    [InlineData("/tmp/screenshot0001.png", false)]
+    [InlineData("/tmp/myscreenshot000.png", false)]
+    public void Only_raylibs_own_screenshot_names_are_refused(string path, bool builtIn)
+    {
+        Assert.Equal(builtIn, ScreenshotFiles.IsBuiltInScreenshot(path));
+    }
+
+    [Fact]
+    public void User_screenshots_go_to_the_pictures_folder_or_else_the_data_folder_under_a_fresh_name()
+    {
+        string root = Directory.CreateTempSubdirectory("skydash-shots-").FullName;
+        try
+        {
+            string pictures = Directory.CreateDirectory(Path.Combine(root, "Pictures")).FullName;
+            string data = Path.Combine(root, "data");
+            var now = new DateTime(2025, 3, 4, 5, 6, 7);
+
+            string first = ScreenshotFiles.UserPath(pictures, data, now);
+            File.WriteAllBytes(first, Array.Empty<byte>());
+            string second = ScreenshotFiles.UserPath(pictures, data, now);
+
+            Assert.Equal(Path.Combine(pictures, "SkyDash-20250304-050607.png"), first);
+            Assert.Equal(Path.Combine(pictures, "SkyDash-20250304-050607-2.png"), second);
+            Assert.Equal(Path.Combine(data, "Screenshots", "SkyDash-20250304-050607.png"), ScreenshotFiles.UserPath("", data, now));
+            Assert.StartsWith(Path.Combine(data, "Screenshots"), ScreenshotFiles.UserPath(Path.Combine(root, "missing"), data, now));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using SkyDash.Desktop.Hosting;
+
+namespace SkyDash.Desktop.Tests.Hosting;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], Func<HostOptions, object?>, object?> GoodArguments => new()
+    {
+        { new[] { "--headless" }, o => o.Headless, true },
+        { new[] { "--autoplay", "--attempts", "3" }, o => (o.Autoplay, o.Attempts), (true, 3) },
+        { new[] { "--seed", "-7" }, o => o.Seed, -7 },
+        { new[] { "--seed=42" }, o => o.Seed, 42 },
+        { new[] { "--level", "4", "--language", "ChineseSimplified" }, o => (o.Level, o.Language), (4, "ChineseSimplified") },
+        { new[] { "--time-scale", "2.5" }, o => o.TimeScale, 2.5f },
+        { new[] { "--data-dir", "/tmp/d", "--content-root", "/c", "--editor-resources" }, o => (o.DataDir, o.ContentRoot, o.EditorResources), ("/tmp/d", "/c", true) },
+        { new[] { "--report", "r.jsonl", "--max-seconds", "90" }, o => (o.ReportPath, o.MaxSeconds), ("r.jsonl", 90f) },
+        { new[] { "--screenshot", "s.png", "--screenshot-at", "1.5" }, o => (o.ScreenshotPath, o.ScreenshotAt, o.EndsAfterScreenshot), ("s.png", 1.5f, true) },
+        { new[] { "--screenshot", "s.png", "--screenshot-at", "0", "--attempts", "1" }, o => o.EndsAfterScreenshot, false },
+        { new[] { "--test-scene", "--bench-frames", "300" }, o => (o.TestScene, o.BenchFrames), (true, 300) },
+        { Array.Empty<string>(), o => (o.Headless, o.TimeScale, o.Seed, o.Attempts), (false, 1f, (int?)null, (int?)null) },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodArguments))]
+    public void Good_arguments_set_their_options(string[] args, Func<HostOptions, object?> read, object? expected)
+    {
+        Assert.True(CommandLine.TryParse(args, out HostOptions options, out string error), error);
+        // Tuples of nullable and plain numbers print alike, which is the comparison wanted here.
+        Assert.Equal(expected?.ToString(), read(options)?.ToString());
+    }
+
+    [Theory]
+    [InlineData("unknown argument '--fast'", "--fast")]
+    [InlineData("unknown argument 'level'", "level", "3")]
+    [InlineData("--seed needs a value (N)", "--seed")]
+    [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
+    [InlineData("--attempts needs a whole number, not '1.5'", "--attempts", "1.5")]
+    [InlineData("--attempts must be 1 or more", "--attempts", "0")]
+    [InlineData("--level must be 1 or more", "--level", "-1")]
+    [InlineData("--time-scale needs a number, not 'NaN'", "--time-scale", "NaN")]
+    [InlineData("--time-scale must be more than 0", "--time-scale", "0")]
+    [InlineData("--max-seconds must be more than 0", "--max-seconds", "-5")]
+    [InlineData("--data-dir needs a value (DIR)", "--data-dir", "--headless")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--seed is given more than once", "--seed", "1", "--seed", "2")]
+    [InlineData("--screenshot and --screenshot-at go together", "--screenshot", "a.png")]
+    [InlineData("--screenshot and --screenshot-at go together", "--screenshot-at", "2")]
+    [InlineData("--screenshot needs a window; it cannot be used with --headless", "--headless", "--screenshot", "a.png", "--screenshot-at", "1")]
+    [InlineData("--bench-frames needs a window; it cannot be used with --headless", "--headless", "--bench-frames", "10")]
+    public void Bad_arguments_are_refused_with_a_message(string message, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out string error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void Usage_lists_the_public_options_but_not_the_hidden_ones()
+    {
+        string usage = CommandLine.Usage();
+        foreach (string option in new[] { "--help", "--headless", "--autoplay", "--attempts N", "--seed N", "--level N", "--language NAME", "--time-scale X",
+                     "--data-dir DIR", "--content-root DIR", "--editor-resources", "--report FILE", "--max-seconds S", "--screenshot FILE", "--screenshot-at SECONDS" })
+            Assert.Contains(option, usage);
+        Assert.DoesNotContain("--test-scene", usage);
+        Assert.DoesNotContain("--bench-frames", usage);
+    }
+}

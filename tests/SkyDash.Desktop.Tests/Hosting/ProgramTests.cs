@@ -1,0 +1,51 @@
+using SkyDash.Desktop.Tests.Support;
+
+namespace SkyDash.Desktop.Tests.Hosting;
+
+/// <summary>The executable's exit codes, run as a child process like a user or CI would.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("skydash-program-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--attempts", "none")]
+    [InlineData("--headless", "--screenshot", "x.png", "--screenshot-at", "1")]
+    public void Bad_arguments_exit_2_with_the_usage_on_stderr(params string[] args)
+    {
+        DesktopProcess.Result run = DesktopProcess.Run(args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage: SkyDash.Desktop", run.Stderr);
+        Assert.StartsWith("SkyDash: ", run.Stderr);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        DesktopProcess.Result run = DesktopProcess.Run(new[] { "--help" });
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--max-seconds S", run.Stdout);
+    }
+
+    [Fact]
+    public void Headless_runs_without_a_display_or_the_Raylib_assembly_and_gives_up_with_exit_3()
+    {
+        // A copy of the program without Raylib-cs.dll: touching any Raylib type would crash it.
+        string app = Path.Combine(_dir, "app");
+        Directory.CreateDirectory(app);
+        foreach (string file in Directory.GetFiles(DesktopProcess.AppDirectory, "SkyDash*"))
+            File.Copy(file, Path.Combine(app, Path.GetFileName(file)));
+        Assert.False(File.Exists(Path.Combine(app, "Raylib-cs.dll")));
+
+        DesktopProcess.Result run = DesktopProcess.Run(
+            new[] { "--headless", "--test-scene", "--max-seconds", "2", "--data-dir", Path.Combine(_dir, "data") },
+            new Dictionary<string, string?> { ["DISPLAY"] = null },
+            app);
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains("Gave up after 2 seconds of game time.", run.Stdout);
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "skydash.log")));
+    }
+}

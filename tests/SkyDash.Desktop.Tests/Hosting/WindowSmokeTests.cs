@@ -1,0 +1,57 @@
+using SkyDash.Desktop.Tests.Support;
+
+namespace SkyDash.Desktop.Tests.Hosting;
+
+[Collection(DisplayCollection.Name)]
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("skydash-window-").FullName;
+
+    public WindowSmokeTests(DisplayFixture display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_test_scene_screenshot_shows_sky_on_top_and_the_plus_x_sphere_on_the_right()
+    {
+        Assert.True(_display.Problem is null, _display.Problem);
+        string shot = Path.Combine(_dir, "shots", "scene.png");
+
+        DesktopProcess.Result run = DesktopProcess.Run(
+            new[] { "--test-scene", "--screenshot", shot, "--screenshot-at", "0.5", "--data-dir", Path.Combine(_dir, "data"), "--seed", "1" },
+            _display.ChildEnvironment);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        PngImage image = PngImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        // Sky: the top rows are a clear blue, bluer than they are red.
+        for (int x = 10; x < image.Width; x += 100)
+        {
+            var (r, g, b, _) = image[x, 4];
+            Assert.True(b > 180 && b > r + 60 && b >= g, $"pixel ({x}, 4) = ({r}, {g}, {b}) is not sky blue");
+        }
+
+        // The red sphere sits at +x: its pixels are all on the right half, none on the left.
+        (int left, int right) = CountSphereRed(image);
+        Assert.True(right > 500, $"only {right} sphere pixels on the right half");
+        Assert.Equal(0, left);
+    }
+
+    private static (int Left, int Right) CountSphereRed(PngImage image)
+    {
+        int left = 0, right = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (r < 120 || g > r / 2 || b > r / 2) continue;
+                if (x < image.Width / 2) left++;
+                else right++;
+            }
+        }
+        return (left, right);
+    }
+}
