@@ -32,7 +32,10 @@ public sealed class AnalyticsService
 
     public void GameFinished(string label) => Write("gameFinished", label);
 
-    private void Write(string name, string label)
+    /// <summary>Game finished with its outcome: whether the level was completed, and the score.</summary>
+    public void GameFinished(bool levelCompleted, int score, string label) => Write("gameFinished", label, levelCompleted, score);
+
+    private void Write(string name, string label, bool? levelCompleted = null, int score = 0)
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -40,6 +43,11 @@ public sealed class AnalyticsService
             w.WriteStartObject();
             w.WriteString("event", name);
             w.WriteString("label", label);
+            if (levelCompleted is bool completed)
+            {
+                w.WriteBoolean("levelCompleted", completed);
+                w.WriteNumber("score", score);
+            }
             w.WriteString("utc", DateTime.UtcNow.ToString("O"));
             if (_clock is not null) w.WriteNumber("gameTime", Math.Round(_clock.Time, 3));
             w.WriteEndObject();

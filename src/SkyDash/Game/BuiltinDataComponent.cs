@@ -19,7 +19,7 @@ public sealed class BuiltinDataComponent : Component
 
     public BuildInfo? BuildInfo => m_BuildInfo;
 
-    protected internal override void Awake() => Engine.Services.Add(this);
+    protected override void Awake() => Engine.Services.Add(this);
 
     public void InitBuildInfo()
     {

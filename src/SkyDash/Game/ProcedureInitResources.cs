@@ -14,14 +14,14 @@ public sealed class ProcedureInitResources : ProcedureBase
 
     public override bool UseNativeDialog => true;
 
-    protected internal override void OnEnter(Fsm<ProcedureMachine> procedureOwner)
+    protected override void OnEnter(Fsm<ProcedureMachine> procedureOwner)
     {
         base.OnEnter(procedureOwner);
         m_InitResourcesComplete = false;
         GameEntry.Resource.InitResources(m_onInitResourcesComplete);
     }
 
-    protected internal override void OnUpdate(Fsm<ProcedureMachine> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(Fsm<ProcedureMachine> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
         if (!m_InitResourcesComplete) return;

@@ -9,7 +9,7 @@ public sealed class ProcedureLaunch : ProcedureBase
 {
     public override bool UseNativeDialog => false;
 
-    protected internal override void OnEnter(Fsm<ProcedureMachine> procedureOwner)
+    protected override void OnEnter(Fsm<ProcedureMachine> procedureOwner)
     {
         base.OnEnter(procedureOwner);
         GameEntry.BuiltinData.InitBuildInfo();
@@ -19,7 +19,7 @@ public sealed class ProcedureLaunch : ProcedureBase
         GameEntry.BuiltinData.InitDefaultDictionary();
     }
 
-    protected internal override void OnUpdate(Fsm<ProcedureMachine> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(Fsm<ProcedureMachine> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
         ChangeState<ProcedureSplash>(procedureOwner);

@@ -48,7 +48,7 @@ public sealed class ProcedurePreload : ProcedureBase
     /// <summary>Asset paths requested so far and whether each has loaded.</summary>
     public IReadOnlyDictionary<string, bool> LoadedFlags => m_LoadedFlag;
 
-    protected internal override void OnEnter(Fsm<ProcedureMachine> procedureOwner)
+    protected override void OnEnter(Fsm<ProcedureMachine> procedureOwner)
     {
         base.OnEnter(procedureOwner);
         EventHub events = GameEntry.Event;
@@ -63,7 +63,7 @@ public sealed class ProcedurePreload : ProcedureBase
         PreloadResources();
     }
 
-    protected internal override void OnUpdate(Fsm<ProcedureMachine> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(Fsm<ProcedureMachine> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
         foreach (bool loaded in m_LoadedFlag.Values)
@@ -73,7 +73,7 @@ public sealed class ProcedurePreload : ProcedureBase
         ChangeState<ProcedureMain>(procedureOwner);
     }
 
-    protected internal override void OnLeave(Fsm<ProcedureMachine> procedureOwner, bool isShutdown)
+    protected override void OnLeave(Fsm<ProcedureMachine> procedureOwner, bool isShutdown)
     {
         EventHub events = GameEntry.Event;
         events.Unsubscribe(LoadConfigSuccessEventArgs.EventId, m_onLoadConfigSuccess);

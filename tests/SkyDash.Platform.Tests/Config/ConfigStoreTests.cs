@@ -30,7 +30,7 @@ public sealed class ConfigStoreTests
         engine.Log.AddSink(log);
         var hub = new EventHub(new ArgsPool());
         engine.Services.Add(hub);
-        engine.Services.Add<global::SkyDash.Platform.Resources.IAssetReader>(new MemoryAssetReader().Add("Assets/GameMain/Configs/DefaultConfig.txt", text));
+        engine.Services.Add<SkyDash.Platform.Resources.IAssetReader>(new MemoryAssetReader().Add("Assets/GameMain/Configs/DefaultConfig.txt", text));
         var events = new LoadEvents(hub, ("ok", LoadConfigSuccessEventArgs.EventId), ("fail", LoadConfigFailureEventArgs.EventId));
         var framework = new SceneObject(engine, "Framework");
         var requester = framework.AddComponent<Requester>();

@@ -24,7 +24,7 @@ internal sealed class Probe : Component
                 Target = s.String("target", ""),
                 Events = events,
             };
-            s.Color("tint", global::SkyDash.Platform.Rendering.Color4.White);
+            s.Color("tint", SkyDash.Platform.Rendering.Color4.White);
             s.StringList("tags");
             if (probe.Target.Length > 0)
             {

@@ -48,7 +48,7 @@ public sealed class TableStoreTests
         {
             var hub = new EventHub(new ArgsPool());
             Engine.Services.Add(hub);
-            Engine.Services.Add<global::SkyDash.Platform.Resources.IAssetReader>(Reader);
+            Engine.Services.Add<SkyDash.Platform.Resources.IAssetReader>(Reader);
             Store = new SceneObject(Engine, "Framework").AddComponent<TableStore>();
             Events = new LoadEvents(hub, ("ok", LoadDataTableSuccessEventArgs.EventId), ("fail", LoadDataTableFailureEventArgs.EventId));
         }

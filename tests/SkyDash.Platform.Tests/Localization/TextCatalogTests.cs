@@ -66,7 +66,7 @@ public sealed class TextCatalogTests
         var (engine, catalog, _) = NewCatalog();
         var hub = new EventHub(new ArgsPool());
         engine.Services.Add(hub);
-        engine.Services.Add<global::SkyDash.Platform.Resources.IAssetReader>(new MemoryAssetReader()
+        engine.Services.Add<SkyDash.Platform.Resources.IAssetReader>(new MemoryAssetReader()
             .Add("Good.txt", "# texts\nGame.Title\tSky Dash\nHomeForm.Play\tPlay\n")
             .Add("Dup.txt", "A\t1\nA\t2\n"));
         var events = new LoadEvents(hub, ("ok", LoadDictionarySuccessEventArgs.EventId), ("fail", LoadDictionaryFailureEventArgs.EventId));

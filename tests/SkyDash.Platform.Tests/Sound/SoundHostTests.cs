@@ -34,7 +34,7 @@ public sealed class SoundHostTests
         var engine = new Engine();
         var log = new CaptureLogSink();
         engine.Log.AddSink(log);
-        engine.Services.Add<global::SkyDash.Platform.Resources.IAssetReader>(new MemoryAssetReader().Add("Music/Theme.mp3", Wav(0.1f)).Add("Sounds/Hit.wav", Wav(0.5f)));
+        engine.Services.Add<SkyDash.Platform.Resources.IAssetReader>(new MemoryAssetReader().Add("Music/Theme.mp3", Wav(0.1f)).Add("Sounds/Hit.wav", Wav(0.5f)));
         var host = new SceneObject(engine, "Framework").AddComponent<SoundHost>();
         host.AddSoundGroup("Music", 0.5f);
         host.AddSoundGroup("Sound");

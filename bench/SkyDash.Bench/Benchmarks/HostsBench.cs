@@ -14,7 +14,7 @@ namespace SkyDash.Bench;
 /// Framework hosts during a race: 48 shown entities and two open forms updated every frame, plus a
 /// pick-up effect shown and hidden every 10 frames. Target: no allocation per frame once warm.
 /// </summary>
-public static class HostsBench
+public sealed class HostsBench : IBenchmark
 {
     private sealed class Assets : IAssetReader
     {
@@ -45,7 +45,11 @@ public static class HostsBench
         protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds) => Seconds += realElapseSeconds;
     }
 
-    public static int Run()
+    public string Name => "hosts";
+
+    public string Description => "framework hosts: entities and forms updated per frame, allocation check";
+
+    public int Run(string[] args)
     {
         var engine = new Engine();
         var hub = new EventHub(new ArgsPool());

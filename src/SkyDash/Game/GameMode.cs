@@ -1,0 +1,6 @@
+namespace SkyDash;
+
+public enum GameMode : byte
+{
+    Stage = 0,
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using SkyDash.Platform.Cameras;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Tweening;
+
+namespace SkyDash;
+
+// Camera direction: presets that tween the rig's follow and aim offsets.
+public sealed partial class StageGame
+{
+    public const float HomeCameraDelay = 0.5f;
+    public const float HomeCameraDuration = 1f;
+
+    private static readonly Vector3 s_behindFollowOffset = new(0f, 5f, -5f);
+    private static readonly Vector3 s_aheadAimOffset = new(0f, 2f, 2f);
+    private static readonly Vector3 s_pullBackFollowOffset = new(0f, 6f, -10f);
+    private static readonly Vector3 s_closeInFollowOffset = new(0f, 2f, -5f);
+
+    // Made once per mode, so that a preset started mid-race allocates no closures.
+    private Func<Vector3> m_getFollowOffset = null!;
+    private Action<Vector3> m_setFollowOffset = null!;
+    private Func<Vector3> m_getAimOffset = null!;
+    private Action<Vector3> m_setAimOffset = null!;
+    private Action m_onHomeCameraMoveEnd = null!;
+    private float m_homeWait;
+
+    public void ChangeCamera(string type, Transform? follow, Transform? lookAt)
+    {
+        VirtualCameraRig? rig = m_virtualCamera;
+        TweenEngine tweens = GameEntry.Tween;
+        if (rig is null)
+        {
+            // No camera to move; the home framing still ends on time so the race can start.
+            if (type == "home")
+                tweens.To(() => m_homeWait, v => m_homeWait = v, 1f, HomeCameraDelay + HomeCameraDuration).OnComplete(m_onHomeCameraMoveEnd);
+            return;
+        }
+
+        if (follow is not null)
+        {
+            Vector3 cameraPosition = rig.Transform.Position;
+            rig.Follow = follow;
+            rig.FollowOffset = rig.ToFollowFrame(cameraPosition);
+        }
+        if (lookAt is not null) rig.LookAt = lookAt;
+
+        switch (type)
+        {
+            case "home":
+                Vector3 homeOffset = m_levelSceneData?.CameraFollowOffset ?? rig.FollowOffset;
+                FollowTo(homeOffset, HomeCameraDuration).SetDelay(HomeCameraDelay).OnComplete(m_onHomeCameraMoveEnd);
+                break;
+            case "Start":
+                FollowTo(s_behindFollowOffset, 1f).SetEase(Ease.OutQuad);
+                AimTo(s_aheadAimOffset, 1f).SetEase(Ease.OutQuad);
+                break;
+            case "MoveOnRoad":
+            case "FlyWithWings":
+                FollowTo(s_behindFollowOffset, 0.5f).SetEase(Ease.OutQuad);
+                AimTo(s_aheadAimOffset, 0.5f).SetEase(Ease.OutQuad);
+                break;
+            case "FlyWithoutWings":
+                FollowTo(s_behindFollowOffset, 0.5f).SetEase(Ease.OutQuad);
+                break;
+            case "PlayerMoveToEnd":
+                FollowTo(s_pullBackFollowOffset, 0.5f).SetEase(Ease.Linear);
+                AimTo(s_aheadAimOffset, 0.5f).SetEase(Ease.Linear);
+                FollowTo(s_closeInFollowOffset, 2f).SetDelay(0.5f).SetEase(Ease.Linear);
+                AimTo(s_aheadAimOffset, 2f).SetDelay(0.5f).SetEase(Ease.Linear);
+                break;
+        }
+    }
+
+    private Tween FollowTo(Vector3 target, float duration) =>
+        GameEntry.Tween.To(m_getFollowOffset, m_setFollowOffset, target, duration);
+
+    private Tween AimTo(Vector3 target, float duration) =>
+        GameEntry.Tween.To(m_getAimOffset, m_setAimOffset, target, duration);
+
+    private void InitializeCameraDelegates()
+    {
+        m_getFollowOffset = () => m_virtualCamera is { IsDestroyed: false } rig ? rig.FollowOffset : Vector3.Zero;
+        m_setFollowOffset = v =>
+        {
+            if (m_virtualCamera is { IsDestroyed: false } rig) rig.FollowOffset = v;
+        };
+        m_getAimOffset = () => m_virtualCamera is { IsDestroyed: false } rig ? rig.AimOffset : Vector3.Zero;
+        m_setAimOffset = v =>
+        {
+            if (m_virtualCamera is { IsDestroyed: false } rig) rig.AimOffset = v;
+        };
+        m_onHomeCameraMoveEnd = () => Status = GameStatus.CameraMoveEndAtStart;
+    }
+}

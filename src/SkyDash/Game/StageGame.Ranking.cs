@@ -1,0 +1,141 @@
+using System.Numerics;
+using SkyDash.Platform.Splines;
+
+namespace SkyDash;
+
+// The live ranking and the pacing queries the opponents ask.
+public sealed partial class StageGame
+{
+    /// <summary>Places are 7 − n + j for the n racers still running: a fixed base, whatever "AICount" says.</summary>
+    public const int RankBase = 7;
+    public const float NearbyRoadDistance = 30f;
+    public const float PursueRoadDistance = 30f;
+    public const float GlideDropFactor = 0.85f;
+
+    private readonly List<PlayerEntity> m_runningRacers = new(32);
+    private readonly Comparison<PlayerEntity> m_compareProgress;
+
+    public override void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        base.Update(elapseSeconds, realElapseSeconds);
+        RefreshRanking();
+    }
+
+    public void RefreshRanking()
+    {
+        if (Status != GameStatus.Playing && Status != GameStatus.StartCutDown) return;
+        MyPlayerEntity? my = m_myPlayerEntity;
+        if (my is null || m_spline is null) return;
+
+        List<PlayerEntity> racers = m_runningRacers;
+        racers.Clear();
+        if (!my.IsComplete) racers.Add(my);
+        foreach (AIPlayerEntity ai in m_AIPlayerEntitys)
+        {
+            if (!ai.IsComplete) racers.Add(ai);
+        }
+        racers.Sort(m_compareProgress);
+        int n = racers.Count;
+        for (int j = 0; j < n; j++) racers[j].ranking = RankBase - n + j;
+        racers.Clear();
+
+        float myProgress = GetRoadProgress(my);
+        float championProgress = 0f;
+        if (my.ranking == 1)
+        {
+            championProgress = myProgress;
+        }
+        else
+        {
+            foreach (AIPlayerEntity ai in m_AIPlayerEntitys)
+            {
+                if (ai.ranking != 1) continue;
+                championProgress = GetRoadProgress(ai);
+                break;
+            }
+        }
+        GameEntry.Event.FireNow(this, RefreshRankingEventArgs.Create(my.ranking, myProgress, championProgress));
+    }
+
+    public int GetPlayerCompleteCount()
+    {
+        int count = m_myPlayerEntity is { IsComplete: true } ? 1 : 0;
+        foreach (AIPlayerEntity ai in m_AIPlayerEntitys)
+        {
+            if (ai.IsComplete) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Road distance of the opponent minus that of the local player (positive: the opponent is ahead); 0 without a local player.</summary>
+    public float GetAIToMyPlayerDistance(AIPlayerEntity ai)
+    {
+        if (m_spline is null || m_myPlayerEntity is null) return 0f;
+        float a = GetRoadProgress(ai);
+        float m = GetRoadProgress(m_myPlayerEntity);
+        return m_spline.ProgressToDistance(a) - m_spline.ProgressToDistance(m);
+    }
+
+    public bool IsNeedFindBestPoints(AIPlayerEntity ai)
+    {
+        int r = GameEntry.Engine.Random.Range(1, 101);
+        if (ai.playerConfigData is null || ai.playerConfigData.FlyPercent < r) return false;
+        if (!IsMyPlayerMovingOnRoad()) return false;
+        int nearby = 0;
+        foreach (AIPlayerEntity other in m_AIPlayerEntitys)
+        {
+            if (other == ai || !other.IsInMoveOnRoadState) continue;
+            if (MathF.Abs(GetAIToMyPlayerDistance(other)) <= NearbyRoadDistance) nearby++;
+        }
+        return nearby >= 2;
+    }
+
+    public bool IsAINeedPursueMyPlayer(AIPlayerEntity ai) =>
+        IsMyPlayerMovingOnRoad() && GetAIToMyPlayerDistance(ai) < -PursueRoadDistance;
+
+    public bool IsAIPursuedMyPlayer(AIPlayerEntity ai)
+    {
+        if (m_spline is null || m_myPlayerEntity is null) return false;
+        float a = GetRoadProgress(ai);
+        float m = GetRoadProgress(m_myPlayerEntity);
+        int k = GameEntry.Engine.Random.Range(5, 15);
+        float t = m_spline.DistanceToProgress(m_spline.ProgressToDistance(m) + k);
+        return a >= t;
+    }
+
+    /// <summary>
+    /// Puts a catching-up opponent at (x, y, z) in the frame of its road marker stood z units of
+    /// road from the local player, and returns the road point w units ahead of the local player.
+    /// </summary>
+    public Vector3 PlaceAIToMyPlayer(AIPlayerEntity ai, Vector4 distance)
+    {
+        if (m_spline is null || m_myPlayerEntity is null) return ai.CachedTransform.Position;
+        SplineRoad spline = m_spline;
+        float dm = spline.ProgressToDistance(GetRoadProgress(m_myPlayerEntity));
+        Vector3 aim = spline.GetPositionAtDistance(dm + distance.W);
+
+        SplineFollower? follower = ai.splineController?.GetComponent<SplineFollower>();
+        if (follower is null)
+        {
+            GameEntry.Log.Warning("Opponent '{0}' has no road marker; it is not moved.", ai.data?.Name);
+            return aim;
+        }
+        float saved = follower.Position;
+        follower.Position = spline.DistanceToProgress(dm + distance.Z);
+        follower.Refresh();
+        Vector3 p = follower.Transform.TransformPoint(new Vector3(distance.X, distance.Y, distance.Z));
+        if (ai.IsInPursueFlyState && ai.playerConfigData is { } row && row.FlySpeedWithWings != 0f)
+            p.Y += roadInfo.height * 0.5f + Vector3.Distance(p, aim) * (row.MaxFallSpeedWithWings * GlideDropFactor / row.FlySpeedWithWings);
+        ai.CachedTransform.Position = p;
+        follower.Position = saved;
+        follower.Refresh();
+        return aim;
+    }
+
+    private bool IsMyPlayerMovingOnRoad() => GetMyPlayerCurrentState() is { } state && state.GetType() == typeof(MyPlayerStateMoveOnRoad);
+
+    private float GetRoadProgress(PlayerEntity player) => m_spline!.GetNearestProgress(player.CachedTransform.Position);
+
+    // Highest progress first; progress is measured afresh on every comparison.
+    private int CompareProgress(PlayerEntity x, PlayerEntity y) => -GetRoadProgress(x).CompareTo(GetRoadProgress(y));
+}

@@ -1,0 +1,58 @@
+using SkyDash.Platform.Entities;
+
+namespace SkyDash;
+
+/// <summary>Spawning: one show operation per entity kind, and the serial ids every entity takes.</summary>
+public static class EntityExtension
+{
+    // Counts down from 0 and is never reset, so no id repeats for the life of the program.
+    private static int s_SerialId;
+
+    /// <summary>Registers the game's entity logic types with the host, so shows need no reflection.</summary>
+    public static void RegisterEntityLogics(this EntityHost entityHost)
+    {
+        entityHost.RegisterLogic<MyPlayerEntity>();
+        entityHost.RegisterLogic<AIPlayerEntity>();
+        entityHost.RegisterLogic<WingsEntity>();
+        entityHost.RegisterLogic<Particle>();
+    }
+
+    public static Entity? GetGameEntity(this EntityHost entityHost, int entityId) =>
+        entityHost.GetEntity(entityId)?.Logic as Entity;
+
+    public static void HideEntity(this EntityHost entityHost, Entity entity) => entityHost.HideEntity(entity.Id);
+
+    public static void AttachEntity(this EntityHost entityHost, Entity entity, int ownerId, string parentTransformPath = "", object? userData = null) =>
+        entityHost.AttachEntity(entity.Id, ownerId, parentTransformPath, userData);
+
+    public static void ShowPlayer(this EntityHost entityHost, PlayerEntityData data) =>
+        entityHost.ShowEntity(typeof(MyPlayerEntity), data.Name, Constant.AssetPriority.PlayerAsset, data);
+
+    public static void ShowAIPlayer(this EntityHost entityHost, PlayerEntityData data) =>
+        entityHost.ShowEntity(typeof(AIPlayerEntity), data.Name, Constant.AssetPriority.PlayerAsset, data);
+
+    public static void ShowWings(this EntityHost entityHost, WingsEntityData data) =>
+        entityHost.ShowEntity(typeof(WingsEntity), data.Name, Constant.AssetPriority.WingsAsset, data);
+
+    public static void ShowParticle(this EntityHost entityHost, ParticleData data) =>
+        entityHost.ShowEntity(typeof(Particle), data.Name, Constant.AssetPriority.ParticleAsset, data);
+
+    /// <summary>-1, -2, -3, … shared by every entity kind; the host is not used.</summary>
+    public static int GenerateSerialId(this EntityHost entityHost) => --s_SerialId;
+
+    private static void ShowEntity(this EntityHost entityHost, Type logicType, string entityGroup, int priority, EntityData? data)
+    {
+        if (data is null)
+        {
+            GameEntry.Log.Warning("Data is invalid.");
+            return;
+        }
+        DREntity? row = GameEntry.DataTable.GetDataTable<DREntity>()?.GetDataRow(data.TypeId);
+        if (row is null)
+        {
+            GameEntry.Log.Warning("Can not load entity id '{0}' from data table.", data.TypeId);
+            return;
+        }
+        entityHost.ShowEntity(data.Id, logicType, AssetUtility.GetEntityAsset(row.AssetName), entityGroup, priority, data);
+    }
+}

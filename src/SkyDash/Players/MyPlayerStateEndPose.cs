@@ -1,0 +1,52 @@
+using SkyDash.Platform.Events;
+using SkyDash.Platform.StateMachines;
+
+namespace SkyDash;
+
+/// <summary>Strikes the end poses; the stage declares success 1.5 s after the first.</summary>
+public sealed class MyPlayerStateEndPose : MyPlayerState
+{
+    public const float SuccessDelay = 1.5f;
+    public const float NextPoseDelay = 0.5f;
+
+    private readonly EventHandler<GameEventArgs> m_onPosePlayFinished;
+    private readonly Func<float> m_getTimer;
+    private readonly Action<float> m_setTimer;
+    private readonly Action m_onSuccessTime;
+    private float m_timer;
+
+    public MyPlayerStateEndPose()
+    {
+        m_onPosePlayFinished = EndPosePlayFinished;
+        m_getTimer = () => m_timer;
+        m_setTimer = v => m_timer = v;
+        m_onSuccessTime = () => Game.Instance?.CurrentGame?.Success();
+    }
+
+    protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
+    {
+        base.OnEnter(fsm);
+        m_animator?.SetInteger("EndPose", 1);
+        GameEntry.Event.Subscribe(EndPosePlayFinishedEventArgs.EventId, m_onPosePlayFinished);
+        m_timer = 0f;
+        GameEntry.Tween.To(m_getTimer, m_setTimer, 1f, SuccessDelay).OnComplete(m_onSuccessTime);
+    }
+
+    protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
+    {
+        base.OnLeave(fsm, isShutdown);
+        GameEntry.Event.Unsubscribe(EndPosePlayFinishedEventArgs.EventId, m_onPosePlayFinished);
+    }
+
+    // Any racer's report counts, the opponents' too.
+    private void EndPosePlayFinished(object? sender, GameEventArgs e)
+    {
+        int next = ((EndPosePlayFinishedEventArgs)e).NextPoseNumber;
+        float wait = 0f;
+        var animator = m_animator;
+        GameEntry.Tween.To(() => wait, v => wait = v, 1f, NextPoseDelay).OnComplete(() =>
+        {
+            if (animator is { IsDestroyed: false }) animator.SetInteger("EndPose", next);
+        });
+    }
+}

@@ -1,0 +1,65 @@
+using SkyDash.Platform.Events;
+using SkyDash.Platform.Physics;
+using SkyDash.Platform.StateMachines;
+
+namespace SkyDash;
+
+/// <summary>Glides on the wings, which shrink with every real second until they give out.</summary>
+public sealed class MyPlayerStateFlyWithWings : MyPlayerState
+{
+    private readonly EventHandler<GameEventArgs> m_onHitWater;
+
+    public MyPlayerStateFlyWithWings() => m_onHitWater = HitWater;
+
+    protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
+    {
+        base.OnEnter(fsm);
+        GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_onHitWater);
+        m_entity.FlyWithWings();
+        m_animator?.SetBool("FlyWithWings", true);
+        SetWingsBool("Fly", true);
+        Stage?.ChangeCamera("FlyWithWings", null, null);
+    }
+
+    protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
+        if (!IsGrounded)
+        {
+            DRPlayer? row = m_entity.playerConfigData;
+            WingsEntity? wings = m_entity.wingsEntity;
+            if (row is null || wings is null)
+            {
+                // Nothing to glide on: fall as a wingless character would.
+                ChangeState<MyPlayerStateFlyWithoutWings>(fsm);
+                return;
+            }
+            m_entity.ZoomWings(-(row.WingsZoomOutValue * realElapseSeconds));
+            if (wings.wingsScale.X <= row.MinWingsScale) ChangeState<MyPlayerStateFlyWithoutWings>(fsm);
+            return;
+        }
+        Collider? ground = Ground;
+        if (ground is null) return;
+        if (ground.Layer == PlayerLayer.Road)
+        {
+            ChangeState<MyPlayerStateMoveOnRoad>(fsm);
+        }
+        else if (ground.Layer == PlayerLayer.EndRoad)
+        {
+            LandToEndRoad(fsm, ground, flying: true);
+        }
+    }
+
+    protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
+    {
+        base.OnLeave(fsm, isShutdown);
+        GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_onHitWater);
+        m_animator?.SetBool("FlyWithWings", false);
+        SetWingsBool("Fly", false);
+    }
+
+    private void HitWater(object? sender, GameEventArgs e)
+    {
+        if (sender == m_entity) Game.Instance?.CurrentGame?.Fail();
+    }
+}

@@ -1,0 +1,49 @@
+using SkyDash.Platform.Events;
+using SkyDash.Platform.Physics;
+using SkyDash.Platform.StateMachines;
+
+namespace SkyDash;
+
+/// <summary>Falls on the wingless values until it lands; a pick-up does not bring the glide back.</summary>
+public sealed class MyPlayerStateFlyWithoutWings : MyPlayerState
+{
+    private readonly EventHandler<GameEventArgs> m_onHitWater;
+
+    public MyPlayerStateFlyWithoutWings() => m_onHitWater = HitWater;
+
+    protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
+    {
+        base.OnEnter(fsm);
+        GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_onHitWater);
+        m_entity.FlyWithoutWings();
+        m_animator?.SetBool("FlyWithoutWings", true);
+        Stage?.ChangeCamera("FlyWithoutWings", null, null);
+    }
+
+    protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
+        Collider? ground = Ground;
+        if (ground is null) return;
+        if (ground.Layer == PlayerLayer.Road)
+        {
+            ChangeState<MyPlayerStateMoveOnRoad>(fsm);
+        }
+        else if (ground.Layer == PlayerLayer.EndRoad)
+        {
+            LandToEndRoad(fsm, ground, flying: true);
+        }
+    }
+
+    protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
+    {
+        base.OnLeave(fsm, isShutdown);
+        GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_onHitWater);
+        m_animator?.SetBool("FlyWithoutWings", false);
+    }
+
+    private void HitWater(object? sender, GameEventArgs e)
+    {
+        if (sender == m_entity) Game.Instance?.CurrentGame?.Fail();
+    }
+}
