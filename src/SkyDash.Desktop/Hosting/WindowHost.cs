@@ -14,8 +14,8 @@ namespace SkyDash.Desktop.Hosting;
 /// </summary>
 internal static class WindowHost
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DefaultWidth = Session.DefaultScreenWidth;
+    public const int DefaultHeight = Session.DefaultScreenHeight;
     private const int BenchWarmupFrames = 20;
 
     // A stalled frame (window dragged, debugger) advances the game by at most this much.
@@ -71,6 +71,8 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
+            int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
+            if (screenWidth > 0 && screenHeight > 0) session.Engine.Services.Find<SkyDash.Platform.UI.UiSystem>()?.SetScreenSize(screenWidth, screenHeight);
             session.Engine.RunFrame(dt);
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();

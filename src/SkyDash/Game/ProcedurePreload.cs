@@ -45,6 +45,9 @@ public sealed class ProcedurePreload : ProcedureBase
 
     public override bool UseNativeDialog => true;
 
+    /// <summary>Runs once every load has succeeded, just before the first attempt is created (a host's level choice).</summary>
+    public Action? Completed { get; set; }
+
     /// <summary>Asset paths requested so far and whether each has loaded.</summary>
     public IReadOnlyDictionary<string, bool> LoadedFlags => m_LoadedFlag;
 
@@ -70,6 +73,7 @@ public sealed class ProcedurePreload : ProcedureBase
         {
             if (!loaded) return;
         }
+        Completed?.Invoke();
         ChangeState<ProcedureMain>(procedureOwner);
     }
 
