@@ -10,10 +10,12 @@ public static class ToolCommands
 {
     private const string Usage =
         "usage: SkyDash.Tools <command> [--assets DIR]\n" +
+        "       SkyDash.Tools map <level> <file.png>\n" +
         "  levels    write Scenes/Level_1.scene .. Level_100.scene\n" +
         "  tables    write DefaultConfig and the eight data tables\n" +
         "  sounds    write the WAV files\n" +
         "  all       levels, tables and sounds\n" +
+        "  map       draw a level from above (road shaded by height, cuts, islands, pick-ups)\n" +
         "  describe  print each level's length, descent, glide cuts, islands and pick-ups\n" +
         "  validate  check every level, table, dictionary and text asset; exit 1 on problems\n" +
         "  --assets DIR  the Assets/GameMain folder (default: found from the current folder up)";
@@ -24,6 +26,17 @@ public static class ToolCommands
         {
             output.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
+        }
+        if (args[0] == "map")
+        {
+            if (args.Length != 3 || !int.TryParse(args[1], out int level) || level is < 1 or > 100)
+            {
+                error.WriteLine("usage: SkyDash.Tools map <level 1-100> <file.png>");
+                return 2;
+            }
+            LevelMap.Write(LevelGenerator.Generate(level), args[2]);
+            output.WriteLine($"wrote {args[2]}");
+            return 0;
         }
         string? assets = null;
         for (int i = 1; i < args.Length; i++)

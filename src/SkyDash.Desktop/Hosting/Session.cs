@@ -60,7 +60,7 @@ internal sealed class Session : IDisposable
         FileLogSink? file = null;
         try
         {
-            file = new FileLogSink(Path.Combine(dataDir, "skydash.log"));
+            file = new FileLogSink(Path.Combine(dataDir, FileLogSink.DefaultFileName));
             engine.Log.AddSink(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -71,6 +71,11 @@ internal sealed class Session : IDisposable
         engine.Log.AddSink(session.Recent);
         if (fallbackNote is not null) engine.Log.Warning(fallbackNote);
 
+        if (options.BenchFrames is not null)
+        {
+            BenchScene.Build(engine);
+            return session;
+        }
         if (options.TestScene)
         {
             TestScene.Build(engine);
@@ -142,7 +147,7 @@ internal sealed class Session : IDisposable
     public void ReportCrash(Exception ex)
     {
         _file?.Write(LogLevel.Error, "Unexpected error: " + ex);
-        Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}" + (_file is null ? "" : $" (details in {_file.Path})"));
+        Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}" + (_file is null ? "" : $" (details in {_file.FilePath})"));
     }
 
     public void Dispose()

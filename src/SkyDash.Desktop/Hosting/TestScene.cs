@@ -48,6 +48,7 @@ internal static class TestScene
 
         SceneObject runner = AddMesh(engine, scene, "Runner", new Vector3(0f, 2.2f, 3f), MeshGenerators.Sphere(0.5f, Color4.FromBytes(0xFF, 0xB0, 0x20)));
         runner.AddComponent(new Hover { ShadowRadius = 0.6f });
+        TestForm.Build(engine, scene);
         var nickname = new SceneObject("Nickname", runner);
         nickname.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
         nickname.AddComponent(new TextMesh { Text = "Runner 1", Size = 0.5f, Outline = true });

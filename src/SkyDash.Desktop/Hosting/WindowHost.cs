@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using SkyDash.Desktop.Audio;
 using SkyDash.Desktop.Diagnostics;
+using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Rendering;
 using SkyDash.Desktop.Ui;
+using SkyDash.Platform.Input;
+using SkyDash.Platform.UI;
 
 namespace SkyDash.Desktop.Hosting;
 
@@ -43,7 +47,9 @@ internal static class WindowHost
             }
             using FontAtlas font = LoadFont(session);
             using var renderer = new SceneRenderer(font);
-            return Loop(session, renderer);
+            using var sprites = new SpriteCache(session.ContentFolder, session.Log);
+            using var audio = new AudioOutput(session.Engine, session.Log);
+            return Loop(session, renderer, new UiRenderer(font, sprites), audio);
         }
         finally
         {
@@ -51,11 +57,13 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(Session session, SceneRenderer renderer)
+    private static int Loop(Session session, SceneRenderer renderer, UiRenderer uiRenderer, AudioOutput audio)
     {
         HostOptions options = session.Options;
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
+        var input = new InputSnapshot();
+        var mapper = new InputMapper();
         var clock = Stopwatch.StartNew();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
@@ -71,13 +79,18 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
-            int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
-            if (screenWidth > 0 && screenHeight > 0) session.Engine.Services.Find<SkyDash.Platform.UI.UiSystem>()?.SetScreenSize(screenWidth, screenHeight);
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            UiSystem? ui = session.Engine.Services.Find<UiSystem>();
+            ui?.SetScreenSize(width, height);
+            RaylibInput.Read(input);
+            mapper.Apply(input, dt, width, height, session.Engine.Services.Find<TouchInput>(), ui);
+
+            audio.Attach(session.Engine);
             session.Engine.RunFrame(dt);
 
-            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             renderer.Draw(session.Engine, width, height);
+            if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats);
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
             if (!screenshotTaken && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)

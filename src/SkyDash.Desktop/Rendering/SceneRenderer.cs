@@ -3,6 +3,7 @@ using Raylib_cs;
 using SkyDash.Desktop.Ui;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Particles;
+using SkyDash.Platform.Physics;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Text;
@@ -27,6 +28,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<SeaSurface> _seas = new();
     private readonly List<Component> _casters = new();
+    private PhysicsGroundProbe? _physicsProbe;
+    private PhysicsWorld? _physicsWorld;
     private readonly List<ParticleSystem> _particleSystems = new();
     private readonly List<TextMesh> _texts = new();
 
@@ -152,7 +155,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawShadows(Engine engine)
     {
         if (_casters.Count == 0) return;
-        IGroundProbe probe = engine.Services.Find<IGroundProbe>() ?? FillBoundsProbe();
+        IGroundProbe probe = engine.Services.Find<IGroundProbe>() ?? PhysicsProbe(engine) ?? FillBoundsProbe();
         Rlgl.DrawRenderBatchActive();
         Stats.DrawCalls++;
         Rlgl.DisableDepthMask();
@@ -184,6 +187,20 @@ internal sealed class SceneRenderer : IDisposable
         Stats.DrawCalls += 2;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    private IGroundProbe? PhysicsProbe(Engine engine)
+    {
+        PhysicsWorld? physics = engine.Services.Find<PhysicsWorld>();
+        if (physics is null) return null;
+        if (_physicsProbe is null || _physicsWorld != physics)
+        {
+            _physicsProbe = new PhysicsGroundProbe(physics);
+            _physicsWorld = physics;
+        }
+        _physicsProbe.ClearSeas();
+        foreach (SeaSurface s in _seas) _physicsProbe.AddSea(s.Transform.Position.Y);
+        return _physicsProbe;
     }
 
     private BoundsGroundProbe FillBoundsProbe()

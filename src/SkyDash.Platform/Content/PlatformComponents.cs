@@ -1,6 +1,7 @@
 using SkyDash.Platform.Animation;
 using SkyDash.Platform.Cameras;
 using SkyDash.Platform.Particles;
+using SkyDash.Platform.Physics;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Splines;
 using SkyDash.Platform.SpringBones;
@@ -12,9 +13,23 @@ namespace SkyDash.Platform.Content;
 /// <summary>Every platform component type that scene and template files may name.</summary>
 public static class PlatformComponents
 {
+    /// <summary>Registers every type, and lets road strips build their mesh colliders.</summary>
     public static void RegisterAll(ComponentRegistry registry)
     {
+        RoadStrip.ColliderFactory ??= static strip =>
+        {
+            if (strip.Mesh is null) return;
+            MeshCollider? existing = strip.SceneObject.GetComponent<MeshCollider>();
+            if (existing is not null) existing.Mesh = strip.Mesh;
+            else MeshCollider.FromMesh(strip.SceneObject, strip.Mesh);
+        };
         MeshRenderer.Register(registry);
+        BoxCollider.Register(registry);
+        SphereCollider.Register(registry);
+        CapsuleCollider.Register(registry);
+        CharacterController.Register(registry);
+        CharacterMovement.Register(registry);
+        SeaSurface.Register(registry);
         Spinner.Register(registry);
         Animator.Register(registry);
         ParticleSystem.Register(registry);

@@ -56,25 +56,32 @@ internal struct CapsulePush
         else Push(fallbackNormal, reach);
     }
 
-    public void PushTriangle(Vector3 a, Vector3 b, Vector3 c)
+    /// <summary>
+    /// Pushes out of one triangle. With <paramref name="facesOnly"/> an edge or corner contact is
+    /// left alone and reported: the caller resolves face contacts first, so the shared edges of a
+    /// flat surface's triangles never push the capsule sideways or up a wall.
+    /// </summary>
+    public bool PushTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 unitNormal, bool facesOnly = false)
     {
         Vector3 bottom = Bottom, top = Top;
-        float d2 = Geometry.ClosestSegmentTriangle(bottom, top, a, b, c, out Vector3 onSeg, out Vector3 onTri);
-        if (d2 >= Radius * Radius) return;
+        float db = Vector3.Dot(bottom - a, unitNormal), dt = Vector3.Dot(top - a, unitNormal);
+        if (db > Radius && dt > Radius || db < -Radius && dt < -Radius) return false;
+        float d2 = Geometry.ClosestSegmentTriangle(bottom, top, a, b, c, out Vector3 onSeg, out Vector3 onTri, out bool onFace);
+        if (d2 >= Radius * Radius) return false;
+        if (facesOnly && !onFace) return true;
         if (d2 > 1e-10f)
         {
             float d = MathF.Sqrt(d2);
             Push((onSeg - onTri) / d, Radius - d);
-            return;
+            return false;
         }
         // The segment crosses the face: push back to the side the capsule came from.
-        Vector3 n = Vector3.Cross(b - a, c - a);
-        float len = n.Length();
-        if (len < 1e-12f) return;
-        n /= len;
+        Vector3 n = unitNormal;
+        if (n == Vector3.Zero) return false;
         if (Vector3.Dot(Previous - a, n) < 0f) n = -n;
         float deepest = MathF.Min(Vector3.Dot(bottom - a, n), Vector3.Dot(top - a, n));
         Push(n, Radius - deepest);
+        return false;
     }
 
     public void PushBox(in OrientedBox box)
@@ -114,6 +121,8 @@ internal struct GroundProbe
         if (d < 1e-6f) return;
         Vector3 n = delta / d;
         if (n.Y < MinGroundNormalY) return;
+        // A point level with the sphere's side (a wall's lower edge beside it) is not under it.
+        if (delta.X * delta.X + delta.Z * delta.Z >= Radius * Radius * 0.96f) return;
         float gap = d - Radius;
         if (gap > MaxGap) return;
         if (Collider is not null && gap >= Gap) return;

@@ -1,3 +1,4 @@
+using SkyDash.Platform.Rendering;
 using System.Numerics;
 using SkyDash.Platform.Content;
 
@@ -11,7 +12,7 @@ namespace SkyDash.Platform.Physics;
 /// object's components receive trigger entries. The capsule stays upright whatever the object's
 /// rotation; <see cref="Height"/> is its full length, end caps included.
 /// </summary>
-public sealed class CharacterController : Collider
+public sealed class CharacterController : Collider, IShadowCaster
 {
     private Vector3 _center = new(0f, 0.9f, 0f);
     private float _radius = 0.4f;
@@ -33,6 +34,9 @@ public sealed class CharacterController : Collider
         get => _center;
         set { RequireFinite(value, nameof(Center)); _center = value; MarkShapeDirty(); }
     }
+
+    /// <summary>Characters cast a blob shadow a little wider than their capsule.</summary>
+    public float ShadowRadius => _radius * 1.4f;
 
     public float Radius
     {

@@ -4,8 +4,8 @@ using SkyDash.Platform.Scenes;
 namespace SkyDash.Platform.Physics;
 
 /// <summary>
-/// Moves one character per call: integrates its velocity, sweeps its capsule in sub-steps no longer
-/// than half its radius (so a surface can never be crossed between two sub-steps), pushes it out of
+/// Moves one character per call: integrates its velocity, sweeps its capsule in sub-steps shorter
+/// than its radius (so its axis never crosses a surface between two sub-steps), pushes it out of
 /// what it overlaps, probes for ground, and collects the triggers it touched along the way.
 /// Reuses its buffers, so a step allocates nothing once they have grown.
 /// </summary>
@@ -21,8 +21,18 @@ internal sealed class CharacterMotion
 
     private readonly PhysicsWorld _world;
     private readonly Vector3[] _path = new Vector3[MaxSubsteps + 1];
-    private Collider[] _solids = new Collider[32];
+    private Primitive[] _solids = new Primitive[128];
     private int _solidCount;
+
+    /// <summary>A whole collider, or one triangle of a mesh collider.</summary>
+    private struct Primitive
+    {
+        public Collider Collider;
+        public TriangleBvh? Mesh;
+        public int Slot;
+        public Vector3 Min;
+        public Vector3 Max;
+    }
 
     public CharacterMotion(PhysicsWorld world) => _world = world;
 
@@ -51,7 +61,7 @@ internal sealed class CharacterMotion
 
         Vector3 displacement = new Vector3(hx, vy, hz) * dt;
         float length = displacement.Length();
-        float maxStep = MathF.Max(radius * 0.5f, 0.01f);
+        float maxStep = MathF.Max(radius * 0.9f, 0.01f);
         int steps = Math.Clamp((int)MathF.Ceiling(length / maxStep), 1, MaxSubsteps);
         float reachScale = length > maxStep * MaxSubsteps ? maxStep * MaxSubsteps / length : 1f;
 
@@ -107,28 +117,74 @@ internal sealed class CharacterMotion
         CollectTriggers(cc, steps, radius, half);
     }
 
+    // One gather per move: the sub-steps, passes and probes then walk this short list instead of every tree.
     private void GatherSolids(Vector3 from, Vector3 to, float radius, float half, float below)
     {
-        Vector3 extent = new(radius + 0.05f, half + radius + 0.05f, radius + 0.05f);
+        Vector3 extent = new(2f * radius + 0.05f, half + 2f * radius + 0.05f, 2f * radius + 0.05f);
         Vector3 min = Vector3.Min(from, to) - extent - new Vector3(0f, below, 0f);
         Vector3 max = Vector3.Max(from, to) + extent;
         _solidCount = 0;
-        List<Collider?> colliders = _world.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        ReadOnlySpan<PhysicsWorld.Entry> solids = _world.Solids;
+        Span<int> stack = stackalloc int[TriangleBvh.MaxDepth];
+        for (int i = 0; i < solids.Length; i++)
         {
-            Collider? c = colliders[i];
-            if (c is null || c.IsTrigger || c.Body is not null || !c.BoundsOverlap(min, max)) continue;
-            if (_solidCount == _solids.Length) Array.Resize(ref _solids, _solids.Length * 2);
-            _solids[_solidCount++] = c;
+            if (!solids[i].Overlaps(min, max)) continue;
+            Collider c = solids[i].Collider;
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is MeshCollider { Bvh: { } bvh })
+            {
+                TriangleBvh.Cursor cursor = bvh.Overlapping(min, max, stack);
+                while (cursor.MoveNext(out int slot))
+                {
+                    bvh.GetTriangle(slot, out Vector3 a, out Vector3 b, out Vector3 t);
+                    AddSolid(c, bvh, slot, Vector3.Min(a, Vector3.Min(b, t)), Vector3.Max(a, Vector3.Max(b, t)));
+                }
+            }
+            else
+            {
+                AddSolid(c, null, -1, c.BoundsMin, c.BoundsMax);
+            }
         }
     }
 
+    private void AddSolid(Collider collider, TriangleBvh? mesh, int slot, Vector3 min, Vector3 max)
+    {
+        if (_solidCount == _solids.Length) Array.Resize(ref _solids, _solids.Length * 2);
+        _solids[_solidCount++] = new Primitive { Collider = collider, Mesh = mesh, Slot = slot, Min = min, Max = max };
+    }
+
+    private static bool Apart(in Primitive p, Vector3 min, Vector3 max) =>
+        p.Min.X > max.X || p.Max.X < min.X || p.Min.Y > max.Y || p.Max.Y < min.Y || p.Min.Z > max.Z || p.Max.Z < min.Z;
+
     private void Resolve(ref CapsulePush push)
     {
+        Span<int> edgeContacts = stackalloc int[64];
         for (int pass = 0; pass < PushPasses; pass++)
         {
             Vector3 before = push.Center;
-            for (int i = 0; i < _solidCount; i++) _solids[i].PushOut(ref push);
+            int edges = 0;
+            for (int i = 0; i < _solidCount; i++)
+            {
+                ref Primitive p = ref _solids[i];
+                push.GetBounds(out Vector3 min, out Vector3 max);
+                if (Apart(p, min, max)) continue;
+                if (p.Mesh is null)
+                {
+                    p.Collider.PushOut(ref push);
+                    continue;
+                }
+                p.Mesh.GetTriangle(p.Slot, out Vector3 a, out Vector3 b, out Vector3 c);
+                if (!push.PushTriangle(a, b, c, p.Mesh.Normal(p.Slot), facesOnly: true)) continue;
+                if (edges < edgeContacts.Length) edgeContacts[edges++] = i;
+                else push.PushTriangle(a, b, c, p.Mesh.Normal(p.Slot));
+            }
+            // Edge and corner contacts after every face has had its say.
+            for (int k = 0; k < edges; k++)
+            {
+                ref Primitive p = ref _solids[edgeContacts[k]];
+                p.Mesh!.GetTriangle(p.Slot, out Vector3 a, out Vector3 b, out Vector3 c);
+                push.PushTriangle(a, b, c, p.Mesh.Normal(p.Slot));
+            }
             if (Vector3.DistanceSquared(before, push.Center) < 1e-12f) break;
         }
     }
@@ -136,7 +192,20 @@ internal sealed class CharacterMotion
     private GroundProbe Probe(Vector3 center, float radius, float half, float maxGap)
     {
         var probe = new GroundProbe { Sphere = center - new Vector3(0f, half, 0f), Radius = radius, MaxGap = maxGap };
-        for (int i = 0; i < _solidCount; i++) _solids[i].ProbeGround(ref probe);
+        Vector3 reach = new(radius + maxGap);
+        for (int i = 0; i < _solidCount; i++)
+        {
+            ref Primitive p = ref _solids[i];
+            if (Apart(p, probe.Sphere - reach, probe.Sphere + reach)) continue;
+            if (p.Mesh is null)
+            {
+                p.Collider.ProbeGround(ref probe);
+                continue;
+            }
+            p.Mesh.GetTriangle(p.Slot, out Vector3 a, out Vector3 b, out Vector3 c);
+            if (MathF.Abs(Vector3.Dot(probe.Sphere - a, p.Mesh.Normal(p.Slot))) > radius + maxGap) continue;
+            probe.Offer(p.Collider, Geometry.ClosestPointOnTriangle(probe.Sphere, a, b, c));
+        }
         return probe;
     }
 
@@ -155,11 +224,12 @@ internal sealed class CharacterMotion
         List<Collider> found = cc.TriggerScratch;
         found.Clear();
         Vector3 up = new(0f, half, 0f);
-        List<Collider?> colliders = _world.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        ReadOnlySpan<PhysicsWorld.Entry> triggers = _world.Triggers;
+        for (int i = 0; i < triggers.Length; i++)
         {
-            Collider? c = colliders[i];
-            if (c is null || !c.IsTrigger || c.Body is not null || !c.BoundsOverlap(min, max)) continue;
+            if (!triggers[i].Overlaps(min, max)) continue;
+            Collider c = triggers[i].Collider;
+            if (!c.IsActiveAndEnabled || !c.IsTrigger) continue;
             // Every sub-step position counts, so a fast character cannot skip a small trigger.
             for (int s = steps; s >= 0; s--)
             {

@@ -126,8 +126,13 @@ internal static class Geometry
     }
 
     /// <summary>Closest points between segment p-q and triangle abc; returns the squared distance (0 when they cross).</summary>
-    public static float ClosestSegmentTriangle(Vector3 p, Vector3 q, Vector3 a, Vector3 b, Vector3 c, out Vector3 onSegment, out Vector3 onTriangle)
+    public static float ClosestSegmentTriangle(Vector3 p, Vector3 q, Vector3 a, Vector3 b, Vector3 c, out Vector3 onSegment, out Vector3 onTriangle) =>
+        ClosestSegmentTriangle(p, q, a, b, c, out onSegment, out onTriangle, out _);
+
+    /// <summary>As above; <paramref name="onFace"/> tells whether the nearest triangle point is inside the face rather than on an edge.</summary>
+    public static float ClosestSegmentTriangle(Vector3 p, Vector3 q, Vector3 a, Vector3 b, Vector3 c, out Vector3 onSegment, out Vector3 onTriangle, out bool onFace)
     {
+        onFace = true;
         Vector3 n = Vector3.Cross(b - a, c - a);
         float dp = Vector3.Dot(p - a, n), dq = Vector3.Dot(q - a, n);
         if ((dp <= 0f && dq >= 0f || dp >= 0f && dq <= 0f) && dp != dq)
@@ -143,12 +148,43 @@ internal static class Geometry
             }
         }
 
+        // Both ends on one side: when the nearer end lies over the face, its foot is the answer;
+        // otherwise the nearest points lie on an edge, and the edge tests below find them.
+        bool edgesOnly = false;
+        if (dp * dq > 0f)
+        {
+            float len2 = n.LengthSquared();
+            if (len2 > 1e-20f)
+            {
+                bool pNearer = MathF.Abs(dp) <= MathF.Abs(dq);
+                Vector3 end = pNearer ? p : q;
+                float dist = pNearer ? dp : dq;
+                Vector3 foot = end - n * (dist / len2);
+                if (Vector3.Dot(Vector3.Cross(b - a, foot - a), n) >= 0f
+                    && Vector3.Dot(Vector3.Cross(c - b, foot - b), n) >= 0f
+                    && Vector3.Dot(Vector3.Cross(a - c, foot - c), n) >= 0f)
+                {
+                    onSegment = end;
+                    onTriangle = foot;
+                    return dist * dist / len2;
+                }
+                edgesOnly = true;
+            }
+        }
+
+        onFace = false;
+        float best = float.MaxValue;
         onSegment = p;
-        onTriangle = ClosestPointOnTriangle(p, a, b, c);
-        float best = Vector3.DistanceSquared(p, onTriangle);
-        Vector3 t = ClosestPointOnTriangle(q, a, b, c);
-        float d = Vector3.DistanceSquared(q, t);
-        if (d < best) { best = d; onSegment = q; onTriangle = t; }
+        onTriangle = a;
+        float d;
+        if (!edgesOnly)
+        {
+            onTriangle = ClosestPointOnTriangle(p, a, b, c);
+            best = Vector3.DistanceSquared(p, onTriangle);
+            Vector3 t = ClosestPointOnTriangle(q, a, b, c);
+            d = Vector3.DistanceSquared(q, t);
+            if (d < best) { best = d; onSegment = q; onTriangle = t; }
+        }
         d = ClosestSegmentSegment(p, q, a, b, out Vector3 s1, out Vector3 s2);
         if (d < best) { best = d; onSegment = s1; onTriangle = s2; }
         d = ClosestSegmentSegment(p, q, b, c, out s1, out s2);

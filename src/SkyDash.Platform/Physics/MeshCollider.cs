@@ -15,6 +15,8 @@ public sealed class MeshCollider : Collider
     private TriangleBvh? _bvh;
     private bool _rebuild = true;
 
+    internal TriangleBvh? Bvh => _bvh;
+
     public Mesh? Mesh
     {
         get => _mesh;
@@ -102,7 +104,7 @@ public sealed class MeshCollider : Collider
         while (cursor.MoveNext(out int slot))
         {
             _bvh.GetTriangle(slot, out Vector3 ta, out Vector3 tb, out Vector3 tc);
-            capsule.PushTriangle(ta, tb, tc);
+            capsule.PushTriangle(ta, tb, tc, _bvh.Normal(slot));
         }
     }
 
@@ -115,6 +117,7 @@ public sealed class MeshCollider : Collider
         while (cursor.MoveNext(out int slot))
         {
             _bvh.GetTriangle(slot, out Vector3 ta, out Vector3 tb, out Vector3 tc);
+            if (MathF.Abs(Vector3.Dot(probe.Sphere - ta, _bvh.Normal(slot))) > probe.Radius + probe.MaxGap) continue;
             probe.Offer(this, Geometry.ClosestPointOnTriangle(probe.Sphere, ta, tb, tc));
         }
     }

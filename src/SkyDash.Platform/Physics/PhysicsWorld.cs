@@ -16,6 +16,19 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<CharacterController?> _characters = new(32);
     private readonly CharacterMotion _motion;
     private int _removed;
+    private Entry[] _solids = new Entry[64];
+    private Entry[] _triggers = new Entry[64];
+
+    /// <summary>A collider with its world bounds, as they stood at the start of the step.</summary>
+    internal struct Entry
+    {
+        public Collider Collider;
+        public Vector3 Min;
+        public Vector3 Max;
+
+        public readonly bool Overlaps(Vector3 min, Vector3 max) =>
+            Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
+    }
 
     public PhysicsWorld(Engine engine)
     {
@@ -35,11 +48,29 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     internal List<Collider?> Colliders => _colliders;
 
+    /// <summary>What can block a character this step (colliders outside every character).</summary>
+    internal ReadOnlySpan<Entry> Solids => _solids.AsSpan(0, SolidCount);
+
+    /// <summary>What can trigger a character this step (triggers outside every character).</summary>
+    internal ReadOnlySpan<Entry> Triggers => _triggers.AsSpan(0, TriggerCount);
+
+    private int SolidCount { get; set; }
+    private int TriggerCount { get; set; }
+
     public void FixedStep(float deltaTime)
     {
         Compact();
         int count = _colliders.Count;
-        for (int i = 0; i < count; i++) _colliders[i]?.SyncPose();
+        SolidCount = TriggerCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Collider? c = _colliders[i];
+            if (c is null) continue;
+            c.SyncPose();
+            if (c.Body is not null) continue;
+            if (c.IsTrigger) Append(ref _triggers, TriggerCount++, c);
+            else Append(ref _solids, SolidCount++, c);
+        }
 
         int characters = _characters.Count;
         for (int i = 0; i < characters; i++)
@@ -182,6 +213,12 @@ public sealed class PhysicsWorld : IFixedStepSystem
             }
         }
         entered.Clear();
+    }
+
+    private static void Append(ref Entry[] entries, int index, Collider c)
+    {
+        if (index == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        entries[index] = new Entry { Collider = c, Min = c.BoundsMin, Max = c.BoundsMax };
     }
 
     private static bool Accepts(Collider? c, int layerMask, TriggerQuery triggers) =>

@@ -25,6 +25,7 @@ internal sealed class TriangleBvh
     private readonly Vector3[] _a;
     private readonly Vector3[] _b;
     private readonly Vector3[] _c;
+    private readonly Vector3[] _n;
     private readonly Node[] _nodes;
     private int _nodeCount;
 
@@ -35,6 +36,7 @@ internal sealed class TriangleBvh
         _a = new Vector3[count];
         _b = new Vector3[count];
         _c = new Vector3[count];
+        _n = new Vector3[count];
         var centroids = new Vector3[count];
         for (int i = 0; i < count; i++)
         {
@@ -64,6 +66,9 @@ internal sealed class TriangleBvh
         b = _b[slot];
         c = _c[slot];
     }
+
+    /// <summary>The unit face normal of a slot (zero for a degenerate triangle).</summary>
+    public Vector3 Normal(int slot) => _n[slot];
 
     /// <summary>The mesh's own triangle number for a slot of this tree.</summary>
     public int SourceTriangle(int slot) => _sourceTriangle[slot];
@@ -103,6 +108,9 @@ internal sealed class TriangleBvh
             _a[i] = Vector3.Transform(localPositions[indices[tri * 3]], localToWorld);
             _b[i] = Vector3.Transform(localPositions[indices[tri * 3 + 1]], localToWorld);
             _c[i] = Vector3.Transform(localPositions[indices[tri * 3 + 2]], localToWorld);
+            Vector3 n = Vector3.Cross(_b[i] - _a[i], _c[i] - _a[i]);
+            float len = n.Length();
+            _n[i] = len > 1e-12f ? n / len : Vector3.Zero;
         }
         // Children come after their parent, so a backward pass sees them first.
         for (int n = _nodeCount - 1; n >= 0; n--)

@@ -152,6 +152,33 @@ public sealed class CharacterMotionTests
     }
 
     [Theory]
+    [InlineData(-0.5f)]
+    [InlineData(-1f)]
+    [InlineData(-1.7f)]
+    public void A_glide_into_a_strip_end_just_below_its_top_slides_down_the_end_instead_of_hanging_on_it(float feet)
+    {
+        var f = new PhysicsFixture();
+        f.Strip("road", s => new Vector3(0f, 0f, 10f + s), 40f, width: 10f, thickness: 2f);
+        var slab = new OrientedBox(new Vector3(0f, -1f, 30f), Quaternion.Identity, new Vector3(5f, 1f, 20f));
+        var (glider, movement) = f.Character(new Vector3(0f, feet, 5f));
+        movement.Gravity = new Vector3(0f, -6f, 0f);
+        movement.MaxFallSpeed = 5f;
+        glider.MoveDirection = Vector3.UnitZ;
+        glider.Speed = 22f;
+
+        for (int i = 0; i < 60; i++)
+        {
+            f.Step();
+            Vector3 centre = glider.Transform.Position + glider.Center;
+            Vector3 half = new(0f, glider.Height * 0.5f - glider.Radius, 0f);
+            float gap = MathF.Sqrt(Geometry.ClosestSegmentBox(centre - half, centre + half, slab, out _, out _));
+            Assert.True(gap > glider.Radius - 0.01f, $"entered the strip at step {i}: {glider.Transform.Position}");
+            Assert.False(glider.IsGrounded && glider.Transform.Position.Y < -0.05f, $"stood on the end wall at step {i}");
+        }
+        Assert.True(glider.Transform.Position.Y < -3f, $"hung on the end at {glider.Transform.Position}");
+    }
+
+    [Theory]
     [InlineData(1f, 0f, 5f, 5f, 0f)]
     [InlineData(0f, 1f, 4f, 0f, 4f)]
     [InlineData(0.6f, -0.8f, 10f, 6f, -8f)]

@@ -25,5 +25,8 @@ public readonly record struct RoadPiece(float From, float To, int ColorIndex);
 /// <summary>A short road slab off the main line, on its own straight spline.</summary>
 public readonly record struct Island(Vector3 Start, Vector3 End, float Width);
 
-/// <summary>A glide across the water between two stretches of road.</summary>
-public readonly record struct GlideCut(Vector3 TakeoffEdge, Vector3 LandingEdge, float TakeoffTop, float LandingTop);
+/// <summary>
+/// A glide straight across the water between two stretches of road: from the edge it leaves to
+/// the near edge of the road it lands on, which is <see cref="LandingWidth"/> wide across the line.
+/// </summary>
+public readonly record struct GlideCut(Vector3 TakeoffEdge, Vector3 LandingEdge, float TakeoffTop, float LandingTop, float LandingWidth);

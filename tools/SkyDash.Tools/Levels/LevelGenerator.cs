@@ -15,28 +15,26 @@ public static class LevelGenerator
     private const float StartStraight = 44f;
     private const float FlatStart = 30f;
     private const float PointSpacing = 4f;
+    private const float IslandWidth = 7f, IslandLength = 20f, IslandSpare = 0.8f;
 
     public static LevelDesign Generate(int level)
     {
         var random = new LevelRandom(level);
         LevelProfile profile = LevelProfile.For(level, random);
         CourseLayout layout = Lay(profile, random);
-        float[] slopes = Slopes(profile, layout);
+        var flat = new RoadPath(ControlPoints(layout, new float[layout.Dense.Count]));
+        float[] slopes = Slopes(profile, layout, flat);
 
         var heights = new float[layout.Dense.Count];
         for (int i = layout.Dense.Count - 2; i >= 0; i--) heights[i] = heights[i + 1] + slopes[i] * CourseLayout.Step;
-        var points = new List<Vector3>();
-        int stride = (int)(PointSpacing / CourseLayout.Step);
-        for (int i = 0; i < layout.Dense.Count; i += stride) points.Add(Point(layout, heights, i));
-        if ((layout.Dense.Count - 1) % stride != 0) points.Add(Point(layout, heights, layout.Dense.Count - 1));
-        var path = new RoadPath(points);
+        var path = new RoadPath(ControlPoints(layout, heights));
 
         float scale = path.Length / layout.Distance;
         var design = new LevelDesign
         {
             Level = level,
             Path = path,
-            EndRoadFrom = (path.Length - EndRoadLength) / path.Length,
+            EndRoadFrom = Round((path.Length - EndRoadLength) / path.Length),
             EndRoadWidth = EndRoadWidth,
             CameraFollowOffset = new Vector3(profile.CameraSide, 6.5f, -12.5f),
             HomeViewDistance = 12f,
@@ -98,7 +96,7 @@ public static class LevelGenerator
     /// Downhill slope per unit of road. Each glide-cut hairpin descends just enough that a glide
     /// across its gap, launched a little before the bend, lands on the far leg with a margin.
     /// </summary>
-    private static float[] Slopes(LevelProfile profile, CourseLayout layout)
+    private static float[] Slopes(LevelProfile profile, CourseLayout layout, RoadPath flat)
     {
         int n = layout.Dense.Count - 1;
         var slopes = new float[n];
@@ -107,12 +105,19 @@ public static class LevelGenerator
         {
             Hairpin pin = layout.Hairpins[h];
             float slope = 0.05f;
-            if (profile.HairpinFeatures[h] == 1)
+            int feature = profile.HairpinFeatures[h];
+            if (feature != 0)
             {
-                float gap = 2 * pin.Radius - Tuning.RoadWidth;
-                float need = Tuning.GlideDrop(gap) + profile.CutMargin;
-                const float back = 20f;
-                slope = (need - profile.LegSlope * 2 * back) / (pin.End - pin.Start);
+                // Measure the real gap (bends on the legs narrow or widen it) a little before the turn.
+                float back = feature == 1 ? 20f : 28f;
+                float nextLegEnd = (h + 2 < layout.LegStarts.Count ? layout.LegStarts[h + 2] : layout.Distance) - 2f;
+                GlideCut across = CutAt(flat, pin, back, nextLegEnd);
+                float gap = Horizontal(across.TakeoffEdge, across.LandingEdge);
+                float landingBack = flat.NearestDistance(flat.PositionAt(pin.Start - back), pin.End, nextLegEnd) - pin.End;
+                float need = feature == 1
+                    ? Tuning.GlideDrop(gap) + profile.CutMargin
+                    : 2 * (Tuning.GlideDrop((gap - IslandWidth) * 0.5f) + IslandSpare);
+                slope = (need - profile.LegSlope * (back + landingBack)) / (pin.End - pin.Start);
             }
             slope = Math.Clamp(slope, 0.02f, 0.085f);
             for (int i = (int)pin.Start; i < (int)pin.End && i < n; i++) slopes[i] = slope;
@@ -122,10 +127,15 @@ public static class LevelGenerator
         return slopes;
     }
 
-    private static Vector3 Point(CourseLayout layout, float[] heights, int i)
+    private static List<Vector3> ControlPoints(CourseLayout layout, float[] heights)
     {
-        Vector2 p = layout.Dense[i];
-        return new Vector3(p.X, EndHeight + heights[i], p.Y);
+        var points = new List<Vector3>();
+        int stride = (int)(PointSpacing / CourseLayout.Step);
+        for (int i = 0; i < layout.Dense.Count; i += stride) points.Add(Point(i));
+        if ((layout.Dense.Count - 1) % stride != 0) points.Add(Point(layout.Dense.Count - 1));
+        return points;
+
+        Vector3 Point(int i) => new(layout.Dense[i].X, EndHeight + heights[i], layout.Dense[i].Y);
     }
 
     private static float Top(RoadPath path, float distance) => path.PositionAt(distance).Y + Tuning.RoadHeight * 0.5f;
@@ -175,7 +185,7 @@ public static class LevelGenerator
         Vector3 across = Vector3.Normalize(Flat(far - center));
         Vector3 takeoffEdge = Flat(center) + across * (Tuning.RoadWidth * 0.5f);
         Vector3 landingEdge = Flat(far) - across * (Tuning.RoadWidth * 0.5f);
-        return new GlideCut(takeoffEdge, landingEdge, Top(path, takeoff), Top(path, landing));
+        return new GlideCut(takeoffEdge, landingEdge, Top(path, takeoff), Top(path, landing), Tuning.RoadWidth);
     }
 
     /// <summary>
@@ -185,35 +195,42 @@ public static class LevelGenerator
     private static void AddIsland(LevelDesign design, Hairpin pin, float legStart, float nextLegEnd)
     {
         RoadPath path = design.Path;
-        const float width = 7f, length = 20f;
-        for (float back = 46f; back >= 20f; back -= 2f)
+        const float width = IslandWidth, length = IslandLength;
+        (GlideCut Cut, float Back, float Top, float Error)? best = null;
+        for (float back = 20f; back <= 46f; back += 1f)
         {
-            if (pin.Start - back - length * 0.5f < legStart + 4f) continue;
+            if (pin.Start - back - length * 0.5f < legStart + 4f) break;
             GlideCut cut = CutAt(path, pin, back, nextLegEnd);
-            float gap = Horizontal(cut.TakeoffEdge, cut.LandingEdge);
-            float side = (gap - width) * 0.5f;
+            float side = (Horizontal(cut.TakeoffEdge, cut.LandingEdge) - width) * 0.5f;
             if (side < 6f) return;
-            float top = cut.TakeoffTop - Tuning.GlideDrop(side) - 0.9f;
-            if (top - cut.LandingTop < Tuning.GlideDrop(side) + 0.6f) continue;
+            // The height to spare is shared by both glides, so neither lands short nor sails over.
+            float spare = (cut.TakeoffTop - cut.LandingTop - 2 * Tuning.GlideDrop(side)) * 0.5f;
+            if (spare is < 0.5f or > 1.0f) continue;
+            float top = cut.TakeoffTop - Tuning.GlideDrop(side) - spare;
+            float error = MathF.Abs(spare - IslandSpare);
+            if (best is null || error < best.Value.Error) best = (cut, back, top, error);
+        }
+        if (best is not (GlideCut chosen, float chosenBack, float islandTop, _)) return;
 
-            Vector3 across = Vector3.Normalize(Flat(cut.LandingEdge - cut.TakeoffEdge));
-            Vector3 mid = cut.TakeoffEdge + across * (gap * 0.5f);
-            Vector3 along = path.ForwardAt(pin.Start - back);
-            float y = top - Tuning.RoadHeight * 0.5f;
-            var start = new Vector3(mid.X, y, mid.Z) - along * (length * 0.5f);
-            var end = new Vector3(mid.X, y, mid.Z) + along * (length * 0.5f);
-            if (!ClearOfMainLine(path, start, end, width)) continue;
+        float gap = Horizontal(chosen.TakeoffEdge, chosen.LandingEdge);
+        float halfGap = (gap - width) * 0.5f;
+        Vector3 across = Vector3.Normalize(Flat(chosen.LandingEdge - chosen.TakeoffEdge));
+        Vector3 mid = chosen.TakeoffEdge + across * (gap * 0.5f);
+        Vector3 along = path.ForwardAt(pin.Start - chosenBack);
+        float y = islandTop - Tuning.RoadHeight * 0.5f;
+        var start = new Vector3(mid.X, y, mid.Z) - along * (length * 0.5f);
+        var end = new Vector3(mid.X, y, mid.Z) + along * (length * 0.5f);
+        if (!ClearOfMainLine(path, start, end, width)) return;
 
-            design.Islands.Add(new Island(start, end, width));
-            design.Cuts.Add(new GlideCut(cut.TakeoffEdge, mid - across * (width * 0.5f), cut.TakeoffTop, top));
-            Vector3 first = cut.TakeoffEdge + across * (side * 0.5f);
-            design.Pickups.Add(new Vector3(first.X, cut.TakeoffTop - Tuning.GlideDrop(side * 0.5f) + 0.9f, first.Z));
-            foreach (float f in new[] { -4f, 4f })
-            {
-                Vector3 at = new Vector3(mid.X, top + 1.0f, mid.Z) + along * f;
-                design.Pickups.Add(at);
-            }
-            return;
+        design.Islands.Add(new Island(start, end, width));
+        design.Cuts.Add(new GlideCut(chosen.TakeoffEdge, mid - across * (width * 0.5f), chosen.TakeoffTop, islandTop, width));
+        design.Cuts.Add(new GlideCut(mid + across * (width * 0.5f), chosen.LandingEdge, islandTop, chosen.LandingTop, Tuning.RoadWidth));
+        Vector3 first = chosen.TakeoffEdge + across * (halfGap * 0.5f);
+        design.Pickups.Add(new Vector3(first.X, chosen.TakeoffTop - Tuning.GlideDrop(halfGap * 0.5f) + 0.9f, first.Z));
+        foreach (float f in new[] { -4f, 4f })
+        {
+            Vector3 at = new Vector3(mid.X, islandTop + 1.0f, mid.Z) + along * f;
+            design.Pickups.Add(at);
         }
     }
 

@@ -95,9 +95,10 @@ public sealed class SceneNode
 
     public static string Number(float f)
     {
-        float r = MathF.Round(f, 3);
+        // Five decimals keep progress values exact to a few centimetres on a 900-unit road.
+        double r = Math.Round(f, 5);
         if (r == 0) r = 0; // no "-0"
-        return r.ToString("0.###", CultureInfo.InvariantCulture);
+        return r.ToString("0.#####", CultureInfo.InvariantCulture);
     }
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";

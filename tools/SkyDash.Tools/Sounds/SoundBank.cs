@@ -74,14 +74,14 @@ public static class SoundBank
         {
             float t = i / (float)SampleRate;
             float noise = (float)(random.NextDouble() * 2 - 1);
-            float cutoff = 300f + 1800f * MathF.Sin(MathF.PI * t / 0.5f);
+            float cutoff = 220f + 1000f * MathF.Sin(MathF.PI * t / 0.5f);
             float f = 2f * MathF.Sin(MathF.PI * cutoff / SampleRate);
             // A state-variable filter: its band output gives the airy hiss without harsh highs.
             low += f * band;
             float high = noise - low - 0.7f * band;
             band += f * high;
             float env = MathF.Pow(MathF.Sin(MathF.PI * t / 0.5f), 2f);
-            s[i] = env * (0.7f * band + 0.3f * low);
+            s[i] = env * (0.5f * band + 0.5f * low);
         }
         return s;
     }

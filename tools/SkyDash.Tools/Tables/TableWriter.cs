@@ -2,13 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using SkyDash.Tools.Levels;
+using SkyDash.Tools.Validation;
 
 namespace SkyDash.Tools.Tables;
 
 /// <summary>
-/// Writes "DefaultConfig" and the eight data tables in their tab-separated text form: four
-/// comment lines (title, column names, types, meanings), then one row per line with an empty
-/// first field, the id and a remark.
+/// Writes "DefaultConfig" and the eight data tables in their tab-separated text form (four
+/// comment lines: title, column names, types, meanings; then one row per line with an empty
+/// first field, the id and a remark), and each table's binary form beside it.
 /// </summary>
 public static class TableWriter
 {
@@ -27,6 +28,13 @@ public static class TableWriter
         Write(Path.Combine(tables, "Music.txt"), Music());
         Write(Path.Combine(tables, "Player.txt"), Player());
         Write(Path.Combine(tables, "AINames.txt"), AINames());
+        foreach ((string name, (string, TextTable.Column)[] columns) in TableSchemas.All)
+        {
+            var report = new ValidationReport();
+            TextTable table = TextTable.Read(File.ReadAllText(Path.Combine(tables, name + ".txt")), name, columns, report);
+            if (report.Problems.Count > 0) throw new InvalidOperationException(string.Join("\n", report.Problems));
+            File.WriteAllBytes(Path.Combine(tables, name + ".bytes"), BinaryTable.FromRows(table.Rows, columns));
+        }
     }
 
     public static string Config()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using static SkyDash.Tools.Validation.TextTable.Column;
 
 namespace SkyDash.Tools.Validation;
 
@@ -12,21 +11,6 @@ public sealed class AssetValidator
 {
     public static readonly string[] Languages = { "English", "ChineseSimplified", "ChineseTraditional", "Korean" };
     public const int Levels = 100, NicknameRows = 20, MaxOpponents = 20;
-
-    private static readonly (string Name, TextTable.Column Type)[] SceneColumns = { ("Name", Text), ("CameraFollowOffset", Vector3), ("CameraLookAtOffset", Vector3), ("Height", Float) };
-    private static readonly (string, TextTable.Column)[] EntityColumns = { ("AssetName", Text) };
-    private static readonly (string, TextTable.Column)[] UIFormColumns = { ("AssetName", Text), ("UIGroupName", Text), ("AllowMultiInstance", Bool), ("PauseCoveredUIForm", Bool) };
-    private static readonly (string, TextTable.Column)[] SoundColumns = { ("AssetName", Text), ("Priority", Int), ("Loop", Bool), ("Volume", Float), ("SpatialBlend", Float), ("MaxDistance", Float) };
-    private static readonly (string, TextTable.Column)[] UISoundColumns = { ("AssetName", Text), ("Priority", Int), ("Volume", Float) };
-    private static readonly (string, TextTable.Column)[] MusicColumns = { ("AssetName", Text) };
-    private static readonly (string Name, TextTable.Column Type)[] PlayerColumns =
-    {
-        ("RoadSpeed", Float), ("FlySpeedWithWings", Float), ("FlyGravityWithWings", Vector3), ("MaxFallSpeedWithWings", Float),
-        ("FlySpeedWithoutWings", Float), ("FlyGravityWithoutWings", Vector3), ("MaxFallSpeedWithoutWings", Float), ("InitialWingsScale", Float),
-        ("MinWingsScale", Float), ("WingsZoomInValue", Float), ("MaxWingsScale", Float), ("WingsZoomOutValue", Float),
-        ("WingsZoomOutInterval", Float), ("FlyPercent", Float), ("WingsID", Int),
-    };
-    private static readonly (string, TextTable.Column)[] AINamesColumns = { ("ChineseName", Text), ("EnglishName", Text) };
 
     private readonly string _root;
     private readonly ValidationReport _report = new();
@@ -45,14 +29,11 @@ public sealed class AssetValidator
         }
         GameConfig? config = CheckConfig();
         var tables = new Dictionary<string, TextTable>();
-        foreach ((string name, (string, TextTable.Column)[] columns) in new[]
-                 {
-                     ("Scene", SceneColumns), ("Entity", EntityColumns), ("UIForm", UIFormColumns), ("Sound", SoundColumns),
-                     ("UISound", UISoundColumns), ("Music", MusicColumns), ("Player", PlayerColumns), ("AINames", AINamesColumns),
-                 })
+        foreach ((string name, (string, TextTable.Column)[] columns) in Tables.TableSchemas.All)
         {
             string? text = ReadText($"DataTables/{name}.txt");
             tables[name] = text is null ? new TextTable() : TextTable.Read(text, $"DataTables/{name}.txt", columns, _report);
+            CheckBinaryForm(name, tables[name], columns);
         }
         CheckRows(tables, config);
         CheckSoundFiles(tables);
@@ -132,6 +113,28 @@ public sealed class AssetValidator
                 _report.Problem($"DataTables/AINames.txt line {row.Line}", "empty nickname");
         }
         if (config is { AICount: > NicknameRows }) _report.Problem("DataTables/AINames.txt", $"fewer nicknames than the {config.AICount} opponents");
+    }
+
+    /// <summary>The binary form, when shipped, must hold exactly the rows of the text form.</summary>
+    private void CheckBinaryForm(string name, TextTable text, (string, TextTable.Column)[] columns)
+    {
+        string where = $"DataTables/{name}.bytes";
+        string file = Path.Combine(_root, where);
+        if (!File.Exists(file)) return;
+        _report.CheckedFiles++;
+        List<(int Id, string[] Values)> rows;
+        try
+        {
+            rows = Tables.BinaryTable.ToRows(File.ReadAllBytes(file), columns);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or FormatException)
+        {
+            _report.Problem(where, $"cannot be read: {e.Message}");
+            return;
+        }
+        byte[] expected = Tables.BinaryTable.FromRows(text.Rows, columns);
+        if (rows.Count != text.Rows.Count || !expected.AsSpan().SequenceEqual(File.ReadAllBytes(file)))
+            _report.Problem(where, $"differs from DataTables/{name}.txt (run the tables command)");
     }
 
     private void Require(TextTable table, string name, int id, string what)

@@ -1,0 +1,184 @@
+using System.Numerics;
+using System.Text;
+using SkyDash.Platform.Input;
+using SkyDash.Platform.UI;
+
+namespace SkyDash.Desktop.Input;
+
+/// <summary>
+/// Turns device state into the platform's input, once per frame in the input phase:
+/// <list type="bullet">
+/// <item>the mouse is the UI pointer (left button 0, right 1, middle 2) and, while the left
+/// button is held, finger -1;</item>
+/// <item>touch points are fingers 0, 1, … (lowest free index, kept while the touch lasts);</item>
+/// <item>held arrows or A / D drag finger -1 sideways at a steady rate, started at a spot that is
+/// not over the UI; with the mouse held too, both movements add up;</item>
+/// <item>typed characters and backspace go to the focused input field (arrows then move its
+/// caret and do not steer); Enter, or Space outside a field, presses the default button.</item>
+/// </list>
+/// </summary>
+internal sealed class InputMapper
+{
+    /// <summary>Keyboard steering speed as a share of the window width per second.</summary>
+    public const float SteerWidthsPerSecond = 0.9f;
+
+    private readonly bool[] _wasDown = new bool[InputSnapshot.PointerButtons];
+    private readonly List<(int Id, int Finger)> _touchFingers = new(4);
+    private readonly List<int> _releasedTouches = new(4);
+    private readonly List<(int Id, Vector2 Position)> _lastTouches = new(4);
+    private readonly StringBuilder _typed = new(16);
+    private bool _fingerDown;
+    private Vector2 _fingerPosition;
+    private Vector2 _lastMouse;
+    private bool _hasMouse;
+
+    public void Apply(InputSnapshot input, float realDeltaSeconds, int screenWidth, int screenHeight, TouchInput? touch, UiSystem? ui)
+    {
+        bool typing = ui?.IsTextInputActive ?? false;
+        PointerToUi(input, ui);
+        MouseFinger(input, realDeltaSeconds, screenWidth, screenHeight, typing, touch, ui);
+        TouchFingers(input, touch);
+        Keys(input, ui, typing);
+        for (int b = 0; b < InputSnapshot.PointerButtons; b++) _wasDown[b] = input.MouseDown[b];
+        _lastMouse = input.MousePosition;
+        _hasMouse = true;
+    }
+
+    private void PointerToUi(InputSnapshot input, UiSystem? ui)
+    {
+        if (ui is null) return;
+        if (!_hasMouse || input.MousePosition != _lastMouse) ui.PointerMove(input.MousePosition);
+        for (int b = 0; b < InputSnapshot.PointerButtons; b++)
+        {
+            if (input.MouseDown[b] && !_wasDown[b]) ui.PointerDown(input.MousePosition, b);
+            else if (!input.MouseDown[b] && _wasDown[b]) ui.PointerUp(input.MousePosition, b);
+        }
+    }
+
+    private void MouseFinger(InputSnapshot input, float dt, int width, int height, bool typing, TouchInput? touch, UiSystem? ui)
+    {
+        bool mouseHeld = input.MouseDown[0];
+        float steer = typing ? 0f : (input.SteerRightHeld ? 1f : 0f) - (input.SteerLeftHeld ? 1f : 0f);
+        bool keysHeld = !typing && (input.SteerLeftHeld || input.SteerRightHeld);
+        bool active = mouseHeld || keysHeld;
+
+        if (active && !_fingerDown)
+        {
+            _fingerDown = true;
+            _fingerPosition = mouseHeld ? input.MousePosition : SteeringStart(width, height, ui);
+            touch?.FingerDown(Finger.MouseIndex, _fingerPosition);
+            return;
+        }
+        if (!_fingerDown) return;
+        if (mouseHeld && _wasDown[0]) _fingerPosition += input.MousePosition - _lastMouse;
+        _fingerPosition.X += steer * SteerWidthsPerSecond * width * Math.Max(0f, dt);
+        if (active) touch?.FingerMove(Finger.MouseIndex, _fingerPosition);
+        else
+        {
+            touch?.FingerUp(Finger.MouseIndex, _fingerPosition);
+            _fingerDown = false;
+        }
+    }
+
+    /// <summary>Where a keyboard drag starts: the centre, or the first of a few spots that is not over the UI.</summary>
+    private static Vector2 SteeringStart(int width, int height, UiSystem? ui)
+    {
+        ReadOnlySpan<Vector2> spots = [new(0.5f, 0.5f), new(0.5f, 0.65f), new(0.5f, 0.35f), new(0.5f, 0.8f), new(0.5f, 0.2f), new(0.15f, 0.5f), new(0.85f, 0.5f)];
+        foreach (Vector2 s in spots)
+        {
+            var p = new Vector2(s.X * width, s.Y * height);
+            if (ui is null || !ui.IsOverUi(p)) return p;
+        }
+        return new Vector2(0.5f * width, 0.5f * height);
+    }
+
+    private void TouchFingers(InputSnapshot input, TouchInput? touch)
+    {
+        _releasedTouches.Clear();
+        foreach ((int id, int finger) in _touchFingers)
+        {
+            if (!Contains(input, id)) _releasedTouches.Add(id);
+        }
+        foreach (int id in _releasedTouches)
+        {
+            int i = IndexOfTouch(id);
+            touch?.FingerUp(_touchFingers[i].Finger, LastPosition(id));
+            _touchFingers.RemoveAt(i);
+        }
+        foreach ((int id, Vector2 position) in input.Touches)
+        {
+            int i = IndexOfTouch(id);
+            if (i >= 0)
+            {
+                touch?.FingerMove(_touchFingers[i].Finger, position);
+                continue;
+            }
+            int finger = LowestFreeFinger();
+            _touchFingers.Add((id, finger));
+            touch?.FingerDown(finger, position);
+        }
+        _lastTouches.Clear();
+        _lastTouches.AddRange(input.Touches);
+    }
+
+    private Vector2 LastPosition(int id)
+    {
+        foreach ((int i, Vector2 p) in _lastTouches)
+        {
+            if (i == id) return p;
+        }
+        return default;
+    }
+
+    private static bool Contains(InputSnapshot input, int id)
+    {
+        foreach ((int i, _) in input.Touches)
+        {
+            if (i == id) return true;
+        }
+        return false;
+    }
+
+    private int IndexOfTouch(int id)
+    {
+        for (int i = 0; i < _touchFingers.Count; i++)
+        {
+            if (_touchFingers[i].Id == id) return i;
+        }
+        return -1;
+    }
+
+    private int LowestFreeFinger()
+    {
+        for (int f = 0; ; f++)
+        {
+            bool used = false;
+            foreach ((_, int finger) in _touchFingers) used |= finger == f;
+            if (!used) return f;
+        }
+    }
+
+    private void Keys(InputSnapshot input, UiSystem? ui, bool typing)
+    {
+        if (ui is null) return;
+        if (typing)
+        {
+            if (input.Typed.Count > 0)
+            {
+                _typed.Clear();
+                Span<char> utf16 = stackalloc char[2];
+                foreach (int cp in input.Typed)
+                {
+                    if (Rune.IsValid(cp)) _typed.Append(utf16[..new Rune(cp).EncodeToUtf16(utf16)]);
+                }
+                ui.TypeText(_typed.ToString());
+            }
+            if (input.BackspacePressed) ui.Backspace();
+            if (input.CaretLeftPressed) ui.FocusedField?.MoveCaret(-1);
+            if (input.CaretRightPressed) ui.FocusedField?.MoveCaret(1);
+            if (input.EnterPressed) ui.PressDefault();
+            return;
+        }
+        if (input.EnterPressed || input.SpacePressed) ui.PressDefault();
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace SkyDash.Desktop.Input;
+
+/// <summary>Reads this frame's device state from raylib into an <see cref="InputSnapshot"/>.</summary>
+internal static class RaylibInput
+{
+    private static readonly MouseButton[] s_buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    public static void Read(InputSnapshot s)
+    {
+        s.ClearFrame();
+        s.MousePosition = Raylib.GetMousePosition();
+        for (int b = 0; b < s_buttons.Length; b++) s.MouseDown[b] = Raylib.IsMouseButtonDown(s_buttons[b]);
+
+        // On the desktop raylib reports the held mouse as touch point 0 as well; that one is the mouse, not a finger.
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+        {
+            Vector2 p = Raylib.GetTouchPosition(i);
+            if (touches == 1 && s.MouseDown[0] && Vector2.DistanceSquared(p, s.MousePosition) < 1f) break;
+            s.Touches.Add((Raylib.GetTouchPointId(i), p));
+        }
+
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        s.SteerLeftHeld = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
+        s.SteerRightHeld = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
+        s.CaretLeftPressed = Pressed(KeyboardKey.Left);
+        s.CaretRightPressed = Pressed(KeyboardKey.Right);
+        s.EnterPressed = !alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        s.SpacePressed = Raylib.IsKeyPressed(KeyboardKey.Space);
+        s.BackspacePressed = Pressed(KeyboardKey.Backspace);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.Typed.Add(c);
+    }
+
+    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+}

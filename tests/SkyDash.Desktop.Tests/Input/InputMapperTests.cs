@@ -1,0 +1,199 @@
+using System.Numerics;
+using SkyDash.Desktop.Input;
+using SkyDash.Platform.Core;
+using SkyDash.Platform.Input;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.UI;
+
+namespace SkyDash.Desktop.Tests.Input;
+
+public sealed class InputMapperTests
+{
+    private const int Width = 750, Height = 1334;
+    private const float Frame = 1f / 60f;
+
+    /// <summary>A window the size of the reference canvas (so canvas and screen differ only in y), a UI and touch input.</summary>
+    private sealed class Rig
+    {
+        public readonly Engine Engine = new();
+        public readonly UiSystem Ui;
+        public readonly TouchInput Touch = new();
+        public readonly InputMapper Mapper = new();
+        public readonly InputSnapshot Input = new();
+        public readonly List<string> Events = new();
+        public readonly SceneObject Layer;
+
+        public Rig()
+        {
+            Ui = UiSystem.Install(Engine, Width, Height);
+            Touch.OverUiTest = Ui;
+            Touch.OnFingerDown += f => Events.Add($"down {f.Index} {f.ScreenPosition.X:0} {f.ScreenPosition.Y:0}{(f.IsOverUi ? " ui" : "")}");
+            Touch.OnFingerUpdate += f => Events.Add($"update {f.Index} {f.ScreenDelta.X:0.#}");
+            Touch.OnFingerUp += f => Events.Add($"up {f.Index}");
+            Layer = new SceneObject(Engine, "Form");
+            Layer.AddComponent(new Canvas());
+        }
+
+        public Button AddButton(string name, float x, float y, float w, float h, bool isDefault = false)
+        {
+            SceneObject o = Box(name, x, y, w, h);
+            return (Button)o.AddComponent(new Button { IsDefault = isDefault });
+        }
+
+        public InputField AddField(int limit)
+        {
+            SceneObject o = Box("Field", 100, 1100, 500, 80);
+            var field = (InputField)o.AddComponent(new InputField { CharacterLimit = limit });
+            return field;
+        }
+
+        /// <summary>Runs one frame: the mapper feeds, then touch input delivers as the engine's update phase would.</summary>
+        public void Step(Action<InputSnapshot>? set = null, float dt = Frame)
+        {
+            Input.ClearFrame();
+            set?.Invoke(Input);
+            Mapper.Apply(Input, dt, Width, Height, Touch, Ui);
+            Touch.Deliver(dt);
+        }
+
+        public void MouseAt(float x, float y, bool left = false, bool right = false)
+        {
+            Input.MousePosition = new Vector2(x, y);
+            Input.MouseDown[0] = left;
+            Input.MouseDown[1] = right;
+        }
+
+        // Bottom-left corner and size in canvas units (y up).
+        private SceneObject Box(string name, float x, float y, float w, float h)
+        {
+            var o = new SceneObject(name, Layer);
+            o.AddComponent(new RectTransform
+            {
+                AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero,
+                AnchoredPosition = new Vector2(x, y), SizeDelta = new Vector2(w, h),
+            });
+            return o;
+        }
+    }
+
+    [Fact]
+    public void The_left_button_is_finger_minus_one_and_the_ui_pointer_at_once()
+    {
+        var rig = new Rig();
+        Button button = rig.AddButton("Play", 275, 100, 200, 100); // screen y 1134..1234
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+
+        rig.MouseAt(375, 1180, left: true);
+        rig.Step();
+        rig.MouseAt(385, 1180, left: true);
+        rig.Step();
+        rig.MouseAt(385, 1180);
+        rig.Step();
+
+        Assert.Equal(new[] { "down -1 375 1180 ui", "update -1 0", "update -1 10", "up -1" }, rig.Events);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Other_buttons_reach_the_ui_with_their_id_and_move_no_finger()
+    {
+        var rig = new Rig();
+        SceneObject target = rig.AddButton("Target", 0, 0, 750, 1334).SceneObject;
+        var seen = new List<int>();
+        target.AddComponent(new PointerSpy(seen));
+
+        rig.MouseAt(100, 100, right: true);
+        rig.Step();
+        rig.MouseAt(100, 100);
+        rig.Step();
+
+        Assert.Equal(new[] { 1, 1 }, seen);
+        Assert.Empty(rig.Events);
+    }
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, -1f)]
+    public void Held_steering_keys_drag_finger_minus_one_steadily_from_a_spot_off_the_ui(bool right, float sign)
+    {
+        var rig = new Rig();
+        rig.AddButton("CentreButton", 275, 567, 200, 200); // covers the window centre
+        rig.MouseAt(10, 10);
+
+        for (int i = 0; i < 31; i++) rig.Step(s => { s.SteerRightHeld = right; s.SteerLeftHeld = !right; });
+        rig.Step();
+
+        Assert.Equal($"down -1 375 867", rig.Events[0]);      // the first spot below the centre, not over the button
+        float step = InputMapper.SteerWidthsPerSecond * Width * Frame;
+        Assert.Equal($"update -1 {sign * step:0.#}", rig.Events[2]);
+        Assert.Equal("up -1", rig.Events[^1]);
+        Assert.Equal(30, rig.Events.Count(e => e == $"update -1 {sign * step:0.#}"));
+    }
+
+    [Fact]
+    public void Keys_and_a_mouse_drag_add_up_on_the_same_finger()
+    {
+        var rig = new Rig();
+        rig.MouseAt(300, 600, left: true);
+        rig.Step();
+        rig.MouseAt(310, 600, left: true);
+        rig.Step(s => s.SteerRightHeld = true);
+
+        float step = InputMapper.SteerWidthsPerSecond * Width * Frame;
+        Assert.Equal($"update -1 {10 + step:0.#}", rig.Events[^1]);
+        Assert.Single(rig.Events, e => e.StartsWith("down", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Touch_points_become_fingers_from_zero_up_reusing_freed_indices()
+    {
+        var rig = new Rig();
+        rig.Step(s => s.Touches.Add((101, new Vector2(100, 100))));
+        rig.Step(s => { s.Touches.Add((101, new Vector2(100, 110))); s.Touches.Add((202, new Vector2(500, 500))); });
+        rig.Step(s => s.Touches.Add((202, new Vector2(505, 500))));
+        rig.Step(s => { s.Touches.Add((202, new Vector2(505, 500))); s.Touches.Add((303, new Vector2(50, 50))); });
+
+        string[] downs = rig.Events.Where(e => e.StartsWith("down", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "down 0 100 100", "down 1 500 500", "down 0 50 50" }, downs);
+        Assert.Contains("up 0", rig.Events);
+        Assert.Contains("update 1 5", rig.Events);
+        Assert.DoesNotContain(rig.Events, e => e.StartsWith("down -1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Typing_goes_to_the_focused_field_and_keys_then_edit_instead_of_steering()
+    {
+        var rig = new Rig();
+        InputField field = rig.AddField(limit: 5);
+        Button play = rig.AddButton("Play", 275, 100, 200, 100, isDefault: true);
+        int clicks = 0;
+        play.AddListener(() => clicks++);
+        rig.MouseAt(300, 194, left: true);   // canvas y 1140: on the field
+        rig.Step();
+        rig.MouseAt(300, 194);
+        rig.Step();
+        Assert.True(field.IsFocused);
+        rig.Events.Clear();
+
+        rig.Step(s => { s.Typed.AddRange(new int[] { 'K', ' ', 0xD55C, 0x1F600 }); s.SpacePressed = true; s.SteerRightHeld = true; });
+        rig.Step(s => s.Typed.AddRange(new int[] { 'x', 'y', 'z' }));
+        Assert.Equal("K 한😀x", field.Text);    // five text elements at most
+        rig.Step(s => { s.BackspacePressed = true; s.CaretLeftPressed = true; });
+        Assert.Equal("K 한😀", field.Text);
+        Assert.Equal("K 한".Length, field.CaretPosition);
+        Assert.Empty(rig.Events);            // the held D key did not steer
+
+        rig.Step(s => s.EnterPressed = true);
+        Assert.False(field.IsFocused);
+        Assert.Equal(0, clicks);              // Enter ended the edit; it did not press the button
+        rig.Step(s => s.SpacePressed = true);
+        Assert.Equal(1, clicks);
+    }
+
+    private sealed class PointerSpy(List<int> seen) : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public void OnPointerDown(PointerEventData e) => seen.Add(e.Button);
+        public void OnPointerUp(PointerEventData e) => seen.Add(e.Button);
+    }
+}

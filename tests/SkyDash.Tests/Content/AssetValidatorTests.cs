@@ -1,0 +1,98 @@
+using System.Text.RegularExpressions;
+using SkyDash.Tools.Validation;
+
+namespace SkyDash.Tests.Content;
+
+public sealed class AssetValidatorTests
+{
+    [Fact]
+    public void Shipped_content_has_no_problems()
+    {
+        ValidationReport report = new AssetValidator(ContentRoot.Assets).Validate();
+
+        Assert.True(report.Problems.Count == 0, string.Join("\n", report.Problems));
+        Assert.True(report.CheckedFiles > 100);
+    }
+
+    /// <summary>Each breaks one thing in a copy of the shipped content.</summary>
+    private static readonly Dictionary<string, Action<string>> Breakages = new()
+    {
+        ["ranking target misnamed"] = root => Edit(root, "Scenes/Level_100.scene", s => s.Replace("\"Ranking_7\"", "\"Ranking_77\"")),
+        ["marker cube narrower than the road"] = root => Edit(root, "Scenes/Level_3.scene", s => s.Replace("\"size\": [14, 4, 2]", "\"size\": [8, 4, 2]")),
+        ["water volume moved away"] = root => Edit(root, "Scenes/Level_50.scene",
+            s => Regex.Replace(s, "\"name\": \"WaterVolume\", \"layer\": 4, \"position\": \\[[^\\]]*\\]", "\"name\": \"WaterVolume\", \"layer\": 4, \"position\": [5000, -2, 5000]")),
+        ["road strip off the spline range"] = root => Edit(root, "Scenes/Level_8.scene", s => s.Replace("\"from\": 0,", "\"from\": 0.02,")),
+        ["dictionary key missing"] = root => EditLines(root, "Localization/Korean/Dictionaries/Default.xml", line => !line.Contains("\"PlayForm.Ranking\"")),
+        ["placeholder missing"] = root => Edit(root, "Localization/English/Dictionaries/Default.xml", s => s.Replace("\"HomeForm.Level\" Value=\"Level {0}\"", "\"HomeForm.Level\" Value=\"Level\"")),
+        ["built-in key clashes with the Default dictionary"] = root => Edit(root, "Configs/BuiltinDefaultDictionary.xml", s => s.Replace("Builtin.Loading", "HomeForm.Play")),
+        ["nickname row missing"] = root => EditLines(root, "DataTables/AINames.txt", line => !line.StartsWith("\t10020\t", StringComparison.Ordinal)),
+        ["wings id without an entity row"] = root => Edit(root, "DataTables/Player.txt", s => s.Replace("\t20001\n", "\t29999\n")),
+        ["vector column too short"] = root => Edit(root, "DataTables/Scene.txt", s => Regex.Replace(s, "\tLevel_42\t[^\t]+\t", "\tLevel_42\t0,1\t")),
+        ["binary table left stale"] = root => Edit(root, "DataTables/Player.txt", s => s.Replace("\t30001\topponent 1\t12\t", "\t30001\topponent 1\t13\t")),
+        ["sound not mono"] = root => PatchBytes(root, "UI/UISounds/Click.wav", offset: 22, value: 2),
+    };
+
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { "ranking target misnamed", "Scenes/Level_100.scene", "holds no 'Ranking_7'" },
+        { "marker cube narrower than the road", "Scenes/Level_3.scene", "'AIPlayer_30001/Cube' is 8 wide" },
+        { "water volume moved away", "Scenes/Level_50.scene", "no water volume lies under the road" },
+        { "road strip off the spline range", "Scenes/Level_8.scene", "no road under the spawn stretch" },
+        { "dictionary key missing", "Localization/Korean/Dictionaries/Default.xml", "no entry for key 'PlayForm.Ranking'" },
+        { "placeholder missing", "Localization/English/Dictionaries/Default.xml", "'HomeForm.Level' must use {0}" },
+        { "built-in key clashes with the Default dictionary", "Configs/BuiltinDefaultDictionary.xml", "key 'HomeForm.Play' is also in the Default dictionary" },
+        { "nickname row missing", "DataTables/AINames.txt", "no row 10020" },
+        { "wings id without an entity row", "DataTables/Entity.txt", "no row 29999 (wings of player 10001)" },
+        { "vector column too short", "DataTables/Scene.txt line", "column CameraFollowOffset '0,1' is not a Vector3" },
+        { "binary table left stale", "DataTables/Player.bytes", "differs from DataTables/Player.txt" },
+        { "sound not mono", "UI/UISounds/Click.wav", "must be 16-bit PCM mono 22050 Hz" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_broken_asset_is_reported_with_its_file_and_fault(string breakage, string file, string fault)
+    {
+        string root = ContentRoot.CopyToTemp();
+        try
+        {
+            Breakages[breakage](root);
+
+            ValidationReport report = new AssetValidator(root).Validate();
+
+            Assert.Contains(report.Problems, p => p.StartsWith(file, StringComparison.Ordinal) && p.Contains(fault, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_missing_assets_folder_is_one_clear_problem()
+    {
+        ValidationReport report = new AssetValidator(Path.Combine(Path.GetTempPath(), "no-such-assets-" + Guid.NewGuid().ToString("N"))).Validate();
+
+        string problem = Assert.Single(report.Problems);
+        Assert.Contains("does not exist", problem);
+    }
+
+    private static void Edit(string root, string path, Func<string, string> change)
+    {
+        string file = Path.Combine(root, path);
+        string before = File.ReadAllText(file);
+        string after = change(before);
+        Assert.NotEqual(before, after);
+        File.WriteAllText(file, after);
+    }
+
+    private static void EditLines(string root, string path, Func<string, bool> keep) =>
+        Edit(root, path, s => string.Join("\n", s.Split('\n').Where(keep)));
+
+    private static void PatchBytes(string root, string path, int offset, byte value)
+    {
+        string file = Path.Combine(root, path);
+        byte[] bytes = File.ReadAllBytes(file);
+        bytes[offset] = value;
+        File.WriteAllBytes(file, bytes);
+    }
+}

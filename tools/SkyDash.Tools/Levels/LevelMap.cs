@@ -1,0 +1,100 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+
+namespace SkyDash.Tools.Levels;
+
+/// <summary>
+/// A top-down picture of a level for authoring: the road shaded by height (light is high),
+/// islands, pick-ups, ranking targets and the home view anchor.
+/// </summary>
+public static class LevelMap
+{
+    private const int Scale = 3, Margin = 30;
+
+    public static void Write(LevelDesign design, string file)
+    {
+        var all = design.Path.Samples.Concat(design.Islands.SelectMany(i => new[] { i.Start, i.End })).ToList();
+        float minX = all.Min(p => p.X) - Margin, maxX = all.Max(p => p.X) + Margin;
+        float minZ = all.Min(p => p.Z) - Margin, maxZ = all.Max(p => p.Z) + Margin;
+        int w = (int)((maxX - minX) * Scale), h = (int)((maxZ - minZ) * Scale);
+        var pixels = new byte[w * h * 3];
+        for (int i = 0; i < pixels.Length; i += 3) (pixels[i], pixels[i + 1], pixels[i + 2]) = ((byte)40, (byte)170, (byte)190);
+
+        void Dot(Vector3 p, float radius, (byte R, byte G, byte B) c)
+        {
+            int cx = (int)((p.X - minX) * Scale), cz = h - 1 - (int)((p.Z - minZ) * Scale), r = (int)(radius * Scale);
+            for (int dz = -r; dz <= r; dz++)
+                for (int dx = -r; dx <= r; dx++)
+                {
+                    int x = cx + dx, z = cz + dz;
+                    if (dx * dx + dz * dz > r * r || x < 0 || z < 0 || x >= w || z >= h) continue;
+                    int o = (z * w + x) * 3;
+                    (pixels[o], pixels[o + 1], pixels[o + 2]) = c;
+                }
+        }
+
+        float low = design.Path.Samples.Min(p => p.Y), high = design.Path.Samples.Max(p => p.Y);
+        float endFrom = design.EndRoadFrom * design.Path.Length;
+        for (float d = 0; d <= design.Path.Length; d += 1f)
+        {
+            Vector3 p = design.Path.PositionAt(d);
+            byte g = (byte)(80 + 170 * (p.Y - low) / MathF.Max(1e-3f, high - low));
+            Dot(p, (d >= endFrom ? design.EndRoadWidth : Tuning.RoadWidth) * 0.5f, d >= endFrom ? ((byte)250, (byte)250, (byte)250) : (g, g, g));
+        }
+        foreach (Island isle in design.Islands)
+            for (int i = 0; i <= 20; i++) Dot(Vector3.Lerp(isle.Start, isle.End, i / 20f), isle.Width * 0.5f, (240, 200, 120));
+        foreach (GlideCut cut in design.Cuts)
+            for (int i = 0; i <= 20; i++) Dot(Vector3.Lerp(cut.TakeoffEdge, cut.LandingEdge, i / 20f), 0.3f, (255, 255, 255));
+        foreach (Vector3 p in design.Pickups) Dot(p, 1.2f, (255, 205, 0));
+        Dot(design.Path.PositionAt(design.HomeViewDistance), 2f, (30, 60, 230));
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        File.WriteAllBytes(file, Png(w, h, pixels));
+    }
+
+    private static byte[] Png(int w, int h, byte[] rgb)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            for (int y = 0; y < h; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgb, y * w * 3, w * 3);
+            }
+        }
+        using var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, w);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
+        header[8] = 8; // bit depth
+        header[9] = 2; // RGB
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", raw.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        byte[] body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(body);
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc(body));
+        s.Write(len);
+    }
+
+    private static uint Crc(byte[] data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFF;
+    }
+}
