@@ -71,9 +71,11 @@ public sealed partial class StageGame
     public float GetAIToMyPlayerDistance(AIPlayerEntity ai)
     {
         if (m_spline is null || m_myPlayerEntity is null) return 0f;
-        float a = GetRoadProgress(ai);
-        float m = GetRoadProgress(m_myPlayerEntity);
-        return m_spline.ProgressToDistance(a) - m_spline.ProgressToDistance(m);
+        // The nearest point's own road distance: a round trip through progress would lose the
+        // exact 30 units that the pacing thresholds compare against.
+        float a = m_spline.FindNearest(ai.CachedTransform.Position).Distance;
+        float m = m_spline.FindNearest(m_myPlayerEntity.CachedTransform.Position).Distance;
+        return a - m;
     }
 
     public bool IsNeedFindBestPoints(AIPlayerEntity ai)

@@ -29,6 +29,22 @@ public sealed class AnalyticsAndDeviceTests : IDisposable
         Assert.Equal(("gameFinished", "Level\"100"), (second.RootElement.GetProperty("event").GetString(), second.RootElement.GetProperty("label").GetString()));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_finish_with_its_outcome_records_completion_and_score(bool completed)
+    {
+        var analytics = new AnalyticsService(Path.Combine(_dir, AnalyticsService.DefaultFileName), new Log());
+        analytics.GameFinished(completed, 0, "Level7");
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllLines(analytics.FilePath).Single());
+        JsonElement e = doc.RootElement;
+        Assert.Equal("gameFinished", e.GetProperty("event").GetString());
+        Assert.Equal("Level7", e.GetProperty("label").GetString());
+        Assert.Equal(completed, e.GetProperty("levelCompleted").GetBoolean());
+        Assert.Equal(0, e.GetProperty("score").GetInt32());
+    }
+
     [Fact]
     public void An_unwritable_analytics_file_costs_a_warning_not_the_game()
     {

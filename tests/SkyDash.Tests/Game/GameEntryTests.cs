@@ -27,6 +27,10 @@ public sealed class GameEntryTests
         Assert.Same(h.Engine.Services.Get<ProcedureMachine>(), GameEntry.Procedure);
         Assert.Same(h.Engine.Services.Get<SettingStore>(), GameEntry.Setting);
         Assert.Same(h.Engine.Services.Get<SoundHost>(), GameEntry.Sound);
+        Assert.Same(h.Engine.Services.Get<Platform.Entities.EntityHost>(), GameEntry.Entity);
+        Assert.Same(h.Engine.Services.Get<Platform.SceneLoading.SceneLoader>(), GameEntry.Scene);
+        Assert.Same(h.Engine.Services.Get<Platform.Forms.FormHost>(), GameEntry.UI);
+        Assert.Same(h.Engine.Services.Get<Platform.Tweening.TweenEngine>(), GameEntry.Tween);
         Assert.DoesNotContain(h.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error);
     }
 }

@@ -2,15 +2,19 @@ using System.Text;
 using SkyDash.Platform.Config;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.DataTables;
+using SkyDash.Platform.Entities;
 using SkyDash.Platform.Events;
+using SkyDash.Platform.Forms;
 using SkyDash.Platform.Localization;
 using SkyDash.Platform.Logging;
 using SkyDash.Platform.Procedures;
 using SkyDash.Platform.Resources;
+using SkyDash.Platform.SceneLoading;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Settings;
 using SkyDash.Platform.Sound;
 using SkyDash.Platform.StateMachines;
+using SkyDash.Platform.Tweening;
 
 namespace SkyDash.Tests.TestSupport;
 
@@ -55,6 +59,10 @@ public sealed class GameHarness : IDisposable
         var framework = new SceneObject(Engine, "Framework");
         framework.AddComponent<ProcedureMachine>();
         framework.AddComponent<StateMachineHost>();
+        framework.AddComponent<EntityHost>();
+        framework.AddComponent<SceneLoader>();
+        framework.AddComponent<FormHost>();
+        _ = new TweenEngine(Engine);
         framework.AddComponent<TableStore>();
         framework.AddComponent<ConfigStore>();
         framework.AddComponent<SettingStore>().JsonHelper = new JsonTextHelper();
