@@ -1,0 +1,218 @@
+using System.Numerics;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.UI;
+using SkyDash.Tests.TestSupport;
+
+namespace SkyDash.Tests.Content;
+
+/// <summary>The form templates hold the widgets the forms look up, laid out where the form logic moves them.</summary>
+[Collection(GameCollection.Name)]
+public sealed class FormTemplateTests
+{
+    private const int Home = 101, Play = 102, Success = 103, Fail = 104;
+    private const float Bar = 325f;
+
+    private sealed class CommandRecorder : Component, IUiCommandReceiver
+    {
+        public readonly List<string> Commands = new();
+        public void OnUiCommand(string command, Component source) => Commands.Add(command);
+    }
+
+    public static TheoryData<int, string, string> Widgets
+    {
+        get
+        {
+            var data = new TheoryData<int, string, string>
+            {
+                { Home, "TextLevel", "label" }, { Home, "TextInputTip", "label" }, { Home, "TextPlay", "label" }, { Home, "InputField", "input" },
+                { Play, "TextTime", "label" }, { Play, "TextTip", "label" }, { Play, "TextRanking", "label" }, { Play, "TextLevel", "label" },
+                { Play, "ImgCountDown", "image" }, { Play, "ImgProgress", "image" }, { Play, "ImgMyPlayerProgress", "image" }, { Play, "ImgChampionProgress", "image" },
+                { Success, "TextTitle", "label" }, { Success, "TextLevel", "label" }, { Success, "TextNext", "label" }, { Success, "TextTip", "label" },
+                { Success, "ImgTip", "image" },
+                { Fail, "TextTitle", "label" }, { Fail, "TextLevel", "label" }, { Fail, "TextAgain", "label" },
+            };
+            for (int row = 1; row <= 6; row++)
+            {
+                data.Add(Success, $"TextRanking_{row}", "label");
+                data.Add(Success, $"TextNickName_{row}", "plain");
+            }
+            return data;
+        }
+    }
+
+    public static TheoryData<int, int, int> FormsOnScreens
+    {
+        get
+        {
+            var data = new TheoryData<int, int, int>();
+            foreach (int form in new[] { Home, Play, Success, Fail })
+            {
+                foreach ((int w, int h) in new[] { (750, 1334), (540, 960), (1334, 750) }) data.Add(form, w, h);
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Widgets))]
+    public void Each_widget_a_form_looks_up_is_there_once_with_its_kind(int form, string name, string kind)
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        SceneObject root = Build(h, form, out _);
+
+        Transform found = root.Transform.FindDeep(name)!;
+        Assert.NotNull(found);
+        Assert.Equal(1, Count(root.Transform, name));
+        SceneObject o = found.SceneObject;
+        switch (kind)
+        {
+            case "label": Assert.NotNull(o.GetComponent<Label>()); break;
+            case "plain": Assert.False(o.GetComponent<Label>()!.RichText, "nicknames are shown as typed"); break;
+            case "image": Assert.NotNull(o.GetComponent<Image>()); break;
+            default: Assert.NotNull(o.GetComponent<InputField>()); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Home, "BtnStartOnClick")]
+    [InlineData(Success, "BtnNextOnClick")]
+    [InlineData(Fail, "BtnAgainOnClick")]
+    public void The_forms_button_sends_its_operation_to_the_form_logic(int form, string command)
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        SceneObject root = Build(h, form, out UiSystem ui);
+        var logic = root.AddComponent<CommandRecorder>();
+
+        Button button = Assert.Single(All<Button>(root));
+        Assert.True(button.IsDefault, "Enter presses it");
+        ui.BuildDrawList();
+        Vector2 centre = ui.CanvasToScreen(button.SceneObject.GetComponent<RectTransform>()!.CanvasRect).Center;
+        ui.PointerMove(centre);
+        ui.PointerDown(centre, PointerEventData.LeftButton);
+        ui.PointerUp(centre, PointerEventData.LeftButton);
+
+        Assert.Equal(new[] { command }, logic.Commands);
+    }
+
+    [Theory]
+    [MemberData(nameof(FormsOnScreens))]
+    public void Every_widget_stays_on_screen_in_portrait_and_landscape(int form, int width, int height)
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        SceneObject root = Build(h, form, out UiSystem ui, width, height);
+        ui.BuildDrawList();
+
+        Vector2 canvas = ui.CanvasSize;
+        foreach (RectTransform rt in All<RectTransform>(root))
+        {
+            UiRect r = rt.CanvasRect;
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Max.X <= canvas.X + 0.5f && r.Max.Y <= canvas.Y + 0.5f,
+                $"'{rt.Name}' at {r} leaves the {canvas.X:0} x {canvas.Y:0} canvas");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Progress_fill_and_markers_follow_progress_along_the_bar(float progress)
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        SceneObject root = Build(h, Play, out UiSystem ui);
+        ui.BuildDrawList();
+        RectTransform fill = Rect(root, "ImgProgress"), mine = Rect(root, "ImgMyPlayerProgress"), leader = Rect(root, "ImgChampionProgress");
+
+        // What the play form does with each ranking refresh.
+        fill.SetSizeWithCurrentAnchors(0, progress * Bar);
+        mine.LocalPosition = new Vector2(progress * Bar, mine.LocalPosition.Y);
+        leader.LocalPosition = new Vector2(progress * Bar, leader.LocalPosition.Y);
+        ui.BuildDrawList();
+
+        UiRect track = fill.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.Equal(Bar, track.Width, 2);
+        Assert.Equal(track.X, fill.CanvasRect.X, 2);
+        Assert.Equal(progress * Bar, fill.CanvasRect.Width, 2);
+        foreach (RectTransform marker in new[] { mine, leader })
+        {
+            Assert.Equal(track.X + progress * Bar, marker.CanvasRect.Center.X, 2);
+            Assert.Equal(track.Center.Y, marker.CanvasRect.Center.Y, 2);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 100f, 85f)]
+    [InlineData(2, 40f, 15f)]
+    [InlineData(3, 40f, -57f)]
+    [InlineData(4, 40f, -129f)]
+    [InlineData(5, 40f, -201f)]
+    [InlineData(6, 40f, -273f)]
+    public void The_tip_lands_on_the_row_of_the_local_players_place(int place, float x, float y)
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        SceneObject root = Build(h, Success, out UiSystem ui);
+        ui.BuildDrawList();
+        RectTransform tip = Rect(root, "ImgTip");
+        tip.LocalPosition = new Vector2(x, y);
+        ui.BuildDrawList();
+
+        UiRect mark = tip.CanvasRect;
+        foreach (string label in new[] { $"TextRanking_{place}", $"TextNickName_{place}" })
+        {
+            UiRect r = Rect(root, label).CanvasRect;
+            Assert.Equal(mark.Center.Y, r.Center.Y, 1);
+            Assert.True(r.X >= mark.X && r.Max.X <= mark.Max.X, $"'{label}' at {r} is not inside the tip at {mark}");
+        }
+    }
+
+    [Theory]
+    [InlineData(-45f)]
+    [InlineData(-70f)]
+    public void The_place_tip_hangs_clear_below_the_place_text(float height)
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        SceneObject root = Build(h, Play, out UiSystem ui);
+        ui.BuildDrawList();
+        RectTransform tip = Rect(root, "TextTip");
+        tip.LocalPosition = new Vector2(tip.LocalPosition.X, height);
+        ui.BuildDrawList();
+
+        UiRect place = Rect(root, "TextRanking").CanvasRect;
+        Assert.True(tip.CanvasRect.Max.Y <= place.Y + 0.5f, $"tip {tip.CanvasRect} overlaps the place {place}");
+        Assert.Equal(place.Center.X, tip.CanvasRect.Center.X, 1);
+    }
+
+    [Fact]
+    public void The_play_form_never_catches_a_steering_drag()
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        Build(h, Play, out UiSystem ui);
+        ui.BuildDrawList();
+
+        for (int x = 0; x <= 750; x += 25)
+        {
+            for (int y = 0; y <= 1334; y += 25) Assert.False(ui.IsOverUi(new Vector2(x, y)), $"the play form takes the pointer at ({x}, {y})");
+        }
+    }
+
+    private static SceneObject Build(GameHarness h, int form, out UiSystem ui, int width = 750, int height = 1334)
+    {
+        ui = UiSystem.Install(h.Engine, width, height);
+        return ShippedTemplates.Build(h.Engine.Scenes.Persistent, ShippedTemplates.FormAsset(form));
+    }
+
+    private static RectTransform Rect(SceneObject root, string name) => root.Transform.FindDeep(name)!.SceneObject.GetComponent<RectTransform>()!;
+
+    private static int Count(Transform t, string name)
+    {
+        int n = 0;
+        for (int i = 0; i < t.ChildCount; i++) n += (t.GetChild(i).SceneObject.Name == name ? 1 : 0) + Count(t.GetChild(i), name);
+        return n;
+    }
+
+    private static List<T> All<T>(SceneObject root) where T : Component
+    {
+        var found = new List<T>(root.Components.OfType<T>());
+        for (int i = 0; i < root.Transform.ChildCount; i++) found.AddRange(All<T>(root.Transform.GetChild(i).SceneObject));
+        return found;
+    }
+}

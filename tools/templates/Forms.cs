@@ -1,0 +1,167 @@
+using System.Text.Json.Nodes;
+
+/// <summary>
+/// The four forms on the 750 x 1334 reference canvas (y up). Each root fills the screen with its
+/// own drawing layer and alpha group; panels are anchored to the edge they belong to, so a wide
+/// window keeps them in place. Only buttons and the input field are pointer targets: the play
+/// form takes no touches and never swallows a steering drag.
+/// </summary>
+static class Forms
+{
+    /// <summary>Length of the play form's progress bar; progress 0..1 is multiplied by it.</summary>
+    public const double BarLength = 325;
+
+    /// <summary>Distance between success rows 2 to 6; row 1 sits 70 above row 2 and 60 further right.</summary>
+    public const double RowStep = 72;
+
+    private const string White = "#FFFFFF", Ink = "#1A1A33", Panel = "#1D3B78E6", Dim = "#0B1A3A80";
+    private const string Orange = "#FF8A1F", OrangeDark = "#B85400", Green = "#3CC46B", GreenDark = "#1F7A40", Gold = "#FFD54A";
+
+    public static IEnumerable<(string Name, Node Form)> All()
+    {
+        yield return ("HomeForm", Home());
+        yield return ("PlayForm", Play());
+        yield return ("SuccessForm", Success());
+        yield return ("FailForm", Fail());
+    }
+
+    private static Node Home()
+    {
+        Node form = Root("HomeForm");
+        form.Add(Ui("Top", (0, 1), (1, 1), (0.5, 1), (0, -110), (0, 140)))
+            .Add(Text("TextLevel", Ui("TextLevel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (640, 110)), 76));
+
+        Node bottom = form.Add(Ui("Bottom", (0, 0), (1, 0), (0.5, 0), (0, 90), (0, 500)));
+        Node name = bottom.Add(Ui("NickNamePanel", (0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (600, 200)));
+        name.Add(Text("TextInputTip", Ui("TextInputTip", (0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (600, 56)), 32));
+        Node field = name.Add(Ui("InputField", (0.5, 0), (0.5, 0), (0.5, 0), (0, 10), (480, 96))
+            .With(Json.Component("Image", ("color", "#FFFFFFEB"), ("cornerRadius", 48), ("pointerTarget", true)))
+            .With(Json.Component("InputField", ("characterLimit", 12), ("textLabel", "Text"))));
+        field.Add(Ui("Text", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (-48, 0))
+            .With(Json.Component("Label", ("richText", false), ("fontSize", 40), ("color", Ink))));
+
+        bottom.Add(Button("BtnStart", "BtnStartOnClick", "TextPlay", Ui("BtnStart", (0.5, 0), (0.5, 0), (0.5, 0), (0, 0), (460, 150)),
+            Orange, OrangeDark, 66));
+        return form;
+    }
+
+    private static Node Play()
+    {
+        Node form = Root("PlayForm");
+        Node top = form.Add(Ui("Top", (0, 1), (1, 1), (0.5, 1), (0, -36), (0, 360)));
+        top.Add(Text("TextLevel", Ui("TextLevel", (0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (500, 52)), 34));
+
+        // The track's pivot is its left end: a marker's local x and the fill's width are progress x 325.
+        Node track = top.Add(Ui("ProgressBar", (0.5, 1), (0.5, 1), (0, 0.5), (-BarLength / 2, -86), (BarLength, 24))
+            .With(Image("#FFFFFF73", 12)));
+        track.Add(Ui("ImgProgress", (0, 0), (0, 1), (0, 0.5), (0, 0), (0, 0)).With(Image(Gold, 12)));
+        track.Add(Marker("ImgChampionProgress", 38, "#E8455A"));
+        track.Add(Marker("ImgMyPlayerProgress", 46, "#FFB000"));
+
+        // The place text's pivot is its bottom edge: the tip hangs 45 (or 70) below it.
+        Node place = top.Add(Text("TextRanking", Ui("TextRanking", (0.5, 1), (0.5, 1), (0.5, 0), (0, -250), (380, 120)), 104));
+        place.Add(Text("TextTip", Ui("TextTip", (0.5, 0), (0.5, 0), (0.5, 0.5), (0, -45), (700, 48)), 30, "#36CE7E"));
+
+        form.Add(Ui("ImgCountDown", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 80), (320, 320)).With(Image("#1E2A5A99", 160)))
+            .Add(Text("TextTime", Fill("TextTime"), 220));
+        return form;
+    }
+
+    private static Node Success()
+    {
+        Node form = Root("SuccessForm");
+        form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 20), (660, 1000)).With(Image(Panel, 48)));
+        panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -44), (620, 110)), 80, Gold));
+        panel.Add(Text("TextLevel", Ui("TextLevel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -156), (620, 56)), 38));
+
+        // Rows and the tip share one parent whose pivot is the reference for their positions.
+        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-40, 110), (620, 520)));
+        Node tip = list.Add(Ui("ImgTip", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(1), (500, 66)).With(Image("#FFB00080", 33)));
+        tip.Add(Text("TextTip", Ui("TextTip", (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (110, 50)), 30, Gold));
+        for (int row = 1; row <= 6; row++)
+        {
+            bool first = row == 1;
+            Node r = list.Add(Ui($"Row_{row}", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(row), (500, 66)));
+            if (first) r.Add(Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), (-34, 0), (40, 40)).With(Image(Gold, 10)));
+            r.Add(Text($"TextRanking_{row}", Ui($"TextRanking_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (14, 0), (110, 60)), first ? 44 : 38,
+                first ? Gold : White, "MiddleLeft"));
+            r.Add(Ui($"TextNickName_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (130, 0), (230, 60))
+                .With(Json.Component("Label", ("richText", false), ("fontSize", first ? 40 : 36), ("color", White),
+                    ("alignment", "MiddleLeft"), ("outline", true), ("outlineColor", Ink))));
+        }
+
+        panel.Add(Button("BtnNext", "BtnNextOnClick", "TextNext", Ui("BtnNext", (0.5, 0), (0.5, 0), (0.5, 0), (0, 56), (420, 140)),
+            Green, GreenDark, 60));
+        return form;
+    }
+
+    private static Node Fail()
+    {
+        Node form = Root("FailForm");
+        form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 40), (680, 600)).With(Image(Panel, 48)));
+        panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -70), (640, 90)), 38, "#FF8A7A"));
+        panel.Add(Text("TextLevel", Ui("TextLevel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -190), (640, 60)), 40));
+        panel.Add(Button("BtnAgain", "BtnAgainOnClick", "TextAgain", Ui("BtnAgain", (0.5, 0), (0.5, 0), (0.5, 0), (0, 70), (460, 150)),
+            Orange, OrangeDark, 56));
+        return form;
+    }
+
+    /// <summary>Row 1 is the champion's row; rows 2 to 6 step down 72 from (40, 15).</summary>
+    public static (double X, double Y) RowCentre(int row) => row == 1 ? (100, 85) : (40, 15 - RowStep * (row - 2));
+
+    private static Node Root(string name) =>
+        new Node(name)
+            .With(Rect((0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)))
+            .With(Json.Component("Canvas", ("overrideSorting", true), ("sortingOrder", 0)))
+            .With(Json.Component("CanvasGroup"));
+
+    /// <summary>A big rounded button with a drop shadow, bound to a form operation by command, and its bold label.</summary>
+    private static Node Button(string name, string command, string label, Node rect, string colour, string shade, double fontSize)
+    {
+        var holder = new Node(name + "Holder");
+        JsonObject r = rect.Components[0];
+        holder.Components.Add(r);
+        double height = ((JsonArray)r["sizeDelta"]!)[1]!.GetValue<double>();
+        holder.Add(Ui("Shadow", (0, 0), (1, 1), (0.5, 0.5), (0, -10), (0, 0)).With(Image(shade, height / 2)));
+        Node button = holder.Add(Ui(name, (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0))
+            .With(Image(colour, height / 2, pointerTarget: true))
+            .With(Json.Component("Button", ("hoverAlpha", 0.92), ("pressedAlpha", 0.75), ("isDefault", true), ("onClick", Json.Strings(command)))));
+        button.Add(Text(label, Fill(label), fontSize, White, outlineColour: shade));
+        return holder;
+    }
+
+    private static Node Marker(string name, double size, string colour)
+    {
+        Node ring = Ui(name, (0, 0.5), (0, 0.5), (0.5, 0.5), (0, 0), (size, size)).With(Image(White, size / 2));
+        ring.Add(Ui("Dot", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (size - 10, size - 10)).With(Image(colour, (size - 10) / 2)));
+        return ring;
+    }
+
+    private static Node Text(string name, Node rect, double fontSize, string colour = White, string alignment = "MiddleCenter", string outlineColour = Ink)
+    {
+        if (rect.Name != name) throw new ArgumentException($"label '{name}' laid out as '{rect.Name}'");
+        return rect.With(Json.Component("Label", ("fontSize", fontSize), ("color", colour), ("alignment", alignment), ("outline", true), ("outlineColor", outlineColour)));
+    }
+
+    private static Node Fill(string name) => Ui(name, (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0));
+
+    private static JsonObject Image(string colour, double radius, bool pointerTarget = false)
+    {
+        JsonObject image = Json.Component("Image", ("color", colour), ("cornerRadius", radius));
+        if (pointerTarget) image["pointerTarget"] = true;
+        return image;
+    }
+
+    private static Node Ui(string name, (double X, double Y) anchorMin, (double X, double Y) anchorMax, (double X, double Y) pivot,
+        (double X, double Y) position, (double X, double Y) size) =>
+        new Node(name).With(Rect(anchorMin, anchorMax, pivot, position, size));
+
+    private static JsonObject Rect((double X, double Y) anchorMin, (double X, double Y) anchorMax, (double X, double Y) pivot,
+        (double X, double Y) position, (double X, double Y) size) =>
+        Json.Component("RectTransform",
+            ("anchorMin", Json.Vec(anchorMin.X, anchorMin.Y)), ("anchorMax", Json.Vec(anchorMax.X, anchorMax.Y)),
+            ("pivot", Json.Vec(pivot.X, pivot.Y)), ("anchoredPosition", Json.Vec(position.X, position.Y)),
+            ("sizeDelta", Json.Vec(size.X, size.Y)));
+}
