@@ -1,54 +1,96 @@
 using System.Numerics;
 using SkyDash.Platform.Animation;
+using SkyDash.Platform.Mathematics;
 using SkyDash.Platform.Physics;
 using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Splines;
+using SkyDash.Platform.StateMachines;
 
 namespace SkyDash;
 
 /// <summary>
-/// A computer-controlled opponent: the racing body with its nickname shown, its road marker and
-/// its movement modes. Until its state machine drives it, it waits at its spawn point.
+/// A computer-controlled opponent: the shared racing body driven by its own eleven-state machine
+/// instead of touch input. <see cref="Init"/> (from <see cref="PlayerEntity.OnShow"/>) creates the
+/// machine in <see cref="AIPlayerStateIdle"/> and finds the road marker, the level object named like
+/// the opponent; <see cref="OnHide"/> destroys the machine. The landing-point search is in
+/// AIPlayerEntity.LandingPoint.cs.
 /// </summary>
-public sealed class AIPlayerEntity : PlayerEntity, IAnimationEventReceiver
+public sealed partial class AIPlayerEntity : PlayerEntity, IAnimationEventReceiver
 {
     public const float MoveOnRoadSpeedDelay = 0.2f;
     public const float MoveToEndSpeedDelay = 0.5f;
+    public const float WaypointDistance = 15f;
+    public const float LaneStep = 0.2f;
+    public const float BendAngle = 5f;
+    public const string WaypointTriggerName = "Cube";
 
 #pragma warning disable IDE1006 // the game's field names
-    /// <summary>The opponent's road marker in the level, found by the opponent's name.</summary>
     public SceneObject? splineController;
+    public Fsm<AIPlayerEntity>? fsm;
     public float offsetX;
-    public Vector3 bestPoint = Vector3.Zero;
+    public Vector3 bestPoint;
 #pragma warning restore IDE1006
 
     private readonly Action m_delaySetMoveOnRoadSpeed;
     private readonly Action m_delaySetMoveToEndSpeed;
+    private SplineFollower? m_marker;
+    private PhysicsWorld? m_physics;
 
     public AIPlayerEntity()
     {
+        bestPoint = Vector3.Zero;
         m_delaySetMoveOnRoadSpeed = DelaySetMoveOnRoadSpeed;
         m_delaySetMoveToEndSpeed = DelaySetMoveToEndSpeed;
     }
 
-    /// <summary>True while the current state is the road-running state; an opponent without a state machine is never in it.</summary>
-    public bool IsInMoveOnRoadState => false;
+    /// <summary>True while the machine's current state is exactly the road-running state.</summary>
+    public bool IsInMoveOnRoadState => fsm?.CurrentState?.GetType() == typeof(AIPlayerStateMoveOnRoad);
 
-    /// <summary>True while the current state is the flying catch-up state; an opponent without a state machine is never in it.</summary>
-    public bool IsInPursueFlyState => false;
+    /// <summary>True while the machine's current state is exactly the flying pursuit.</summary>
+    public bool IsInPursueFlyState => fsm?.CurrentState?.GetType() == typeof(AIPlayerStatePursueFly);
 
-    public override void Init()
-    {
-        base.Init();
-        splineController = GameEntry.Engine.Scenes.Find(data!.Name);
-        if (splineController is null) GameEntry.Log.Warning("The level has no road marker '{0}'.", data.Name);
-        CachedTransform.FindDeep(NickNameChildName)?.SceneObject.SetActive(true);
-    }
+    /// <summary>The road marker's follow controller; null when the level has no marker for this opponent.</summary>
+    public SplineFollower? Marker => m_marker;
+
+    protected override void OnShow(object? userData) => base.OnShow(userData);
 
     protected override void OnHide(bool isShutdown, object? userData)
     {
         base.OnHide(isShutdown, userData);
+        if (fsm is not null) GameEntry.Fsm.DestroyFsm(fsm);
+        fsm = null;
         offsetX = 0f;
         bestPoint = Vector3.Zero;
+        splineController = null;
+        m_marker = null;
+    }
+
+    public override void Init()
+    {
+        base.Init();
+        fsm = GameEntry.Fsm.CreateFsm(data!.Name, this,
+            new AIPlayerStateIdle(),
+            new AIPlayerStateMoveOnRoad { findLandingPointDuration = 1f, findLandingPointInterval = 1f },
+            new AIPlayerStateMoveToFly(),
+            new AIPlayerStateFlyWithWings(),
+            new AIPlayerStateFlyWithoutWings(),
+            new AIPlayerStatePursueOnRoad(),
+            new AIPlayerStatePursueFly(),
+            new AIPlayerStateMoveToEnd(),
+            new AIPlayerStateEndPose(),
+            new AIPlayerStateComplete(),
+            new AIPlayerStateMyPlayerFail());
+        fsm.Start<AIPlayerStateIdle>();
+
+        splineController = GameEntry.Engine.Scenes.Find(data.Name);
+        m_marker = splineController?.GetComponent<SplineFollower>();
+        if (splineController is null)
+            GameEntry.Log.Error("The level has no road marker '{0}'; the opponent picks no waypoints and never glides off the road.", data.Name);
+        else if (m_marker is null || m_marker.Spline is null)
+            GameEntry.Log.Error("Road marker '{0}' has no road follow controller on the road spline.", data.Name);
+        m_physics = PhysicsWorld.Of(GameEntry.Engine);
+
+        CachedTransform.FindDeep(NickNameChildName)?.SceneObject.SetActive(true);
     }
 
     public override void MoveOnRoad()
@@ -102,12 +144,37 @@ public sealed class AIPlayerEntity : PlayerEntity, IAnimationEventReceiver
 
     public override void RotateToTarget(Vector3 targetPos, float duration, float delay) => base.RotateToTarget(targetPos, duration, delay);
 
-    /// <summary>The local player has failed: the opponent stops where it is.</summary>
-    public void MyPlayerFail()
+    /// <summary>Puts the marker 15 units of road ahead and turns at once toward a random lane there, always the inner one on a bend.</summary>
+    public void RandomSelectPoint()
     {
-        CancelCall(nameof(DelaySetMoveOnRoadSpeed));
-        if (characterController is not null) characterController.Speed = 0f;
-        if (characterMovement is not null) characterMovement.Velocity = Vector3.Zero;
+        if (!TryGetMarker(out SplineRoad road, out SplineFollower marker)) return;
+        float tf = road.GetNearestProgress(CachedTransform.Position);
+        PlaceMarkerAhead(road, marker, tf);
+        Vector3 tangent = road.GetTangent(tf);
+        Transform m = marker.Transform;
+        int s = BendSide(tangent, m.Forward);
+
+        int c = LaneCount(RoadWidth);
+        int k = GameEntry.Engine.Random.Range(-c, c);
+        offsetX = k * LaneStep;
+        if (s != 0) offsetX = MathF.Abs(k * LaneStep) * s;
+
+        RotateToTarget(m.Position + m.Right * offsetX, 0f, 0f);
+    }
+
+    /// <summary>+1 for a bend to the right, −1 to the left, 0 when the marker's forward is within 5 degrees of the tangent.</summary>
+    public static int BendSide(Vector3 tangent, Vector3 forward)
+    {
+        if (Vectors.Angle(forward, tangent) < BendAngle) return 0;
+        return Vector3.Cross(tangent, forward).Y < 0f ? -1 : 1;
+    }
+
+    /// <summary>Lanes run from −c to c − 1 steps of 0.2: c = 5 × ⌊⌊w − 1⌋ / 2⌋.</summary>
+    public static int LaneCount(float roadWidth)
+    {
+        int i = (int)(roadWidth - 1f);
+        int h = i / 2;
+        return (int)(h / 0.2);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -115,6 +182,13 @@ public sealed class AIPlayerEntity : PlayerEntity, IAnimationEventReceiver
         base.OnTriggerEnter(other);
         if (!Available) return;
         SceneObject obj = other.SceneObject;
+        if (obj.Name == WaypointTriggerName
+            && data is not null
+            && obj.Transform.Parent?.SceneObject.Name == data.Name
+            && fsm?.CurrentState?.GetType() == typeof(AIPlayerStateMoveOnRoad))
+        {
+            RandomSelectPoint();
+        }
         switch (obj.Layer)
         {
             case PlayerLayer.Water:
@@ -129,10 +203,33 @@ public sealed class AIPlayerEntity : PlayerEntity, IAnimationEventReceiver
         }
     }
 
+    /// <summary>The local player has failed: the current state decides (every racing state freezes the opponent).</summary>
+    public void MyPlayerFail() => (fsm?.CurrentState as AIPlayerState)?.MyPlayerFail();
+
+    /// <summary>Called by the end-pose clips when a pose ends, with the number of the pose to play next.</summary>
     public void PosePlayFinished(int i) => GameEntry.Event.FireNow(this, EndPosePlayFinishedEventArgs.Create(i));
 
     void IAnimationEventReceiver.OnAnimationEvent(string operation, int argument)
     {
         if (operation == nameof(PosePlayFinished)) PosePlayFinished(argument);
+    }
+
+    internal static StageGame? Stage => Game.Instance?.CurrentGame as StageGame;
+
+    internal static float RoadWidth => Stage?.roadInfo.width ?? 0f;
+
+    internal static float RoadHeight => Stage?.roadInfo.height ?? 0f;
+
+    private bool TryGetMarker(out SplineRoad road, out SplineFollower marker)
+    {
+        marker = m_marker!;
+        road = m_marker?.Spline!;
+        return m_marker is not null && !IsNullOrDestroyed(m_marker) && road is not null && !IsNullOrDestroyed(road);
+    }
+
+    private static void PlaceMarkerAhead(SplineRoad road, SplineFollower marker, float tf)
+    {
+        marker.Position = road.DistanceToProgress(road.ProgressToDistance(tf) + WaypointDistance);
+        marker.Refresh();
     }
 }

@@ -1,0 +1,67 @@
+using System.Numerics;
+using SkyDash.Platform.Events;
+using SkyDash.Platform.StateMachines;
+
+namespace SkyDash;
+
+/// <summary>
+/// Put back in the air above and behind the local player, gliding down to a road point 70 to 80
+/// units ahead of it with wings sized to last about as long as the glide.
+/// </summary>
+public sealed class AIPlayerStatePursueFly : AIPlayerState
+{
+    public const float GravityBoost = 100f;
+
+    private EventHandler<GameEventArgs> m_hitWater = null!;
+
+    protected override void OnInit(Fsm<AIPlayerEntity> fsm)
+    {
+        base.OnInit(fsm);
+        m_hitWater = HitWater;
+    }
+
+    protected override void OnEnter(Fsm<AIPlayerEntity> fsm)
+    {
+        base.OnEnter(fsm);
+        GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_hitWater);
+        m_entity.FlyWithWings();
+        DRPlayer? row = m_entity.playerConfigData;
+        if (row is not null && m_entity.characterMovement is not null)
+            m_entity.characterMovement.Gravity = row.FlyGravityWithWings * GravityBoost;
+        m_animator?.SetBool("FlyWithWings", true);
+        SetWingBool(m_entity.CachedTransform, "Fly", true);
+
+        float h = AIPlayerEntity.RoadWidth * 0.5f + 3f;
+        float x = GameEntry.Engine.Random.Range(-h, h);
+        float z = -GameEntry.Engine.Random.Range(5f, 10f);
+        float w = GameEntry.Engine.Random.Range(70f, 80f);
+        StageGame? stage = AIPlayerEntity.Stage;
+        if (stage is null || row is null) return;
+        Vector3 target = stage.PlaceAIToMyPlayer(m_entity, new Vector4(x, 0f, z, w));
+        m_entity.RotateToTarget(target, 0f, 0f);
+
+        float d = Vector3.Distance(m_entity.CachedTransform.Position, target);
+        float v = MathF.Sqrt(row.FlySpeedWithWings * row.FlySpeedWithWings + row.MaxFallSpeedWithWings * row.MaxFallSpeedWithWings);
+        float r = GameEntry.Engine.Random.Range(0f, 0.2f);
+        float s = d / v * row.WingsZoomOutValue + r;
+        m_entity.wingsEntity?.Zoom(new Vector3(s, s, s), Vector3.Zero);
+    }
+
+    protected override void OnUpdate(Fsm<AIPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
+        UpdateGlide(fsm, realElapseSeconds);
+    }
+
+    protected override void OnLeave(Fsm<AIPlayerEntity> fsm, bool isShutdown)
+    {
+        base.OnLeave(fsm, isShutdown);
+        GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_hitWater);
+        if (m_entity.playerConfigData is { } row && m_entity.characterMovement is not null)
+            m_entity.characterMovement.Gravity = row.FlyGravityWithWings;
+        m_animator?.SetBool("FlyWithWings", false);
+        SetWingBoolIfAvailable("Fly", false);
+    }
+
+    public void HitWater(object? sender, GameEventArgs e) => OnOwnWaterContact(sender, Machine);
+}
