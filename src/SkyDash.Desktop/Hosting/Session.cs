@@ -1,7 +1,6 @@
 using SkyDash.Desktop.Diagnostics;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
-using FileLogSink = SkyDash.Desktop.Diagnostics.FileLogSink;
 
 namespace SkyDash.Desktop.Hosting;
 

@@ -39,7 +39,7 @@ public sealed class TemplateTests
         for (int i = 0; i < 30; i++) h.Frame();
 
         Assert.False(root.IsDestroyed);
-        Assert.Empty(h.Log.Entries.Where(e => e.Level != LogLevel.Info));
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Theory]
