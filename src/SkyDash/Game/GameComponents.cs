@@ -17,6 +17,7 @@ public static class GameComponents
         RegisterIfMissing(registry, "CharacterController", CharacterController.Register);
         RegisterIfMissing(registry, "CharacterMovement", CharacterMovement.Register);
         RegisterIfMissing(registry, "CameraController", CameraController.Register);
+        RegisterIfMissing(registry, "EffectSound", EffectSound.Register);
         RegisterIfMissing(registry, "CommonButton", CommonButton.Register);
         RegisterIfMissing(registry, "VideoButton", VideoButton.Register);
         RegisterIfMissing(registry, "HomeForm", HomeForm.Register);

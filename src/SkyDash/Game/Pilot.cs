@@ -173,9 +173,13 @@ public sealed class Pilot : Component
         Vector3 target = road.GetPositionAtDistance(to);
         float straight = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(target.X, target.Z));
         if (straight > ahead * 0.85f) return;
+        // Off the edge it sinks at its glide fall speed: the far road must lie that much lower,
+        // and be reached before the wings are spent. The eye misjudges both a little.
+        float flightSeconds = straight / Math.Max(1f, row.FlySpeedWithWings);
         float glideSeconds = (wings.wingsScale.X - row.MinWingsScale) / row.WingsZoomOutValue;
-        float judged = glideSeconds * row.FlySpeedWithWings * (0.8f + (float)m_random.NextDouble() * 0.45f);
-        if (straight > judged) return;
+        float judgement = 0.8f + (float)m_random.NextDouble() * 0.3f;
+        if (flightSeconds > glideSeconds / judgement) return;
+        if (p.Y - target.Y < row.MaxFallSpeedWithWings * flightSeconds * judgement) return;
         if (GameEntry.Physics is PhysicsWorld physics && !physics.Raycast(target + new Vector3(0f, 20f, 0f), -Vector3.UnitY, 60f, RoadMask, out _))
             return;
         m_shortcutDistance = to;
