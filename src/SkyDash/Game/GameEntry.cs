@@ -95,13 +95,13 @@ public sealed class GameEntry : Component
     {
         Engine = base.Engine;
         Log = base.Engine.Log;
-        Base = Find<BaseComponent>();
+        Base = Optional<BaseComponent>();
         Config = Find<ConfigStore>();
         DataNode = null;
         DataTable = Find<TableStore>();
         Debugger = null;
         Download = null;
-        Entity = Find<EntityHost>();
+        Entity = Optional<EntityHost>();
         Event = Find<EventHub>();
         FileSystem = null;
         Fsm = Find<StateMachineHost>();
@@ -109,25 +109,28 @@ public sealed class GameEntry : Component
         Network = null;
         ObjectPool = null;
         Procedure = Find<ProcedureMachine>();
-        Resource = Find<ResourceLoader>();
-        Scene = Find<SceneLoader>();
+        Resource = Optional<ResourceLoader>();
+        Scene = Optional<SceneLoader>();
         Setting = Find<SettingStore>();
         Sound = Find<SoundHost>();
-        UI = Find<FormHost>();
+        UI = Optional<FormHost>();
         WebRequest = null;
-        BuiltinData = Find<BuiltinDataComponent>();
+        BuiltinData = Optional<BuiltinDataComponent>();
 
-        Tween = Find<TweenEngine>();
+        Tween = Optional<TweenEngine>();
         Touch = base.Engine.Services.Find<TouchInput>();
-        UISystem = Find<UiSystem>();
-        Physics = Find<PhysicsWorld>();
+        UISystem = Optional<UiSystem>();
+        Physics = Optional<PhysicsWorld>();
         Analytics = base.Engine.Services.Find<AnalyticsService>();
 
         // The progress record belongs to this engine's settings, not to an earlier run in the process.
         SkyDashUserSetting.Forget();
     }
 
-    // A partial rig (a test of one facility) may lack some; a real start-up has them all.
+    // The launcher builds every facility; rigs for tools and single-facility tests build only the
+    // stores, so only those are missed out loud.
+    private T Optional<T>() where T : class => base.Engine.Services.Find<T>()!;
+
     private T Find<T>() where T : class
     {
         T? found = base.Engine.Services.Find<T>();

@@ -45,11 +45,6 @@ internal sealed class AiRace : IDisposable
         Engine.Services.Add(new UserDataFolder(_dataDir));
         var registry = new ComponentRegistry();
         PlatformComponents.RegisterAll(registry);
-        BoxCollider.Register(registry);
-        SphereCollider.Register(registry);
-        CapsuleCollider.Register(registry);
-        CharacterController.Register(registry);
-        CharacterMovement.Register(registry);
         Engine.Services.Add(registry);
         PhysicsWorld.Of(Engine);
         RoadStrip.ColliderFactory ??= static strip =>
