@@ -14,7 +14,12 @@ internal sealed class Session : IDisposable
     public const int ExitUnexpected = 1;
     public const int ExitOutOfTime = 3;
 
+    // The window's first size; the headless run lays the forms out on the same screen.
+    public const int DefaultScreenWidth = 540;
+    public const int DefaultScreenHeight = 960;
+
     private readonly FileLogSink? _file;
+    private StreamWriter? _report;
 
     private Session(HostOptions options, Engine engine, string dataDir, FileLogSink? file)
     {
@@ -24,17 +29,25 @@ internal sealed class Session : IDisposable
         _file = file;
     }
 
+    /// <summary>The game, unless the test scene is shown instead.</summary>
+    public GameSession? Game { get; private set; }
+
     public HostOptions Options { get; }
     public Engine Engine { get; }
     public Log Log => Engine.Log;
     public string DataDir { get; }
 
+    /// <summary>The folder that holds "Assets/": --content-root, else the nearest one beside or above the executable.</summary>
+    public string ContentRoot => Options.ContentRoot is string root ? Path.GetFullPath(root) : FindContentRoot();
+
     /// <summary>The folder that asset paths "Assets/GameMain/…" resolve under.</summary>
-    public string ContentFolder => Path.Combine(Options.ContentRoot ?? AppContext.BaseDirectory, "Assets", "GameMain");
+    public string ContentFolder => Path.Combine(ContentRoot, "Assets", "GameMain");
     public RecentLogSink Recent { get; } = new();
 
     /// <summary>A short line for the debug overlay saying where the run is.</summary>
-    public string Status => $"scene {Engine.Scenes.ActiveScene.Name}, game time {Engine.Clock.Time:0.0} s";
+    public string Status => Game is null
+        ? $"scene {Engine.Scenes.ActiveScene.Name}, game time {Engine.Clock.Time:0.0} s"
+        : $"{Game.CurrentProcedureName}, {Game.Status}, attempts {Game.CompletedAttempts}, game time {Engine.Clock.Time:0.0} s";
 
     public static Session Create(HostOptions options)
     {
@@ -57,15 +70,70 @@ internal sealed class Session : IDisposable
         engine.Log.AddSink(session.Recent);
         if (fallbackNote is not null) engine.Log.Warning(fallbackNote);
 
-        if (!options.TestScene) engine.Log.Warning("This build has no game start-up chain yet; showing the test scene.");
-        if (options.BenchFrames is not null) BenchScene.Build(engine);
-        else TestScene.Build(engine);
+        if (options.BenchFrames is not null)
+        {
+            BenchScene.Build(engine);
+            return session;
+        }
+        if (options.TestScene)
+        {
+            TestScene.Build(engine);
+            return session;
+        }
+        session.StartGame(dataDir);
         return session;
+    }
+
+    private void StartGame(string dataDir)
+    {
+        if (Options.ReportPath is string reportPath)
+        {
+            string full = Path.GetFullPath(reportPath);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            _report = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
+        }
+        Game = GameLauncher.Launch(Engine, new LaunchOptions
+        {
+            ContentRoot = ContentRoot,
+            DataDir = dataDir,
+            EditorResources = Options.EditorResources ? true : null,
+            Seed = Options.Seed ?? Environment.TickCount,
+            Language = Options.Language,
+            Level = Options.Level,
+            Autoplay = Options.Autoplay,
+            TimeScale = Options.TimeScale,
+            ScreenWidth = DefaultScreenWidth,
+            ScreenHeight = DefaultScreenHeight,
+        });
+        Game.Recorder.AttemptCompleted += line =>
+        {
+            if (_report is null) return;
+            _report.WriteLine(line);
+            _report.Flush();
+        };
+    }
+
+    private static string FindContentRoot()
+    {
+        foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (DirectoryInfo? d = new(start); d is not null; d = d.Parent)
+            {
+                if (Directory.Exists(Path.Combine(d.FullName, "Assets", "GameMain"))) return d.FullName;
+            }
+        }
+        return AppContext.BaseDirectory;
     }
 
     /// <summary>The exit code once the run is over (checked after every frame), or null to go on.</summary>
     public int? CheckExit()
     {
+        if (Game is not null && Options.Attempts is int attempts && Game.CompletedAttempts >= attempts)
+        {
+            Log.Info("Completed {0} attempts.", attempts);
+            return ExitDone;
+        }
         if (Options.MaxSeconds is float max && Engine.Clock.Time >= max - 1e-6)
         {
             Log.Info("Gave up after {0} seconds of game time.", max);
@@ -83,6 +151,7 @@ internal sealed class Session : IDisposable
 
     public void Dispose()
     {
+        _report?.Dispose();
         _file?.Dispose();
     }
 }

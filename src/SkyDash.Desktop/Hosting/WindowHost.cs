@@ -18,8 +18,8 @@ namespace SkyDash.Desktop.Hosting;
 /// </summary>
 internal static class WindowHost
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DefaultWidth = Session.DefaultScreenWidth;
+    public const int DefaultHeight = Session.DefaultScreenHeight;
     private const int BenchWarmupFrames = 20;
 
     // A stalled frame (window dragged, debugger) advances the game by at most this much.

@@ -74,6 +74,19 @@ public sealed class Animator : Component
 
     public bool HasParameter(string name) => _controller?.IndexOfParameter(name) >= 0;
 
+    /// <summary>
+    /// A deactivated animator starts over: parameters back to their defaults and no current state,
+    /// so a pooled character shown again does not resume its last pose.
+    /// </summary>
+    protected internal override void OnDisable()
+    {
+        Array.Clear(_values);
+        _extra.Clear();
+        _state = _prevState = -1;
+        _time = _prevTime = 0f;
+        _endsFired = 0;
+    }
+
     protected internal override void Update()
     {
         if (_controller is null) return;

@@ -124,6 +124,9 @@ public static class SkyDashUserSetting
         GameEntry.Setting.Save();
     }
 
+    /// <summary>Drops the loaded record, so the next use loads it from the current SettingStore.</summary>
+    internal static void Forget() => _mSetting = null;
+
     /// <summary>Reloads the record from the SettingStore.</summary>
     public static void initSettingData() => _mSetting = Load();
 

@@ -139,6 +139,23 @@ public sealed class AnimatorTests
         Assert.Contains(capture.Entries, e => e.Message == "Animator on 'Player': parameter 'Jump' does not exist.");
     }
 
+    [Fact]
+    public void A_deactivated_character_starts_over_from_idle_when_shown_again()
+    {
+        _animator.SetBool("Complete", true);
+        _animator.SetInteger("EndPose", 2);
+        _host.RunFrames(2);
+        Assert.Equal("EndPose2", _animator.CurrentState!.Name);
+
+        _body.SetActive(false);
+        _body.SetActive(true);
+        _host.RunFrames(1);
+
+        Assert.Equal(0, _animator.GetInteger("EndPose"));
+        Assert.False(_animator.GetBool("Complete"));
+        Assert.Equal("Idle", _animator.CurrentState!.Name);
+    }
+
     [Theory]
     [InlineData("""{ "controller": { "states": [] } }""", "at least one state")]
     [InlineData("""{ "controller": { "clips": { "A": {} }, "states": [ { "name": "S", "clip": "B" } ] } }""", "unknown clip 'B'")]

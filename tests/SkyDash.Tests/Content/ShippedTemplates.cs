@@ -51,8 +51,7 @@ internal static class ShippedTemplates
     public static ComponentRegistry Registry()
     {
         var registry = new ComponentRegistry();
-        PlatformComponents.RegisterAll(registry);
-        EffectSound.Register(registry);
+        GameComponents.RegisterAll(registry);
         return registry;
     }
 

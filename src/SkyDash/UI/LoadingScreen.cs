@@ -1,0 +1,99 @@
+using System.Numerics;
+using SkyDash.Platform.Events;
+using SkyDash.Platform.Forms;
+using SkyDash.Platform.Logging;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.UI;
+
+namespace SkyDash;
+
+/// <summary>
+/// Covers the window from start-up until the first form opens, and shows every error logged on
+/// the way, so a start-up that cannot finish says why instead of freezing on a blank window.
+/// </summary>
+public sealed class LoadingScreen : Component, ILogSink
+{
+    public const int SortingOrder = 30000;
+    public const int MaxShownErrors = 6;
+
+    private readonly List<string> m_errors = new();
+    private readonly EventHandler<GameEventArgs> m_onFormOpened;
+    private Label? m_status;
+    private Label? m_errorText;
+    private EventHub? m_events;
+    private bool m_errorsChanged;
+
+    public LoadingScreen() => m_onFormOpened = OnFormOpened;
+
+    /// <summary>Errors logged while the screen was up, oldest first.</summary>
+    public IReadOnlyList<string> Errors => m_errors;
+
+    /// <summary>What the screen shows below its title (empty while all is well).</summary>
+    public string ErrorText => m_errorText?.Text ?? "";
+
+    public bool IsShowing => SceneObject.ActiveSelf;
+
+    /// <summary>Builds the screen on a persistent object of <paramref name="engine"/>.</summary>
+    public static LoadingScreen Create(Platform.Core.Engine engine)
+    {
+        var root = new SceneObject(engine, "Loading Screen", engine.Scenes.Persistent);
+        root.AddComponent(new Canvas { SortingOrder = SortingOrder });
+        var back = new SceneObject("Background", root);
+        AddRect(back, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        back.AddComponent(new Image { Color = new Color4(0.36f, 0.72f, 0.93f, 1f) });
+
+        var status = new SceneObject("TextStatus", root);
+        AddRect(status, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 120f), new Vector2(-60f, 90f));
+        var statusLabel = new Label { Text = "SkyDash", FontSize = 72f, Outline = true, OutlineColor = new Color4(0.1f, 0.25f, 0.45f, 1f) };
+        status.AddComponent(statusLabel);
+
+        var errors = new SceneObject("TextError", root);
+        AddRect(errors, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, -160f), new Vector2(-80f, 420f));
+        var errorLabel = new Label { RichText = false, FontSize = 26f, Alignment = TextAlignment.UpperCenter, Color = new Color4(1f, 0.95f, 0.9f, 1f), Outline = true, OutlineColor = new Color4(0.55f, 0.1f, 0.1f, 1f) };
+        errors.AddComponent(errorLabel);
+
+        var screen = new LoadingScreen { m_status = statusLabel, m_errorText = errorLabel };
+        root.AddComponent(screen);
+        return screen;
+    }
+
+    protected override void Awake()
+    {
+        Engine.Log.AddSink(this);
+        m_events = Engine.Services.Find<EventHub>();
+        m_events?.Subscribe(OpenUIFormSuccessEventArgs.EventId, m_onFormOpened);
+    }
+
+    protected override void Update()
+    {
+        if (!m_errorsChanged || m_errorText is null) return;
+        m_errorsChanged = false;
+        m_errorText.Text = string.Join("\n\n", m_errors);
+        if (m_status is not null) m_status.Text = "SkyDash could not start";
+    }
+
+    protected override void OnDestroy()
+    {
+        Engine.Log.RemoveSink(this);
+        if (m_events is not null && m_events.Check(OpenUIFormSuccessEventArgs.EventId, m_onFormOpened))
+            m_events.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, m_onFormOpened);
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level != LogLevel.Error || !IsAttached || !SceneObject.ActiveSelf) return;
+        if (m_errors.Count == MaxShownErrors) m_errors.RemoveAt(0);
+        m_errors.Add(message);
+        m_errorsChanged = true;
+    }
+
+    // Once a form is up the game runs; what went wrong on the way is in the log.
+    private void OnFormOpened(object? sender, GameEventArgs e)
+    {
+        SceneObject.SetActive(false);
+    }
+
+    private static void AddRect(SceneObject obj, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta) =>
+        obj.AddComponent(new RectTransform { AnchorMin = anchorMin, AnchorMax = anchorMax, AnchoredPosition = position, SizeDelta = sizeDelta });
+}

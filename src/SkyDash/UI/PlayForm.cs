@@ -1,0 +1,146 @@
+using System.Numerics;
+using SkyDash.Platform.Content;
+using SkyDash.Platform.Events;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Tweening;
+using SkyDash.Platform.UI;
+
+namespace SkyDash;
+
+/// <summary>
+/// The race screen: a three-second countdown that starts the race, then the local player's place,
+/// a progress bar and the markers of the local player and the leader, fed by the ranking event.
+/// </summary>
+public sealed class PlayForm : UGuiForm
+{
+    public const int CountDownStart = 3;
+    public const float BarLength = 325f;
+    public const float FirstPlaceTipHeight = -70f;
+    public const float OtherPlaceTipHeight = -45f;
+
+    public static readonly Color4 FirstPlaceTipColor = new(1f, 0.2901961f, 0.2784314f, 1f);
+    public static readonly Color4 OtherPlaceTipColor = new(0.21176471f, 0.80784315f, 0.49411765f, 1f);
+
+    private static readonly string[] s_Ordinals = { "1st", "2nd", "3rd", "4th", "5th", "6th" };
+
+    private Label? m_textCountDown;
+    private Label? m_textTip;
+    private Label? m_textRanking;
+    private Label? m_textLevel;
+    private Image? m_imgCountDown;
+    private Image? m_imgProgress;
+    private Image? m_imgMyPlayerProgress;
+    private Image? m_imgChampionProgress;
+    private int m_countDown = CountDownStart;
+
+    private float m_countDownTimer;
+    private Tween m_countDownTween;
+    private int m_shownRanking = int.MinValue;
+    private readonly EventHandler<GameEventArgs> m_onRefreshRanking;
+    private readonly EventHandler<GameEventArgs> m_onBindingNickName;
+    private readonly Func<float> m_getTimer;
+    private readonly Action<float> m_setTimer;
+    private readonly Action m_onCountDownStep;
+
+    public PlayForm()
+    {
+        m_onRefreshRanking = RefreshRanking;
+        m_onBindingNickName = BindingNickName;
+        m_getTimer = () => m_countDownTimer;
+        m_setTimer = v => m_countDownTimer = v;
+        m_onCountDownStep = OnCountDownStep;
+    }
+
+    /// <summary>Seconds left on the countdown.</summary>
+    public int CountDownValue => m_countDown;
+
+    /// <summary>The ordinal shown for a place, or the empty text outside 1 to 6.</summary>
+    public static string OrdinalOf(int place) => place is >= 1 and <= 6 ? s_Ordinals[place - 1] : "";
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        GameEntry.Event.Subscribe(RefreshRankingEventArgs.EventId, m_onRefreshRanking);
+        GameEntry.Event.Subscribe(BindingNickNameEventArgs.EventId, m_onBindingNickName);
+
+        m_textCountDown = FindWidget<Label>("TextTime");
+        m_textTip = FindWidget<Label>("TextTip");
+        m_textRanking = FindWidget<Label>("TextRanking");
+        m_textLevel = FindWidget<Label>("TextLevel");
+        m_imgCountDown = FindWidget<Image>("ImgCountDown");
+        m_imgProgress = FindWidget<Image>("ImgProgress");
+        m_imgMyPlayerProgress = FindWidget<Image>("ImgMyPlayerProgress");
+        m_imgChampionProgress = FindWidget<Image>("ImgChampionProgress");
+
+        m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_textTip.SetLocalText("PlayForm.Tip");
+        m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(1));
+        m_shownRanking = 1;
+        m_textLevel.SetLocalText("PlayForm.Level", "1");
+        CountDown();
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        base.OnClose(isShutdown, userData);
+        GameEntry.Event.Unsubscribe(RefreshRankingEventArgs.EventId, m_onRefreshRanking);
+        GameEntry.Event.Unsubscribe(BindingNickNameEventArgs.EventId, m_onBindingNickName);
+        // A closed form must not start a race later: its countdown ends with it.
+        if (m_countDownTween.IsActive) m_countDownTween.Kill();
+        m_countDown = CountDownStart;
+        m_textCountDown?.SceneObject.SetActive(true);
+    }
+
+    public void CountDown()
+    {
+        m_imgCountDown?.SceneObject.SetActive(true);
+        m_countDownTimer = CountDownStart;
+        m_countDownTween = GameEntry.Tween.To(m_getTimer, m_setTimer, 0f, 1f)
+            .SetLoops(CountDownStart)
+            .OnStepComplete(m_onCountDownStep);
+    }
+
+    public void RefreshRanking(object? sender, GameEventArgs e)
+    {
+        var ne = (RefreshRankingEventArgs)e;
+        int place = ne.MyPlayerRanking;
+        // The label changes only with the place, so a running race formats nothing per frame.
+        if (place != m_shownRanking)
+        {
+            m_shownRanking = place;
+            m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(place));
+        }
+        if (m_textTip is not null)
+        {
+            RectTransform? tip = m_textTip.SceneObject.GetComponent<RectTransform>();
+            float height = place == 1 ? FirstPlaceTipHeight : OtherPlaceTipHeight;
+            if (tip is not null) tip.LocalPosition = new Vector2(tip.LocalPosition.X, height);
+            m_textTip.Color = place == 1 ? FirstPlaceTipColor : OtherPlaceTipColor;
+        }
+        m_imgProgress?.SceneObject.GetComponent<RectTransform>()?.SetSizeWithCurrentAnchors(0, ne.MyPlayerProgress * BarLength);
+        SetLocalX(m_imgMyPlayerProgress, ne.MyPlayerProgress * BarLength);
+        SetLocalX(m_imgChampionProgress, ne.ChampionProgress * BarLength);
+    }
+
+    public void BindingNickName(object? sender, GameEventArgs e)
+    {
+    }
+
+    private void OnCountDownStep()
+    {
+        m_countDown--;
+        m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (m_countDown != 0) return;
+        m_imgCountDown?.SceneObject.SetActive(false);
+        Game.GetInstance().CurrentGame?.StartMove();
+    }
+
+    private static void SetLocalX(Image? image, float x)
+    {
+        RectTransform? rect = image?.SceneObject.GetComponent<RectTransform>();
+        if (rect is not null) rect.LocalPosition = new Vector2(x, rect.LocalPosition.Y);
+    }
+
+    /// <summary>"PlayForm": {} on the form template's root.</summary>
+    public static void Register(ComponentRegistry registry) => registry.Register("PlayForm", static (_, _) => new PlayForm());
+}

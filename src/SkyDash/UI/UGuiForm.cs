@@ -1,0 +1,144 @@
+using SkyDash.Platform.Forms;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.UI;
+
+namespace SkyDash;
+
+/// <summary>
+/// Base of the game's forms: fades in on every open, can fade out before closing, and keeps its
+/// own drawing layer (and every layer nested in it) in the sort order of its place in its group.
+/// The form's buttons reach it through their commands, which <see cref="OnUiCommand"/> receives.
+/// Hooks as in <see cref="UIFormLogic"/>; an override calls the base first.
+/// </summary>
+public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
+{
+    public const int DepthFactor = 100;
+    public const float FadeTime = 0.3f;
+
+    private static object? s_MainFont;
+
+    private Canvas? m_CachedCanvas;
+    private CanvasGroup? m_CanvasGroup;
+    private readonly List<Canvas> m_CachedCanvasContainer = new();
+    private readonly ValueFade m_fade = new();
+    private readonly Action m_closeAfterFade;
+
+    protected UGuiForm() => m_closeAfterFade = CloseAfterFade;
+
+    public int OriginalDepth { get; private set; }
+
+    public int Depth => m_CachedCanvas?.SortingOrder ?? 0;
+
+    /// <summary>The form's alpha group (after its first open).</summary>
+    public CanvasGroup? CanvasGroup => m_CanvasGroup;
+
+    /// <summary>True while a fade of the form runs.</summary>
+    public bool IsFading => m_fade.IsRunning;
+
+    public static object? MainFont => s_MainFont;
+
+    public void Close() => Close(false);
+
+    public void Close(bool ignoreFade)
+    {
+        m_fade.Stop();
+        if (ignoreFade) UIExtension.CloseUIForm(GameEntry.UI, this);
+        else CloseCo(FadeTime);
+    }
+
+    public void PlayUISound(int uiSoundId) => GameEntry.Sound.PlayUISound(uiSoundId, null);
+
+    public static void SetMainFont(object? mainFont)
+    {
+        if (mainFont is null)
+        {
+            GameEntry.Log.Error("Main font is invalid.");
+            return;
+        }
+        s_MainFont = mainFont;
+    }
+
+    /// <summary>The first descendant of that name with a <typeparamref name="T"/>, or null (logged) when the form has none.</summary>
+    protected T? FindWidget<T>(string name) where T : Component
+    {
+        Transform? t = Transform.FindDeep(name);
+        T? widget = t?.SceneObject.GetComponent<T>();
+        if (widget is null) GameEntry.Log.Warning("Form '{0}' has no {1} named '{2}'.", Name, typeof(T).Name, name);
+        return widget;
+    }
+
+    public virtual void OnUiCommand(string command, Component source)
+    {
+    }
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        m_CachedCanvas = SceneObject.GetComponent<Canvas>() ?? (Canvas)SceneObject.AddComponent(new Canvas());
+        m_CachedCanvas.OverrideSorting = true;
+        OriginalDepth = m_CachedCanvas.SortingOrder;
+
+        m_CanvasGroup = SceneObject.GetComponent<CanvasGroup>() ?? (CanvasGroup)SceneObject.AddComponent(new CanvasGroup());
+
+        RectTransform rect = SceneObject.GetComponent<RectTransform>() ?? (RectTransform)SceneObject.AddComponent(new RectTransform());
+        rect.FillParent();
+        // Pointer hits need nothing more here: the UI system hit-tests every drawing layer.
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        FadeIn();
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        FadeIn();
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        m_fade.Step(elapseSeconds);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        m_fade.Stop();
+        base.OnClose(isShutdown, userData);
+    }
+
+    protected override void OnDepthChanged(int uiGroupDepth, int depthInUIGroup)
+    {
+        int oldDepth = Depth;
+        base.OnDepthChanged(uiGroupDepth, depthInUIGroup);
+        SceneObject.GetComponentsInChildren(m_CachedCanvasContainer, includeInactive: true);
+        int deltaDepth = UGuiGroupHelper.DepthFactor * uiGroupDepth + DepthFactor * depthInUIGroup - oldDepth + OriginalDepth;
+        for (int i = 0; i < m_CachedCanvasContainer.Count; i++) m_CachedCanvasContainer[i].SortingOrder += deltaDepth;
+        m_CachedCanvasContainer.Clear();
+    }
+
+    private void FadeIn()
+    {
+        if (m_CanvasGroup is null) return;
+        m_CanvasGroup.Alpha = 0f;
+        m_fade.Stop();
+        m_fade.Start(m_CanvasGroup, 1f, FadeTime);
+    }
+
+    private void CloseCo(float duration)
+    {
+        if (m_CanvasGroup is null)
+        {
+            CloseAfterFade();
+            return;
+        }
+        m_fade.Start(m_CanvasGroup, 0f, duration, m_closeAfterFade);
+    }
+
+    private void CloseAfterFade()
+    {
+        if (Available) UIExtension.CloseUIForm(GameEntry.UI, this);
+    }
+}
