@@ -22,7 +22,14 @@ public sealed class RaceSession : IDisposable
             config[Constant.Config.AIDistanceValid] = "1.5";
         }
         Harness = new RaceHarness(RepositoryRoot, seed, level, config);
-        Harness.ToStartLine();
+        try
+        {
+            Harness.ToStartLine();
+        }
+        catch (TimeoutException e)
+        {
+            throw new InvalidOperationException(e.Message + " Log: " + string.Join(" | ", Harness.Log.Entries.Select(x => x.Message)), e);
+        }
         Observer = new RaceObserver(Harness);
         Runner = new ScriptedRunner(Harness, style);
         Harness.StartRace();
@@ -30,8 +37,20 @@ public sealed class RaceSession : IDisposable
     }
 
     public RaceHarness Harness { get; }
-    public RaceObserver Observer { get; }
+    public RaceObserver Observer { get; private set; }
     public ScriptedRunner Runner { get; }
+
+    /// <summary>Ends this attempt as the result form's button would and starts the next race on the same engine.</summary>
+    public void Restart()
+    {
+        Observer.Dispose();
+        Harness.CompleteAttempt();
+        Harness.ToStartLine();
+        Observer = new RaceObserver(Harness);
+        Runner.Reset();
+        Harness.StartRace();
+        Observer.Begin();
+    }
 
     /// <summary>The folder that holds the repository's Assets.</summary>
     public static string RepositoryRoot
