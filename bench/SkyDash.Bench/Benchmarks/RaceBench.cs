@@ -52,7 +52,6 @@ public sealed class RaceBench : IBenchmark
         long allocated = 0;
         int allocatingFrames = 0;
         RaceObserver o = session.Observer;
-        if (where) o.Trace = Console.Out;
         while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < 300)
         {
             session.Runner.BeforeFrame();
