@@ -118,29 +118,9 @@ public sealed partial class AIPlayerEntity : PlayerEntity, IAnimationEventReceiv
         if (characterController is not null && playerConfigData is not null) characterController.Speed = playerConfigData.RoadSpeed * 0.5f;
     }
 
-    public override void FlyWithWings()
-    {
-        if (playerConfigData is null) return;
-        if (characterController is not null) characterController.Speed = playerConfigData.FlySpeedWithWings;
-        if (characterMovement is not null)
-        {
-            characterMovement.Gravity = playerConfigData.FlyGravityWithWings;
-            characterMovement.MaxFallSpeed = playerConfigData.MaxFallSpeedWithWings;
-        }
-        wingsEntity?.PlayFlyParticle(true);
-    }
+    public override void FlyWithWings() => ApplyFlight(withWings: true);
 
-    public override void FlyWithoutWings()
-    {
-        if (playerConfigData is null) return;
-        if (characterController is not null) characterController.Speed = playerConfigData.FlySpeedWithoutWings;
-        if (characterMovement is not null)
-        {
-            characterMovement.Gravity = playerConfigData.FlyGravityWithoutWings;
-            characterMovement.MaxFallSpeed = playerConfigData.MaxFallSpeedWithoutWings;
-        }
-        wingsEntity?.PlayFlyParticle(false);
-    }
+    public override void FlyWithoutWings() => ApplyFlight(withWings: false);
 
     public override void RotateToTarget(Vector3 targetPos, float duration, float delay) => base.RotateToTarget(targetPos, duration, delay);
 

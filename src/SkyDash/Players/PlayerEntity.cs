@@ -90,6 +90,19 @@ public abstract class PlayerEntity : Entity
     {
     }
 
+    /// <summary>The glide or wingless-fall values of the tuning row, and the wing trails on or off; shared by the subclasses' flight modes.</summary>
+    protected void ApplyFlight(bool withWings)
+    {
+        if (playerConfigData is null) return;
+        if (characterController is not null) characterController.Speed = withWings ? playerConfigData.FlySpeedWithWings : playerConfigData.FlySpeedWithoutWings;
+        if (characterMovement is not null)
+        {
+            characterMovement.Gravity = withWings ? playerConfigData.FlyGravityWithWings : playerConfigData.FlyGravityWithoutWings;
+            characterMovement.MaxFallSpeed = withWings ? playerConfigData.MaxFallSpeedWithWings : playerConfigData.MaxFallSpeedWithoutWings;
+        }
+        wingsEntity?.PlayFlyParticle(withWings);
+    }
+
     public virtual void LandToEndRoad()
     {
         if (characterController is not null) characterController.Speed = 0f;
