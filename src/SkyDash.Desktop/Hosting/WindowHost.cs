@@ -78,6 +78,7 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            bool savedThisFrame = userScreenshot;
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             UiSystem? ui = session.Engine.Services.Find<UiSystem>();
@@ -88,6 +89,7 @@ internal static class WindowHost
             audio.Attach(session.Engine);
             session.Engine.RunFrame(dt);
 
+            double drawStart = clock.Elapsed.TotalSeconds;
             Raylib.BeginDrawing();
             renderer.Draw(session.Engine, width, height);
             if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats);
@@ -96,6 +98,7 @@ internal static class WindowHost
             if (!screenshotTaken && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)
             {
                 screenshotTaken = true;
+                savedThisFrame = true;
                 if (!Screenshots.Save(shotPath, session.Log) && options.EndsAfterScreenshot)
                 {
                     Raylib.EndDrawing();
@@ -108,10 +111,13 @@ internal static class WindowHost
             frame++;
             if (options.BenchFrames is int benchFrames)
             {
-                if (frame > BenchWarmupFrames) times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, renderer.Stats.DrawCalls);
+                double end = clock.Elapsed.TotalSeconds;
+                // A frame that wrote a PNG measures the encoder, not the renderer.
+                if (frame > BenchWarmupFrames && !savedThisFrame && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f))
+                    times.Add((end - start) * 1000.0, (end - drawStart) * 1000.0, renderer.Stats.DrawCalls);
                 if (times.Count >= benchFrames)
                 {
-                    PrintBench(times, renderer, width, height);
+                    PrintBench(session, times, renderer, width, height);
                     return Session.ExitDone;
                 }
             }
@@ -135,9 +141,9 @@ internal static class WindowHost
         return FontAtlas.Load(candidates, codepoints, session.Log);
     }
 
-    private static void PrintBench(FrameTimes times, SceneRenderer renderer, int width, int height)
+    private static void PrintBench(Session session, FrameTimes times, SceneRenderer renderer, int width, int height)
     {
-        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms, draw calls {times.MedianDrawCalls:0} per frame ({renderer.Stats.MeshesDrawn} meshes, {renderer.CachedMeshCount} cached), renderer {Rlgl.GetVersion()}";
+        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame ({renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled, {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; ended at {session.Status}";
         Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
     }
 }

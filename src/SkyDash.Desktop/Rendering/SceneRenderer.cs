@@ -60,7 +60,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         _shaders.BeginFrame(view.Eye, (float)engine.Clock.Time);
-        DrawMeshes();
+        DrawMeshes(view.Frustum);
         foreach (SeaSurface sea in _seas) _sea.Draw(sea, _shaders, Stats);
         DrawShadows(engine);
         DrawBillboards(view);
@@ -135,12 +135,17 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, bottom, zenith, end);
     }
 
-    private void DrawMeshes()
+    private void DrawMeshes(Frustum frustum)
     {
         foreach (MeshRenderer r in _renderers)
         {
             SkyDash.Platform.Rendering.Mesh mesh = r.Mesh!;
             Matrix4x4 world = r.Transform.LocalToWorld;
+            if (!frustum.Intersects(BoundsGroundProbe.Transform(mesh.Bounds, world)))
+            {
+                Stats.MeshesCulled++;
+                continue;
+            }
             _shaders.SetTint(r.Tint, r.Unlit);
             Matrix4x4 gl = Matrix4x4.Transpose(world);
             foreach (Raylib_cs.Mesh chunk in _meshes.Get(mesh))
