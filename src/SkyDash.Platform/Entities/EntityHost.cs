@@ -39,7 +39,7 @@ public sealed class EntityHost : Component
     private readonly List<HostedEntity> _shownOrder = new();
     private readonly List<HostedEntity> _updateBuffer = new();
     private readonly Dictionary<string, EntityGroup> _groups = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, TemplateDescription> _templates = new(StringComparer.Ordinal);
+    private readonly TemplateCache _templates = new();
     private readonly Dictionary<Type, Func<EntityLogic>> _factories = new();
     private SceneObject? _root;
     private IAssetReader? _reader;
@@ -361,32 +361,8 @@ public sealed class EntityHost : Component
         return true;
     }
 
-    private bool TryGetTemplate(string assetName, out TemplateDescription template, out string error)
-    {
-        if (_templates.TryGetValue(assetName, out template!))
-        {
-            error = "";
-            return true;
-        }
-        IAssetReader? reader = Reader;
-        if (reader is null)
-        {
-            error = $"Cannot read '{assetName}': no {nameof(IAssetReader)} is registered.";
-            return false;
-        }
-        if (!reader.TryReadBytes(assetName, out byte[] bytes, out error)) return false;
-        try
-        {
-            template = TemplateReader.Parse(assetName, bytes);
-        }
-        catch (ContentException ex)
-        {
-            error = ex.Message;
-            return false;
-        }
-        _templates.Add(assetName, template);
-        return true;
-    }
+    private bool TryGetTemplate(string assetName, out TemplateDescription template, out string error) =>
+        _templates.TryGet(assetName, Reader, out template, out error);
 
     private EntityLogic CreateLogic(Type logicType)
     {

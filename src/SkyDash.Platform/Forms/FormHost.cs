@@ -39,7 +39,7 @@ public sealed class FormHost : Component
     private readonly List<UIFormLogic> _closeBuffer = new();
     private readonly Dictionary<string, Stack<UIFormLogic>> _pool = new(StringComparer.Ordinal);
     private readonly HashSet<UIFormLogic> _initialised = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, TemplateDescription> _templates = new(StringComparer.Ordinal);
+    private readonly TemplateCache _templates = new();
     private SceneObject? _root;
     private IAssetReader? _reader;
     private ComponentRegistry? _registry;
@@ -305,32 +305,8 @@ public sealed class FormHost : Component
         return true;
     }
 
-    private bool TryGetTemplate(string assetName, out TemplateDescription template, out string error)
-    {
-        if (_templates.TryGetValue(assetName, out template!))
-        {
-            error = "";
-            return true;
-        }
-        IAssetReader? reader = Reader;
-        if (reader is null)
-        {
-            error = $"Cannot read '{assetName}': no {nameof(IAssetReader)} is registered.";
-            return false;
-        }
-        if (!reader.TryReadBytes(assetName, out byte[] bytes, out error)) return false;
-        try
-        {
-            template = TemplateReader.Parse(assetName, bytes);
-        }
-        catch (ContentException ex)
-        {
-            error = ex.Message;
-            return false;
-        }
-        _templates.Add(assetName, template);
-        return true;
-    }
+    private bool TryGetTemplate(string assetName, out TemplateDescription template, out string error) =>
+        _templates.TryGet(assetName, Reader, out template, out error);
 
     private void Fail(OpenRequest r, string error)
     {
