@@ -67,6 +67,7 @@ internal static class WindowHost
         var clock = Stopwatch.StartNew();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
+        string benchStart = "";
         int frame = 0;
         while (!Raylib.WindowShouldClose())
         {
@@ -115,10 +116,13 @@ internal static class WindowHost
                 double end = clock.Elapsed.TotalSeconds;
                 // A frame that wrote a PNG measures the encoder, not the renderer.
                 if (frame > BenchWarmupFrames && !savedThisFrame && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f))
+                {
+                    if (times.Count == 0) benchStart = session.Status;
                     times.Add((end - start) * 1000.0, (end - drawStart) * 1000.0, renderer.Stats.DrawCalls);
+                }
                 if (times.Count >= benchFrames)
                 {
-                    PrintBench(session, times, renderer, width, height);
+                    PrintBench(benchStart, session.Status, times, renderer, width, height);
                     return Session.ExitDone;
                 }
             }
@@ -142,9 +146,9 @@ internal static class WindowHost
         return FontAtlas.Load(candidates, codepoints, session.Log);
     }
 
-    private static void PrintBench(Session session, FrameTimes times, SceneRenderer renderer, int width, int height)
+    private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)
     {
-        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame ({renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled, {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; ended at {session.Status}";
+        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame (last frame: {renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
         Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
     }
 }

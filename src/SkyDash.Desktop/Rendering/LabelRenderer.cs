@@ -17,8 +17,8 @@ internal static class LabelRenderer
 
     // Pixel heights a label keeps on a 960-row window whatever its distance: far names stay
     // readable and the runner next to the camera does not get a banner across the screen.
-    private const float MinPixels = 15f;
-    private const float MaxPixels = 26f;
+    private const float MinPixels = 19f;
+    private const float MaxPixels = 30f;
     private const float ReferenceRows = 960f;
 
     private static readonly Vector2[] s_outlineOffsets =
