@@ -39,10 +39,22 @@ public sealed class DelayedCalls
         });
     }
 
-    public void Cancel(Component owner, string operation) =>
-        _entries.RemoveAll(e => e.Owner == owner && e.Operation == operation);
+    // Plain loops: a RemoveAll predicate would allocate its closure on every cancel.
+    public void Cancel(Component owner, string operation)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (_entries[i].Owner == owner && _entries[i].Operation == operation) _entries.RemoveAt(i);
+        }
+    }
 
-    public void CancelAll(Component owner) => _entries.RemoveAll(e => e.Owner == owner);
+    public void CancelAll(Component owner)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (_entries[i].Owner == owner) _entries.RemoveAt(i);
+        }
+    }
 
     public bool IsPending(Component owner, string operation)
     {

@@ -10,17 +10,19 @@ namespace SkyDash.Platform.Events;
 public sealed class EventHub
 {
     // One object per subscription, so a handler removed and subscribed again during a delivery
-    // counts as a new subscription and is not reached by that delivery.
+    // counts as a new subscription and is not reached by that delivery. Removed ones are reused,
+    // but only once no delivery is running that might still hold them in its snapshot.
     private sealed class Subscription
     {
-        public Subscription(EventHandler<GameEventArgs> handler) => Handler = handler;
-
-        public readonly EventHandler<GameEventArgs> Handler;
+        public EventHandler<GameEventArgs>? Handler;
         public bool Removed;
     }
 
     private readonly Dictionary<int, List<Subscription>> _handlers = new();
     private readonly Stack<Subscription[]> _snapshotBuffers = new();
+    private readonly Stack<Subscription> _free = new();
+    private readonly List<Subscription> _retired = new();
+    private int _deliveries;
 
     public EventHub(ArgsPool pool) => Pool = pool;
 
@@ -51,7 +53,10 @@ public sealed class EventHub
         }
         if (IndexOf(list, handler) >= 0)
             throw new InvalidOperationException($"Event '{id}' already has handler '{handler.Method.Name}' of this owner.");
-        list.Add(new Subscription(handler));
+        Subscription s = _free.Count > 0 ? _free.Pop() : new Subscription();
+        s.Handler = handler;
+        s.Removed = false;
+        list.Add(s);
     }
 
     public void Unsubscribe(int id, EventHandler<GameEventArgs> handler)
@@ -60,8 +65,18 @@ public sealed class EventHub
         int index = _handlers.TryGetValue(id, out List<Subscription>? list) ? IndexOf(list, handler) : -1;
         if (index < 0)
             throw new InvalidOperationException($"Event '{id}' has no handler '{handler.Method.Name}' of this owner.");
-        list![index].Removed = true;
+        Subscription s = list![index];
+        s.Removed = true;
         list.RemoveAt(index);
+        if (_deliveries > 0)
+        {
+            _retired.Add(s);
+        }
+        else
+        {
+            s.Handler = null;
+            _free.Push(s);
+        }
     }
 
     /// <summary>Delivers <paramref name="e"/> now; with no subscriber nothing happens but the args still go back to the pool.</summary>
@@ -74,18 +89,20 @@ public sealed class EventHub
             int n = list.Count;
             Subscription[] snapshot = RentSnapshot(n);
             list.CopyTo(snapshot);
+            _deliveries++;
             try
             {
                 for (int i = 0; i < n; i++)
                 {
                     Subscription s = snapshot[i];
-                    if (!s.Removed) s.Handler(sender, e);
+                    if (!s.Removed) s.Handler!(sender, e);
                 }
             }
             finally
             {
                 Array.Clear(snapshot, 0, n);
                 _snapshotBuffers.Push(snapshot);
+                if (--_deliveries == 0) RecycleRetired();
             }
         }
         finally
@@ -94,11 +111,21 @@ public sealed class EventHub
         }
     }
 
+    private void RecycleRetired()
+    {
+        foreach (Subscription s in _retired)
+        {
+            s.Handler = null;
+            _free.Push(s);
+        }
+        _retired.Clear();
+    }
+
     private static int IndexOf(List<Subscription> list, EventHandler<GameEventArgs> handler)
     {
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i].Handler.Equals(handler)) return i;
+            if (list[i].Handler!.Equals(handler)) return i;
         }
         return -1;
     }

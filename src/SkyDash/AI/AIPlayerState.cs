@@ -85,7 +85,7 @@ public abstract class AIPlayerState : FsmState<AIPlayerEntity>
         m_entity.ranking = (stage?.GetPlayerCompleteCount() ?? 0) + 1;
         m_entity.IsComplete = true;
         Collider? ground = m_entity.characterMovement?.GroundCollider;
-        Transform? target = ground?.SceneObject.Transform.Parent?.FindDeep("Ranking_" + m_entity.ranking);
+        Transform? target = ground?.SceneObject.Transform.Parent?.FindDeep(PlayerEntity.RankingTargetName(m_entity.ranking));
         if (target is null)
         {
             GameEntry.Log.Error("The end road has no ranking target 'Ranking_{0}' for opponent '{1}'.", m_entity.ranking, m_entity.data?.Name);

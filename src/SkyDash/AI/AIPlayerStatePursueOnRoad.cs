@@ -1,16 +1,31 @@
 using System.Numerics;
+using SkyDash.Platform.Events;
 using SkyDash.Platform.StateMachines;
 
 namespace SkyDash;
 
-/// <summary>Put back on the road just behind the local player, running at a fixed 20 units/s until it has caught up.</summary>
+/// <summary>
+/// Put back on the road just behind the local player, running at a fixed 20 units/s until it has
+/// caught up. It runs straight at a point ahead of the local player, so on a bend it can run off
+/// the road into the sea; that contact puts it back near the local player as in flight, or it
+/// would sink out of the race for good.
+/// </summary>
 public sealed class AIPlayerStatePursueOnRoad : AIPlayerState
 {
     public const float PursueSpeed = 20f;
 
+    private EventHandler<GameEventArgs> m_hitWater = null!;
+
+    protected override void OnInit(Fsm<AIPlayerEntity> fsm)
+    {
+        base.OnInit(fsm);
+        m_hitWater = HitWater;
+    }
+
     protected override void OnEnter(Fsm<AIPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
+        GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_hitWater);
         StageGame? stage = AIPlayerEntity.Stage;
         float h = AIPlayerEntity.RoadWidth * 0.5f - 2f;
         float x = GameEntry.Engine.Random.Range(-h, h);
@@ -40,5 +55,11 @@ public sealed class AIPlayerStatePursueOnRoad : AIPlayerState
             ChangeState<AIPlayerStateMoveOnRoad>(fsm);
     }
 
-    protected override void OnLeave(Fsm<AIPlayerEntity> fsm, bool isShutdown) => base.OnLeave(fsm, isShutdown);
+    protected override void OnLeave(Fsm<AIPlayerEntity> fsm, bool isShutdown)
+    {
+        base.OnLeave(fsm, isShutdown);
+        GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_hitWater);
+    }
+
+    public void HitWater(object? sender, GameEventArgs e) => OnOwnWaterContact(sender, Machine);
 }

@@ -60,7 +60,7 @@ public abstract class MyPlayerState : FsmState<MyPlayerEntity>
         m_entity.IsComplete = true;
         if (!flying) GameEntry.Log.Info("{0}名次{1}", m_entity.Name, place);
         Transform? parent = ground.Transform.Parent;
-        SceneObject? target = parent?.FindDeep("Ranking_" + place)?.SceneObject;
+        SceneObject? target = parent?.FindDeep(PlayerEntity.RankingTargetName(place))?.SceneObject;
         fsm.SetData(EndTargetDataName, target);
         ChangeState<MyPlayerStateMoveToEnd>(fsm);
     }

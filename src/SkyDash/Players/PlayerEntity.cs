@@ -200,9 +200,23 @@ public abstract class PlayerEntity : Entity
     }
 
     /// <summary>The racer touched a ranking target; only the one named after its own place counts.</summary>
+    private const string RankingTargetPrefix = "Ranking_";
+    private static readonly string[] s_rankingTargetNames = MakeRankingTargetNames(32);
+
+    /// <summary>"Ranking_" + place; the names of the places a race can hand out are made once, since racers pass over other places' targets.</summary>
+    public static string RankingTargetName(int place) =>
+        (uint)place < (uint)s_rankingTargetNames.Length ? s_rankingTargetNames[place] : RankingTargetPrefix + place;
+
+    private static string[] MakeRankingTargetNames(int count)
+    {
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = RankingTargetPrefix + i;
+        return names;
+    }
+
     public virtual void ArriveEnd(SceneObject target)
     {
-        if (target.Name != "Ranking_" + ranking) return;
+        if (target.Name != RankingTargetName(ranking)) return;
         RotateToTarget(target.Transform.TransformPoint(new Vector3(0f, 0f, 10f)), 0.5f, 0f);
         GameEntry.Event.FireNow(this, ArriveEndEventArgs.Create());
     }

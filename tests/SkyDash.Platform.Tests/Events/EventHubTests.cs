@@ -118,6 +118,30 @@ public sealed class EventHubTests
     }
 
     [Fact]
+    public void A_handler_added_in_place_of_one_removed_during_a_delivery_waits_for_the_next_event()
+    {
+        var (hub, pool) = NewHub();
+        var a = new Listener("a");
+        var b = new Listener("b");
+        var c = new Listener("c");
+        a.OnHit = () =>
+        {
+            if (!hub.Check(Ping.EventId, b.Handle)) return;
+            hub.Unsubscribe(Ping.EventId, b.Handle);
+            hub.Subscribe(Ping.EventId, c.Handle);
+        };
+        hub.Subscribe(Ping.EventId, a.Handle);
+        hub.Subscribe(Ping.EventId, b.Handle);
+
+        hub.FireNow(this, Make(pool, 1));
+        hub.FireNow(this, Make(pool, 2));
+
+        Assert.Empty(b.Seen);
+        Assert.Equal(new[] { "c:2" }, c.Seen);
+        Assert.Equal(2, hub.TotalCount);
+    }
+
+    [Fact]
     public void A_handler_that_resubscribes_itself_reacts_once_per_event()
     {
         var (hub, pool) = NewHub();

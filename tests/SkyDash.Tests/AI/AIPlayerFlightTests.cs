@@ -147,6 +147,49 @@ public sealed class AIPlayerFlightTests
         Assert.Equal(GameStatus.Playing, race.Stage.Status);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void A_running_pursuit_that_runs_into_the_sea_is_put_back_near_the_local_player(int seed)
+    {
+        using var race = new AiRace(TestLevel.Straight(600f), aiCount: 3, seed: seed);
+        race.StartRace();
+        race.Frames(2);
+        AIPlayerEntity ai = race.Ai(1);
+        float MyDistance() => race.Road.FindNearest(race.My.CachedTransform.Position).Distance;
+
+        // Far behind on the road it pursues, 30 in 100 times on foot; keep sending it back until it runs.
+        bool running = race.RunUntil(() =>
+        {
+            if (race.StateOf(ai) == typeof(AIPlayerStatePursueOnRoad)) return true;
+            if (MyDistance() > 300f) race.PlaceOnRoad(race.My, 100f);
+            if (race.StateOf(ai) == typeof(AIPlayerStateMoveOnRoad) && ai.characterController!.IsGrounded) race.PlaceOnRoad(ai, MyDistance() - 60f);
+            return false;
+        }, 120f);
+        Assert.True(running, $"never pursued on foot; {race.StateOf(ai)}");
+
+        // It has run off the road and drops into the sea beside the local player, well short of catching up.
+        race.PlaceOnRoad(ai, MyDistance() - 10f, lateral: 25f);
+        ai.CachedTransform.Position = new Vector3(ai.CachedTransform.Position.X, -26f, ai.CachedTransform.Position.Z);
+        int contacts = 0;
+        EventHandler<Platform.Events.GameEventArgs> watch = (s, _) => { if (s == ai) contacts++; };
+        GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, watch);
+        try
+        {
+            Assert.True(race.RunUntil(() => contacts > 0, 5f), $"no water contact; {race.StateOf(ai)} at {ai.CachedTransform.Position}");
+        }
+        finally
+        {
+            GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, watch);
+        }
+        race.Frame();
+        Assert.Contains(race.StateOf(ai), new[] { typeof(AIPlayerStatePursueFly), typeof(AIPlayerStatePursueOnRoad) });
+        Assert.InRange(race.Stage.GetAIToMyPlayerDistance(ai), -30f, 10f);
+        Assert.True(ai.CachedTransform.Position.Y > 0f, $"left in the sea at {ai.CachedTransform.Position}");
+        Assert.True(race.RunUntil(() => race.StateOf(ai) == typeof(AIPlayerStateMoveOnRoad) && ai.characterController!.IsGrounded, 10f),
+            $"still {race.StateOf(ai)} at {ai.CachedTransform.Position}");
+    }
+
     [Fact]
     public void The_local_player_failing_freezes_a_gliding_opponent_in_mid_air()
     {

@@ -33,7 +33,9 @@ public sealed class RaceHarness : IDisposable
 
     private readonly bool _ownsContent;
 
-    public RaceHarness(string? contentRoot = null, int seed = 7)
+    /// <param name="level">The real level to race (the stored progress names it); the content's default when null.</param>
+    /// <param name="config">Config values that replace the content's, such as a bigger "AICount".</param>
+    public RaceHarness(string? contentRoot = null, int seed = 7, int? level = null, IReadOnlyDictionary<string, string>? config = null)
     {
         _ownsContent = contentRoot is null;
         ContentRoot = contentRoot ?? TestLevel.Write();
@@ -80,6 +82,15 @@ public sealed class RaceHarness : IDisposable
         Host.RunFrames(3);
         if (!GameEntry.Config.HasConfig(Constant.Config.RoadWidth) || GameEntry.DataTable.GetDataTable<DRPlayer>() is not { Count: > 0 })
             throw new InvalidOperationException("The race content did not load: " + string.Join(" | ", Log.Entries.Select(e => e.Message)));
+        if (config is not null)
+        {
+            foreach ((string key, string value) in config)
+            {
+                GameEntry.Config.RemoveConfig(key);
+                GameEntry.Config.AddConfig(key, value);
+            }
+        }
+        if (level is int real) SkyDashUserSetting.CurRealLevel = real;
 
         Procedures.Initialize(typeof(ProcedureMain), new ProcedureMain());
         Procedures.StartProcedure();

@@ -66,7 +66,8 @@ public static class LevelGenerator
         for (int attempt = 0; ; attempt++)
         {
             bool bends = attempt < 12;
-            var layout = new CourseLayout(90f);
+            // The start runs along +z: the stage spreads its spawns across the road along world x.
+            var layout = new CourseLayout(0f);
             int legs = profile.LegLengths.Length;
             for (int k = 0; k < legs; k++)
             {

@@ -54,7 +54,8 @@ public static class LevelWriter
 
         (Vector3 min, Vector3 max) = Bounds(design);
         var center = new Vector3((min.X + max.X) * 0.5f, 0, (min.Z + max.Z) * 0.5f);
-        var size = new Vector3(max.X - min.X + 120f, 4.4f, max.Z - min.Z + 120f);
+        // Wide enough that the longest glide off any edge (largest wings, then the wingless fall) ends over it.
+        var size = new Vector3(max.X - min.X + 400f, 4.4f, max.Z - min.Z + 400f);
         var water = new SceneNode("Water");
         water.Child(new SceneNode("WaterVolume", WaterLayer) { Position = center with { Y = -2f } })
             .Add("BoxCollider", ("center", Vector3.Zero), ("size", Snap(size)), ("isTrigger", true));

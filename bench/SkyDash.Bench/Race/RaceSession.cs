@@ -1,0 +1,99 @@
+using System.Globalization;
+using SkyDash.Tests.Harness;
+
+namespace SkyDash.Bench.Race;
+
+/// <summary>
+/// One headless race on the shipped content: the harness stands in for the forms, a scripted
+/// local player drags the mouse, and an observer records what the opponents do. The race is
+/// over when the local player has failed, or when every racer stands on its ranking target.
+/// </summary>
+public sealed class RaceSession : IDisposable
+{
+    /// <summary>Frames allowed after the local player's result before the race is called off.</summary>
+    public const double AfterResultSeconds = 40;
+
+    public RaceSession(int level, int seed, RunnerStyle style, int aiCount = 5)
+    {
+        var config = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (aiCount != 5)
+        {
+            config[Constant.Config.AICount] = aiCount.ToString(CultureInfo.InvariantCulture);
+            config[Constant.Config.AIDistanceValid] = "1.5";
+        }
+        Harness = new RaceHarness(RepositoryRoot, seed, level, config);
+        try
+        {
+            Harness.ToStartLine();
+        }
+        catch (TimeoutException e)
+        {
+            throw new InvalidOperationException(e.Message + " Log: " + string.Join(" | ", Harness.Log.Entries.Select(x => x.Message)), e);
+        }
+        Observer = new RaceObserver(Harness);
+        Runner = new ScriptedRunner(Harness, style);
+        Harness.StartRace();
+        Observer.Begin();
+    }
+
+    public RaceHarness Harness { get; }
+    public RaceObserver Observer { get; private set; }
+    public ScriptedRunner Runner { get; }
+
+    /// <summary>Ends this attempt as the result form's button would and starts the next race on the same engine.</summary>
+    public void Restart()
+    {
+        Observer.Dispose();
+        Harness.CompleteAttempt();
+        Harness.ToStartLine();
+        Observer = new RaceObserver(Harness);
+        Runner.Reset();
+        Harness.StartRace();
+        Observer.Begin();
+    }
+
+    /// <summary>The folder that holds the repository's Assets.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "SkyDash.sln")) && Directory.Exists(Path.Combine(dir.FullName, "Assets", "GameMain")))
+                    return dir.FullName;
+            }
+            throw new DirectoryNotFoundException("cannot find the repository (SkyDash.sln beside Assets/GameMain) above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public bool Over
+    {
+        get
+        {
+            RaceObserver o = Observer;
+            if (o.PlayerFailed || o.AllArrived) return true;
+            double result = o.SuccessTime >= 0 ? o.SuccessTime : o.PlayerArriveTime;
+            return result >= 0 && o.RaceSeconds - result > AfterResultSeconds;
+        }
+    }
+
+    /// <summary>One frame of the race: the scripted player's hand, the engine's frame, the observer.</summary>
+    public void Step()
+    {
+        Runner.BeforeFrame();
+        Harness.Frame();
+        Observer.Observe();
+    }
+
+    /// <summary>Runs until the race is over or <paramref name="maxSeconds"/> of race time have passed.</summary>
+    public void RunToEnd(double maxSeconds)
+    {
+        while (!Over && Observer.RaceSeconds < maxSeconds) Step();
+    }
+
+    public void Dispose()
+    {
+        Observer.Dispose();
+        Harness.Dispose();
+    }
+}
