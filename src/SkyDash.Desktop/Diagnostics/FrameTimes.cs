@@ -4,17 +4,22 @@ namespace SkyDash.Desktop.Diagnostics;
 internal sealed class FrameTimes
 {
     private readonly List<double> _milliseconds = new();
+    private readonly List<double> _drawMilliseconds = new();
     private readonly List<int> _drawCalls = new();
 
     public int Count => _milliseconds.Count;
 
-    public void Add(double milliseconds, int drawCalls)
+    /// <summary>One frame: its whole time, the part spent drawing, and its draw calls.</summary>
+    public void Add(double milliseconds, double drawMilliseconds, int drawCalls)
     {
         _milliseconds.Add(milliseconds);
+        _drawMilliseconds.Add(drawMilliseconds);
         _drawCalls.Add(drawCalls);
     }
 
     public double MedianMs => Percentile(new List<double>(_milliseconds), 0.5);
+
+    public double MedianDrawMs => Percentile(new List<double>(_drawMilliseconds), 0.5);
 
     public double P95Ms => Percentile(new List<double>(_milliseconds), 0.95);
 

@@ -30,6 +30,7 @@ internal static class CommandLine
         new("--screenshot-at", Kind.Float, "SECONDS", "game time of the screenshot", false, (o, v) => o with { ScreenshotAt = (float)v! }),
         new("--test-scene", Kind.Flag, "", "", true, (o, _) => o with { TestScene = true }),
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
+        new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
     };
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
@@ -127,6 +128,8 @@ internal static class CommandLine
             o.MaxSeconds is <= 0f ? "--max-seconds must be more than 0" :
             o.ScreenshotAt is < 0f ? "--screenshot-at must be 0 or more" :
             o.BenchFrames is < 1 ? "--bench-frames must be 1 or more" :
+            o.BenchAfter is < 0f ? "--bench-after must be 0 or more" :
+            o.BenchAfter is not null && o.BenchFrames is null ? "--bench-after goes with --bench-frames" :
             (o.ScreenshotPath is null) != (o.ScreenshotAt is null) ? "--screenshot and --screenshot-at go together" :
             o.Headless && o.ScreenshotPath is not null ? "--screenshot needs a window; it cannot be used with --headless" :
             o.Headless && o.BenchFrames is not null ? "--bench-frames needs a window; it cannot be used with --headless" :

@@ -22,8 +22,11 @@ public sealed record HostOptions
     /// <summary>Shows the built-in test scene instead of the game (window smoke tests, renderer work).</summary>
     public bool TestScene { get; init; }
 
-    /// <summary>Renders this many frames, prints frame-time figures and exits.</summary>
+    /// <summary>Measures this many frames, prints frame-time figures and exits.</summary>
     public int? BenchFrames { get; init; }
+
+    /// <summary>Game seconds to run before the benchmark starts measuring (the race under way).</summary>
+    public float? BenchAfter { get; init; }
 
     /// <summary>True when the run ends by itself after a screenshot (nothing else asked it to keep going).</summary>
     public bool EndsAfterScreenshot => ScreenshotPath is not null && Attempts is null && BenchFrames is null;

@@ -70,11 +70,6 @@ internal sealed class Session : IDisposable
         engine.Log.AddSink(session.Recent);
         if (fallbackNote is not null) engine.Log.Warning(fallbackNote);
 
-        if (options.BenchFrames is not null)
-        {
-            BenchScene.Build(engine);
-            return session;
-        }
         if (options.TestScene)
         {
             TestScene.Build(engine);

@@ -67,6 +67,7 @@ internal static class WindowHost
         var clock = Stopwatch.StartNew();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
+        string benchStart = "";
         int frame = 0;
         while (!Raylib.WindowShouldClose())
         {
@@ -78,6 +79,7 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            bool savedThisFrame = userScreenshot;
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             UiSystem? ui = session.Engine.Services.Find<UiSystem>();
@@ -88,14 +90,17 @@ internal static class WindowHost
             audio.Attach(session.Engine);
             session.Engine.RunFrame(dt);
 
+            double drawStart = clock.Elapsed.TotalSeconds;
             Raylib.BeginDrawing();
             renderer.Draw(session.Engine, width, height);
             if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats);
+            if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
             if (!screenshotTaken && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)
             {
                 screenshotTaken = true;
+                savedThisFrame = true;
                 if (!Screenshots.Save(shotPath, session.Log) && options.EndsAfterScreenshot)
                 {
                     Raylib.EndDrawing();
@@ -108,10 +113,16 @@ internal static class WindowHost
             frame++;
             if (options.BenchFrames is int benchFrames)
             {
-                if (frame > BenchWarmupFrames) times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0, renderer.Stats.DrawCalls);
+                double end = clock.Elapsed.TotalSeconds;
+                // A frame that wrote a PNG measures the encoder, not the renderer.
+                if (frame > BenchWarmupFrames && !savedThisFrame && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f))
+                {
+                    if (times.Count == 0) benchStart = session.Status;
+                    times.Add((end - start) * 1000.0, (end - drawStart) * 1000.0, renderer.Stats.DrawCalls);
+                }
                 if (times.Count >= benchFrames)
                 {
-                    PrintBench(times, renderer, width, height);
+                    PrintBench(benchStart, session.Status, times, renderer, width, height);
                     return Session.ExitDone;
                 }
             }
@@ -135,9 +146,9 @@ internal static class WindowHost
         return FontAtlas.Load(candidates, codepoints, session.Log);
     }
 
-    private static void PrintBench(FrameTimes times, SceneRenderer renderer, int width, int height)
+    private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)
     {
-        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms, draw calls {times.MedianDrawCalls:0} per frame ({renderer.Stats.MeshesDrawn} meshes, {renderer.CachedMeshCount} cached), renderer {Rlgl.GetVersion()}";
+        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame (last frame: {renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
         Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
     }
 }

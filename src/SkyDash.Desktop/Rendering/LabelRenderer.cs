@@ -13,7 +13,13 @@ namespace SkyDash.Desktop.Rendering;
 internal static class LabelRenderer
 {
     // Outline thickness as a fraction of the character height.
-    private const float OutlineFraction = 0.06f;
+    private const float OutlineFraction = 0.08f;
+
+    // Pixel heights a label keeps on a 960-row window whatever its distance: far names stay
+    // readable and the runner next to the camera does not get a banner across the screen.
+    private const float MinPixels = 19f;
+    private const float MaxPixels = 30f;
+    private const float ReferenceRows = 960f;
 
     private static readonly Vector2[] s_outlineOffsets =
     {
@@ -23,25 +29,39 @@ internal static class LabelRenderer
     public static void Draw(TextMesh text, FontAtlas font, ViewProjection view)
     {
         if (text.Text.Length == 0) return;
-        int[] codepoints = font.Codepoints(text.Text);
-        float scale = text.Size / font.Font.BaseSize;
-        float width = font.Measure(codepoints, text.Size);
         Vector3 anchor = text.Transform.Position;
-        // Nudge toward the camera so the fill never loses the depth test to its own outline.
-        Vector3 toward = -view.Forward * 0.01f;
+        float size = ScreenClampedSize(text.Size, anchor, view);
+        if (size <= 0f) return;
+        int[] codepoints = font.Codepoints(text.Text);
+        float scale = size / font.Font.BaseSize;
+        float width = font.Measure(codepoints, size);
 
         Rlgl.SetTexture(font.Font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         if (text.Outline)
         {
-            float o = text.Size * OutlineFraction;
+            float o = size * OutlineFraction;
             Color outline = text.OutlineColor.ToColor();
             foreach (Vector2 d in s_outlineOffsets)
-                Glyphs(codepoints, font, scale, anchor + view.Right * (d.X * o) + view.Up * (d.Y * o), width, text.Size, view, outline);
+                Glyphs(codepoints, font, scale, anchor + view.Right * (d.X * o) + view.Up * (d.Y * o), width, size, view, outline);
         }
-        Glyphs(codepoints, font, scale, anchor + toward, width, text.Size, view, text.Color.ToColor());
+        Glyphs(codepoints, font, scale, anchor, width, size, view, text.Color.ToColor());
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// World height for a label of <paramref name="size"/> at <paramref name="anchor"/> so that its
+    /// screen height stays between the minimum and maximum pixels; 0 behind the camera.
+    /// </summary>
+    public static float ScreenClampedSize(float size, Vector3 anchor, ViewProjection view)
+    {
+        float depth = Vector3.Dot(anchor - view.Eye, view.Forward);
+        if (depth <= 1e-3f) return 0f;
+        float pixelsPerUnit = view.Projection.M22 * 0.5f * view.Height / depth;
+        float rows = view.Height / ReferenceRows;
+        float pixels = Math.Clamp(size * pixelsPerUnit, MinPixels * rows, MaxPixels * rows);
+        return pixels / pixelsPerUnit;
     }
 
     private static void Glyphs(int[] codepoints, FontAtlas font, float scale, Vector3 anchor, float width, float height, ViewProjection view, Color color)

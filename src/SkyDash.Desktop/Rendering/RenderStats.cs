@@ -6,9 +6,13 @@ internal sealed class RenderStats
     public int DrawCalls;
     public int MeshesDrawn;
 
+    /// <summary>Meshes skipped because their world box lies outside the view.</summary>
+    public int MeshesCulled;
+
     public void Reset()
     {
         DrawCalls = 0;
         MeshesDrawn = 0;
+        MeshesCulled = 0;
     }
 }

@@ -32,6 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private PhysicsWorld? _physicsWorld;
     private readonly List<ParticleSystem> _particleSystems = new();
     private readonly List<TextMesh> _texts = new();
+    private readonly FarthestFirst _labelOrder = new();
 
     public SceneRenderer(FontAtlas font) => _font = font;
 
@@ -60,7 +61,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         _shaders.BeginFrame(view.Eye, (float)engine.Clock.Time);
-        DrawMeshes();
+        DrawMeshes(view.Frustum);
         foreach (SeaSurface sea in _seas) _sea.Draw(sea, _shaders, Stats);
         DrawShadows(engine);
         DrawBillboards(view);
@@ -135,12 +136,17 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, bottom, zenith, end);
     }
 
-    private void DrawMeshes()
+    private void DrawMeshes(Frustum frustum)
     {
         foreach (MeshRenderer r in _renderers)
         {
             SkyDash.Platform.Rendering.Mesh mesh = r.Mesh!;
             Matrix4x4 world = r.Transform.LocalToWorld;
+            if (!frustum.Intersects(BoundsGroundProbe.Transform(mesh.Bounds, world)))
+            {
+                Stats.MeshesCulled++;
+                continue;
+            }
             _shaders.SetTint(r.Tint, r.Unlit);
             Matrix4x4 gl = Matrix4x4.Transpose(world);
             foreach (Raylib_cs.Mesh chunk in _meshes.Get(mesh))
@@ -182,8 +188,14 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (ParticleSystem p in _particleSystems) _particles.Draw(p, view);
         Rlgl.DrawRenderBatchActive();
+        // Names float over everything, as a nameplate does (a wing must not cut through one);
+        // drawn far to near so a closer name covers a farther one.
+        Rlgl.DisableDepthTest();
+        _labelOrder.Eye = view.Eye;
+        _texts.Sort(_labelOrder);
         foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Stats.DrawCalls += 2;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -213,6 +225,14 @@ internal sealed class SceneRenderer : IDisposable
         }
         foreach (SeaSurface s in _seas) _boundsProbe.AddSea(s.Transform.Position.Y);
         return _boundsProbe;
+    }
+
+    private sealed class FarthestFirst : IComparer<TextMesh>
+    {
+        public Vector3 Eye;
+
+        public int Compare(TextMesh? a, TextMesh? b) =>
+            Vector3.DistanceSquared(b!.Transform.Position, Eye).CompareTo(Vector3.DistanceSquared(a!.Transform.Position, Eye));
     }
 
     private static Color Lerp(Color a, Color b, float t) => new(

@@ -10,7 +10,8 @@ namespace SkyDash.Desktop.Rendering;
 /// </summary>
 internal static class ShadowRenderer
 {
-    public const float MaxHeight = 40f;
+    // Roads stand some 30 m over the sea, so a glider's shadow on the water must still show from there.
+    public const float MaxHeight = 60f;
     private const int Segments = 20;
     private const int Rings = 3;
 
@@ -20,7 +21,7 @@ internal static class ShadowRenderer
     public static (float Scale, float Alpha) Falloff(float height)
     {
         float t = Math.Clamp(height / MaxHeight, 0f, 1f);
-        return (1f - 0.5f * t, 0.45f * (1f - t) * (1f - t));
+        return (1f - 0.5f * t, 0.45f * (1f - t) * MathF.Sqrt(1f - t));
     }
 
     /// <summary>Queues one disc into the current batch; call between the caller's batch setup and flush.</summary>

@@ -28,6 +28,7 @@ internal readonly struct ViewProjection
             -Vector3.Dot(Right, Eye), -Vector3.Dot(Up, Eye), Vector3.Dot(Forward, Eye), 1f);
         Projection = GlPerspective(fov, (float)Width / Height, nearPlane, farPlane);
         ViewProjectionMatrix = View * Projection;
+        Frustum = new Frustum(ViewProjectionMatrix);
     }
 
     public Vector3 Eye { get; }
@@ -42,6 +43,7 @@ internal readonly struct ViewProjection
     public Matrix4x4 View { get; }
     public Matrix4x4 Projection { get; }
     public Matrix4x4 ViewProjectionMatrix { get; }
+    public Frustum Frustum { get; }
 
     /// <summary>Pixel position of a world point (y down from the top); false when it is behind the camera.</summary>
     public bool TryWorldToScreen(Vector3 world, out Vector2 screen)

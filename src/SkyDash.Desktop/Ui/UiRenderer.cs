@@ -26,6 +26,9 @@ internal sealed class UiRenderer
     private readonly SpriteCache _sprites;
     private readonly List<float> _lineWidths = new(8);
 
+    // Codepoint ordinals (counted across runs) of spaces that a wrapped line breaks at, in order.
+    private readonly List<int> _softBreaks = new(8);
+
     public UiRenderer(FontAtlas font, SpriteCache sprites)
     {
         _font = font;
@@ -75,7 +78,9 @@ internal sealed class UiRenderer
         bool caret = field is { IsFocused: true } && field.TextLabel == label && realTime % 1.0 < 0.55;
         if (runs.Count == 0 && !caret) return;
 
-        MeasureLines(runs, baseSize, scale);
+        // A box with room for more than one line wraps its text at spaces; a one-line box lets it run on.
+        float wrapWidth = rect.Height >= 2f * baseSize * LineHeight ? rect.Width : float.PositiveInfinity;
+        MeasureLines(runs, baseSize, scale, wrapWidth);
         float blockHeight = _lineWidths.Count * baseSize * LineHeight;
         float top = VerticalStart(label.Alignment, rect, blockHeight);
         Color baseColor = label.Color.WithAlpha(1f).ToColor();
@@ -96,22 +101,41 @@ internal sealed class UiRenderer
         }
     }
 
-    private void MeasureLines(IReadOnlyList<TextRun> runs, float baseSize, float scale)
+    private void MeasureLines(IReadOnlyList<TextRun> runs, float baseSize, float scale, float wrapWidth)
     {
         _lineWidths.Clear();
+        _softBreaks.Clear();
         float width = 0f;
+        int k = 0, lastSpace = -1;
+        float beforeSpace = 0f, spaceWidth = 0f;
         foreach (TextRun run in runs)
         {
             float size = run.Size > 0f ? run.Size * scale : baseSize;
             foreach (int cp in _font.Codepoints(run.Text))
             {
+                int at = k++;
                 if (cp == '\n')
                 {
                     _lineWidths.Add(width);
                     width = 0f;
+                    lastSpace = -1;
                     continue;
                 }
-                width += Advance(cp, size);
+                float advance = Advance(cp, size);
+                if (cp == ' ')
+                {
+                    lastSpace = at;
+                    beforeSpace = width;
+                    spaceWidth = advance;
+                }
+                width += advance;
+                if (cp != ' ' && width > wrapWidth && lastSpace >= 0)
+                {
+                    _lineWidths.Add(beforeSpace);
+                    _softBreaks.Add(lastSpace);
+                    width -= beforeSpace + spaceWidth;
+                    lastSpace = -1;
+                }
             }
         }
         _lineWidths.Add(width);
@@ -125,6 +149,7 @@ internal sealed class UiRenderer
         var pen = new Vector2(LineStart(align, rect, _lineWidths[0]), top) + offset;
         Vector2 caret = pen;
         int utf16 = 0;
+        int k = 0, nextBreak = 0;
         bool ownColours = caretIndex is not null;
         foreach (TextRun run in runs)
         {
@@ -135,7 +160,10 @@ internal sealed class UiRenderer
             {
                 if (utf16 == caretIndex) caret = pen;
                 utf16 += cp >= 0x10000 ? 2 : 1;
-                if (cp == '\n')
+                bool softBreak = nextBreak < _softBreaks.Count && _softBreaks[nextBreak] == k;
+                k++;
+                if (softBreak) nextBreak++;
+                if (cp == '\n' || softBreak)
                 {
                     line++;
                     pen = new Vector2(LineStart(align, rect, _lineWidths[Math.Min(line, _lineWidths.Count - 1)]), top + line * baseSize * LineHeight) + offset;

@@ -2,6 +2,8 @@ using System.Numerics;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Forms;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Procedures;
+using SkyDash.Platform.Resources;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.UI;
@@ -11,6 +13,7 @@ namespace SkyDash;
 /// <summary>
 /// Covers the window from start-up until the first form opens, and shows every error logged on
 /// the way, so a start-up that cannot finish says why instead of freezing on a blank window.
+/// <see cref="Progress"/> tells a host how far start-up has come, for the bar it draws.
 /// </summary>
 public sealed class LoadingScreen : Component, ILogSink
 {
@@ -33,6 +36,18 @@ public sealed class LoadingScreen : Component, ILogSink
     public string ErrorText => m_errorText?.Text ?? "";
 
     public bool IsShowing => SceneObject.ActiveSelf;
+
+    /// <summary>
+    /// How far start-up has come, 0 to 1, never going back: the steps before the loads, the
+    /// package check, the share of preload's loads done, then waiting for the first form.
+    /// </summary>
+    public float Progress { get; private set; }
+
+    // Where each start-up step begins on the bar; preload's loads fill the span up to MainStart.
+    internal const float SplashStart = 0.05f;
+    internal const float ResourcesStart = 0.1f;
+    internal const float PreloadStart = 0.2f;
+    internal const float MainStart = 0.9f;
 
     /// <summary>Builds the screen on a persistent object of <paramref name="engine"/>.</summary>
     public static LoadingScreen Create(Platform.Core.Engine engine)
@@ -67,6 +82,7 @@ public sealed class LoadingScreen : Component, ILogSink
 
     protected override void Update()
     {
+        if (SceneObject.ActiveSelf) Progress = MathF.Max(Progress, CurrentProgress());
         if (!m_errorsChanged || m_errorText is null) return;
         m_errorsChanged = false;
         m_errorText.Text = string.Join("\n\n", m_errors);
@@ -91,7 +107,37 @@ public sealed class LoadingScreen : Component, ILogSink
     // Once a form is up the game runs; what went wrong on the way is in the log.
     private void OnFormOpened(object? sender, GameEventArgs e)
     {
+        Progress = 1f;
         SceneObject.SetActive(false);
+    }
+
+    private float CurrentProgress()
+    {
+        switch (Engine.Services.Find<ProcedureMachine>()?.CurrentProcedure)
+        {
+            case ProcedureSplash:
+                return SplashStart;
+            case ProcedureInitResources:
+                ResourceLoader? resources = Engine.Services.Find<ResourceLoader>();
+                return resources is { IsInitialized: true } ? PreloadStart : ResourcesStart;
+            case ProcedurePreload preload:
+                return PreloadStart + (MainStart - PreloadStart) * LoadedShare(preload.LoadedFlags);
+            case ProcedureMain:
+                return MainStart;
+            default:
+                return 0f;
+        }
+    }
+
+    private static float LoadedShare(IReadOnlyDictionary<string, bool> flags)
+    {
+        if (flags.Count == 0) return 0f;
+        int loaded = 0;
+        foreach (bool done in flags.Values)
+        {
+            if (done) loaded++;
+        }
+        return loaded / (float)flags.Count;
     }
 
     private static void AddRect(SceneObject obj, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta) =>

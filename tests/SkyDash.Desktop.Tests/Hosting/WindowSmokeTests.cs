@@ -39,6 +39,42 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(0, left);
     }
 
+    [Fact]
+    public void The_real_game_opens_on_the_home_form_with_sky_on_top_and_the_orange_play_button_below()
+    {
+        Assert.True(_display.Problem is null, _display.Problem);
+        string shot = Path.Combine(_dir, "home.png");
+
+        DesktopProcess.Result run = DesktopProcess.Run(
+            new[] { "--screenshot", shot, "--screenshot-at", "2.5", "--data-dir", Path.Combine(_dir, "data"), "--seed", "1" },
+            _display.ChildEnvironment, timeoutSeconds: 120);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("[Error]", run.Stdout + run.Stderr);
+        PngImage image = PngImage.Load(shot);
+
+        for (int x = 10; x < image.Width; x += 100)
+        {
+            var (r, g, b, _) = image[x, 4];
+            Assert.True(b > 180 && b > r + 60, $"pixel ({x}, 4) = ({r}, {g}, {b}) is not sky blue");
+        }
+
+        // The play button: a wide band of saturated orange in the lower half, none up in the sky.
+        int lower = 0, upper = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (r < 220 || g < 100 || g > 170 || b > 80) continue;
+                if (y >= image.Height / 2) lower++;
+                else upper++;
+            }
+        }
+        Assert.True(lower > 20000, $"only {lower} play-button orange pixels in the lower half");
+        Assert.True(upper < lower / 20, $"{upper} orange pixels in the upper half against {lower} below");
+    }
+
     private static (int Left, int Right) CountSphereRed(PngImage image)
     {
         int left = 0, right = 0;

@@ -78,6 +78,27 @@ public sealed class ViewProjectionTests
         Assert.Equal(1f, far.Z / far.W, 1e-4f);
     }
 
+    public static TheoryData<Vector3, Vector3, bool> FrustumBoxes => new()
+    {
+        // box min, box max, expected visible (camera at the origin looking down +z, 60° tall view, far plane 1000)
+        { new Vector3(-1, -1, 9), new Vector3(1, 1, 11), true },
+        { new Vector3(-1, -1, -11), new Vector3(1, 1, -9), false },     // behind
+        { new Vector3(40, -1, 9), new Vector3(42, 1, 11), false },      // well right of the narrow portrait view
+        { new Vector3(-42, -1, 9), new Vector3(-40, 1, 11), false },    // well left
+        { new Vector3(0, 20, 9), new Vector3(1, 22, 11), false },       // above
+        { new Vector3(2, -1, 9), new Vector3(40, 1, 11), true },        // straddles the right edge
+        { new Vector3(-1, -1, 1001), new Vector3(1, 1, 1003), false },  // past the far plane
+        { new Vector3(-500, -1, -5), new Vector3(500, 1, 5), true },    // a long slab the camera stands on
+    };
+
+    [Theory]
+    [MemberData(nameof(FrustumBoxes))]
+    public void The_frustum_keeps_boxes_in_view_and_drops_boxes_wholly_outside(Vector3 min, Vector3 max, bool visible)
+    {
+        ViewProjection view = Camera(Vector3.Zero, Vector3.UnitZ);
+        Assert.Equal(visible, view.Frustum.Intersects(new Bounds3(min, max)));
+    }
+
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

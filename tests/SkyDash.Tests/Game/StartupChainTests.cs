@@ -25,6 +25,24 @@ public sealed class StartupChainTests
     }
 
     [Fact]
+    public void Loading_progress_climbs_through_the_steps_never_goes_back_and_is_full_once_the_home_form_opens()
+    {
+        using var g = new LaunchedGame();
+        var seen = new List<(string Procedure, float Progress)>();
+        while (g.Form<HomeForm>(UIFormId.HomeForm) is not { Available: true })
+        {
+            Assert.True(seen.Count < 3600, "the home form did not open within a minute of frames");
+            g.Host.RunFrame();
+            seen.Add((g.Session.CurrentProcedureName, g.Session.LoadingScreen.Progress));
+        }
+
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i].Progress >= seen[i - 1].Progress, $"progress fell at frame {i}: {seen[i - 1]} then {seen[i]}");
+        Assert.True(seen[0].Progress < LoadingScreen.PreloadStart, $"the first frame already shows {seen[0].Progress}");
+        Assert.All(seen.Where(s => s.Procedure == nameof(ProcedurePreload)), s => Assert.InRange(s.Progress, LoadingScreen.SplashStart, LoadingScreen.MainStart));
+        Assert.Equal(1f, g.Session.LoadingScreen.Progress);
+    }
+
+    [Fact]
     public void Korean_picks_the_ko_kr_variant_and_the_korean_dictionary()
     {
         string content = LaunchedGame.CopyContent();
@@ -90,6 +108,8 @@ public sealed class StartupChainTests
             string error = Assert.Single(g.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(prefix, StringComparison.Ordinal)).Message;
             Assert.True(g.Session.LoadingScreen.IsShowing);
             Assert.Contains(error, g.Session.LoadingScreen.ErrorText);
+            // Nine of the ten loads are done: the bar stops short inside preload's span.
+            Assert.Equal(LoadingScreen.PreloadStart + (LoadingScreen.MainStart - LoadingScreen.PreloadStart) * 0.9f, g.Session.LoadingScreen.Progress, 1e-4f);
         }
         finally
         {
