@@ -22,10 +22,10 @@ public sealed partial class Pilot
     public const float CutWillingness = 0.85f;
 
     /// <summary>Chance that a cut is judged too bold: the eye thinks the wings last longer and sink slower than they do.</summary>
-    public const float MisjudgeChance = 0.1f;
+    public const float MisjudgeChance = 0.3f;
 
     /// <summary>Wings count for this much road when two cuts are compared (one wing unit is seconds of future glide).</summary>
-    public const float WingsWorth = 12f;
+    public const float WingsWorth = 100f;
 
     private const float CutNearest = 14f;
     private const float CutStep = 6f;
@@ -40,6 +40,7 @@ public sealed partial class Pilot
     private const int RescueHeadings = 24;
     private const float RecentreDistance = 140f;
     private const int BoldSteps = 8;
+    private const int StretchSteps = 3;
 
     // A little caution on the wings: the true numbers, as if they shrank a tenth faster.
     private static readonly GlidePerception s_carefulEye = new(1.1f, 1f);
@@ -55,6 +56,7 @@ public sealed partial class Pilot
     private StageGame? m_preparedFor;
     private PlanKind m_plan;
     private Vector3 m_planAim;
+    private float m_planAlong;
     private GlidePerception m_planEye;
     private bool m_planFlew;
     private float m_planUntil;
@@ -155,6 +157,7 @@ public sealed partial class Pilot
                     GlideOutcome check = m_judge.Judge(p, facing, phase, vy, wings, m_planAim, true, tuning, m_planEye);
                     if (!check.Landed && running) ForgetPlan();
                     else if (!check.Landed) Rescue(me, p, phase, vy, wings, tuning, m_planEye, now);
+                    else if (!running) StretchCut(road, p, facing, phase, vy, wings, tuning, check);
                 }
                 if (m_plan == PlanKind.Cut) return HeadingOf(m_planAim - p, me.rotateY);
             }
@@ -248,15 +251,17 @@ public sealed partial class Pilot
 
     private void JudgeCandidate(SplineRoad road, Vector3 p, Vector3 facing, float along, float wings, int index, in GlideTuning tuning, GlidePerception eye, float minGain)
     {
+        // A forced look (no minimum gain) is a way back to the course at any cost: nothing is ruled out by eye.
+        bool chosen = minGain > float.NegativeInfinity;
         float targetAlong = along + CutNearest + index / CutLanes * CutStep;
         float length = road.Length;
-        if (targetAlong <= m_skipUntilAlong || targetAlong >= length) return;
+        if ((chosen && targetAlong <= m_skipUntilAlong) || targetAlong >= length) return;
         float lane = (index % CutLanes - CutLanes / 2) * LaneStep;
         SplineFrame f = road.GetFrameAtDistance(targetAlong);
         Vector3 aim = f.Position + f.Right * lane;
         float dx = aim.X - p.X, dz = aim.Z - p.Z;
         float roadDistance = targetAlong - along;
-        if (minGain > float.NegativeInfinity && dx * dx + dz * dz > CutStraightness * CutStraightness * roadDistance * roadDistance) return;
+        if (chosen && dx * dx + dz * dz > CutStraightness * CutStraightness * roadDistance * roadDistance) return;
         GlideOutcome o = m_judge.Judge(p, facing, GlidePhase.Run, 0f, wings, aim, true, tuning, eye);
         if (!o.Landed || !o.Flew) return;
         float gain = o.Along - along - tuning.RoadSpeed * o.Seconds;
@@ -268,10 +273,36 @@ public sealed partial class Pilot
         m_bestAim = aim;
     }
 
+    /// <summary>In the air on a cut that will land: a little farther along, if the wings (grown by a pick-up, perhaps) still get there.</summary>
+    private void StretchCut(SplineRoad road, Vector3 p, Vector3 facing, GlidePhase phase, float vy, float wings, in GlideTuning tuning, in GlideOutcome current)
+    {
+        float best = current.Along - tuning.RoadSpeed * current.Seconds + WingsWorth * current.Wings;
+        float length = road.Length;
+        float from = m_planAlong;
+        for (int k = 1; k <= StretchSteps; k++)
+        {
+            float targetAlong = from + k * CutStep;
+            if (targetAlong >= length) break;
+            for (int lane = 0; lane < CutLanes; lane++)
+            {
+                SplineFrame f = road.GetFrameAtDistance(targetAlong);
+                Vector3 aim = f.Position + f.Right * ((lane - CutLanes / 2) * LaneStep);
+                GlideOutcome o = m_judge.Judge(p, facing, phase, vy, wings, aim, true, tuning, m_planEye);
+                if (!o.Landed) continue;
+                float score = o.Along - tuning.RoadSpeed * o.Seconds + WingsWorth * o.Wings;
+                if (score <= best) continue;
+                best = score;
+                m_planAim = aim;
+                m_planAlong = targetAlong;
+            }
+        }
+    }
+
     private void Commit(Vector3 aim, float aimAlong, GlidePerception eye, float now)
     {
         m_plan = PlanKind.Cut;
         m_planAim = aim;
+        m_planAlong = aimAlong;
         m_planEye = eye;
         m_planFlew = false;
         m_planUntil = now + GlideJudge.MaxSeconds;
