@@ -33,6 +33,7 @@ public sealed class GlideJudge
     private PhysicsWorld? m_physics;
     private SplineRoad? m_road;
     private float m_courseReach;
+    private float m_roadThickness = 2f;
 
     /// <summary>Height of the sea's top; a body whose feet go below it is in the water.</summary>
     public float SeaLevel { get; private set; } = float.NegativeInfinity;
@@ -42,9 +43,10 @@ public sealed class GlideJudge
     public bool IsPrepared => m_physics is not null && m_road is not null;
 
     /// <summary>Learns the race: its course road, the pick-ups and the sea under the course.</summary>
-    public void Prepare(PhysicsWorld physics, SplineRoad road, float roadWidth)
+    public void Prepare(PhysicsWorld physics, SplineRoad road, float roadWidth, float roadThickness)
     {
         m_physics = physics;
+        m_roadThickness = roadThickness;
         m_road = road;
         m_courseReach = roadWidth * 0.5f + CourseMargin;
         m_pickups.Clear();
@@ -123,8 +125,9 @@ public sealed class GlideJudge
                 Vector3 move = dir * (speed * dt);
                 Vector3 next = pos + move + new Vector3(0f, vy * dt, 0f);
                 if (HitsWall(pos, dir, speed * dt + BodyRadius)) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
-                float drop = pos.Y - next.Y;
-                if (m_physics.Raycast(new Vector3(next.X, pos.Y + 0.3f, next.Z), -Vector3.UnitY, drop + 0.35f, SolidMask, out RaycastHit top) && top.Normal.Y > 0.5f)
+                int under = FindTop(pos.Y, next, out RaycastHit top);
+                if (under < 0) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
+                if (under > 0)
                 {
                     pos = top.Point;
                     if (top.Collider.Layer == PlayerLayer.EndRoad) return Ended(GlideEnd.EndRoad, pos, t, wings, flew, pickups);
@@ -149,6 +152,21 @@ public sealed class GlideJudge
             pickups += TakePickups(pos, ref wings, tuning);
         }
         return Ended(GlideEnd.OutOfTime, pos, MaxSeconds, wings, flew, pickups);
+    }
+
+    /// <summary>
+    /// What the body meets moving down to <paramref name="next"/> from feet at <paramref name="feetY"/>:
+    /// 1 a road top it lands on, −1 a road piece it is inside of (it came in below the top, through
+    /// an open end), 0 nothing. A piece wholly above the head is passed under.
+    /// </summary>
+    private int FindTop(float feetY, Vector3 next, out RaycastHit top)
+    {
+        const float above = 3f;
+        float reach = above + feetY - next.Y + 0.35f;
+        if (!m_physics!.Raycast(new Vector3(next.X, feetY + above, next.Z), -Vector3.UnitY, reach, SolidMask, out top)) return 0;
+        if (top.Point.Y <= feetY + 0.05f) return 1;
+        if (top.Point.Y - m_roadThickness < feetY + BodyHeight) return -1;
+        return m_physics.Raycast(new Vector3(next.X, feetY + 0.3f, next.Z), -Vector3.UnitY, feetY - next.Y + 0.35f, SolidMask, out top) && top.Point.Y <= feetY + 0.05f ? 1 : 0;
     }
 
     /// <summary>A road side ahead of the body: at the feet, where a top edge just above them catches the capsule, or at the waist.</summary>

@@ -97,7 +97,7 @@ public sealed partial class Pilot
         {
             if (GameEntry.Physics is not PhysicsWorld physics) return;
             m_preparedFor = stage;
-            m_judge.Prepare(physics, road, stage.roadInfo.width > 0f ? stage.roadInfo.width : 10f);
+            m_judge.Prepare(physics, road, stage.roadInfo.width > 0f ? stage.roadInfo.width : 10f, stage.roadInfo.height > 0f ? stage.roadInfo.height : 2f);
             ForgetPlan();
             m_skipUntilAlong = 0f;
         }
@@ -200,7 +200,7 @@ public sealed partial class Pilot
     }
 
     /// <summary>Keeps to the middle of the road: the road's heading a little ahead, turned toward the centre line.</summary>
-    private static float FollowHeading(SplineRoad road, Vector3 p, float along, float speed)
+    internal static float FollowHeading(SplineRoad road, Vector3 p, float along, float speed)
     {
         SplineFrame here = road.GetFrameAtDistance(along);
         Vector3 ahead = road.GetFrameAtDistance(along + FollowLead).Forward;
