@@ -115,7 +115,8 @@ static class Forms
         new Node(name)
             .With(Rect((0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)))
             .With(Json.Component("Canvas", ("overrideSorting", true), ("sortingOrder", 0)))
-            .With(Json.Component("CanvasGroup"));
+            .With(Json.Component("CanvasGroup"))
+            .With(Json.Component(name));
 
     /// <summary>A big rounded button with a drop shadow, bound to a form operation by command, and its bold label.</summary>
     private static Node Button(string name, string command, string label, Node rect, string colour, string shade, double fontSize)

@@ -77,8 +77,9 @@ static class Wings
             ("maxParticles", 32), ("seed", seed));
 
     /// <summary>
-    /// Hinge poses: folded back at rest, half open and fluttering on the road, spread flat with a
-    /// slow flap in a glide (the pitch tilts the fan back, feathers trailing, and still shows it to the camera behind).
+    /// Hinge poses: folded back at rest, folded half back and fluttering on the road, spread wide
+    /// and raised with a slow flap in a glide (the pitch tilts the fan's face up toward the camera
+    /// behind and above the wearer).
     /// </summary>
     private static JsonObject Controller(int side)
     {
@@ -92,12 +93,12 @@ static class Wings
                     Characters.Osc(hinge, "y", 2 * side, 0.5, offset: 45 * side),
                     Characters.Osc(hinge, "z", 0, 1, offset: 15 * side)),
                 ["Idle"] = Characters.Clip(0.5,
-                    Characters.Osc(hinge, "y", 5 * side, 2, offset: 30 * side),
-                    Characters.Osc(hinge, "z", 6 * side, 4, offset: 10 * side)),
+                    Characters.Osc(hinge, "y", 4 * side, 2, offset: 40 * side),
+                    Characters.Osc(hinge, "z", 5 * side, 4, offset: 20 * side)),
                 ["Fly"] = Characters.Clip(1.25,
-                    Characters.Osc(hinge, "x", 0, 1, offset: 35),
+                    Characters.Osc(hinge, "x", 0, 1, offset: 20),
                     Characters.Osc(hinge, "y", 0, 1, offset: 5 * side),
-                    Characters.Osc(hinge, "z", 7 * side, 0.8, offset: -5 * side)),
+                    Characters.Osc(hinge, "z", 8 * side, 0.8, offset: 24 * side)),
             },
             ["states"] = new JsonArray(
                 Characters.State("Fly", "Fly", ("Fly", true), blend: 0.3),

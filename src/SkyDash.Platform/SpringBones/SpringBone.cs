@@ -18,6 +18,7 @@ public sealed class SpringBone : Component
     private Vector3 _tip;
     private Vector3 _previousTip;
     private Vector3 _lastRoot;
+    private Vector3 _lastRootStep;
     private bool _initialised;
 
     public SpringBoneManager? Manager { get; set; }
@@ -57,22 +58,29 @@ public sealed class SpringBone : Component
             _initialised = true;
             _tip = _previousTip = root + Vector3.Transform(BoneAxis, parentRotation * _restLocal) * length;
             _lastRoot = root;
+            _lastRootStep = Vector3.Zero;
         }
-        else if (Vector3.Distance(root, _lastRoot) > TeleportDistance)
+        Vector3 rootStep = root - _lastRoot;
+        if (rootStep.Length() > TeleportDistance)
         {
             // Shown somewhere else (a reused entity): carry the tip along instead of whipping it.
-            Vector3 jump = root - _lastRoot;
-            _tip += jump;
-            _previousTip += jump;
+            _tip += rootStep;
+            _previousTip += rootStep;
+            rootStep = Vector3.Zero;
         }
         _lastRoot = root;
 
         Quaternion restWorld = parentRotation * _restLocal;
         Vector3 restDir = Vector3.Normalize(Vector3.Transform(BoneAxis, restWorld));
         Vector3 restTip = root + restDir * length;
-        Vector3 force = (restTip - _tip) * Stiffness + Gravity;
+        // The tip keeps moving with its root's last step and is damped only relative to it:
+        // damped in the world, a tip trails a root at speed far behind (a worn wing folds back at
+        // glide speed), while this still swings it forward when the root stops.
+        Vector3 carried = _tip + _lastRootStep;
+        Vector3 force = (restTip - carried) * Stiffness + Gravity;
         float keep = MathF.Pow(1f - Math.Clamp(Damping, 0f, 1f), dt * 60f);
-        Vector3 next = _tip + (_tip - _previousTip) * keep + force * (dt * dt);
+        Vector3 next = carried + (_tip - _previousTip - _lastRootStep) * keep + force * (dt * dt);
+        _lastRootStep = rootStep;
         Vector3 offset = next - root;
         next = offset.LengthSquared() > 1e-12f ? root + Vector3.Normalize(offset) * length : restTip;
         _previousTip = _tip;

@@ -67,6 +67,53 @@ public sealed class SpringBoneTests
         if (soft == 0f) Assert.Equal(-0.5f, Droop(softBone), 2);   // no stiffness: hangs straight down
     }
 
+    private sealed class Carrier : Component
+    {
+        public Vector3 Velocity;
+
+        protected internal override void Update() => Transform.Position += Velocity * Engine.Clock.DeltaTime;
+    }
+
+    private static float Trail(SpringBone b) => b.Tip.Z - b.Transform.Position.Z;
+
+    // A wing worn by a racer: travel at a steady speed must not blow the chain back, or it
+    // folds behind the wearer at glide speed.
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(16f)]
+    [InlineData(40f)]
+    public void A_chain_carried_at_a_steady_speed_keeps_its_pose(float speed)
+    {
+        SpringBone[] bones = Chain(stiffness: 80f);
+        _wing.AddComponent<Carrier>().Velocity = new Vector3(0, 0, speed);
+
+        _host.RunSeconds(3);
+
+        Assert.All(bones, b => Assert.InRange(Trail(b), -0.03f, 0.03f));
+        Assert.All(bones, b => Assert.InRange(Droop(b), -0.5f, -0.01f));
+    }
+
+    [Fact]
+    public void A_chain_swings_forward_when_its_wearer_stops_and_settles_back()
+    {
+        SpringBone[] bones = Chain(stiffness: 80f);
+        var carrier = _wing.AddComponent<Carrier>();
+        carrier.Velocity = new Vector3(0, 0, 16f);
+        _host.RunSeconds(2);
+
+        carrier.Velocity = Vector3.Zero;
+        float swing = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            _host.RunFrame();
+            swing = MathF.Max(swing, Trail(bones[^1]));
+        }
+        _host.RunSeconds(3);
+
+        Assert.True(swing > 0.05f, $"the tip swung only {swing} forward when the wearer stopped");
+        Assert.InRange(Trail(bones[^1]), -0.01f, 0.01f);
+    }
+
     [Fact]
     public void Emptied_entries_are_skipped_and_the_list_keeps_its_length()
     {
