@@ -10,8 +10,8 @@ sealed record WingSet(int Blades, double Reach, string Edge, int Seed);
 /// </summary>
 static class Wings
 {
-    public static readonly WingSet LocalSet = new(7, 1.25, "#F5D77A", 11);
-    public static readonly WingSet OpponentSet = new(6, 1.15, "#EBDCA8", 23);
+    public static readonly WingSet LocalSet = new(7, 1.4, "#F5D77A", 11);
+    public static readonly WingSet OpponentSet = new(6, 1.3, "#EBDCA8", 23);
     private const string Feather = "#FFFFFF";
 
     // Leading-edge segments of the left fan (x mirrors for the right one).
@@ -93,7 +93,7 @@ static class Wings
                     Characters.Osc(hinge, "y", 2 * side, 0.5, offset: 45 * side),
                     Characters.Osc(hinge, "z", 0, 1, offset: 15 * side)),
                 ["Idle"] = Characters.Clip(0.5,
-                    Characters.Osc(hinge, "y", 4 * side, 2, offset: 40 * side),
+                    Characters.Osc(hinge, "y", 4 * side, 2, offset: 35 * side),
                     Characters.Osc(hinge, "z", 5 * side, 4, offset: 20 * side)),
                 ["Fly"] = Characters.Clip(1.25,
                     Characters.Osc(hinge, "x", 0, 1, offset: 20),

@@ -19,6 +19,16 @@ internal static class Shaders
             return albedo * (ambientColor + sunColor * band);
         }
 
+        // A warm light on the silhouette, so a side turned away from the sun still reads by its
+        // outline. Only on faces that stand up: a road top seen at a grazing angle is no outline.
+        vec3 rimmed(vec3 color, vec3 albedo, vec3 normal, vec3 worldPos)
+        {
+            vec3 n = normalize(normal);
+            float facing = max(dot(n, normalize(viewPos - worldPos)), 0.0);
+            float rim = smoothstep(0.4, 0.05, facing) * (1.0 - smoothstep(0.5, 0.85, abs(n.y)));
+            return color + mix(albedo, vec3(1.0, 0.96, 0.86), 0.6) * rim * 0.4;
+        }
+
         vec3 fogged(vec3 color, vec3 worldPos)
         {
             float f = clamp((distance(worldPos, viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
@@ -60,6 +70,7 @@ internal static class Shaders
         {
             vec4 albedo = fragColor * colDiffuse;
             vec3 lit = mix(toon(albedo.rgb, fragNormal), albedo.rgb, unlit);
+            lit = rimmed(lit, albedo.rgb, fragNormal, fragPosition);
             finalColor = vec4(fogged(lit, fragPosition), albedo.a);
         }
         """;

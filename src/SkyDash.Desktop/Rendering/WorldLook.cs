@@ -11,8 +11,8 @@ internal static class WorldLook
 
     /// <summary>Where sunlight travels: down and forward, from above and behind the usual camera.</summary>
     public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(0.25f, -0.85f, 0.45f));
-    public static readonly Vector3 SunColor = new(0.62f, 0.58f, 0.50f);
-    public static readonly Vector3 Ambient = new(0.50f, 0.53f, 0.60f);
+    public static readonly Vector3 SunColor = new(0.55f, 0.51f, 0.44f);
+    public static readonly Vector3 Ambient = new(0.57f, 0.60f, 0.66f);
 
     public const float FogStart = 60f;
     public const float FogEnd = 420f;
