@@ -41,6 +41,16 @@ public sealed class TweenEngine : IFrameSystem
 
     internal int PooledCount => _pool.Count;
 
+    /// <summary>Fills the pool up to <paramref name="count"/> instances, so that many tweens can start without allocating.</summary>
+    public void Reserve(int count)
+    {
+        while (_pool.Count < count)
+        {
+            var c = new TweenCore(this) { InPool = true };
+            _pool.Push(c);
+        }
+    }
+
     public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(getter);
