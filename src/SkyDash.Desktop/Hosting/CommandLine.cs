@@ -28,6 +28,8 @@ internal static class CommandLine
         new("--max-seconds", Kind.Float, "S", "give up after S seconds of game time (exit code 3)", false, (o, v) => o with { MaxSeconds = (float)v! }),
         new("--screenshot", Kind.Text, "FILE", "save what the window shows to FILE (PNG), with --screenshot-at", false, (o, v) => o with { ScreenshotPath = (string)v! }),
         new("--screenshot-at", Kind.Float, "SECONDS", "game time of the screenshot", false, (o, v) => o with { ScreenshotAt = (float)v! }),
+        new("--fixed-frame", Kind.Flag, "", "advance the game 1/60 s per drawn frame, as --headless does (the default with --screenshot)", false, (o, _) => o with { FixedFrame = true }),
+        new("--wall-clock", Kind.Flag, "", "advance the game by the measured frame time, even with --screenshot", false, (o, _) => o with { FixedFrame = false }),
         new("--test-scene", Kind.Flag, "", "", true, (o, _) => o with { TestScene = true }),
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
         new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
@@ -39,6 +41,7 @@ internal static class CommandLine
         options = new HostOptions();
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool clockChosen = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -59,6 +62,15 @@ internal static class CommandLine
             {
                 error = $"{option.Name} is given more than once";
                 return false;
+            }
+            if (option.Name is "--fixed-frame" or "--wall-clock")
+            {
+                if (clockChosen)
+                {
+                    error = "--fixed-frame and --wall-clock cannot be used together";
+                    return false;
+                }
+                clockChosen = true;
             }
             if (option.Kind == Kind.Flag)
             {

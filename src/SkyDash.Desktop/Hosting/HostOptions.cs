@@ -19,6 +19,16 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public float? ScreenshotAt { get; init; }
 
+    /// <summary>--fixed-frame (true) or --wall-clock (false); null when neither was given.</summary>
+    public bool? FixedFrame { get; init; }
+
+    /// <summary>
+    /// True when the window advances the game by exactly one headless frame (1/60 s) per rendered
+    /// frame, so a screenshot shows the moment a headless run with the same seed reaches. Asked for,
+    /// or implied by a screenshot unless --wall-clock says otherwise.
+    /// </summary>
+    public bool UsesFixedFrame => FixedFrame ?? ScreenshotPath is not null;
+
     /// <summary>Shows the built-in test scene instead of the game (window smoke tests, renderer work).</summary>
     public bool TestScene { get; init; }
 

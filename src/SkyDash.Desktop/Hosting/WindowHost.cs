@@ -25,6 +25,8 @@ internal static class WindowHost
     // A stalled frame (window dragged, debugger) advances the game by at most this much.
     private const float MaxFrameSeconds = 0.25f;
 
+    private const float HeadlessFrameSeconds = 1f / 60f;
+
     public static int Run(Session session)
     {
         HostOptions options = session.Options;
@@ -72,7 +74,9 @@ internal static class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
-            float dt = frame == 0 ? 0f : (float)Math.Min(start - lastFrameStart, MaxFrameSeconds);
+            // A fixed frame runs the game exactly as the headless host does, however long drawing takes.
+            float dt = options.UsesFixedFrame ? HeadlessFrameSeconds
+                : frame == 0 ? 0f : (float)Math.Min(start - lastFrameStart, MaxFrameSeconds);
             lastFrameStart = start;
 
             bool altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));

@@ -387,6 +387,11 @@ internal static class Geometry
         Vector3 t1 = (min - origin) * invDir;
         Vector3 t2 = (max - origin) * invDir;
         Vector3 lo = Vector3.Min(t1, t2), hi = Vector3.Max(t1, t2);
+        // A ray parallel to an axis that starts on one of the box's planes gives 0 × ∞ = NaN there;
+        // it lies on the box's face, so that axis does not limit it.
+        if (float.IsNaN(t1.X) || float.IsNaN(t2.X)) { lo.X = float.NegativeInfinity; hi.X = float.PositiveInfinity; }
+        if (float.IsNaN(t1.Y) || float.IsNaN(t2.Y)) { lo.Y = float.NegativeInfinity; hi.Y = float.PositiveInfinity; }
+        if (float.IsNaN(t1.Z) || float.IsNaN(t2.Z)) { lo.Z = float.NegativeInfinity; hi.Z = float.PositiveInfinity; }
         float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
         float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
         return enter <= exit;

@@ -16,6 +16,10 @@ public sealed class CommandLineTests
         { new[] { "--report", "r.jsonl", "--max-seconds", "90" }, o => (o.ReportPath, o.MaxSeconds), ("r.jsonl", 90f) },
         { new[] { "--screenshot", "s.png", "--screenshot-at", "1.5" }, o => (o.ScreenshotPath, o.ScreenshotAt, o.EndsAfterScreenshot), ("s.png", 1.5f, true) },
         { new[] { "--screenshot", "s.png", "--screenshot-at", "0", "--attempts", "1" }, o => o.EndsAfterScreenshot, false },
+        { new[] { "--screenshot", "s.png", "--screenshot-at", "2" }, o => o.UsesFixedFrame, true },
+        { new[] { "--screenshot", "s.png", "--screenshot-at", "2", "--wall-clock" }, o => o.UsesFixedFrame, false },
+        { new[] { "--fixed-frame" }, o => o.UsesFixedFrame, true },
+        { new[] { "--autoplay" }, o => o.UsesFixedFrame, false },
         { new[] { "--test-scene", "--bench-frames", "300" }, o => (o.TestScene, o.BenchFrames), (true, 300) },
         { new[] { "--autoplay", "--bench-frames", "600", "--bench-after", "8" }, o => (o.BenchFrames, o.BenchAfter), (600, 8f) },
         { Array.Empty<string>(), o => (o.Headless, o.TimeScale, o.Seed, o.Attempts), (false, 1f, (int?)null, (int?)null) },
@@ -50,6 +54,7 @@ public sealed class CommandLineTests
     [InlineData("--bench-frames needs a window; it cannot be used with --headless", "--headless", "--bench-frames", "10")]
     [InlineData("--bench-after goes with --bench-frames", "--bench-after", "8")]
     [InlineData("--bench-after must be 0 or more", "--bench-frames", "10", "--bench-after", "-1")]
+    [InlineData("--fixed-frame and --wall-clock cannot be used together", "--fixed-frame", "--wall-clock")]
     public void Bad_arguments_are_refused_with_a_message(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));

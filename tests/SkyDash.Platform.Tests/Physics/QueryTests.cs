@@ -49,6 +49,26 @@ public sealed class QueryTests
     }
 
     [Theory]
+    [InlineData("box", false, 0f)]
+    [InlineData("box", true, 2f)]
+    [InlineData("mesh", false, 0f)]
+    [InlineData("mesh", true, 0f)]
+    [InlineData("mesh", false, 2f)]
+    [InlineData("mesh", true, 2f)]
+    public void A_ray_straight_down_on_the_plane_of_a_side_still_hits_the_top(string kind, bool negativeZero, float x)
+    {
+        float directionX = negativeZero ? -0f : 0f;
+        // Road strips split their bounds down the centre line, where a straight-down ray lies on both halves' planes.
+        var f = new PhysicsFixture();
+        Collider block = f.Block(kind, new Vector3(0f, -1f, -2f), new Vector3(2f, 0f, 2f));
+
+        Assert.True(f.World.Raycast(new Vector3(x, 5f, 0f), new Vector3(directionX, -1f, 0f), 20f, ~0, out RaycastHit hit));
+
+        Assert.Same(block, hit.Collider);
+        Assert.InRange(hit.Point.Y, -0.001f, 0.001f);
+    }
+
+    [Theory]
     [InlineData("box")]
     [InlineData("sphere")]
     [InlineData("capsule")]
