@@ -24,6 +24,17 @@ public static class Tuning
     public const float MaxWingsScale = 2f;
     public const float WingsZoomOutValue = 0.25f;
 
+    /// <summary>
+    /// The opponents run and glide slower than the local player: the catch-up puts a straggler
+    /// back ahead of a player who runs the road, so only a glide across a bend gets clear of the
+    /// field. Each opponent adds its own offset to the bases, so the field strings out.
+    /// </summary>
+    public const float OpponentRoadSpeed = 10.75f;
+    public const float OpponentFlySpeedWithWings = 13f;
+
+    public static readonly float[] OpponentRoadSpeedOffsets = { 0.4f, -0.3f, 0f, -0.6f, 0.5f, 0.2f, -0.5f, 0.6f, -0.2f, 0.3f, -0.4f, 0.1f, 0.5f, -0.1f, -0.6f, 0.4f, 0f, -0.3f, 0.6f, -0.5f };
+    public static readonly float[] OpponentFlySpeedOffsets = { -0.5f, 1f, 0f, 0.5f, -1f, 1f, -0.5f, 0f, 0.5f, -1f, 0f, 1f, -0.5f, 0.5f, -1f, 1f, 0f, -0.5f, 0.5f, -1f };
+
     /// <summary>Height lost by a glider after covering a horizontal distance, starting level.</summary>
     public static float GlideDrop(float horizontal)
     {

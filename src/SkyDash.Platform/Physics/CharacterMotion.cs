@@ -223,6 +223,8 @@ internal sealed class CharacterMotion
 
         List<Collider> found = cc.TriggerScratch;
         found.Clear();
+        ReserveFor(found, _world.Triggers.Length);
+        ReserveFor(cc.TriggerEntered, _world.Triggers.Length);
         Vector3 up = new(0f, half, 0f);
         ReadOnlySpan<PhysicsWorld.Entry> triggers = _world.Triggers;
         for (int i = 0; i < triggers.Length; i++)
@@ -248,5 +250,13 @@ internal sealed class CharacterMotion
             if (!previous.Contains(found[i])) entered.Add(found[i]);
         }
         cc.SwapTriggerLists();
+    }
+
+    // Room for every trigger of the step and as many again: a pack of racers standing on one
+    // another's markers must not grow a list in the middle of a race.
+    private static void ReserveFor(List<Collider> list, int triggers)
+    {
+        if (list.Capacity >= triggers) return;
+        list.Capacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, triggers * 2));
     }
 }

@@ -7,7 +7,8 @@ namespace SkyDash.Platform.StateMachines;
 public sealed class Fsm<T> : FsmBase where T : class
 {
     private readonly FsmState<T>[] _states;
-    private readonly Dictionary<string, object?> _data = new(StringComparer.Ordinal);
+    // Room for a few slots up front: the first one is often set in the middle of a race.
+    private readonly Dictionary<string, object?> _data = new(4, StringComparer.Ordinal);
     private FsmState<T>? _current;
     private bool _changing;
 

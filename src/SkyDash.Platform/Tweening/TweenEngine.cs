@@ -41,6 +41,17 @@ public sealed class TweenEngine : IFrameSystem
 
     internal int PooledCount => _pool.Count;
 
+    /// <summary>Fills the pool up to <paramref name="count"/> instances, and makes room for that many playing at once, so they can start without allocating.</summary>
+    public void Reserve(int count)
+    {
+        if (_active.Capacity < count) _active.Capacity = count;
+        while (_pool.Count < count)
+        {
+            var c = new TweenCore(this) { InPool = true };
+            _pool.Push(c);
+        }
+    }
+
     public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(getter);

@@ -11,13 +11,14 @@ public sealed class AIPlayerStateEndPose : AIPlayerState
 {
     public const float PoseDelay = 0.5f;
 
-    private readonly Stack<PoseTimer> m_freeTimers = new();
+    private PoseTimers m_timers = null!;
     private EventHandler<GameEventArgs> m_endPosePlayFinished = null!;
 
     protected override void OnInit(Fsm<AIPlayerEntity> fsm)
     {
         base.OnInit(fsm);
         m_endPosePlayFinished = EndPosePlayFinished;
+        m_timers = new PoseTimers(SetPose, PoseDelay, PoseTimers.RacerCount);
     }
 
     protected override void OnEnter(Fsm<AIPlayerEntity> fsm)
@@ -33,43 +34,12 @@ public sealed class AIPlayerStateEndPose : AIPlayerState
         GameEntry.Event.Unsubscribe(EndPosePlayFinishedEventArgs.EventId, m_endPosePlayFinished);
     }
 
-    public void EndPosePlayFinished(object? sender, GameEventArgs e)
+    // The args go back to the pool after delivery: the timer keeps the number.
+    public void EndPosePlayFinished(object? sender, GameEventArgs e) =>
+        m_timers.Start(((EndPosePlayFinishedEventArgs)e).NextPoseNumber);
+
+    private void SetPose(int pose)
     {
-        // The args go back to the pool after delivery: keep the number now.
-        int n = ((EndPosePlayFinishedEventArgs)e).NextPoseNumber;
-        PoseTimer timer = m_freeTimers.Count > 0 ? m_freeTimers.Pop() : new PoseTimer(this);
-        timer.Start(n);
-    }
-
-    // Each notification waits on its own timer with its own number; timers are reused.
-    private sealed class PoseTimer
-    {
-        private readonly AIPlayerStateEndPose m_owner;
-        private readonly Func<float> m_get;
-        private readonly Action<float> m_set;
-        private readonly Action m_complete;
-        private float m_value;
-        private int m_pose;
-
-        public PoseTimer(AIPlayerStateEndPose owner)
-        {
-            m_owner = owner;
-            m_get = () => m_value;
-            m_set = v => m_value = v;
-            m_complete = Complete;
-        }
-
-        public void Start(int pose)
-        {
-            m_pose = pose;
-            m_value = 0f;
-            GameEntry.Tween.To(m_get, m_set, 1f, PoseDelay).OnComplete(m_complete);
-        }
-
-        private void Complete()
-        {
-            if (m_owner.m_entity.Available) m_owner.m_animator?.SetInteger("EndPose", m_pose);
-            m_owner.m_freeTimers.Push(this);
-        }
+        if (m_entity.Available) m_animator?.SetInteger("EndPose", pose);
     }
 }

@@ -11,11 +11,15 @@ public sealed class DREntity : DataRowBase
 
     public string AssetName { get; private set; } = "";
 
+    /// <summary>The asset path of <see cref="AssetName"/>, made once when the row is read so a show builds no string.</summary>
+    public string AssetPath { get; private set; } = "";
+
     public override bool ParseDataRow(string dataRowString, object? userData)
     {
         DataRowText f = DataRowText.Split(dataRowString, nameof(DREntity), 1);
         m_Id = f.Id();
         AssetName = f.Text(3);
+        AssetPath = AssetUtility.GetEntityAsset(AssetName);
         return true;
     }
 
@@ -24,6 +28,7 @@ public sealed class DREntity : DataRowBase
         using BinaryReader r = DataRowBinary.Open(dataRowBytes, startIndex, length);
         m_Id = r.Read7BitEncodedInt32();
         AssetName = r.ReadText();
+        AssetPath = AssetUtility.GetEntityAsset(AssetName);
         return true;
     }
 

@@ -204,10 +204,21 @@ public sealed partial class StageGame : GameBase
             return;
         }
         Status = GameStatus.StartCutDown;
+        ReserveForTheRace();
         CloseForm(m_homeFormId);
         m_playFormId = UIExtension.OpenUIForm(GameEntry.UI, UIFormId.PlayForm) ?? 0;
         ChangeCamera("Start", m_myPlayerEntity.CachedTransform, m_myPlayerEntity.CachedTransform);
         GameEntry.Analytics?.GameStarted(LevelLabel);
+    }
+
+    // The last attempt's end dropped the tween pool; refill it before the race, for the turns,
+    // wing zooms and pose timers of every racer at once.
+    private const int TweensPerRacer = 8;
+
+    private void ReserveForTheRace()
+    {
+        int racers = m_AIPlayerEntitys.Count + 1;
+        GameEntry.Tween.Reserve(racers * (TweensPerRacer + racers));
     }
 
     public override void StartMove()

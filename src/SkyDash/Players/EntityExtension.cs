@@ -53,6 +53,6 @@ public static class EntityExtension
             GameEntry.Log.Warning("Can not load entity id '{0}' from data table.", data.TypeId);
             return;
         }
-        entityHost.ShowEntity(data.Id, logicType, AssetUtility.GetEntityAsset(row.AssetName), entityGroup, priority, data);
+        entityHost.ShowEntity(data.Id, logicType, row.AssetPath, entityGroup, priority, data);
     }
 }

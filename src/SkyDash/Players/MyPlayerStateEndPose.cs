@@ -13,6 +13,8 @@ public sealed class MyPlayerStateEndPose : MyPlayerState
     private readonly Func<float> m_getTimer;
     private readonly Action<float> m_setTimer;
     private readonly Action m_onSuccessTime;
+    private readonly Action<int> m_setPose;
+    private PoseTimers? m_poseTimers;
     private float m_timer;
 
     public MyPlayerStateEndPose()
@@ -21,6 +23,13 @@ public sealed class MyPlayerStateEndPose : MyPlayerState
         m_getTimer = () => m_timer;
         m_setTimer = v => m_timer = v;
         m_onSuccessTime = () => Game.Instance?.CurrentGame?.Success();
+        m_setPose = SetPose;
+    }
+
+    protected override void OnInit(Fsm<MyPlayerEntity> fsm)
+    {
+        base.OnInit(fsm);
+        m_poseTimers = new PoseTimers(m_setPose, NextPoseDelay, PoseTimers.RacerCount);
     }
 
     protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
@@ -41,12 +50,12 @@ public sealed class MyPlayerStateEndPose : MyPlayerState
     // Any racer's report counts, the opponents' too.
     private void EndPosePlayFinished(object? sender, GameEventArgs e)
     {
-        int next = ((EndPosePlayFinishedEventArgs)e).NextPoseNumber;
-        float wait = 0f;
-        var animator = m_animator;
-        GameEntry.Tween.To(() => wait, v => wait = v, 1f, NextPoseDelay).OnComplete(() =>
-        {
-            if (animator is { IsDestroyed: false }) animator.SetInteger("EndPose", next);
-        });
+        m_poseTimers ??= new PoseTimers(m_setPose, NextPoseDelay, 0);
+        m_poseTimers.Start(((EndPosePlayFinishedEventArgs)e).NextPoseNumber);
+    }
+
+    private void SetPose(int pose)
+    {
+        if (m_animator is { IsDestroyed: false } animator) animator.SetInteger("EndPose", pose);
     }
 }

@@ -385,6 +385,21 @@ public sealed class TweenEngineTests
     }
 
     [Fact]
+    public void Reserve_fills_the_pool_to_the_count_and_the_reserved_instances_play_and_return()
+    {
+        _tweens.Reserve(6);
+        _tweens.Reserve(3);
+        Assert.Equal(6, _tweens.PooledCount);
+
+        var box = new Box();
+        for (int i = 0; i < 6; i++) FloatTween(box, 2f, 0.1f);
+        Assert.Equal(0, _tweens.PooledCount);
+        _engine.RunFrame(0.1f);
+        Assert.Equal(2f, box.Value);
+        Assert.Equal(6, _tweens.PooledCount);
+    }
+
+    [Fact]
     public void Finished_tweens_return_to_the_pool_and_are_reused()
     {
         var box = new Box();

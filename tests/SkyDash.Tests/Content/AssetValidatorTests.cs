@@ -28,7 +28,7 @@ public sealed class AssetValidatorTests
         ["nickname row missing"] = root => EditLines(root, "DataTables/AINames.txt", line => !line.StartsWith("\t10020\t", StringComparison.Ordinal)),
         ["wings id without an entity row"] = root => Edit(root, "DataTables/Player.txt", s => s.Replace("\t20001\n", "\t29999\n")),
         ["vector column too short"] = root => Edit(root, "DataTables/Scene.txt", s => Regex.Replace(s, "\tLevel_42\t[^\t]+\t", "\tLevel_42\t0,1\t")),
-        ["binary table left stale"] = root => Edit(root, "DataTables/Player.txt", s => s.Replace("\t30001\topponent 1\t12\t", "\t30001\topponent 1\t13\t")),
+        ["binary table left stale"] = root => Edit(root, "DataTables/Player.txt", s => Regex.Replace(s, "(\t30001\t[^\t]*\t)[^\t]+\t", "${1}99\t")),
         ["sound not mono"] = root => PatchBytes(root, "UI/UISounds/Click.wav", offset: 22, value: 2),
         ["wing bone misnamed"] = root => Edit(root, "Entities/Wings_2.prefab", s => s.Replace("\"WingBoneR3\"", "\"WingBoneR33\"")),
         ["end pose hands over to a pose nobody plays"] = root => Edit(root, "Entities/MyPlayer.prefab", s => s.Replace("\"argument\": 3 }", "\"argument\": 7 }")),

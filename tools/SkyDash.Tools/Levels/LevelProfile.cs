@@ -68,7 +68,7 @@ public sealed class LevelProfile
     private static LevelProfile FirstRace() => new()
     {
         Level = 100,
-        LegLengths = new[] { 92f, 78f, 86f, 74f, 84f, 124f },
+        LegLengths = new[] { 92f, 78f, 86f, 74f, 84f, 210f },
         HairpinRadii = new[] { 12.5f, 19.5f, 13f, 14f, 19f },
         HairpinFeatures = new[] { 1, 2, 1, 1, 2 },
         LegBends = new[] { 1, -1, 1, 0, -1, 1 },

@@ -114,8 +114,12 @@ public static class TableWriter
                 "wingless fall limit", "wings at start", "wings lost at", "growth per pick-up", "largest wings", "shrink per second", "(not read)",
                 "chance to seek landings", "wings entity",
             });
-        PlayerRow(sb, GameData.LocalPlayer, "local player", 0, GameData.LocalWings);
-        for (int i = 0; i < GameData.AICount; i++) PlayerRow(sb, GameData.FirstAI + i, $"opponent {i + 1}", GameData.FlyPercents[i], GameData.AIWings);
+        PlayerRow(sb, GameData.LocalPlayer, "local player", Tuning.RoadSpeed, Tuning.FlySpeedWithWings, 0, GameData.LocalWings);
+        for (int i = 0; i < GameData.AICount; i++)
+        {
+            PlayerRow(sb, GameData.FirstAI + i, $"opponent {i + 1}", Tuning.OpponentRoadSpeed + Tuning.OpponentRoadSpeedOffsets[i],
+                Tuning.OpponentFlySpeedWithWings + Tuning.OpponentFlySpeedOffsets[i], GameData.FlyPercents[i], GameData.AIWings);
+        }
         return sb.ToString();
     }
 
@@ -127,8 +131,8 @@ public static class TableWriter
         return sb.ToString();
     }
 
-    private static void PlayerRow(StringBuilder sb, int id, string remark, int flyPercent, int wingsId) =>
-        Row(sb, id, remark, F(Tuning.RoadSpeed), F(Tuning.FlySpeedWithWings), V(new Vector3(0, Tuning.FlyGravityWithWings, 0)),
+    private static void PlayerRow(StringBuilder sb, int id, string remark, float roadSpeed, float flySpeed, int flyPercent, int wingsId) =>
+        Row(sb, id, remark, F(roadSpeed), F(flySpeed), V(new Vector3(0, Tuning.FlyGravityWithWings, 0)),
             F(Tuning.MaxFallSpeedWithWings), F(Tuning.FlySpeedWithoutWings), V(new Vector3(0, Tuning.FlyGravityWithoutWings, 0)),
             F(Tuning.MaxFallSpeedWithoutWings), F(Tuning.InitialWingsScale), F(Tuning.MinWingsScale), F(Tuning.WingsZoomInValue),
             F(Tuning.MaxWingsScale), F(Tuning.WingsZoomOutValue), "0.1", flyPercent.ToString(CultureInfo.InvariantCulture),
