@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using SkyDash.Tools;
 using SkyDash.Tools.Levels;
 
@@ -96,6 +97,45 @@ public sealed class LevelGeneratorTests
         Assert.InRange(runSeconds, 45f, 90f);
     }
 
+    [Fact]
+    public void Finishers_face_the_podium_and_the_close_in_camera_clears_every_block_number_and_banner()
+    {
+        foreach (LevelDesign level in AllLevels.Where((_, i) => i % 9 == 0).Append(AllLevels[99]))
+        {
+            var nodes = new Dictionary<string, JsonElement>();
+            using JsonDocument scene = JsonDocument.Parse(LevelWriter.Write(level));
+            foreach (JsonElement root in scene.RootElement.GetProperty("objects").EnumerateArray()) Collect(root, nodes);
+            JsonElement arch = nodes["FinishArch"];
+            Vector3 archAt = Vec(arch, "position");
+            Vector3 toPodium = Vec(nodes["Podium_1"], "position") - archAt;
+
+            for (int place = 1; place <= LevelWriter.RankingTargets; place++)
+            {
+                JsonElement target = nodes[$"Ranking_{place}"];
+                float yaw = Vec(target, "rotation").Y;
+                Vector3 forward = LevelWriter.Rotate(Vector3.UnitZ, yaw);
+                string where = $"Level_{level.Level} Ranking_{place}";
+                Assert.True(Vector3.Dot(forward, toPodium) > 0, $"{where}: turns its finisher back up the course");
+
+                Vector3 camera = Vec(target, "position") + Vector3.UnitY * 2f - forward * 5f;
+                for (int podium = 1; podium <= 3; podium++)
+                {
+                    JsonElement block = nodes[$"Podium_{podium}"];
+                    Vector3 local = LevelWriter.Rotate(camera - Vec(block, "position"), -Vec(block, "rotation").Y);
+                    Vector3 outside = Vector3.Max(Vector3.Abs(local) - Size(block) * 0.5f, Vector3.Zero);
+                    Assert.True(outside.Length() >= 1f, $"{where}: the end camera comes within 1 m of Podium_{podium}");
+                    Assert.True(Vector3.Distance(camera, Vec(nodes[$"PodiumNumber_{podium}"], "position")) >= 1f,
+                        $"{where}: the end camera comes within 1 m of PodiumNumber_{podium}");
+                }
+            }
+
+            // The race camera rides up to 6 m over the racer's feet; the banner stays above it with room to spare.
+            float roadTop = archAt.Y;
+            foreach (JsonElement banner in arch.GetProperty("children").EnumerateArray().Where(c => c.GetProperty("name").GetString()!.StartsWith("Banner_", StringComparison.Ordinal)))
+                Assert.True(archAt.Y + Vec(banner, "position").Y - Size(banner).Y * 0.5f - roadTop >= 7f, $"Level_{level.Level}: the finish banner hangs into the camera's path");
+        }
+    }
+
     /// <summary>
     /// Flies the line at glide speed with the glide gravity and fall limit on the physics step,
     /// and returns how far across the racer's feet meet the landing top, and after how long.
@@ -136,4 +176,19 @@ public sealed class LevelGeneratorTests
         MathF.Atan2(from.Z * to.X - from.X * to.Z, Vector3.Dot(from, to)) * 180f / MathF.PI;
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static void Collect(JsonElement node, Dictionary<string, JsonElement> into)
+    {
+        into[node.GetProperty("name").GetString()!] = node;
+        if (node.TryGetProperty("children", out JsonElement children))
+            foreach (JsonElement child in children.EnumerateArray()) Collect(child, into);
+    }
+
+    private static Vector3 Vec(JsonElement node, string property)
+    {
+        if (!node.TryGetProperty(property, out JsonElement v)) return Vector3.Zero;
+        return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+    }
+
+    private static Vector3 Size(JsonElement node) => Vec(node.GetProperty("components")[0].GetProperty("mesh"), "size");
 }

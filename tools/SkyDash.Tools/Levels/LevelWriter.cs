@@ -10,6 +10,10 @@ public static class LevelWriter
     public const int FirstMarker = 30001, MarkerCount = 20;
     public const float CubeWidth = 14f;
 
+    // The banner's lower edge sits above the end camera's follow height (5-6 m), so it never cuts through.
+    private const float BannerBottom = 8.5f;
+    private const float PodiumNumberLift = 0.3f;
+
     public static string Write(LevelDesign design) => SceneNode.WriteScene(Build(design));
 
     public static List<SceneNode> Build(LevelDesign design)
@@ -89,7 +93,9 @@ public static class LevelWriter
     /// <summary>
     /// The checkered end road with its finish arch and the ranking targets: a podium for the
     /// first three at the far end, plain spots for the rest in front of it. Every target faces
-    /// back down the road, toward the racers and the camera coming in.
+    /// back down the road, toward the racers and the camera coming in. A ranking target is turned
+    /// like its spot: a finisher turns toward the target's forward point, so it keeps facing the
+    /// podium and the close-in camera stays on the approach side instead of swinging round it.
     /// </summary>
     private static SceneNode EndRoad(LevelDesign design)
     {
@@ -107,7 +113,7 @@ public static class LevelWriter
             ("spline", "Spline"), ("from", design.EndRoadFrom), ("to", 1f), ("width", design.EndRoadWidth), ("thickness", Tuning.RoadHeight),
             ("topColor", Palette.EndTop), ("sideColor", Palette.EndSide), ("stripeColor", Palette.EndStripe), ("checkered", true));
 
-        (float X, float Z, float Height, string Color)[] podium = { (0f, 27f, 1.6f, Palette.Gold), (-3f, 26f, 1.1f, Palette.Silver), (3f, 26f, 0.7f, Palette.Bronze) };
+        (float X, float Z, float Height, string Color)[] podium = { (0f, 27f, 1.6f, Palette.Gold), (-4f, 26f, 1.1f, Palette.Silver), (4f, 26f, 0.7f, Palette.Bronze) };
         for (int place = 1; place <= RankingTargets; place++)
         {
             float x, z;
@@ -118,7 +124,7 @@ public static class LevelWriter
                 x = -5f + 2f * (spot % 6);
                 z = 20f - 3.5f * (spot / 6);
             }
-            end.Child(new SceneNode($"Ranking_{place}", RankingLayer) { Position = At(x, 0, z), Rotation = face })
+            end.Child(new SceneNode($"Ranking_{place}", RankingLayer) { Position = At(x, 0, z), Rotation = along })
                 .Add("BoxCollider", ("center", new Vector3(0, 1.2f, 0)), ("size", new Vector3(1.6f, 2.4f, 1.6f)), ("isTrigger", true));
             string color = place <= 3 ? podium[place - 1].Color : Palette.Spot;
             end.Child(new SceneNode($"Spot_{place}") { Position = At(x, 0.03f, z), Rotation = along })
@@ -129,24 +135,26 @@ public static class LevelWriter
             (float x, float z, float height, string color) = podium[place - 1];
             end.Child(new SceneNode($"Podium_{place}") { Position = At(x, height * 0.5f, z + 2.2f), Rotation = along })
                 .Add("MeshRenderer", ("mesh", Mesh("box", $"\"size\": [2.6, {SceneNode.Number(height)}, 1.8]")), ("tint", color), ("unlit", false));
-            end.Child(new SceneNode($"PodiumNumber_{place}") { Position = At(x, height + 0.6f, z + 2.2f), Rotation = face })
+            end.Child(new SceneNode($"PodiumNumber_{place}") { Position = At(x, height + PodiumNumberLift, z + 2.2f), Rotation = face })
                 .Add("TextMesh", ("text", place.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("size", 0.9f), ("color", "#FFFFFF"));
         }
 
         var arch = end.Child(new SceneNode("FinishArch") { Position = At(0, 0, 2f), Rotation = along });
         float half = design.EndRoadWidth * 0.5f + 0.6f;
-        arch.Child(new SceneNode("PostL") { Position = new Vector3(-half, 3.5f, 0) })
-            .Add("MeshRenderer", ("mesh", Mesh("box", "\"size\": [0.8, 7, 0.8]")), ("tint", Palette.ArchPost), ("unlit", false));
-        arch.Child(new SceneNode("PostR") { Position = new Vector3(half, 3.5f, 0) })
-            .Add("MeshRenderer", ("mesh", Mesh("box", "\"size\": [0.8, 7, 0.8]")), ("tint", Palette.ArchPost), ("unlit", false));
         const int tiles = 8;
         float tile = 2 * half / tiles;
+        float postHeight = BannerBottom + 2 * tile;
+        SceneNode.Raw post = Mesh("box", $"\"size\": [0.8, {SceneNode.Number(postHeight)}, 0.8]");
+        arch.Child(new SceneNode("PostL") { Position = new Vector3(-half, postHeight * 0.5f, 0) })
+            .Add("MeshRenderer", ("mesh", post), ("tint", Palette.ArchPost), ("unlit", false));
+        arch.Child(new SceneNode("PostR") { Position = new Vector3(half, postHeight * 0.5f, 0) })
+            .Add("MeshRenderer", ("mesh", post), ("tint", Palette.ArchPost), ("unlit", false));
         for (int row = 0; row < 2; row++)
         {
             for (int i = 0; i < tiles; i++)
             {
                 string color = (i + row) % 2 == 0 ? Palette.Dark : "#FFFFFF";
-                arch.Child(new SceneNode($"Banner_{row * tiles + i + 1}") { Position = new Vector3(-half + tile * (i + 0.5f), 6.9f - row * tile, 0) })
+                arch.Child(new SceneNode($"Banner_{row * tiles + i + 1}") { Position = new Vector3(-half + tile * (i + 0.5f), BannerBottom + tile * (row + 0.5f), 0) })
                     .Add("MeshRenderer", ("mesh", Mesh("box", $"\"size\": [{SceneNode.Number(tile)}, {SceneNode.Number(tile)}, 0.5]")), ("tint", color), ("unlit", false));
             }
         }
@@ -158,10 +166,11 @@ public static class LevelWriter
         var node = new SceneNode(name, PickupLayer) { Position = Snap(at) };
         node.Add("SphereCollider", ("center", Vector3.Zero), ("radius", 1.1f), ("isTrigger", true));
         node.Add("Spinner", ("degreesPerSecond", 120f), ("bobHeight", 0.25f), ("bobPeriod", 1.6f));
+        // A light ring round a thinner gold disc that stands proud of both its faces: the spin reads on the flat ring.
         node.Child(new SceneNode("Coin") { Rotation = new Vector3(90, 0, 0) })
-            .Add("MeshRenderer", ("mesh", Mesh("cylinder", "\"radius\": 0.62, \"height\": 0.2")), ("tint", Palette.Gold), ("unlit", false));
+            .Add("MeshRenderer", ("mesh", Mesh("cylinder", "\"radius\": 0.55, \"height\": 0.16")), ("tint", Palette.Coin), ("unlit", true));
         node.Child(new SceneNode("Rim") { Rotation = new Vector3(90, 0, 0) })
-            .Add("MeshRenderer", ("mesh", Mesh("cylinder", "\"radius\": 0.78, \"height\": 0.12")), ("tint", Palette.GoldRim), ("unlit", false));
+            .Add("MeshRenderer", ("mesh", Mesh("cylinder", "\"radius\": 0.78, \"height\": 0.1")), ("tint", Palette.CoinRim), ("unlit", true));
         return node;
     }
 

@@ -20,7 +20,8 @@ public static class Palette
     public const string SeaShallow = "#7FE3D8";
     public const string SeaDeep = "#1E9FB4";
     public const string Gold = "#FFC93C";
-    public const string GoldRim = "#E09A12";
+    public const string Coin = "#FFD54A";
+    public const string CoinRim = "#FFF1A8";
     public const string Silver = "#D9DEE8";
     public const string Bronze = "#D99560";
     public const string Spot = "#F4F6FA";
