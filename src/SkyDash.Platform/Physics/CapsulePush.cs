@@ -8,6 +8,9 @@ namespace SkyDash.Platform.Physics;
 /// </summary>
 internal struct CapsulePush
 {
+    /// <summary>An edge contact whose direction is this close to the face normal is resolved as a face contact.</summary>
+    private const float FaceAlignment = 0.999f;
+
     public Vector3 Center;
     public float HalfSegment;
     public float Radius;
@@ -68,13 +71,18 @@ internal struct CapsulePush
         if (db > Radius && dt > Radius || db < -Radius && dt < -Radius) return false;
         float d2 = Geometry.ClosestSegmentTriangle(bottom, top, a, b, c, out Vector3 onSeg, out Vector3 onTri, out bool onFace);
         if (d2 >= Radius * Radius) return false;
-        if (facesOnly && !onFace) return true;
         if (d2 > 1e-10f)
         {
             float d = MathF.Sqrt(d2);
-            Push((onSeg - onTri) / d, Radius - d);
+            Vector3 direction = (onSeg - onTri) / d;
+            // A segment lying along the face meets it all along its length, so the nearest point may
+            // land on an edge while the contact is the face's: held back, a lower rim would be resolved
+            // first and lift a capsule sliding down a wall onto that rim.
+            if (facesOnly && !onFace && MathF.Abs(Vector3.Dot(direction, unitNormal)) < FaceAlignment) return true;
+            Push(direction, Radius - d);
             return false;
         }
+        if (facesOnly && !onFace) return true;
         // The segment crosses the face: push back to the side the capsule came from.
         Vector3 n = unitNormal;
         if (n == Vector3.Zero) return false;

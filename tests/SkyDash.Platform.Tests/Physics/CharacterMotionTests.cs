@@ -178,6 +178,48 @@ public sealed class CharacterMotionTests
         Assert.True(glider.Transform.Position.Y < -3f, $"hung on the end at {glider.Transform.Position}");
     }
 
+    // A patch of a road slab's side hanging over the sea: its top, the side (leaning a hair off the
+    // vertical, as a banked road's side does) and the underside along its lower rim.
+    private static readonly Vector3[] LeaningSide =
+    {
+        new(-100.89638f, 16.1837f, 44.47693f), new(-101.08924f, 16.148874f, 45.624832f), new(-100.79425f, 16.148874f, 45.679436f),
+        new(-100.89638f, 16.1837f, 44.47693f), new(-100.79425f, 16.148874f, 45.679436f), new(-100.59965f, 16.1837f, 44.521133f),
+        new(-100.59965f, 16.1837f, 44.521133f), new(-100.79425f, 16.148874f, 45.679436f), new(-100.78166f, 14.150072f, 45.611397f),
+        new(-100.79425f, 16.148874f, 45.679436f), new(-101.0308f, 16.114338f, 46.83448f), new(-101.015785f, 14.115534f, 46.767f),
+        new(-100.79425f, 16.148874f, 45.679436f), new(-101.015785f, 14.115534f, 46.767f), new(-100.78166f, 14.150072f, 45.611397f),
+        new(-101.0308f, 16.114338f, 46.83448f), new(-101.293106f, 14.080766f, 47.91849f), new(-101.015785f, 14.115534f, 46.767f),
+        new(-110.61461f, 14.150072f, 43.791176f), new(-101.015785f, 14.115534f, 46.767f), new(-110.777f, 14.115534f, 44.594765f),
+        new(-110.61461f, 14.150072f, 43.791176f), new(-100.78166f, 14.150072f, 45.611397f), new(-101.015785f, 14.115534f, 46.767f),
+        new(-110.777f, 14.115534f, 44.594765f), new(-101.015785f, 14.115534f, 46.767f), new(-101.293106f, 14.080766f, 47.91849f),
+    };
+
+    [Theory]
+    [InlineData(16f, 3f)]
+    [InlineData(10f, 5f)]
+    public void A_glide_pressed_into_a_leaning_slab_side_slides_past_its_lower_rim_instead_of_resting_on_it(float speed, float maxFall)
+    {
+        var f = new PhysicsFixture();
+        f.Triangles("road", LeaningSide);
+        var (glider, movement) = f.Character(new Vector3(-100.3f, 15.2f, 46.7f));
+        movement.Gravity = new Vector3(0f, -10f, 0f);
+        movement.MaxFallSpeed = maxFall;
+        glider.MoveDirection = Vector3.Normalize(new Vector3(-0.98f, 0f, -0.2f));
+        glider.Speed = speed;
+
+        bool touched = false;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Step();
+            Vector3 p = glider.Transform.Position;
+            Assert.False(glider.IsGrounded, $"stood on the side at step {i}: {p}");
+            if (p.X < -100.3f) touched = true;
+        }
+
+        Assert.True(touched, "never reached the side");
+        Assert.True(glider.Transform.Position.Y < 11f, $"hung on the rim at {glider.Transform.Position}");
+        Assert.True(movement.Velocity.Y < 0f, "the fall was stopped");
+    }
+
     [Theory]
     [InlineData(1f, 0f, 5f, 5f, 0f)]
     [InlineData(0f, 1f, 4f, 0f, 4f)]

@@ -70,6 +70,15 @@ internal sealed class PhysicsFixture
         return MeshCollider.FromMesh(obj, StripMesh(path, length, width, thickness));
     }
 
+    /// <summary>A mesh collider made of the given triangles, three corners each, in world space.</summary>
+    public MeshCollider Triangles(string name, Vector3[] corners, int layer = 10)
+    {
+        var obj = new SceneObject(Engine, name) { Layer = layer };
+        int[] indices = new int[corners.Length];
+        for (int i = 0; i < indices.Length; i++) indices[i] = i;
+        return MeshCollider.FromMesh(obj, MakeMesh(corners, indices));
+    }
+
     public static Mesh StripMesh(Func<float, Vector3> path, float length, float width, float thickness)
     {
         int samples = Math.Max(2, (int)MathF.Ceiling(length) + 1);
