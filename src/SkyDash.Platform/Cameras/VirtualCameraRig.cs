@@ -95,18 +95,29 @@ public sealed class VirtualCameraRig : Component
     }
 
     /// <summary>Jumps to the current framing at once (the next evaluation does no damping).</summary>
-    public void Snap() => Evaluate(1f);
+    public void Snap() => Evaluate(1f, 1f);
 
     protected internal override void Awake() => _camera ??= FindOrCreateCamera();
 
     protected internal override void LateUpdate()
     {
-        float factor;
-        if (!_evaluated) factor = 1f;
-        else if (_holdThisFrame) factor = 0f;
-        else factor = _damping <= 0f ? 1f : 1f - MathF.Exp(-Engine.Clock.DeltaTime / _damping);
-        Evaluate(factor);
+        float factor, aimFactor;
+        if (!_evaluated) factor = aimFactor = 1f;
+        else if (_holdThisFrame) factor = aimFactor = 0f;
+        else
+        {
+            factor = DampingFactor(_damping);
+            // The aim settles four times faster than the body, so a runner turning sharply stays in
+            // frame while the camera swings round behind it.
+            aimFactor = DampingFactor(_damping * AimDampingShare);
+        }
+        Evaluate(factor, aimFactor);
     }
+
+    private const float AimDampingShare = 0.25f;
+
+    private float DampingFactor(float timeConstant) =>
+        timeConstant <= 0f ? 1f : 1f - MathF.Exp(-Engine.Clock.DeltaTime / timeConstant);
 
     public static void Register(ComponentRegistry registry) =>
         registry.Register("VirtualCameraRig", (settings, context) =>
@@ -135,7 +146,7 @@ public sealed class VirtualCameraRig : Component
             return rig;
         });
 
-    private void Evaluate(float factor)
+    private void Evaluate(float factor, float aimFactor)
     {
         Vector3 position = Transform.Position;
         Quaternion rotation = Transform.Rotation;
@@ -143,7 +154,7 @@ public sealed class VirtualCameraRig : Component
         if (AimPoint is Vector3 aim)
         {
             Vector3 toAim = aim - position;
-            if (toAim.LengthSquared() > 1e-8f) rotation = Quaternion.Slerp(rotation, Rotations.LookRotation(toAim, Vector3.UnitY), factor);
+            if (toAim.LengthSquared() > 1e-8f) rotation = Quaternion.Slerp(rotation, Rotations.LookRotation(toAim, Vector3.UnitY), aimFactor);
         }
         Transform.SetPositionAndRotation(position, rotation);
         Camera.Pose = new CameraPose { Position = position, Rotation = rotation, FieldOfView = _fieldOfView };

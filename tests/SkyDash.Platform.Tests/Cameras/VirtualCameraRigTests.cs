@@ -1,3 +1,4 @@
+using SkyDash.Platform.Mathematics;
 using System.Numerics;
 using System.Text.Json;
 using SkyDash.Platform.Cameras;
@@ -67,6 +68,28 @@ public sealed class VirtualCameraRigTests
         AssertNear(At(1f / 60f, 0.9f), At(1f / 20f, 0.9f), 1e-3f);
         AssertNear(At(1f / 120f, 0.9f), At(1f / 30f, 0.9f), 1e-3f);
         AssertNear(new Vector3(0, 0, 10), At(1f / 60f, 4f), 1e-2f);
+    }
+
+    [Fact]
+    public void A_target_turning_sharply_stays_in_frame_while_the_body_still_swings_round()
+    {
+        var engine = new Engine();
+        var runner = new SceneObject(engine, "Runner");
+        VirtualCameraRig rig = MakeRig(engine, damping: 0.3f);
+        rig.Follow = rig.LookAt = runner.Transform;
+        rig.FollowOffset = new Vector3(0, 5, -5);
+        rig.AimOffset = new Vector3(0, 2, 2);
+        var host = new HeadlessHost(engine);
+        host.RunFrame();
+
+        // A hard turn to the right: the framing behind the runner jumps a quarter circle.
+        runner.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        host.RunSeconds(0.2);
+
+        Vector3 toAim = Vector3.Normalize(rig.AimPoint!.Value - rig.Transform.Position);
+        float offCentre = Vectors.Angle(rig.Transform.Forward, toAim);
+        Assert.True(offCentre < 15f, $"the runner drifted {offCentre} degrees off centre");
+        Assert.True(Vector3.Distance(rig.Transform.Position, rig.FramedPosition) > 1f, "the body should still be on its way round");
     }
 
     [Fact]
