@@ -48,6 +48,12 @@ public sealed class RaceBench : IBenchmark
         session.RunToEnd(maxSeconds: 300);
         session.Restart();
 
+        // The harness keeps every log line for tests; the game writes them to its log file instead.
+        string logFile = Path.Combine(Path.GetTempPath(), $"skydash-bench-{Environment.ProcessId}.log");
+        using var fileLog = new SkyDash.Platform.Logging.FileLogSink(logFile);
+        session.Harness.Engine.Log.RemoveSink(session.Harness.Log);
+        fileLog.Write(SkyDash.Platform.Logging.LogLevel.Info, "race benchmark");
+        session.Harness.Engine.Log.AddSink(fileLog);
         var times = new List<double>(1 << 14);
         long allocated = 0;
         int allocatingFrames = 0;

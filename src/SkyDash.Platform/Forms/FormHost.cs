@@ -36,6 +36,8 @@ public sealed class FormHost : Component
     private readonly Dictionary<int, OpenRequest> _loading = new();
     private readonly List<OpenRequest> _pending = new();
     private readonly List<OpenRequest> _ready = new();
+    // Requests are reused: a form opened mid-race (the result, a pause panel) allocates nothing.
+    private readonly Stack<OpenRequest> _freeRequests = new();
     private readonly List<UIFormLogic> _closeBuffer = new();
     private readonly Dictionary<string, Stack<UIFormLogic>> _pool = new(StringComparer.Ordinal);
     private readonly HashSet<UIFormLogic> _initialised = new(ReferenceEqualityComparer.Instance);
@@ -93,17 +95,15 @@ public sealed class FormHost : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(uiFormAssetName);
         ArgumentNullException.ThrowIfNull(uiGroupName);
-        var r = new OpenRequest
-        {
-            SerialId = ++_serial,
-            AssetName = uiFormAssetName,
-            GroupName = uiGroupName,
-            Priority = priority,
-            PauseCovered = pauseCoveredUIForm,
-            UserData = userData,
-            Frame = Engine.Clock.FrameCount,
-            StartTime = Engine.Clock.RealTime,
-        };
+        OpenRequest r = _freeRequests.Count > 0 ? _freeRequests.Pop() : new OpenRequest();
+        r.SerialId = ++_serial;
+        r.AssetName = uiFormAssetName;
+        r.GroupName = uiGroupName;
+        r.Priority = priority;
+        r.PauseCovered = pauseCoveredUIForm;
+        r.UserData = userData;
+        r.Frame = Engine.Clock.FrameCount;
+        r.StartTime = Engine.Clock.RealTime;
         _loading.Add(r.SerialId, r);
         _pending.Add(r);
         return r.SerialId;
@@ -240,6 +240,11 @@ public sealed class FormHost : Component
         }
         finally
         {
+            foreach (OpenRequest r in _ready)
+            {
+                r.UserData = null;
+                _freeRequests.Push(r);
+            }
             _ready.Clear();
         }
     }

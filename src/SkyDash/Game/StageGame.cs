@@ -77,6 +77,7 @@ public sealed partial class StageGame : GameBase
         if (m_virtualCamera is null) GameEntry.Log.Error("The level has no object 'VirtualCamera' with a camera rig.");
 
         ChangeCamera("home", null, null);
+        EntityExtension.PrepareEntityNames();
         CreateMyPlayer();
     }
 
@@ -219,7 +220,20 @@ public sealed partial class StageGame : GameBase
     {
         int racers = m_AIPlayerEntitys.Count + 1;
         GameEntry.Tween.Reserve(racers * (TweensPerRacer + racers));
+        m_successUserData = MakeSuccessData();
     }
+
+    // The field is fixed once the race starts, so the success form's record is made before it.
+    private object? m_successUserData;
+
+    private object MakeSuccessData() => new SuccessData
+    {
+        myPlayerEntity = m_myPlayerEntity!,
+        AIPlayerEntitys = m_AIPlayerEntitys.ToArray(),
+    };
+
+    private bool IsCurrentField(object? userData) =>
+        userData is SuccessData d && d.myPlayerEntity == m_myPlayerEntity && d.AIPlayerEntitys.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_AIPlayerEntitys));
 
     public override void StartMove()
     {
@@ -255,11 +269,7 @@ public sealed partial class StageGame : GameBase
     {
         base.Success();
         Status = GameStatus.Success;
-        var data = new SuccessData
-        {
-            myPlayerEntity = m_myPlayerEntity!,
-            AIPlayerEntitys = m_AIPlayerEntitys.ToArray(),
-        };
+        object data = IsCurrentField(m_successUserData) ? m_successUserData! : MakeSuccessData();
         CloseForm(m_playFormId);
         UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SuccessForm, data);
     }

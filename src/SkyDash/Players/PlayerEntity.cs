@@ -177,12 +177,10 @@ public abstract class PlayerEntity : Entity
     public virtual void HitWings(SceneObject wings)
     {
         int id = GameEntry.Entity.GenerateSerialId();
-        var particle = new ParticleData(id, WingPickupEffectTypeId)
-        {
-            Name = WingPickupEffectName,
-            Position = wings.Transform.Position + new Vector3(0f, 1f, 0f),
-            IsClear = true,
-        };
+        ParticleData particle = ParticleData.Take(id, WingPickupEffectTypeId);
+        particle.Name = WingPickupEffectName;
+        particle.Position = wings.Transform.Position + new Vector3(0f, 1f, 0f);
+        particle.IsClear = true;
         GameEntry.Entity.ShowParticle(particle);
         wings.SetActive(false);
         if (playerConfigData is not null) ZoomWings(playerConfigData.WingsZoomInValue);
