@@ -34,6 +34,9 @@ public abstract class PlayerEntity : Entity
     public float rotateY;
     public WingsEntity? wingsEntity;
     public int ranking;
+
+    /// <summary>Road progress measured once per ranking refresh, so the sort compares numbers instead of re-measuring.</summary>
+    internal float rankingProgress;
     public bool IsComplete;
     public TextMesh? textNickName;
 #pragma warning restore IDE1006
