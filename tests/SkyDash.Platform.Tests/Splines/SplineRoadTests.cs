@@ -154,6 +154,25 @@ public sealed class SplineRoadTests
         Assert.Equal(2f * length, road.Length, 2);
     }
 
+    [Fact]
+    public void A_repeated_nearest_query_answers_for_the_road_as_it_is_now()
+    {
+        var engine = new Engine();
+        SplineRoad road = Make(engine, Straight);
+        var q = new Vector3(1, 3, 25);
+        SplineNearest before = road.FindNearest(q);
+        Assert.Equal(before, road.FindNearest(q));
+        Assert.Equal(before, road.FindNearest(new Vector3(1, 3, 25) * 1f + Vector3.Zero));
+
+        road.Transform.Position = new Vector3(0, 0, 10);
+        SplineNearest moved = road.FindNearest(q);
+        Assert.Equal(before.Distance - 10f, moved.Distance, 3);
+
+        road.SetPoints([new Vector3(0, 0, 0), new Vector3(0, 0, 200)]);
+        Assert.Equal(15f, road.FindNearest(q).Distance, 3);
+        Assert.Equal(new Vector3(0, 0, 25), road.FindNearest(q).Position);
+    }
+
     public static TheoryData<Vector3[], Vector3[]?, string> BadCurves => new()
     {
         { new[] { Vector3.Zero }, null, "at least 2 points" },
