@@ -36,14 +36,20 @@ public sealed class SplineRoadTests
         Assert.Equal(hit.Distance / road.Length, road.GetNearestProgress(query), 5);
     }
 
-    [Fact]
-    public void Nearest_point_matches_a_scan_of_every_baked_segment()
+    // Near the road, and far above and below it (racers that fell), on a flat and on a climbing road.
+    [Theory]
+    [InlineData(0f, -20f, 20f)]
+    [InlineData(0f, -150f, 150f)]
+    [InlineData(0.5f, -150f, 150f)]
+    public void Nearest_point_matches_a_scan_of_every_baked_segment(float climb, float low, float high)
     {
-        SplineRoad road = Make(new Engine(), MakeSerpentine());
+        Vector3[] points = MakeSerpentine().ToArray();
+        for (int i = 0; i < points.Length; i++) points[i].Y += climb * i;
+        SplineRoad road = Make(new Engine(), points);
         Vector3[] baked = road.BakedPoints.ToArray();
         Bounds(baked, out Vector3 min, out Vector3 max);
 
-        Gen.Select(Gen.Float[min.X - 40f, max.X + 40f], Gen.Float[-20f, 20f], Gen.Float[min.Z - 40f, max.Z + 40f])
+        Gen.Select(Gen.Float[min.X - 40f, max.X + 40f], Gen.Float[min.Y + low, max.Y + high], Gen.Float[min.Z - 40f, max.Z + 40f])
             .Sample((x, y, z) =>
             {
                 var q = new Vector3(x, y, z);
