@@ -32,6 +32,9 @@ public sealed class Engine
 
     public GameClock Clock { get; }
 
+    /// <summary>Counts changes of any object's layer, so lookups sorted by layer know when to sort again.</summary>
+    internal long LayerVersion { get; set; }
+
     /// <summary>The framework log; hosts add console and file sinks, tests a capture sink.</summary>
     public Logging.Log Log { get; } = new();
     public SceneManager Scenes { get; }
