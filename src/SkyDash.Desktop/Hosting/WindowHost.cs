@@ -35,7 +35,8 @@ internal static class WindowHost
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "SkyDash");
+        (int width, int height) = options.WindowSize(DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(width, height, "SkyDash");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Cannot open a window; is a display available (DISPLAY set)? Use --headless to run without one.");
         try
@@ -152,7 +153,7 @@ internal static class WindowHost
 
     private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)
     {
-        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame (last frame: {renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
+        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame, triangles {renderer.Stats.Triangles} in the last frame ({renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
         Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
     }
 }
