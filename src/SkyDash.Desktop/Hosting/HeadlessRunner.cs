@@ -8,9 +8,11 @@ internal static class HeadlessRunner
     public static int Run(Session session)
     {
         var host = new HeadlessHost(session.Engine);
+        var startup = new Diagnostics.StartupTimes();
         while (true)
         {
             host.RunFrame();
+            startup.AfterFrame(session, window: false);
             if (session.CheckExit() is int code) return code;
         }
     }

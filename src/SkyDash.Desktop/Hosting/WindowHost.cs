@@ -31,6 +31,8 @@ internal static class WindowHost
     {
         HostOptions options = session.Options;
         bool bench = options.BenchFrames is not null;
+        // The font's character set comes from reading the content's texts: do it while the window opens.
+        Task<int[]> codepoints = Task.Run(() => FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder)));
         RaylibBridge.Install(session.Log);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
@@ -48,7 +50,7 @@ internal static class WindowHost
                 int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                 Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
             }
-            using FontAtlas font = LoadFont(session);
+            using FontAtlas font = LoadFont(session, codepoints.GetAwaiter().GetResult());
             using var renderer = new SceneRenderer(font);
             using var sprites = new SpriteCache(session.ContentFolder, session.Log);
             using var audio = new AudioOutput(session.Engine, session.Log);
@@ -68,6 +70,7 @@ internal static class WindowHost
         var input = new InputSnapshot();
         var mapper = new InputMapper();
         var clock = Stopwatch.StartNew();
+        var startup = new StartupTimes();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
         string benchStart = "";
@@ -114,6 +117,7 @@ internal static class WindowHost
             }
             if (userScreenshot) Screenshots.Save(ScreenshotFiles.UserPath(session.DataDir, DateTime.Now), session.Log);
             Raylib.EndDrawing();
+            startup.AfterFrame(session, window: true);
 
             frame++;
             if (options.BenchFrames is int benchFrames)
@@ -138,7 +142,7 @@ internal static class WindowHost
         return Session.ExitDone;
     }
 
-    private static FontAtlas LoadFont(Session session)
+    private static FontAtlas LoadFont(Session session, int[] codepoints)
     {
         string fonts = Path.Combine(session.ContentFolder, "Fonts");
         var candidates = new List<string>();
@@ -147,7 +151,6 @@ internal static class WindowHost
             candidates.AddRange(Directory.GetFiles(fonts, "*.ttf").Concat(Directory.GetFiles(fonts, "*.otf")).Order(StringComparer.Ordinal));
         }
         candidates.Add(FontAtlas.FallbackFont);
-        int[] codepoints = FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder));
         return FontAtlas.Load(candidates, codepoints, session.Log);
     }
 
