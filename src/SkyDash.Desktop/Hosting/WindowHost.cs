@@ -43,6 +43,11 @@ internal static class WindowHost
             throw new InvalidOperationException("Cannot open a window; is a display available (DISPLAY set)? Use --headless to run without one.");
         try
         {
+            // The first frame is the loading screen's colour, not black, while the font and renderer load.
+            SkyDash.Platform.Rendering.Color4 back = LoadingScreen.BackgroundColor;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color((byte)(back.R * 255f), (byte)(back.G * 255f), (byte)(back.B * 255f), (byte)255));
+            Raylib.EndDrawing();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(270, 480);
             if (!bench)

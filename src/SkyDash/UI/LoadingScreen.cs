@@ -37,6 +37,9 @@ public sealed class LoadingScreen : Component, ILogSink
 
     public bool IsShowing => SceneObject.ActiveSelf;
 
+    /// <summary>The sky blue behind the bar; a window shows it before anything else is ready.</summary>
+    public static readonly Color4 BackgroundColor = new(0.36f, 0.72f, 0.93f, 1f);
+
     /// <summary>
     /// How far start-up has come, 0 to 1, never going back: the steps before the loads, the
     /// package check, the share of preload's loads done, then waiting for the first form.
@@ -56,7 +59,7 @@ public sealed class LoadingScreen : Component, ILogSink
         root.AddComponent(new Canvas { SortingOrder = SortingOrder });
         var back = new SceneObject("Background", root);
         AddRect(back, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        back.AddComponent(new Image { Color = new Color4(0.36f, 0.72f, 0.93f, 1f) });
+        back.AddComponent(new Image { Color = BackgroundColor });
 
         var status = new SceneObject("TextStatus", root);
         AddRect(status, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 120f), new Vector2(-60f, 90f));
