@@ -24,6 +24,9 @@ public static class GameComponents
         RegisterIfMissing(registry, "PlayForm", PlayForm.Register);
         RegisterIfMissing(registry, "SuccessForm", SuccessForm.Register);
         RegisterIfMissing(registry, "FailForm", FailForm.Register);
+        RegisterIfMissing(registry, "PauseForm", PauseForm.Register);
+        RegisterIfMissing(registry, "SettingForm", SettingForm.Register);
+        RegisterIfMissing(registry, "DialogForm", DialogForm.Register);
     }
 
     // The platform list grows as helpers land; a type already there is not registered twice.

@@ -78,7 +78,10 @@ public static class GameLauncher
         SettingStore settings = framework.AddComponent<SettingStore>();
         settings.JsonHelper = new JsonTextHelper();
         settings.FilePath = dataFolder.Combine(SettingStore.DefaultFileName);
-        framework.AddComponent<TextCatalog>().Helper = new XmlLocalizationHelper();
+        TextCatalog text = framework.AddComponent<TextCatalog>();
+        text.Helper = new XmlLocalizationHelper();
+        // A first run, with no stored language, starts in the system's.
+        text.SystemLanguage = options.SystemLanguage ?? SystemLanguage.Detect();
         SoundHost sound = framework.AddComponent<SoundHost>();
         foreach (string group in SoundGroupNames) sound.AddSoundGroup(group);
         framework.AddComponent(new BaseComponent { EditorResourceMode = editor, GameSpeed = options.TimeScale });

@@ -26,6 +26,18 @@ public sealed class GameSession
     /// <summary>The current start-up step or ProcedureMain, for status lines.</summary>
     public string CurrentProcedureName => Procedures.CurrentProcedure?.GetType().Name ?? "none";
 
+    /// <summary>True while the race is paused (its panel is open).</summary>
+    public bool IsPaused => Game.Instance?.CurrentGame is StageGame { IsPaused: true };
+
+    /// <summary>True once the player confirmed quitting the game.</summary>
+    public bool QuitRequested => Game.Instance?.QuitRequested ?? false;
+
+    /// <summary>Esc or a pad's Start.</summary>
+    public void Back() => (Game.Instance?.CurrentGame as StageGame)?.Back();
+
+    /// <summary>The window lost focus or was minimised.</summary>
+    public void FocusLost() => (Game.Instance?.CurrentGame as StageGame)?.FocusLost();
+
     /// <summary>The current attempt's status, or None before the first attempt exists.</summary>
     public GameStatus Status => Game.Instance?.CurrentGame?.Status ?? GameStatus.None;
 }

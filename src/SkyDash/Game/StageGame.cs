@@ -266,6 +266,7 @@ public sealed partial class StageGame : GameBase
 
     public override void Complete()
     {
+        Unpause();
         base.Complete();
         m_AIPlayerEntitys.Clear();
         m_AINameId.Clear();

@@ -37,7 +37,8 @@ public static class GameData
 
     public static readonly (int Id, string Asset)[] Forms =
     {
-        (101, "HomeForm"), (102, "PlayForm"), (103, "SuccessForm"), (104, "FailForm"),
+        (1, "DialogForm"), (101, "HomeForm"), (102, "PlayForm"), (103, "SuccessForm"), (104, "FailForm"),
+        (105, "SettingForm"), (108, "PauseForm"),
     };
 
     public const string FormGroup = "Default";

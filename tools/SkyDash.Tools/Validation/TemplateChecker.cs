@@ -13,18 +13,30 @@ public sealed class TemplateChecker
     private static readonly string[] CharacterFlags = { "Move", "FlyWithWings", "FlyWithoutWings", "Complete" };
     private static readonly string[] ColliderTypes = { "CharacterController", "BoxCollider", "SphereCollider", "CapsuleCollider", "MeshCollider" };
 
-    /// <summary>The widgets each form looks up (name, component) and the operation its one button calls.</summary>
-    private static readonly Dictionary<int, (string? Command, (string Name, string Type)[] Widgets)> Forms = new()
+    /// <summary>The widgets each form looks up (name, component) and the operations its buttons call, one button each.</summary>
+    private static readonly Dictionary<int, (string[]? Commands, (string Name, string Type)[] Widgets)> Forms = new()
     {
-        [101] = ("BtnStartOnClick", new[] { ("TextLevel", "Label"), ("TextInputTip", "Label"), ("TextPlay", "Label"), ("InputField", "InputField") }),
+        [101] = (new[] { "BtnStartOnClick", "BtnSettingsOnClick" }, new[] { ("TextLevel", "Label"), ("TextInputTip", "Label"), ("TextPlay", "Label"), ("InputField", "InputField") }),
         [102] = (null, new[]
         {
             ("TextTime", "Label"), ("TextTip", "Label"), ("TextRanking", "Label"), ("TextLevel", "Label"),
             ("ImgCountDown", "Image"), ("ImgProgress", "Image"), ("ImgMyPlayerProgress", "Image"), ("ImgChampionProgress", "Image"),
         }),
-        [103] = ("BtnNextOnClick", new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextNext", "Label"), ("TextTip", "Label"), ("ImgTip", "Image") }
+        [103] = (new[] { "BtnNextOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextNext", "Label"), ("TextTip", "Label"), ("ImgTip", "Image") }
             .Concat(Enumerable.Range(1, 6).SelectMany(i => new[] { ($"TextRanking_{i}", "Label"), ($"TextNickName_{i}", "Label") })).ToArray()),
-        [104] = ("BtnAgainOnClick", new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextAgain", "Label") }),
+        [104] = (new[] { "BtnAgainOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextAgain", "Label") }),
+        [108] = (new[] { "BtnResumeOnClick", "BtnSettingsOnClick", "BtnHomeOnClick" }, new[] { ("TextTitle", "Label"), ("TextResume", "Label"), ("TextSettings", "Label"), ("TextHome", "Label") }),
+        [105] = (new[]
+        {
+            "BtnBackOnClick", "BtnMusicVolumeDownOnClick", "BtnMusicVolumeUpOnClick", "BtnMusicMutedOnClick", "BtnSoundVolumeDownOnClick",
+            "BtnSoundVolumeUpOnClick", "BtnSoundMutedOnClick", "BtnLanguageDownOnClick", "BtnLanguageUpOnClick", "BtnFullscreenOnClick", "BtnVSyncOnClick",
+        }, new[]
+        {
+            ("TextTitle", "Label"), ("TextBack", "Label"), ("TextMusicVolumeValue", "Label"), ("TextSoundVolumeValue", "Label"),
+            ("TextLanguageValue", "Label"), ("TextMusicMutedValue", "Label"), ("TextSoundMutedValue", "Label"),
+            ("TextFullscreenValue", "Label"), ("TextVSyncValue", "Label"),
+        }),
+        [1] = (new[] { "BtnConfirmOnClick", "BtnCancelOnClick" }, new[] { ("TextTitle", "Label"), ("TextMessage", "Label"), ("TextConfirm", "Label"), ("TextCancel", "Label") }),
     };
 
     private readonly string _root;
@@ -52,7 +64,7 @@ public sealed class TemplateChecker
         {
             string file = $"UI/UIForms/{row.Values[0]}.prefab";
             SceneEntry? template = Load(file, $"DataTables/UIForm.txt line {row.Line}");
-            if (template is not null && Forms.TryGetValue(row.Id, out var expected)) Form(file, template, expected.Command, expected.Widgets);
+            if (template is not null && Forms.TryGetValue(row.Id, out var expected)) Form(file, template, expected.Commands, expected.Widgets);
         }
     }
 
@@ -135,7 +147,7 @@ public sealed class TemplateChecker
             _report.Problem(file, "'EffectSound' names no row of DataTables/Sound.txt");
     }
 
-    private void Form(string file, SceneEntry root, string? command, (string Name, string Type)[] widgets)
+    private void Form(string file, SceneEntry root, string[]? commands, (string Name, string Type)[] widgets)
     {
         foreach ((string name, string type) in widgets)
         {
@@ -145,17 +157,25 @@ public sealed class TemplateChecker
                 _report.Problem(file, $"'{w.Path}' must be a plain label (\"richText\": false): nicknames are shown as typed");
         }
         var buttons = root.SelfAndDescendants().Where(e => e.Component("Button") is not null).ToList();
-        if (command is null)
+        if (commands is null)
         {
             foreach (SceneEntry b in buttons) _report.Problem(file, $"'{b.Path}' is a button on a form that takes no touches (it would swallow steering drags)");
             return;
         }
-        if (buttons.Count != 1) _report.Problem(file, $"{buttons.Count} buttons; the form has exactly one, bound to '{command}'");
+        if (buttons.Count != commands.Length) _report.Problem(file, $"{buttons.Count} buttons; the form has {commands.Length}, bound to {string.Join(", ", commands.Select(c => $"'{c}'"))}");
+        var bound = new HashSet<string>(StringComparer.Ordinal);
         foreach (SceneEntry b in buttons)
         {
             JsonElement? onClick = Path(b.Component("Button")!.Value, "onClick");
-            bool bound = onClick is { ValueKind: JsonValueKind.Array } list && list.EnumerateArray().Any(c => c.ValueKind == JsonValueKind.String && c.GetString() == command);
-            if (!bound) _report.Problem(file, $"'{b.Path}' does not send '{command}' when clicked");
+            string? sent = onClick is { ValueKind: JsonValueKind.Array } list
+                ? list.EnumerateArray().Where(c => c.ValueKind == JsonValueKind.String).Select(c => c.GetString()).FirstOrDefault(c => c is not null && commands.Contains(c))
+                : null;
+            if (sent is null) _report.Problem(file, $"'{b.Path}' does not send {(commands.Length == 1 ? $"'{commands[0]}'" : "any of the form's operations")} when clicked");
+            else bound.Add(sent);
+        }
+        if (buttons.Count == commands.Length)
+        {
+            foreach (string c in commands.Where(c => !bound.Contains(c))) _report.Problem(file, $"no button sends '{c}'");
         }
     }
 
