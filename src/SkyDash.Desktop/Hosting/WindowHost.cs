@@ -108,6 +108,8 @@ internal static class WindowHost
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
             double drawStart = clock.Elapsed.TotalSeconds;
+            // Characters typed last frame join the atlas before anything is drawn with it.
+            uiRenderer.Font.AddRequested();
             Raylib.BeginDrawing();
             renderer.Draw(session.Engine, width, height);
             if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats);

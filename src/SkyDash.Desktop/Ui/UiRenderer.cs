@@ -35,6 +35,8 @@ internal sealed class UiRenderer
         _sprites = sprites;
     }
 
+    public FontAtlas Font => _font;
+
     public void Draw(UiSystem ui, double realTime, RenderStats stats)
     {
         IReadOnlyList<UiDrawItem> items = ui.BuildDrawList();
