@@ -56,7 +56,8 @@ static class Forms
     {
         Node form = Root("SettingForm");
         form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
-        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (700, 1180)).With(Image(Panel, 48)));
+        // Opaque: it often opens over the pause panel, whose texts must not show through.
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (700, 1180)).With(Image("#1D3B78", 48)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -40), (640, 100)), 66, Gold));
         for (int i = 0; i < SettingRows.Length; i++)
         {

@@ -72,6 +72,8 @@ internal static class WindowHost
         bool player = !options.UsesFixedFrame && !options.Autoplay;
         var display = new DisplayState(vsyncAtStart: options.BenchFrames is null, manageVSync: options.BenchFrames is null, session.Log);
         bool wasFocused = true;
+        bool pausedOnce = false, settingsOnce = false;
+        bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null;
         var clock = Stopwatch.StartNew();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
@@ -104,6 +106,16 @@ internal static class WindowHost
 
             audio.Attach(session.Engine);
             session.Engine.RunFrame(dt);
+            if (!pausedOnce && options.PauseAt is float pauseAt && session.Engine.Clock.Time >= pauseAt - 1e-6)
+            {
+                pausedOnce = true;
+                session.Game?.Back();
+            }
+            if (!settingsOnce && options.SettingsAt is float settingsAt && session.Engine.Clock.Time >= settingsAt - 1e-6)
+            {
+                settingsOnce = true;
+                session.Game?.OpenSettings();
+            }
             if (player) display.Update(session.Game is not null && session.Engine.Clock.FrameCount > 1, toggleFullscreen);
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -116,7 +128,9 @@ internal static class WindowHost
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
-            if (!screenshotTaken && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)
+            // A picture of a panel waits until it has faded in (on host time, the game clock may be paused).
+            bool settled = !panelPicture || session.Game is { FormsSettling: false };
+            if (!screenshotTaken && settled && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)
             {
                 screenshotTaken = true;
                 savedThisFrame = true;

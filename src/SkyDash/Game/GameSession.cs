@@ -35,6 +35,22 @@ public sealed class GameSession
     /// <summary>Esc or a pad's Start.</summary>
     public void Back() => (Game.Instance?.CurrentGame as StageGame)?.Back();
 
+    /// <summary>Opens the settings panel, as the gear or the pause panel's button does.</summary>
+    public void OpenSettings() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
+
+    /// <summary>True while any open form fades in or out (or is still loading).</summary>
+    public bool FormsSettling
+    {
+        get
+        {
+            var forms = new List<SkyDash.Platform.Forms.UIFormLogic>();
+            GameEntry.UI.GetAllLoadedUIForms(forms);
+            var loading = new List<int>();
+            GameEntry.UI.GetAllLoadingUIFormSerialIds(loading);
+            return loading.Count > 0 || forms.Exists(f => f is UGuiForm { IsFading: true });
+        }
+    }
+
     /// <summary>The window lost focus or was minimised.</summary>
     public void FocusLost() => (Game.Instance?.CurrentGame as StageGame)?.FocusLost();
 
