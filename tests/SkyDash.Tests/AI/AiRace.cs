@@ -47,7 +47,7 @@ internal sealed class AiRace : IDisposable
         PlatformComponents.RegisterAll(registry);
         Engine.Services.Add(registry);
         PhysicsWorld.Of(Engine);
-        _ = new TweenEngine(Engine);
+        _ = TweenEngine.Install(Engine);
 
         var framework = new SceneObject(Engine, "Framework", Engine.Scenes.Persistent);
         framework.AddComponent<ProcedureMachine>();

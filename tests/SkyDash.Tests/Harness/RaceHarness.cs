@@ -50,10 +50,10 @@ public sealed class RaceHarness : IDisposable
         CameraController.Register(registry);
         EffectSound.Register(registry);
         Engine.Services.Add(registry);
-        new ResourceLoader(ContentRoot, ResourceMode.Editor).AddTo(Engine);
+        ResourceLoader.Install(Engine, ContentRoot, ResourceMode.Editor);
         Engine.Services.Add(new UserDataFolder(DataDir));
-        Physics = new PhysicsWorld(Engine);
-        Tweens = new TweenEngine(Engine);
+        Physics = PhysicsWorld.Install(Engine);
+        Tweens = TweenEngine.Install(Engine);
         Touch = TouchInput.Install(Engine);
         Analytics = new AnalyticsService(Path.Combine(DataDir, AnalyticsService.DefaultFileName), Engine.Log, Engine.Clock);
         Engine.Services.Add(Analytics);

@@ -62,7 +62,7 @@ public sealed class GameHarness : IDisposable
         framework.AddComponent<EntityHost>();
         framework.AddComponent<SceneLoader>();
         framework.AddComponent<FormHost>();
-        _ = new TweenEngine(Engine);
+        _ = TweenEngine.Install(Engine);
         framework.AddComponent<TableStore>();
         framework.AddComponent<ConfigStore>();
         framework.AddComponent<SettingStore>().JsonHelper = new JsonTextHelper();
