@@ -28,50 +28,14 @@ public sealed class GameCollection
 /// <summary>An engine with the framework facilities and a started GameEntry, its settings in a temporary folder.</summary>
 public sealed class GameHarness : IDisposable
 {
-    private sealed class Assets : IAssetReader
-    {
-        public readonly Dictionary<string, byte[]> Files = new();
-
-        public bool TryReadBytes(string assetPath, out byte[] bytes, out string error)
-        {
-            if (Files.TryGetValue(assetPath, out byte[]? b))
-            {
-                bytes = b;
-                error = "";
-                return true;
-            }
-            bytes = Array.Empty<byte>();
-            error = $"Asset '{assetPath}' does not exist.";
-            return false;
-        }
-    }
-
-    private readonly Assets _assets = new();
+    private readonly MemoryAssetReader _assets = new();
 
     public GameHarness(string? dataDir = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "skydash-game-" + Guid.NewGuid().ToString("N"));
         Engine = new Engine(seed: 7);
         Engine.Log.AddSink(Log);
-        Engine.Services.Add(new EventHub(new ArgsPool()));
-        Engine.Services.Add<IAssetReader>(_assets);
-        Engine.Services.Add(new UserDataFolder(DataDir));
-        var framework = new SceneObject(Engine, "Framework");
-        framework.AddComponent<ProcedureMachine>();
-        framework.AddComponent<StateMachineHost>();
-        framework.AddComponent<EntityHost>();
-        framework.AddComponent<SceneLoader>();
-        framework.AddComponent<FormHost>();
-        _ = TweenEngine.Install(Engine);
-        framework.AddComponent<TableStore>();
-        framework.AddComponent<ConfigStore>();
-        framework.AddComponent<SettingStore>().JsonHelper = new JsonTextHelper();
-        framework.AddComponent<TextCatalog>().Helper = new XmlLocalizationHelper();
-        SoundHost sound = framework.AddComponent<SoundHost>();
-        foreach (string group in new[] { "Music", "Sound", "UISound" }) sound.AddSoundGroup(group);
-        framework.AddComponent<GameEntry>();
-        SoundExtension.ResetMusic();
-        NativeSdk.ResetHandle();
+        GameFramework.Build(Engine, new FrameworkSetup { DataDir = DataDir, Assets = _assets, Analytics = false });
         Engine.RunFrame(0.02f);
     }
 
@@ -85,7 +49,7 @@ public sealed class GameHarness : IDisposable
 
     public GameHarness Add(string assetPath, byte[] bytes)
     {
-        _assets.Files[assetPath] = bytes;
+        _assets.Add(assetPath, bytes);
         return this;
     }
 
