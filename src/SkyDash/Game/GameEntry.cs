@@ -24,117 +24,140 @@ namespace SkyDash;
 /// <summary>
 /// The start-up scene's registry: every facility the game uses, filled when the component starts
 /// (before the first procedure is entered). Game code reaches the platform only through these.
-/// The framework kinds this platform does not have (data nodes, debugger, downloads, file
-/// systems, network, object pools, web requests) stay null: nothing in the game uses them.
+/// A required facility that is missing throws naming itself on first use; the optional ones
+/// (touch input, analytics) and the framework kinds this platform does not have (data nodes,
+/// debugger, downloads, file systems, network, object pools, web requests) are nullable.
 /// </summary>
 public sealed class GameEntry : Component
 {
+    private static Engine? s_engine;
+    private static PlatformLog? s_log;
+    private static BaseComponent? s_base;
+    private static ConfigStore? s_config;
+    private static TableStore? s_dataTable;
+    private static EntityHost? s_entity;
+    private static EventHub? s_event;
+    private static StateMachineHost? s_fsm;
+    private static TextCatalog? s_localization;
+    private static ProcedureMachine? s_procedure;
+    private static ResourceLoader? s_resource;
+    private static SceneLoader? s_scene;
+    private static SettingStore? s_setting;
+    private static SoundHost? s_sound;
+    private static FormHost? s_uI;
+    private static BuiltinDataComponent? s_builtinData;
+    private static TweenEngine? s_tween;
+    private static UiSystem? s_uISystem;
+    private static PhysicsWorld? s_physics;
+
     /// <summary>The engine, for creating objects and reading the clock.</summary>
-    public static new Engine Engine { get; set; } = null!;
+    public static new Engine Engine { get => s_engine ?? throw Missing(nameof(Engine)); set => s_engine = value; }
 
     /// <summary>The framework log, used for every message of the game.</summary>
-    public static PlatformLog Log { get; set; } = null!;
+    public static PlatformLog Log { get => s_log ?? throw Missing(nameof(Log)); set => s_log = value; }
 
-    public static BaseComponent Base { get; set; } = null!;
+    public static BaseComponent Base { get => s_base ?? throw Missing(nameof(Base)); set => s_base = value; }
 
-    public static ConfigStore Config { get; set; } = null!;
+    public static ConfigStore Config { get => s_config ?? throw Missing(nameof(Config)); set => s_config = value; }
 
     public static object? DataNode { get; set; }
 
-    public static TableStore DataTable { get; set; } = null!;
+    public static TableStore DataTable { get => s_dataTable ?? throw Missing(nameof(DataTable)); set => s_dataTable = value; }
 
     public static object? Debugger { get; set; }
 
     public static object? Download { get; set; }
 
-    public static EntityHost Entity { get; set; } = null!;
+    public static EntityHost Entity { get => s_entity ?? throw Missing(nameof(Entity)); set => s_entity = value; }
 
-    public static EventHub Event { get; set; } = null!;
+    public static EventHub Event { get => s_event ?? throw Missing(nameof(Event)); set => s_event = value; }
 
     public static object? FileSystem { get; set; }
 
-    public static StateMachineHost Fsm { get; set; } = null!;
+    public static StateMachineHost Fsm { get => s_fsm ?? throw Missing(nameof(Fsm)); set => s_fsm = value; }
 
-    public static TextCatalog Localization { get; set; } = null!;
+    public static TextCatalog Localization { get => s_localization ?? throw Missing(nameof(Localization)); set => s_localization = value; }
 
     public static object? Network { get; set; }
 
     public static object? ObjectPool { get; set; }
 
-    public static ProcedureMachine Procedure { get; set; } = null!;
+    public static ProcedureMachine Procedure { get => s_procedure ?? throw Missing(nameof(Procedure)); set => s_procedure = value; }
 
-    public static ResourceLoader Resource { get; set; } = null!;
+    public static ResourceLoader Resource { get => s_resource ?? throw Missing(nameof(Resource)); set => s_resource = value; }
 
-    public static SceneLoader Scene { get; set; } = null!;
+    public static SceneLoader Scene { get => s_scene ?? throw Missing(nameof(Scene)); set => s_scene = value; }
 
-    public static SettingStore Setting { get; set; } = null!;
+    public static SettingStore Setting { get => s_setting ?? throw Missing(nameof(Setting)); set => s_setting = value; }
 
-    public static SoundHost Sound { get; set; } = null!;
+    public static SoundHost Sound { get => s_sound ?? throw Missing(nameof(Sound)); set => s_sound = value; }
 
-    public static FormHost UI { get; set; } = null!;
+    public static FormHost UI { get => s_uI ?? throw Missing(nameof(UI)); set => s_uI = value; }
 
     public static object? WebRequest { get; set; }
 
-    public static BuiltinDataComponent BuiltinData { get; set; } = null!;
+    public static BuiltinDataComponent BuiltinData { get => s_builtinData ?? throw Missing(nameof(BuiltinData)); set => s_builtinData = value; }
 
     /// <summary>The engine's tween runner (the game's short waits and camera moves).</summary>
-    public static TweenEngine Tween { get; set; } = null!;
+    public static TweenEngine Tween { get => s_tween ?? throw Missing(nameof(Tween)); set => s_tween = value; }
 
     /// <summary>Finger events for the local player's steering.</summary>
     public static TouchInput? Touch { get; set; }
 
     /// <summary>The widget model the forms live in (pointer delivery, layout).</summary>
-    public static UiSystem UISystem { get; set; } = null!;
+    public static UiSystem UISystem { get => s_uISystem ?? throw Missing(nameof(UISystem)); set => s_uISystem = value; }
 
-    public static PhysicsWorld Physics { get; set; } = null!;
+    public static PhysicsWorld Physics { get => s_physics ?? throw Missing(nameof(Physics)); set => s_physics = value; }
 
     /// <summary>Game started and finished events; null when the host writes none.</summary>
     public static AnalyticsService? Analytics { get; set; }
+
+    /// <summary>True once a framework's GameEntry has started in this process.</summary>
+    public static bool IsReady => s_engine is not null;
+
+    /// <summary>True when <paramref name="engine"/>'s GameEntry filled the registry (content checks build templates without one).</summary>
+    public static bool IsFor(Engine engine) => ReferenceEquals(s_engine, engine);
 
     protected override void Start()
     {
         Engine = base.Engine;
         Log = base.Engine.Log;
-        Base = Optional<BaseComponent>();
-        Config = Find<ConfigStore>();
+        s_base = Find<BaseComponent>();
+        s_config = Find<ConfigStore>();
         DataNode = null;
-        DataTable = Find<TableStore>();
+        s_dataTable = Find<TableStore>();
         Debugger = null;
         Download = null;
-        Entity = Optional<EntityHost>();
-        Event = Find<EventHub>();
+        s_entity = Find<EntityHost>();
+        s_event = Find<EventHub>();
         FileSystem = null;
-        Fsm = Find<StateMachineHost>();
-        Localization = Find<TextCatalog>();
+        s_fsm = Find<StateMachineHost>();
+        s_localization = Find<TextCatalog>();
         Network = null;
         ObjectPool = null;
-        Procedure = Find<ProcedureMachine>();
-        Resource = Optional<ResourceLoader>();
-        Scene = Optional<SceneLoader>();
-        Setting = Find<SettingStore>();
-        Sound = Find<SoundHost>();
-        UI = Optional<FormHost>();
+        s_procedure = Find<ProcedureMachine>();
+        s_resource = Find<ResourceLoader>();
+        s_scene = Find<SceneLoader>();
+        s_setting = Find<SettingStore>();
+        s_sound = Find<SoundHost>();
+        s_uI = Find<FormHost>();
         WebRequest = null;
-        BuiltinData = Optional<BuiltinDataComponent>();
+        s_builtinData = Find<BuiltinDataComponent>();
 
-        Tween = Optional<TweenEngine>();
+        s_tween = Find<TweenEngine>();
         Touch = base.Engine.Services.Find<TouchInput>();
-        UISystem = Optional<UiSystem>();
-        Physics = Optional<PhysicsWorld>();
+        s_uISystem = Find<UiSystem>();
+        s_physics = Find<PhysicsWorld>();
         Analytics = base.Engine.Services.Find<AnalyticsService>();
 
         // The progress record belongs to this engine's settings, not to an earlier run in the process.
         SkyDashUserSetting.Forget();
     }
 
-    // The launcher builds every facility; rigs for tools and single-facility tests build only the
-    // stores, so only those are missed out loud.
-    private T Optional<T>() where T : class => base.Engine.Services.Find<T>()!;
+    // A facility the framework was built without stays empty (an earlier engine's is dropped), and
+    // its first use throws naming it, instead of a null deep inside the game.
+    private T? Find<T>() where T : class => base.Engine.Services.Find<T>();
 
-    private T Find<T>() where T : class
-    {
-        T? found = base.Engine.Services.Find<T>();
-        if (found is null) base.Engine.Log.Warning("Framework facility '{0}' is missing.", typeof(T).Name);
-        return found!;
-    }
+    private static InvalidOperationException Missing(string facility) =>
+        new($"GameEntry.{facility} is not available: the framework was built without it, or GameEntry has not started yet.");
 }
