@@ -1,29 +1,12 @@
 using System.Text;
-using SkyDash.Platform.Config;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.DataTables;
-using SkyDash.Platform.Entities;
-using SkyDash.Platform.Events;
-using SkyDash.Platform.Forms;
-using SkyDash.Platform.Localization;
 using SkyDash.Platform.Logging;
-using SkyDash.Platform.Procedures;
 using SkyDash.Platform.Resources;
-using SkyDash.Platform.SceneLoading;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Settings;
-using SkyDash.Platform.Sound;
-using SkyDash.Platform.StateMachines;
-using SkyDash.Platform.Tweening;
 
 namespace SkyDash.Tests.TestSupport;
-
-/// <summary>The game's statics (GameEntry, progress store, music, device handle) are shared, so these tests never run in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameCollection
-{
-    public const string Name = "Game statics";
-}
 
 /// <summary>An engine with the framework facilities and a started GameEntry, its settings in a temporary folder.</summary>
 public sealed class GameHarness : IDisposable
