@@ -104,6 +104,20 @@ public sealed class PadAndFocusTests
     }
 
     [Fact]
+    public void A_pad_plugged_in_mid_run_steers_at_once_and_unplugging_it_mid_turn_lets_go()
+    {
+        var rig = new Rig();
+        rig.Step();
+        rig.Step(s => s.PadStickX = 1f);                    // no pad yet: a stale axis value means nothing
+        Assert.Empty(rig.Events);
+        rig.Step(s => { s.PadConnected = true; s.PadStickX = 1f; });
+        rig.Step(s => { s.PadConnected = true; s.PadStickX = 1f; });
+        Assert.StartsWith("down", rig.Events[0], StringComparison.Ordinal);
+        rig.Step();                                         // unplugged
+        Assert.Equal("up", rig.Events[^1]);
+    }
+
+    [Fact]
     public void Paused_steering_releases_a_held_drag_and_ignores_keys_and_pad()
     {
         var rig = new Rig();
