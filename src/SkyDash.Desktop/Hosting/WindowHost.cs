@@ -68,7 +68,7 @@ internal static class WindowHost
         var times = new FrameTimes();
         var input = new InputSnapshot();
         var mapper = new InputMapper();
-        // Runs that must repeat exactly (fixed frames, the pilot) keep their own display and never pause on focus.
+        // Runs that must repeat exactly (fixed frames, the pilot) never pause on focus.
         bool player = !options.UsesFixedFrame && !options.Autoplay;
         var display = new DisplayState(vsyncAtStart: options.BenchFrames is null, manageVSync: options.BenchFrames is null, session.Log);
         bool wasFocused = true;
@@ -116,7 +116,7 @@ internal static class WindowHost
                 settingsOnce = true;
                 session.Game?.OpenSettings();
             }
-            if (player) display.Update(session.Game is not null && session.Engine.Clock.FrameCount > 1, toggleFullscreen);
+            if (options.BenchFrames is null) display.Update(session.Game is not null && session.Engine.Clock.FrameCount > 1, toggleFullscreen);
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
             double drawStart = clock.Elapsed.TotalSeconds;
@@ -159,14 +159,22 @@ internal static class WindowHost
                     return Session.ExitDone;
                 }
             }
-            if (session.CheckExit() is int code) return code;
+            if (session.CheckExit() is int code)
+            {
+                display.Store();
+                return code;
+            }
             if (session.Game?.QuitRequested == true)
             {
                 display.Store();
                 session.Log.Info("Quit from the home screen.");
                 return Session.ExitDone;
             }
-            if (screenshotTaken && options.EndsAfterScreenshot) return Session.ExitDone;
+            if (screenshotTaken && options.EndsAfterScreenshot)
+            {
+                display.Store();
+                return Session.ExitDone;
+            }
         }
         display.Store();
         session.Log.Info("Window closed.");
