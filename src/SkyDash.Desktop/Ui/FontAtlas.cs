@@ -85,11 +85,19 @@ internal sealed unsafe class FontAtlas : IDisposable
         return result;
     }
 
-    private int Drawable(int codepoint)
+    private int Drawable(int codepoint) =>
+        Drawable(codepoint, _inAtlas, _coverage, _pending, canGrow: _owned && _added + _pending.Count < MaxAddedCodepoints);
+
+    /// <summary>
+    /// What to draw for a character: itself when the atlas holds it, else the box (or '?' when even
+    /// the box is missing). One the file has but the atlas lacks is noted in <paramref name="pending"/>
+    /// so the next rebuild adds it.
+    /// </summary>
+    internal static int Drawable(int codepoint, IReadOnlySet<int> inAtlas, IReadOnlySet<int>? coverage, ISet<int> pending, bool canGrow)
     {
-        if (_inAtlas.Contains(codepoint) || codepoint < 0x20) return codepoint;
-        if (_owned && _coverage is not null && _coverage.Contains(codepoint) && _added + _pending.Count < MaxAddedCodepoints) _pending.Add(codepoint);
-        return StandIn;
+        if (inAtlas.Contains(codepoint) || codepoint < 0x20) return codepoint;
+        if (canGrow && coverage is not null && coverage.Contains(codepoint)) pending.Add(codepoint);
+        return inAtlas.Contains(Box) ? Box : '?';
     }
 
     /// <summary>

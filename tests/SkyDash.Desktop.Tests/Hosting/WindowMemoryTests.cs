@@ -51,3 +51,44 @@ public sealed class WindowMemoryTests : IDisposable
         Assert.Equal((1280, 1024), (w, h));
     }
 }
+
+/// <summary>A nickname in Hangul and Chinese is drawn from the shipped font, not as question marks.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class NicknameGlyphTests : IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("skydash-nickname-").FullName;
+
+    public NicknameGlyphTests(DisplayFixture display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_atlas_grows_by_exactly_the_typed_characters_the_font_has()
+    {
+        Assert.True(_display.Problem is null, _display.Problem);
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        // Two characters no text of the game uses, and an emoji no shipped font has.
+        var user = new JsonObject { ["NewPlayer"] = false, ["CurLevel"] = 100, ["CurRealLevel"] = 100, ["NextRealLevel"] = 100, ["NickName"] = "뚫龘蠶😀" };
+        File.WriteAllText(Path.Combine(data, "settings.json"), new JsonObject { ["SkyDashUserSetting"] = user.ToJsonString() }.ToJsonString());
+
+        DesktopProcess.Result run = DesktopProcess.Run(
+            new[] { "--screenshot", Path.Combine(_dir, "home.png"), "--screenshot-at", "1", "--data-dir", data, "--seed", "1", "--language", "English" },
+            _display.ChildEnvironment);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string log = run.Stdout + run.Stderr;
+        int before = GlyphCount(log, "loaded with "), after = GlyphCount(log, "Font atlas now holds ");
+        // 뚫 (Hangul) and 蠶 (Big5 level 1) are shipped; 龘 and the emoji are not, and stay boxes.
+        Assert.Equal(before + 2, after);
+    }
+
+    private static int GlyphCount(string log, string marker)
+    {
+        int at = log.IndexOf(marker, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"no '{marker}' in the log:\n{log}");
+        string rest = log[(at + marker.Length)..];
+        return int.Parse(rest[..rest.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
