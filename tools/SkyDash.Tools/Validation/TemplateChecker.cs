@@ -10,7 +10,6 @@ namespace SkyDash.Tools.Validation;
 public sealed class TemplateChecker
 {
     public const int LocalPlayer = 10001, FirstOpponent = 30001, WingsPickUpEffect = 40001;
-    private static readonly string[] CharacterFlags = { "Move", "FlyWithWings", "FlyWithoutWings", "Complete" };
     private static readonly string[] ColliderTypes = { "CharacterController", "BoxCollider", "SphereCollider", "CapsuleCollider", "MeshCollider" };
 
     /// <summary>The widgets each form looks up (name, component) and the operation its one button calls.</summary>
@@ -71,8 +70,8 @@ public sealed class TemplateChecker
         Descendant(file, root, "Bip001 Spine1", null);
         if (root.Component("Animator") is not JsonElement animator) return;
         JsonElement? parameters = Path(animator, "controller", "parameters");
-        foreach (string flag in CharacterFlags) Parameter(file, root.Path, parameters, flag, "bool");
-        Parameter(file, root.Path, parameters, "EndPose", "int");
+        foreach (string flag in AnimatorParameter.CharacterBools) Parameter(file, root.Path, parameters, flag, "bool");
+        Parameter(file, root.Path, parameters, AnimatorParameter.EndPose, "int");
         EndPoses(file, animator);
     }
 
@@ -84,7 +83,7 @@ public sealed class TemplateChecker
         {
             foreach (JsonElement s in states.EnumerateArray())
             {
-                if (Path(s, "when", "EndPose") is not { ValueKind: JsonValueKind.Number } pose) continue;
+                if (Path(s, "when", AnimatorParameter.EndPose) is not { ValueKind: JsonValueKind.Number } pose) continue;
                 JsonElement? end = Path(s, "endEvent");
                 poses[pose.GetInt32()] = (Json.Bool(s, "loop", true), end is { } e ? Json.String(e, "operation") : null,
                     end is { } n && n.TryGetProperty("argument", out JsonElement a) && a.TryGetInt32(out int next) ? next : 0);
@@ -115,8 +114,7 @@ public sealed class TemplateChecker
             if (Descendant(file, root, "Wing" + side, "Animator") is { } wing)
             {
                 JsonElement? parameters = Path(wing.Component("Animator")!.Value, "controller", "parameters");
-                Parameter(file, wing.Path, parameters, "Idle", "bool");
-                Parameter(file, wing.Path, parameters, "Fly", "bool");
+                foreach (string flag in AnimatorParameter.WingsBools) Parameter(file, wing.Path, parameters, flag, "bool");
             }
             for (int n = 2; n <= 4; n++) Descendant(file, root, $"WingBone{side}{n}", "SpringBone");
         }
@@ -195,6 +193,9 @@ public sealed class TemplateChecker
         var errors = new List<string>();
         SceneEntry? root = SceneFile.ReadTemplate(File.ReadAllText(path), errors);
         foreach (string e in errors) _report.Problem(file, e);
+        foreach (SceneEntry e in root?.SelfAndDescendants() ?? [])
+            foreach ((string type, _) in e.Components)
+                if (!KnownComponents.Contains(type)) _report.Problem(file, $"'{e.Path}': unknown component type '{type}'");
         return root;
     }
 }
