@@ -1,0 +1,73 @@
+using System.Text;
+using SkyDash.Tools.Levels;
+using SkyDash.Tools.Sounds;
+using SkyDash.Tools.Tables;
+using SkyDash.Tools.Templates;
+
+namespace SkyDash.Tools;
+
+/// <summary>
+/// Every file under Assets/GameMain that a generator makes, in four families named after the
+/// commands that write them. The same list writes the files and checks the committed ones, so
+/// nothing generated can be edited by hand without the check noticing.
+/// </summary>
+public static class GeneratedContent
+{
+    public const string Levels = "levels", Tables = "tables", Sounds = "sounds", Templates = "templates";
+
+    public static IReadOnlyList<string> Families { get; } = [Levels, Tables, Sounds, Templates];
+
+    /// <summary>Each file of a family (path relative to Assets/GameMain) and how to make its bytes.</summary>
+    public static IEnumerable<(string Path, Func<byte[]> Make)> Files(string family) => family switch
+    {
+        Levels => Enumerable.Range(1, LevelCount).Select(level =>
+            ($"Scenes/Level_{level}.scene", (Func<byte[]>)(() => new UTF8Encoding(false).GetBytes(LevelWriter.Write(LevelGenerator.Generate(level)))))),
+        Tables => TableWriter.Files(),
+        Sounds => SoundBank.Files(),
+        Templates => TemplateSet.Files(),
+        _ => throw new ArgumentException($"no generated family '{family}' (known: {string.Join(", ", Families)})", nameof(family)),
+    };
+
+    public const int LevelCount = 100;
+
+    /// <summary>Writes a family's files under <paramref name="assets"/>; returns how many.</summary>
+    public static int Write(string assets, string family)
+    {
+        int count = 0;
+        foreach ((string path, Func<byte[]> make) in Files(family))
+        {
+            string file = Path.Combine(assets, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, make());
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// The files of a family that are missing under <paramref name="assets"/> or differ from what
+    /// the generator makes now, each with the first differing byte offset or "missing".
+    /// </summary>
+    public static List<string> Stale(string assets, string family)
+    {
+        var made = Files(family).ToList();
+        var stale = new string?[made.Count];
+        // Levels take most of the time and are independent of each other.
+        Parallel.For(0, made.Count, i =>
+        {
+            (string path, Func<byte[]> make) = made[i];
+            string file = Path.Combine(assets, path);
+            stale[i] = !File.Exists(file) ? $"{path}: missing" : Difference(path, File.ReadAllBytes(file), make());
+        });
+        return stale.OfType<string>().ToList();
+    }
+
+    private static string? Difference(string path, byte[] committed, byte[] generated)
+    {
+        int n = Math.Min(committed.Length, generated.Length);
+        int at = 0;
+        while (at < n && committed[at] == generated[at]) at++;
+        if (at == n && committed.Length == generated.Length) return null;
+        return $"{path}: differs from its generator at byte {at} ({committed.Length} bytes committed, {generated.Length} generated)";
+    }
+}
