@@ -54,9 +54,11 @@ public static class TableWriter
         var sb = Header("Levels", new[] { "Id", "", "Name", "CameraFollowOffset", "CameraLookAtOffset", "Height" },
             new[] { "int", "", "string", "Vector3", "Vector3", "float" },
             new[] { "real level", "remark", "scene name (not read)", "home view camera offset", "look-at offset (not read)", "start road top (not read)" });
+        var designs = new LevelDesign[100];
+        Parallel.For(0, designs.Length, i => designs[i] = LevelGenerator.Generate(i + 1));
         for (int level = 1; level <= 100; level++)
         {
-            LevelDesign design = LevelGenerator.Generate(level);
+            LevelDesign design = designs[level - 1];
             Row(sb, level, level == 100 ? "first race" : "", $"Level_{level}", V(design.CameraFollowOffset), "0,1,10", F(MathF.Round(design.StartTop, 2)));
         }
         return sb.ToString();

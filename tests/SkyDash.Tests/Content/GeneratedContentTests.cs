@@ -1,0 +1,56 @@
+using SkyDash.Tools;
+
+namespace SkyDash.Tests.Content;
+
+/// <summary>Committed generated content is exactly what its generator makes now.</summary>
+public sealed class GeneratedContentTests
+{
+    public static TheoryData<string> Families => new(GeneratedContent.Families);
+
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void Committed_files_match_their_generator(string family)
+    {
+        List<string> stale = GeneratedContent.Stale(ContentRoot.Assets, family);
+
+        Assert.True(stale.Count == 0,
+            $"run `dotnet run --project tools/SkyDash.Tools -- {family}` and commit the result:\n" + string.Join("\n", stale));
+    }
+
+    public static TheoryData<string, string, Action<string>, string> Drifts => new()
+    {
+        { GeneratedContent.Templates, "Entities/Wings_2.prefab", file => File.AppendAllText(file, " "), "Entities/Wings_2.prefab: differs from its generator at byte" },
+        { GeneratedContent.Templates, "UI/UIForms/PlayForm.prefab", File.Delete, "UI/UIForms/PlayForm.prefab: missing" },
+        { GeneratedContent.Sounds, "Sounds/Land.wav", file => Flip(file, 100), "Sounds/Land.wav: differs from its generator at byte 100" },
+        { GeneratedContent.Tables, "DataTables/Player.bytes", file => Flip(file, 3), "DataTables/Player.bytes: differs from its generator at byte 3" },
+        { GeneratedContent.Tables, "Configs/DefaultConfig.txt", file => File.WriteAllText(file, File.ReadAllText(file).Replace("\t10\n", "\t12\n")), "Configs/DefaultConfig.txt: differs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drifts))]
+    public void A_hand_edit_or_a_lost_file_is_named(string family, string path, Action<string> edit, string expected)
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "skydash-generated-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GeneratedContent.Write(copy, family);
+            Assert.Empty(GeneratedContent.Stale(copy, family));
+
+            edit(Path.Combine(copy, path));
+
+            string only = Assert.Single(GeneratedContent.Stale(copy, family));
+            Assert.StartsWith(expected, only);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void Flip(string file, int offset)
+    {
+        byte[] bytes = File.ReadAllBytes(file);
+        bytes[offset] ^= 0x40;
+        File.WriteAllBytes(file, bytes);
+    }
+}
