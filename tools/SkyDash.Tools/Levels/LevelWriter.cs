@@ -6,7 +6,7 @@ namespace SkyDash.Tools.Levels;
 public static class LevelWriter
 {
     public const int RankingTargets = 21;
-    public const int FirstMarker = 30001, MarkerCount = 20;
+    public const int FirstMarker = StageGame.FirstAIPlayerTypeId, MarkerCount = 20;
     public const float CubeWidth = 14f;
 
     // The banner's lower edge sits above the end camera's follow height (5-6 m), so it never cuts through.

@@ -9,7 +9,7 @@ namespace SkyDash.Tools.Validation;
 /// </summary>
 public sealed class TemplateChecker
 {
-    public const int LocalPlayer = 10001, FirstOpponent = 30001, WingsPickUpEffect = 40001;
+    public const int LocalPlayer = StageGame.MyPlayerTypeId, FirstOpponent = StageGame.FirstAIPlayerTypeId, WingsPickUpEffect = PlayerEntity.WingPickupEffectTypeId;
     private static readonly string[] ColliderTypes = { "CharacterController", "BoxCollider", "SphereCollider", "CapsuleCollider", "MeshCollider" };
 
     /// <summary>The widgets each form looks up (name, component) and the operation its one button calls.</summary>
