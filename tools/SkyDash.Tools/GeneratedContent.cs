@@ -30,36 +30,45 @@ public static class GeneratedContent
 
     public const int LevelCount = 100;
 
-    /// <summary>Writes a family's files under <paramref name="assets"/>; returns how many.</summary>
-    public static int Write(string assets, string family)
+    /// <summary>Makes every file of a family (levels are independent of each other, so in parallel).</summary>
+    public static IReadOnlyList<(string Path, byte[] Bytes)> Make(string family)
     {
-        int count = 0;
-        foreach ((string path, Func<byte[]> make) in Files(family))
+        var files = Files(family).ToList();
+        var bytes = new byte[files.Count][];
+        Parallel.For(0, files.Count, i => bytes[i] = files[i].Make());
+        return files.Select((f, i) => (f.Path, bytes[i])).ToList();
+    }
+
+    /// <summary>Writes a family's files under <paramref name="assets"/>; returns how many.</summary>
+    public static int Write(string assets, string family) => Write(assets, Make(family));
+
+    public static int Write(string assets, IReadOnlyList<(string Path, byte[] Bytes)> made)
+    {
+        foreach ((string path, byte[] bytes) in made)
         {
             string file = Path.Combine(assets, path);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, make());
-            count++;
+            File.WriteAllBytes(file, bytes);
         }
-        return count;
+        return made.Count;
     }
 
     /// <summary>
     /// The files of a family that are missing under <paramref name="assets"/> or differ from what
     /// the generator makes now, each with the first differing byte offset or "missing".
     /// </summary>
-    public static List<string> Stale(string assets, string family)
+    public static List<string> Stale(string assets, string family) => Stale(assets, Make(family));
+
+    public static List<string> Stale(string assets, IReadOnlyList<(string Path, byte[] Bytes)> made)
     {
-        var made = Files(family).ToList();
-        var stale = new string?[made.Count];
-        // Levels take most of the time and are independent of each other.
-        Parallel.For(0, made.Count, i =>
+        var stale = new List<string>();
+        foreach ((string path, byte[] bytes) in made)
         {
-            (string path, Func<byte[]> make) = made[i];
             string file = Path.Combine(assets, path);
-            stale[i] = !File.Exists(file) ? $"{path}: missing" : Difference(path, File.ReadAllBytes(file), make());
-        });
-        return stale.OfType<string>().ToList();
+            string? problem = !File.Exists(file) ? $"{path}: missing" : Difference(path, File.ReadAllBytes(file), bytes);
+            if (problem is not null) stale.Add(problem);
+        }
+        return stale;
     }
 
     private static string? Difference(string path, byte[] committed, byte[] generated)

@@ -7,11 +7,17 @@ public sealed class GeneratedContentTests
 {
     public static TheoryData<string> Families => new(GeneratedContent.Families);
 
+    // Each family is made once for the whole class: the levels and the Scene table each generate all levels.
+    private static readonly Dictionary<string, Lazy<IReadOnlyList<(string Path, byte[] Bytes)>>> s_made =
+        GeneratedContent.Families.ToDictionary(f => f, f => new Lazy<IReadOnlyList<(string, byte[])>>(() => GeneratedContent.Make(f)));
+
+    private static IReadOnlyList<(string Path, byte[] Bytes)> Made(string family) => s_made[family].Value;
+
     [Theory]
     [MemberData(nameof(Families))]
     public void Committed_files_match_their_generator(string family)
     {
-        List<string> stale = GeneratedContent.Stale(ContentRoot.Assets, family);
+        List<string> stale = GeneratedContent.Stale(ContentRoot.Assets, Made(family));
 
         Assert.True(stale.Count == 0,
             $"run `dotnet run --project tools/SkyDash.Tools -- {family}` and commit the result:\n" + string.Join("\n", stale));
@@ -33,12 +39,12 @@ public sealed class GeneratedContentTests
         string copy = Path.Combine(Path.GetTempPath(), "skydash-generated-" + Guid.NewGuid().ToString("N"));
         try
         {
-            GeneratedContent.Write(copy, family);
-            Assert.Empty(GeneratedContent.Stale(copy, family));
+            GeneratedContent.Write(copy, Made(family));
+            Assert.Empty(GeneratedContent.Stale(copy, Made(family)));
 
             edit(Path.Combine(copy, path));
 
-            string only = Assert.Single(GeneratedContent.Stale(copy, family));
+            string only = Assert.Single(GeneratedContent.Stale(copy, Made(family)));
             Assert.StartsWith(expected, only);
         }
         finally
