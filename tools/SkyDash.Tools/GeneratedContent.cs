@@ -30,6 +30,31 @@ public static class GeneratedContent
 
     public const int LevelCount = 100;
 
+    /// <summary>Folders that hold nothing but generated files (Configs also holds hand-written ones).</summary>
+    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds"];
+
+    /// <summary>
+    /// Files in the generated folders that no generator makes: left behind by a rename, or written
+    /// by hand where only generated files belong.
+    /// </summary>
+    public static List<string> Orphans(string assets)
+    {
+        var made = Families.SelectMany(f => Files(f).Select(x => x.Path)).ToHashSet(StringComparer.Ordinal);
+        var orphans = new List<string>();
+        foreach (string folder in GeneratedFolders)
+        {
+            string dir = Path.Combine(assets, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (string file in Directory.GetFiles(dir))
+            {
+                string path = Path.GetRelativePath(assets, file).Replace('\\', '/');
+                if (!made.Contains(path)) orphans.Add($"{path}: no generator makes it");
+            }
+        }
+        orphans.Sort(StringComparer.Ordinal);
+        return orphans;
+    }
+
     /// <summary>Makes every file of a family (levels are independent of each other, so in parallel).</summary>
     public static IReadOnlyList<(string Path, byte[] Bytes)> Make(string family)
     {

@@ -16,7 +16,7 @@ public static class ToolCommands
         "  sounds    write the WAV files\n" +
         "  templates write the character, wing, effect and form templates\n" +
         "  all       levels, tables, sounds and templates\n" +
-        "  check     exit 1 naming every generated file that differs from what its generator makes now\n" +
+        "  check     exit 1 naming every generated file that differs from what its generator makes now, or that none makes\n" +
         "  map       draw a level from above (road shaded by height, cuts, islands, pick-ups)\n" +
         "  describe  print each level's length, descent, glide cuts, islands and pick-ups\n" +
         "  validate  check every level, table, template, dictionary and text asset; exit 1 on problems\n" +
@@ -67,7 +67,7 @@ public static class ToolCommands
                 foreach (string family in GeneratedContent.Families) Write(assets, family, output);
                 return 0;
             case "check":
-                var stale = GeneratedContent.Families.SelectMany(family => GeneratedContent.Stale(assets, family)).ToList();
+                var stale = GeneratedContent.Families.SelectMany(family => GeneratedContent.Stale(assets, family)).Concat(GeneratedContent.Orphans(assets)).ToList();
                 foreach (string line in stale) error.WriteLine($"stale: {line}");
                 output.WriteLine(stale.Count == 0 ? "ok: every generated file matches its generator" : $"{stale.Count} generated file(s) out of date: run the tool's 'all'");
                 return stale.Count == 0 ? 0 : 1;

@@ -23,6 +23,30 @@ public sealed class GeneratedContentTests
             $"run `dotnet run --project tools/SkyDash.Tools -- {family}` and commit the result:\n" + string.Join("\n", stale));
     }
 
+    [Fact]
+    public void Every_file_in_the_generated_folders_has_a_generator()
+    {
+        Assert.Empty(GeneratedContent.Orphans(ContentRoot.Assets));
+    }
+
+    [Fact]
+    public void A_file_left_behind_in_a_generated_folder_is_named()
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "skydash-generated-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GeneratedContent.Write(copy, Made(GeneratedContent.Templates));
+            File.WriteAllText(Path.Combine(copy, "Entities", "Wings_3.prefab"), "{}");
+            File.WriteAllText(Path.Combine(copy, "Notes.txt"), "outside the generated folders");
+
+            Assert.Equal(["Entities/Wings_3.prefab: no generator makes it"], GeneratedContent.Orphans(copy));
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string, Action<string>, string> Drifts => new()
     {
         { GeneratedContent.Templates, "Entities/Wings_2.prefab", file => File.AppendAllText(file, " "), "Entities/Wings_2.prefab: differs from its generator at byte" },
