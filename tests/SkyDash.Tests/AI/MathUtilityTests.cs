@@ -6,9 +6,13 @@ namespace SkyDash.Tests.AI;
 [Collection(GameCollection.Name)]
 public sealed class MathUtilityTests : IDisposable
 {
-    private readonly Engine _previous = GameEntry.Engine;
+    private readonly Engine? _previous = GameEntry.IsReady ? GameEntry.Engine : null;
 
-    public void Dispose() => GameEntry.Engine = _previous;
+    // Whatever engine a harness left in place goes back; later harnesses set their own anyway.
+    public void Dispose()
+    {
+        if (_previous is not null) GameEntry.Engine = _previous;
+    }
 
     [Theory]
     [InlineData(0f, 0f, 0f)]
