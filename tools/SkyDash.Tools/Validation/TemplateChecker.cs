@@ -66,8 +66,8 @@ public sealed class TemplateChecker
             foreach ((string type, _) in e.Components.Where(c => ColliderTypes.Contains(c.Type) && !(e == root && c.Type == "CharacterController")))
                 _report.Problem(file, $"'{e.Path}' carries a {type}: the root's controller is the character's only collider (it receives the trigger entries)");
         }
-        Descendant(file, root, "NickName", "TextMesh");
-        Descendant(file, root, "Bip001 Spine1", null);
+        Descendant(file, root, PlayerEntity.NickNameChildName, "TextMesh");
+        Descendant(file, root, PlayerEntity.SpineBoneName, null);
         if (root.Component("Animator") is not JsonElement animator) return;
         JsonElement? parameters = Path(animator, "controller", "parameters");
         foreach (string flag in AnimatorParameter.CharacterBools) Parameter(file, root.Path, parameters, flag, "bool");
@@ -101,7 +101,11 @@ public sealed class TemplateChecker
 
     private void Wings(string file, SceneEntry root)
     {
-        foreach (string side in new[] { "L", "R" })
+        foreach ((string side, string trailName, string animatorName) in new[]
+        {
+            (WingsEntity.LeftWingName, WingsEntity.LeftTrailName, WingsEntity.LeftAnimatorName),
+            (WingsEntity.RightWingName, WingsEntity.RightTrailName, WingsEntity.RightAnimatorName),
+        })
         {
             SceneEntry? half = root.Children.FirstOrDefault(c => c.Name == side);
             if (half is null)
@@ -109,9 +113,9 @@ public sealed class TemplateChecker
                 _report.Problem(file, $"no direct child '{side}' (the half the wearer scales)");
                 continue;
             }
-            if (Descendant(file, root, "FX_WingsExpend" + side, "ParticleSystem") is { } trail && !trail.Path.StartsWith(half.Path + "/", StringComparison.Ordinal))
+            if (Descendant(file, root, trailName, "ParticleSystem") is { } trail && !trail.Path.StartsWith(half.Path + "/", StringComparison.Ordinal))
                 _report.Problem(file, $"'{trail.Path}' is not on the '{side}' half, so its trail would not follow the wing size");
-            if (Descendant(file, root, "Wing" + side, "Animator") is { } wing)
+            if (Descendant(file, root, animatorName, "Animator") is { } wing)
             {
                 JsonElement? parameters = Path(wing.Component("Animator")!.Value, "controller", "parameters");
                 foreach (string flag in AnimatorParameter.WingsBools) Parameter(file, wing.Path, parameters, flag, "bool");
