@@ -37,6 +37,8 @@ public sealed class AssetValidatorTests
         ["button bound to another operation"] = root => Edit(root, "UI/UIForms/FailForm.prefab", s => s.Replace("\"BtnAgainOnClick\"", "\"BtnStartOnClick\"")),
         ["form widget renamed"] = root => Edit(root, "UI/UIForms/SuccessForm.prefab", s => s.Replace("\"TextNickName_4\"", "\"TextNickname_4\"")),
         ["nickname row rich text"] = root => Edit(root, "UI/UIForms/SuccessForm.prefab", s => s.Replace("\"richText\": false", "\"richText\": true")),
+        ["level names a component the game does not register"] = root => Edit(root, "Scenes/Level_12.scene", s => s.Replace("\"type\": \"Spinner\"", "\"type\": \"Spinnner\"")),
+        ["template names a component the game does not register"] = root => Edit(root, "Entities/FX_WingsGet.prefab", s => s.Replace("\"EffectSound\"", "\"EffectSounds\"")),
     };
 
     public static TheoryData<string, string, string> Faults => new()
@@ -60,6 +62,8 @@ public sealed class AssetValidatorTests
         { "button bound to another operation", "UI/UIForms/FailForm.prefab", "does not send 'BtnAgainOnClick'" },
         { "form widget renamed", "UI/UIForms/SuccessForm.prefab", "no descendant 'TextNickName_4'" },
         { "nickname row rich text", "UI/UIForms/SuccessForm.prefab", "must be a plain label" },
+        { "level names a component the game does not register", "Scenes/Level_12.scene", "unknown component type 'Spinnner'" },
+        { "template names a component the game does not register", "Entities/FX_WingsGet.prefab", "unknown component type 'EffectSounds'" },
     };
 
     [Theory]
