@@ -15,6 +15,23 @@ public sealed class SettingForm : UGuiForm
 {
     public const float VolumeStep = 0.1f;
     public const string BackCommand = nameof(BtnBackOnClick);
+    public const string MusicVolumeDownCommand = "BtnMusicVolumeDownOnClick";
+    public const string MusicVolumeUpCommand = "BtnMusicVolumeUpOnClick";
+    public const string SoundVolumeDownCommand = "BtnSoundVolumeDownOnClick";
+    public const string SoundVolumeUpCommand = "BtnSoundVolumeUpOnClick";
+    public const string MusicMutedCommand = "BtnMusicMutedOnClick";
+    public const string SoundMutedCommand = "BtnSoundMutedOnClick";
+    public const string LanguageDownCommand = "BtnLanguageDownOnClick";
+    public const string LanguageUpCommand = "BtnLanguageUpOnClick";
+    public const string FullscreenCommand = "BtnFullscreenOnClick";
+    public const string VSyncCommand = "BtnVSyncOnClick";
+
+    /// <summary>Every operation the panel's buttons send.</summary>
+    public static readonly string[] Commands =
+    {
+        BackCommand, MusicVolumeDownCommand, MusicVolumeUpCommand, MusicMutedCommand, SoundVolumeDownCommand, SoundVolumeUpCommand,
+        SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, FullscreenCommand, VSyncCommand,
+    };
 
     /// <summary>The languages in the order the arrows step through them.</summary>
     public static readonly Language[] Languages = { Language.English, Language.ChineseSimplified, Language.ChineseTraditional, Language.Korean };
@@ -74,16 +91,16 @@ public sealed class SettingForm : UGuiForm
         switch (command)
         {
             case BackCommand: BtnBackOnClick(); return;
-            case "BtnMusicVolumeDownOnClick": StepVolume(s_musicGroups, -VolumeStep); break;
-            case "BtnMusicVolumeUpOnClick": StepVolume(s_musicGroups, VolumeStep); break;
-            case "BtnSoundVolumeDownOnClick": StepVolume(s_soundGroups, -VolumeStep); break;
-            case "BtnSoundVolumeUpOnClick": StepVolume(s_soundGroups, VolumeStep); break;
-            case "BtnMusicMutedOnClick": ToggleMute(s_musicGroups); break;
-            case "BtnSoundMutedOnClick": ToggleMute(s_soundGroups); break;
-            case "BtnLanguageDownOnClick": StepLanguage(-1); return;
-            case "BtnLanguageUpOnClick": StepLanguage(1); return;
-            case "BtnFullscreenOnClick": DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen; break;
-            case "BtnVSyncOnClick": DisplaySettings.VSync = !DisplaySettings.VSync; break;
+            case MusicVolumeDownCommand: StepVolume(s_musicGroups, -VolumeStep); break;
+            case MusicVolumeUpCommand: StepVolume(s_musicGroups, VolumeStep); break;
+            case SoundVolumeDownCommand: StepVolume(s_soundGroups, -VolumeStep); break;
+            case SoundVolumeUpCommand: StepVolume(s_soundGroups, VolumeStep); break;
+            case MusicMutedCommand: ToggleMute(s_musicGroups); break;
+            case SoundMutedCommand: ToggleMute(s_soundGroups); break;
+            case LanguageDownCommand: StepLanguage(-1); return;
+            case LanguageUpCommand: StepLanguage(1); return;
+            case FullscreenCommand: DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen; break;
+            case VSyncCommand: DisplaySettings.VSync = !DisplaySettings.VSync; break;
             default: return;
         }
         RefreshValues();

@@ -15,7 +15,7 @@ public sealed class TemplateChecker
     /// <summary>The widgets each form looks up (name, component) and the operations its buttons call, one button each.</summary>
     private static readonly Dictionary<int, (string[]? Commands, (string Name, string Type)[] Widgets)> Forms = new()
     {
-        [101] = (new[] { "BtnStartOnClick", "BtnSettingsOnClick" }, new[] { ("TextLevel", "Label"), ("TextInputTip", "Label"), ("TextPlay", "Label"), ("InputField", "InputField") }),
+        [101] = (new[] { HomeForm.StartCommand, HomeForm.SettingsCommand }, new[] { ("TextLevel", "Label"), ("TextInputTip", "Label"), ("TextPlay", "Label"), ("InputField", "InputField") }),
         [102] = (null, new[]
         {
             ("TextTime", "Label"), ("TextTip", "Label"), ("TextRanking", "Label"), ("TextLevel", "Label"),
@@ -24,18 +24,14 @@ public sealed class TemplateChecker
         [103] = (new[] { "BtnNextOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextNext", "Label"), ("TextTip", "Label"), ("ImgTip", "Image") }
             .Concat(Enumerable.Range(1, 6).SelectMany(i => new[] { ($"TextRanking_{i}", "Label"), ($"TextNickName_{i}", "Label") })).ToArray()),
         [104] = (new[] { "BtnAgainOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextAgain", "Label") }),
-        [108] = (new[] { "BtnResumeOnClick", "BtnSettingsOnClick", "BtnHomeOnClick" }, new[] { ("TextTitle", "Label"), ("TextResume", "Label"), ("TextSettings", "Label"), ("TextHome", "Label") }),
-        [105] = (new[]
-        {
-            "BtnBackOnClick", "BtnMusicVolumeDownOnClick", "BtnMusicVolumeUpOnClick", "BtnMusicMutedOnClick", "BtnSoundVolumeDownOnClick",
-            "BtnSoundVolumeUpOnClick", "BtnSoundMutedOnClick", "BtnLanguageDownOnClick", "BtnLanguageUpOnClick", "BtnFullscreenOnClick", "BtnVSyncOnClick",
-        }, new[]
+        [(int)UIFormId.PauseForm] = (new[] { PauseForm.ResumeCommand, PauseForm.SettingsCommand, PauseForm.HomeCommand }, new[] { ("TextTitle", "Label"), ("TextResume", "Label"), ("TextSettings", "Label"), ("TextHome", "Label") }),
+        [(int)UIFormId.SettingForm] = (SettingForm.Commands, new[]
         {
             ("TextTitle", "Label"), ("TextBack", "Label"), ("TextMusicVolumeValue", "Label"), ("TextSoundVolumeValue", "Label"),
             ("TextLanguageValue", "Label"), ("TextMusicMutedValue", "Label"), ("TextSoundMutedValue", "Label"),
             ("TextFullscreenValue", "Label"), ("TextVSyncValue", "Label"),
         }),
-        [1] = (new[] { "BtnConfirmOnClick", "BtnCancelOnClick" }, new[] { ("TextTitle", "Label"), ("TextMessage", "Label"), ("TextConfirm", "Label"), ("TextCancel", "Label") }),
+        [(int)UIFormId.DialogForm] = (new[] { DialogForm.ConfirmCommand, DialogForm.CancelCommand }, new[] { ("TextTitle", "Label"), ("TextMessage", "Label"), ("TextConfirm", "Label"), ("TextCancel", "Label") }),
     };
 
     private readonly string _root;
