@@ -153,6 +153,25 @@ public sealed class RoadStripTests
         Assert.Contains(fault, ex.Message);
     }
 
+    /// <summary>The longest roads allowed, placed as far out as allowed, where a float's step is coarsest.</summary>
+    [Theory]
+    [InlineData(0f, 19_000f, 0.95f, 1f, true)]
+    [InlineData(-49_000f, 19_500f, 0.9f, 1f, true)]
+    [InlineData(49_000f, 9_000f, 0f, 1f, false)]
+    [InlineData(30_000f, 19_990f, 0.999f, 1f, true)]
+    public void Strips_far_along_the_longest_roads_build_whole(float x, float length, float from, float to, bool checkered)
+    {
+        var engine = new Engine();
+        SplineRoad road = Make(engine, new[] { new Vector3(x, 0, -length / 2), new Vector3(x, 0, 0), new Vector3(x, 0, length / 2) });
+        RoadStripStyle style = RoadStripStyle.Default() with { Checkered = checkered };
+
+        Mesh mesh = RoadStripBuilder.Build(road, from, to, style);
+
+        float span = (to - from) * road.Length;
+        Assert.InRange(mesh.Bounds.Max.Z - mesh.Bounds.Min.Z, span - 1f, span + 1f);
+        Assert.All(mesh.Positions, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Z)));
+    }
+
     private static IEnumerable<(Vector3 Centre, Vector3 Normal, Color4 Color)> Triangles(Mesh mesh)
     {
         for (int t = 0; t < mesh.Indices.Length; t += 3)
