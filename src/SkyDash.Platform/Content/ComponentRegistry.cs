@@ -30,7 +30,10 @@ public sealed class ComponentRegistry
             throw new ContentException(context.AssetPath, $"unknown component type '{typeName}'");
         try
         {
-            return factory(new JsonSettings(settings, context.AssetPath, typeName), context);
+            JsonSettings tracked = JsonSettings.Tracked(settings, context.AssetPath, typeName, context.ObjectPath);
+            Component component = factory(tracked, context);
+            tracked.CheckUnknownKeys();
+            return component;
         }
         catch (ContentException)
         {
@@ -38,7 +41,8 @@ public sealed class ComponentRegistry
         }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException or JsonException)
         {
-            throw new ContentException(context.AssetPath, $"component '{typeName}': {ex.Message}");
+            string where = context.ObjectPath.Length == 0 ? "" : $"object '{context.ObjectPath}' ";
+            throw new ContentException(context.AssetPath, $"{where}component '{typeName}': {ex.Message}");
         }
     }
 }
@@ -56,6 +60,9 @@ public sealed class ContentContext
 
     public Core.Engine Engine { get; }
     public string AssetPath { get; }
+
+    /// <summary>Path of the object whose components are being built ("Road/Road_1"), for error messages; empty outside a tree.</summary>
+    public string ObjectPath { get; set; } = "";
 
     /// <summary>The root objects built so far (the scene or template), for name lookups in deferred steps.</summary>
     public List<SceneObject> Roots { get; } = new();
