@@ -9,7 +9,7 @@ namespace SkyDash;
 
 /// <summary>
 /// Loads the config, the eight data tables and the dictionary, and moves on once every load has
-/// reported success. A failed load leaves its flag false, so start-up waits here for good.
+/// reported success. A failed load leaves its flag false and stops start-up with its error.
 /// </summary>
 public sealed class ProcedurePreload : ProcedureBase
 {
@@ -129,7 +129,7 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         var ne = (LoadConfigFailureEventArgs)e;
         if (ne.UserData != this) return;
-        GameEntry.Log.Error("Can not load config '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
+        LoadingScreen.FailStartUp("Can not load config '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
     }
 
     private void OnLoadDataTableSuccess(object? sender, GameEventArgs e)
@@ -144,7 +144,7 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         var ne = (LoadDataTableFailureEventArgs)e;
         if (ne.UserData != this) return;
-        GameEntry.Log.Error("Can not load data table '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
+        LoadingScreen.FailStartUp("Can not load data table '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
     }
 
     private void OnLoadDictionarySuccess(object? sender, GameEventArgs e)
@@ -159,6 +159,6 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         var ne = (LoadDictionaryFailureEventArgs)e;
         if (ne.UserData != this) return;
-        GameEntry.Log.Error("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
+        LoadingScreen.FailStartUp("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
     }
 }
