@@ -108,6 +108,7 @@ public sealed class StartupChainTests
             string error = Assert.Single(g.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(prefix, StringComparison.Ordinal)).Message;
             Assert.True(g.Session.LoadingScreen.IsShowing);
             Assert.Contains(error, g.Session.LoadingScreen.ErrorText);
+            Assert.Equal(error, g.Session.LoadingScreen.Failure);
             // Nine of the ten loads are done: the bar stops short inside preload's span.
             Assert.Equal(LoadingScreen.PreloadStart + (LoadingScreen.MainStart - LoadingScreen.PreloadStart) * 0.9f, g.Session.LoadingScreen.Progress, 1e-4f);
         }
@@ -115,5 +116,81 @@ public sealed class StartupChainTests
         {
             LaunchedGame.TryDelete(content);
         }
+    }
+
+    /// <summary>Each breaks one thing the game cannot go on without, after the loads of preload have succeeded.</summary>
+    public static TheoryData<string, string, string, string> StopsAfterPreload => new()
+    {
+        { "scene with a misspelled setting", "Scenes/Level_1.scene", "\"to\": ", "Can not load scene 'Assets/GameMain/Scenes/Level_1.scene': object 'Road/Road_1' component 'RoadStrip': unknown setting 'tto'" },
+        { "scene with a road point 100 km away", "Scenes/Level_1.scene", "[0, 23.35, 4]", "Can not load scene 'Assets/GameMain/Scenes/Level_1.scene': object 'Spline' component 'SplineRoad': point 1 (100000, 23.35, 4) lies more than 50000 units from the origin" },
+        { "player template with an absurd radius", "Entities/MyPlayer.prefab", "\"radius\": 0.4", "Can not show entity 'Assets/GameMain/Entities/MyPlayer.prefab': object 'MyPlayer' component 'CharacterController': 'radius' is 1E+30" },
+        { "home form template broken", "UI/UIForms/HomeForm.prefab", "\"format\"", "Can not open UI form 'Assets/GameMain/UI/UIForms/HomeForm.prefab': 'format' must be the string" },
+        { "player entity row missing", "DataTables/Entity.txt", "\t10001\t\tMyPlayer\n", "Can not load entity id '10001' from data table." },
+        { "home form row missing", "DataTables/UIForm.txt", "\t101\t\tHomeForm\tDefault\tFalse\tFalse\n", "Can not load UI form '101' from data table." },
+    };
+
+    [Theory]
+    [MemberData(nameof(StopsAfterPreload))]
+    public void A_start_up_that_cannot_go_on_stops_with_the_error_on_the_loading_screen(string fault, string file, string find, string error)
+    {
+        string content = LaunchedGame.CopyContent();
+        try
+        {
+            string path = Path.Combine(content, "Assets", "GameMain", file);
+            string text = File.ReadAllText(path);
+            Assert.True(text.Contains(find, StringComparison.Ordinal), $"{fault}: '{find}' is not in {file}");
+            string broken = find switch
+            {
+                "\"to\": " => ReplaceFirst(text, find, "\"tto\": "),
+                "[0, 23.35, 4]" => ReplaceFirst(text, find, "[100000, 23.35, 4]"),
+                "\"radius\": 0.4" => ReplaceFirst(text, find, "\"radius\": 1e30"),
+                "\"format\"" => ReplaceFirst(text, find, "\"formt\""),
+                _ => ReplaceFirst(text, find, ""),
+            };
+            File.WriteAllText(path, broken);
+            using var g = new LaunchedGame(contentRoot: content);
+            g.RunUntil("the start-up failure", () => g.Session.LoadingScreen.Failure is not null, 10);
+            g.Host.RunFrame();
+
+            Assert.StartsWith(error, g.Session.LoadingScreen.Failure);
+            Assert.True(g.Session.LoadingScreen.IsShowing);
+            Assert.Contains(error, g.Session.LoadingScreen.ErrorText);
+            Assert.Contains(g.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(error, StringComparison.Ordinal));
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(content);
+        }
+    }
+
+    [Fact]
+    public void A_form_that_fails_after_the_home_form_puts_the_loading_screen_back_with_its_error()
+    {
+        string content = LaunchedGame.CopyContent();
+        try
+        {
+            string path = Path.Combine(content, "Assets", "GameMain", "UI", "UIForms", "PlayForm.prefab");
+            File.WriteAllText(path, File.ReadAllText(path).Replace("\"type\": \"PlayForm\"", "\"type\": \"PlayForm\", \"speed\": 2", StringComparison.Ordinal));
+            using var g = new LaunchedGame(contentRoot: content, autoplay: true);
+            g.RunUntil("the home form is open", () => g.Status == GameStatus.CameraMoveEndAtStart);
+            Assert.False(g.Session.LoadingScreen.IsShowing);
+
+            g.RunUntil("PLAY fails to open the play form", () => g.Session.LoadingScreen.Failure is not null, 20);
+            g.Host.RunFrame();
+
+            Assert.Equal("Can not open UI form 'Assets/GameMain/UI/UIForms/PlayForm.prefab': object 'PlayForm' component 'PlayForm': unknown setting 'speed' (it takes no settings)", g.Session.LoadingScreen.Failure);
+            Assert.True(g.Session.LoadingScreen.IsShowing);
+            Assert.Contains(g.Session.LoadingScreen.Failure!, g.Session.LoadingScreen.ErrorText);
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(content);
+        }
+    }
+
+    private static string ReplaceFirst(string text, string find, string with)
+    {
+        int at = text.IndexOf(find, StringComparison.Ordinal);
+        return text[..at] + with + text[(at + find.Length)..];
     }
 }
