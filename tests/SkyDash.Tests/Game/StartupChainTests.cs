@@ -118,6 +118,33 @@ public sealed class StartupChainTests
         }
     }
 
+    [Theory]
+    [InlineData("\tRoadHeight\t", "Infinity", "'RoadHeight' is 'Infinity'; it must be a number from 0.1 to 100.")]
+    [InlineData("\tRoadWidth\t", "-3", "'RoadWidth' is '-3'; it must be a number from 1 to 100.")]
+    [InlineData("\tAICount\t", "2000000000", "'AICount' is '2000000000'; it must be a whole number from 0 to 20.")]
+    [InlineData("\tAIDistanceValid\t", null, "'AIDistanceValid' is 'missing'; it must be a number from 0 to 10.")]
+    public void A_config_value_the_race_cannot_use_stops_start_up_naming_the_key(string key, string? value, string problem)
+    {
+        string content = LaunchedGame.CopyContent();
+        try
+        {
+            string path = Path.Combine(content, "Assets", "GameMain", "Configs", "DefaultConfig.txt");
+            IEnumerable<string> lines = File.ReadAllLines(path)
+                .Where(l => value is not null || !l.StartsWith(key, StringComparison.Ordinal))
+                .Select(l => value is not null && l.StartsWith(key, StringComparison.Ordinal) ? string.Join('\t', l.Split('\t')[..^1]) + "\t" + value : l);
+            File.WriteAllLines(path, lines);
+            using var g = new LaunchedGame(contentRoot: content);
+            g.RunUntil("the start-up failure", () => g.Session.LoadingScreen.Failure is not null, 10);
+
+            Assert.Equal("Config 'Assets/GameMain/Configs/DefaultConfig.txt': " + problem, g.Session.LoadingScreen.Failure);
+            Assert.Equal(nameof(ProcedurePreload), g.Session.CurrentProcedureName);
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(content);
+        }
+    }
+
     /// <summary>Each breaks one thing the game cannot go on without, after the loads of preload have succeeded.</summary>
     public static TheoryData<string, string, string, string> StopsAfterPreload => new()
     {
