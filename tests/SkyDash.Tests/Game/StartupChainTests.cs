@@ -90,6 +90,28 @@ public sealed class StartupChainTests
     }
 
     [Theory]
+    [InlineData("NaN")]
+    [InlineData("1e9")]
+    [InlineData("-0.5")]
+    public void A_stored_volume_that_is_no_volume_is_reset_with_a_warning(string stored)
+    {
+        string data = LaunchedGame.NewTempDir("skydash-volume-");
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"Setting.MusicVolume\": \"" + stored + "\", \"Setting.SoundVolume\": \"0.5\" }");
+            using var g = new LaunchedGame(dataDir: data);
+            g.Host.RunFrames(3);
+
+            Assert.Equal((0.3f, 0.5f), (GameEntry.Sound.GetVolume("Music"), GameEntry.Sound.GetVolume("Sound")));
+            Assert.Contains((LogLevel.Warning, $"Stored 'Setting.MusicVolume' is '{stored}', not a volume from 0 to 1; it is reset to 0.3."), g.Log.Entries);
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(data);
+        }
+    }
+
+    [Theory]
     [InlineData("DataTables/Player.txt", "Assets/GameMain/DataTables/Player.txt", "data table")]
     [InlineData("Localization/English/Dictionaries/Default.xml", "Assets/GameMain/Localization/English/Dictionaries/Default.xml", "dictionary")]
     public void A_broken_load_keeps_start_up_in_preload_and_shows_the_error(string file, string assetPath, string kind)
@@ -152,8 +174,8 @@ public sealed class StartupChainTests
         { "scene with a road point 100 km away", "Scenes/Level_1.scene", "[0, 23.35, 4]", "Can not load scene 'Assets/GameMain/Scenes/Level_1.scene': object 'Spline' component 'SplineRoad': point 1 (100000, 23.35, 4) lies more than 50000 units from the origin" },
         { "player template with an absurd radius", "Entities/MyPlayer.prefab", "\"radius\": 0.4", "Can not show entity 'Assets/GameMain/Entities/MyPlayer.prefab': object 'MyPlayer' component 'CharacterController': 'radius' is 1E+30" },
         { "home form template broken", "UI/UIForms/HomeForm.prefab", "\"format\"", "Can not open UI form 'Assets/GameMain/UI/UIForms/HomeForm.prefab': 'format' must be the string" },
-        { "player entity row missing", "DataTables/Entity.txt", "\t10001\t\tMyPlayer\n", "Can not load entity id '10001' from data table." },
-        { "home form row missing", "DataTables/UIForm.txt", "\t101\t\tHomeForm\tDefault\tFalse\tFalse\n", "Can not load UI form '101' from data table." },
+        { "player entity row missing", "DataTables/Entity.txt", "\t10001\t\tMyPlayer\n", "Can not load entity id '10001' from data table 'Assets/GameMain/DataTables/Entity.txt'." },
+        { "home form row missing", "DataTables/UIForm.txt", "\t101\t\tHomeForm\tDefault\tFalse\tFalse\n", "Can not load UI form '101' from data table 'Assets/GameMain/DataTables/UIForm.txt'." },
     };
 
     [Theory]
