@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using SkyDash.Desktop.Tests.Support;
+using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Desktop.Tests.Hosting;
 
@@ -13,23 +14,23 @@ public sealed class ContentFaultTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>What each case breaks, by name.</summary>
-    private static readonly Dictionary<string, Action<string>> Breakages = new()
+    /// <summary>What each case breaks, by name, given the copy's Assets/GameMain and a scratch folder outside it.</summary>
+    private static readonly Dictionary<string, Action<string, string>> Breakages = new()
     {
-        ["road point 100 km away"] = c => Edit(c, "Scenes/Level_100.scene", s => s.Replace("[0, 33.1, 4]", "[100000, 33.1, 4]")),
-        ["table row cut short"] = c => File.AppendAllText(Path.Combine(c, "DataTables/Player.txt"), "\tbroken\trow\n"),
-        ["scene setting misspelled"] = c => Edit(c, "Scenes/Level_100.scene", s => s.Replace("\"damping\": 0.3", "\"dampng\": 0.3")),
-        ["form template broken"] = c => Edit(c, "UI/UIForms/HomeForm.prefab", s => s.Replace("\"format\"", "\"formt\"")),
-        ["entity row missing"] = c => Edit(c, "DataTables/Entity.txt", s => s.Replace("\t10001\t\tMyPlayer\n", "")),
-        ["road speed negative"] = c => Edit(c, "DataTables/Player.txt", s => Regex.Replace(s, "\t10001\tlocal player\t[^\t]+\t", "\t10001\tlocal player\t-12\t")),
-        ["road speed 1e38"] = c => Edit(c, "DataTables/Player.txt", s => Regex.Replace(s, "\t10001\tlocal player\t[^\t]+\t", "\t10001\tlocal player\t1e38\t")),
-        ["road height infinite"] = c => Edit(c, "Configs/DefaultConfig.txt", s => Regex.Replace(s, "(\tRoadHeight\t[^\t]*\t)[^\n]+", "${1}Infinity")),
-        ["pick-up radius 1e30"] = c => Edit(c, "Scenes/Level_100.scene", s => s.Replace("\"type\": \"SphereCollider\", \"center\": [0, 0, 0], \"radius\": 1.1", "\"type\": \"SphereCollider\", \"center\": [0, 0, 0], \"radius\": 1e30")),
-        ["wing particles 2,000,000,000"] = c => Edit(c, "Entities/Wings_1.prefab", s => s.Replace("\"maxParticles\": 32", "\"maxParticles\": 2000000000")),
-        ["scene linked out of the content root"] = c =>
+        ["road point 100 km away"] = (c, _) => Edit(c, "Scenes/Level_100.scene", s => s.Replace("[0, 33.1, 4]", "[100000, 33.1, 4]")),
+        ["table row cut short"] = (c, _) => File.AppendAllText(Path.Combine(c, "DataTables/Player.txt"), "\tbroken\trow\n"),
+        ["scene setting misspelled"] = (c, _) => Edit(c, "Scenes/Level_100.scene", s => s.Replace("\"damping\": 0.3", "\"dampng\": 0.3")),
+        ["form template broken"] = (c, _) => Edit(c, "UI/UIForms/HomeForm.prefab", s => s.Replace("\"format\"", "\"formt\"")),
+        ["entity row missing"] = (c, _) => Edit(c, "DataTables/Entity.txt", s => s.Replace("\t10001\t\tMyPlayer\n", "")),
+        ["road speed negative"] = (c, _) => Edit(c, "DataTables/Player.txt", s => Regex.Replace(s, "\t10001\tlocal player\t[^\t]+\t", "\t10001\tlocal player\t-12\t")),
+        ["road speed 1e38"] = (c, _) => Edit(c, "DataTables/Player.txt", s => Regex.Replace(s, "\t10001\tlocal player\t[^\t]+\t", "\t10001\tlocal player\t1e38\t")),
+        ["road height infinite"] = (c, _) => Edit(c, "Configs/DefaultConfig.txt", s => Regex.Replace(s, "(\tRoadHeight\t[^\t]*\t)[^\n]+", "${1}Infinity")),
+        ["pick-up radius 1e30"] = (c, _) => Edit(c, "Scenes/Level_100.scene", s => s.Replace("\"type\": \"SphereCollider\", \"center\": [0, 0, 0], \"radius\": 1.1", "\"type\": \"SphereCollider\", \"center\": [0, 0, 0], \"radius\": 1e30")),
+        ["wing particles 2,000,000,000"] = (c, _) => Edit(c, "Entities/Wings_1.prefab", s => s.Replace("\"maxParticles\": 32", "\"maxParticles\": 2000000000")),
+        ["scene linked out of the content root"] = (c, scratch) =>
         {
             string scene = Path.Combine(c, "Scenes/Level_100.scene");
-            string outside = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(c))!)!, "Level_100.scene");
+            string outside = Path.Combine(scratch, "Level_100.scene");
             File.Move(scene, outside);
             File.CreateSymbolicLink(scene, outside);
         },
@@ -55,12 +56,19 @@ public sealed class ContentFaultTests : IDisposable
     [MemberData(nameof(StartUpFaults))]
     public void A_start_up_that_cannot_go_on_exits_1_at_once_with_the_error_naming_the_file(string breakage, bool maxSeconds, string error)
     {
-        string content = CopyContent();
-        Breakages[breakage](Path.Combine(content, "Assets", "GameMain"));
-        var args = new List<string> { "--headless", "--content-root", content, "--data-dir", Path.Combine(_dir, "data") };
-        if (maxSeconds) args.AddRange(new[] { "--max-seconds", "600" });
-
-        DesktopProcess.Result r = DesktopProcess.Run(args);
+        string content = LaunchedGame.CopyContent();
+        DesktopProcess.Result r;
+        try
+        {
+            Breakages[breakage](Path.Combine(content, "Assets", "GameMain"), _dir);
+            var args = new List<string> { "--headless", "--content-root", content, "--data-dir", Path.Combine(_dir, "data") };
+            if (maxSeconds) args.AddRange(new[] { "--max-seconds", "600" });
+            r = DesktopProcess.Run(args);
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(content);
+        }
 
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.DoesNotContain("Unhandled exception", r.Stdout + r.Stderr);
@@ -90,19 +98,6 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Contains("Ace", File.ReadAllText(Path.Combine(data, "settings.json")));
     }
 
-    private string CopyContent()
-    {
-        string content = Path.Combine(_dir, "content");
-        string from = Path.Combine(FindRepositoryRoot(), "Assets");
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(content, "Assets", Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        return content;
-    }
-
     private static void Edit(string gameMain, string path, Func<string, string> change)
     {
         string file = Path.Combine(gameMain, path);
@@ -110,14 +105,5 @@ public sealed class ContentFaultTests : IDisposable
         string after = change(before);
         Assert.NotEqual(before, after);
         File.WriteAllText(file, after);
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "SkyDash.sln"))) return d.FullName;
-        }
-        throw new InvalidOperationException("No repository root above " + AppContext.BaseDirectory);
     }
 }
