@@ -74,7 +74,8 @@ public sealed class LoadingScreen : Component, ILogSink
         root.AddComponent(new Canvas { SortingOrder = SortingOrder });
         var back = new SceneObject("Background", root);
         AddRect(back, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        back.AddComponent(new Image { Color = new Color4(0.36f, 0.72f, 0.93f, 1f) });
+        // A target for the pointer, so a screen put back over a form keeps clicks off the form below.
+        back.AddComponent(new Image { Color = new Color4(0.36f, 0.72f, 0.93f, 1f), PointerTarget = true });
 
         var status = new SceneObject("TextStatus", root);
         AddRect(status, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 120f), new Vector2(-60f, 90f));
