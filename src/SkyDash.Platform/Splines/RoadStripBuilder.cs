@@ -19,6 +19,9 @@ public static class RoadStripBuilder
 
     public const float StripeWidth = 0.3f;
 
+    /// <summary>Most vertices one strip may have; the longest road at the least step stays well under it.</summary>
+    public const int MaxVertices = 4_000_000;
+
     /// <summary>
     /// The strip's mesh. Positions and normals are in <paramref name="space"/>'s local frame
     /// (the object that will draw it), or in world space when it is null.
@@ -38,6 +41,8 @@ public static class RoadStripBuilder
         float tile = inner / checkerColumns;
 
         List<float> sections = Sections(spline, from, to, style.Checkered ? tile : 0f);
+        long vertices = (long)sections.Count * (4L * (checkerColumns + 2) + 6) + 8;
+        if (vertices > MaxVertices) throw new ArgumentException($"the strip would have {vertices} vertices; a strip may have at most {MaxVertices}");
         var frames = new SplineFrame[sections.Count];
         for (int i = 0; i < frames.Length; i++) frames[i] = spline.GetFrameAtDistance(sections[i]);
 

@@ -133,6 +133,9 @@ public sealed class RoadStripTests
     [InlineData("""{ "from": 0.5, "to": 0.5 }""", "'to' (0.5) must be greater than 'from' (0.5)")]
     [InlineData("""{ "width": 0 }""", "'width' must be a positive number")]
     [InlineData("""{ "thickness": -1 }""", "'thickness' must be a positive number")]
+    [InlineData("""{ "width": 0.000001, "checkered": true }""", "'width' is 1E-06; it must be from 0.5 to 100")]
+    [InlineData("""{ "width": 5000 }""", "'width' is 5000; it must be from 0.5 to 100")]
+    [InlineData("""{ "thickness": 500 }""", "'thickness' is 500; it must be at most 100")]
     [InlineData("""{ "topColor": "coral" }""", "'topColor' must be #RRGGBB")]
     public void Bad_strip_settings_name_the_file_and_the_fault(string json, string fault)
     {
