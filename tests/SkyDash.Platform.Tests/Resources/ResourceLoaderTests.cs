@@ -86,6 +86,25 @@ public sealed class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_content_root_reached_through_a_link_still_reads_its_own_files()
+    {
+        _content.Write("Assets/GameMain/inside.txt", "inside");
+        string linked = _content.Root + "-link";
+        Directory.CreateSymbolicLink(linked, _content.Root);
+        try
+        {
+            var loader = new ResourceLoader(linked, ResourceMode.Editor);
+
+            Assert.True(loader.TryReadText("Assets/GameMain/inside.txt", out string text, out string error), error);
+            Assert.Equal("inside", text);
+        }
+        finally
+        {
+            Directory.Delete(linked);
+        }
+    }
+
+    [Fact]
     public void Editor_mode_reads_loose_files_and_names_a_missing_one()
     {
         _content.Write("Assets/GameMain/Configs/DefaultConfig.txt", "RoadWidth\t10");
