@@ -35,6 +35,7 @@ public sealed class LoadingScreen : Component, ILogSink
     private Label? m_errorText;
     private EventHub? m_events;
     private bool m_errorsChanged;
+    private bool m_started;
 
     public LoadingScreen()
     {
@@ -49,6 +50,9 @@ public sealed class LoadingScreen : Component, ILogSink
 
     /// <summary>Errors logged while the screen was up, oldest first.</summary>
     public IReadOnlyList<string> Errors => m_errors;
+
+    /// <summary>The title: the game's name, or what went wrong once something did.</summary>
+    public string StatusText => m_status?.Text ?? "";
 
     /// <summary>What the screen shows below its title (empty while all is well).</summary>
     public string ErrorText => m_errorText?.Text ?? "";
@@ -131,7 +135,7 @@ public sealed class LoadingScreen : Component, ILogSink
         if (!m_errorsChanged || m_errorText is null) return;
         m_errorsChanged = false;
         m_errorText.Text = string.Join("\n\n", m_errors);
-        if (m_status is not null) m_status.Text = "SkyDash could not start";
+        if (m_status is not null) m_status.Text = m_started ? "SkyDash cannot go on" : "SkyDash could not start";
     }
 
     protected override void OnDestroy()
@@ -162,6 +166,7 @@ public sealed class LoadingScreen : Component, ILogSink
     {
         if (Failure is not null) return;
         Progress = 1f;
+        m_started = true;
         SceneObject.SetActive(false);
     }
 

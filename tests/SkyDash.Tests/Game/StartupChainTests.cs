@@ -203,6 +203,7 @@ public sealed class StartupChainTests
 
             Assert.StartsWith(error, g.Session.LoadingScreen.Failure);
             Assert.True(g.Session.LoadingScreen.IsShowing);
+            Assert.Equal("SkyDash could not start", g.Session.LoadingScreen.StatusText);
             Assert.Contains(error, g.Session.LoadingScreen.ErrorText);
             Assert.Contains(g.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(error, StringComparison.Ordinal));
         }
@@ -230,6 +231,7 @@ public sealed class StartupChainTests
             Assert.Equal("Can not open UI form 'Assets/GameMain/UI/UIForms/PlayForm.prefab': object 'PlayForm' component 'PlayForm': unknown setting 'speed' (it takes no settings)", g.Session.LoadingScreen.Failure);
             Assert.True(g.Session.LoadingScreen.IsShowing);
             Assert.Contains(g.Session.LoadingScreen.Failure!, g.Session.LoadingScreen.ErrorText);
+            Assert.Equal("SkyDash cannot go on", g.Session.LoadingScreen.StatusText);
         }
         finally
         {
