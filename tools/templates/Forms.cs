@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 
+namespace SkyDash.Tools.Templates;
+
 /// <summary>
 /// The four forms on the 750 x 1334 reference canvas (y up). Each root fills the screen with its
 /// own drawing layer and alpha group; panels are anchored to the edge they belong to, so a wide

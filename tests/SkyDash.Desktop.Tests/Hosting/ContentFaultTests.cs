@@ -17,7 +17,8 @@ public sealed class ContentFaultTests : IDisposable
     /// <summary>What each case breaks, by name, given the copy's Assets/GameMain and a scratch folder outside it.</summary>
     private static readonly Dictionary<string, Action<string, string>> Breakages = new()
     {
-        ["road point 100 km away"] = (c, _) => Edit(c, "Scenes/Level_100.scene", s => s.Replace("[0, 33.1, 4]", "[100000, 33.1, 4]")),
+        // The second point of the road spline, whatever the generator put there, moved 100 km east.
+        ["road point 100 km away"] = (c, _) => Edit(c, "Scenes/Level_100.scene", s => Regex.Replace(s, "(\"points\": \\[\\[[^\\]]*\\], \\[)[^,]*,", "${1}100000,")),
         ["table row cut short"] = (c, _) => File.AppendAllText(Path.Combine(c, "DataTables/Player.txt"), "\tbroken\trow\n"),
         ["scene setting misspelled"] = (c, _) => Edit(c, "Scenes/Level_100.scene", s => s.Replace("\"damping\": 0.3", "\"dampng\": 0.3")),
         ["form template broken"] = (c, _) => Edit(c, "UI/UIForms/HomeForm.prefab", s => s.Replace("\"format\"", "\"formt\"")),
@@ -38,7 +39,7 @@ public sealed class ContentFaultTests : IDisposable
 
     public static TheoryData<string, bool, string> StartUpFaults => new()
     {
-        { "road point 100 km away", false, "Can not load scene 'Assets/GameMain/Scenes/Level_100.scene': object 'Spline' component 'SplineRoad': point 1 (100000, 33.1, 4) lies more than 50000 units from the origin" },
+        { "road point 100 km away", false, "Can not load scene 'Assets/GameMain/Scenes/Level_100.scene': object 'Spline' component 'SplineRoad': point 1 (100000, " },
         { "table row cut short", false, "Can not load data table 'Assets/GameMain/DataTables/Player.txt' from 'Assets/GameMain/DataTables/Player.txt' with error message 'Assets/GameMain/DataTables/Player.txt line " },
         { "table row cut short", true, "Can not load data table 'Assets/GameMain/DataTables/Player.txt' from 'Assets/GameMain/DataTables/Player.txt' with error message 'Assets/GameMain/DataTables/Player.txt line " },
         { "scene setting misspelled", false, "Can not load scene 'Assets/GameMain/Scenes/Level_100.scene': object 'VirtualCamera' component 'VirtualCameraRig': unknown setting 'dampng'" },

@@ -41,7 +41,9 @@ public sealed class AssetValidatorTests
         ["particle count absurd"] = root => Edit(root, "Entities/FX_WingsGet.prefab", s => s.Replace("\"maxParticles\": 42", "\"maxParticles\": 2000000000")),
         ["pick-up radius absurd"] = root => Edit(root, "Scenes/Level_20.scene", s => s.Replace("\"radius\": 1.1", "\"radius\": 1e30")),
         ["road speed negative"] = root => Edit(root, "DataTables/Player.txt", s => Regex.Replace(s, "\t10001\tlocal player\t[^\t]+\t", "\t10001\tlocal player\t-12\t")),
-        ["road point 100 km away"] = root => Edit(root, "Scenes/Level_100.scene", s => s.Replace("[0, 33.1, 4]", "[100000, 33.1, 4]")),
+        ["road point 100 km away"] = root => Edit(root, "Scenes/Level_100.scene", s => Regex.Replace(s, "(\"points\": \\[\\[[^\\]]*\\], \\[)[^,]*,", "${1}100000,")),
+        ["level names a component the game does not register"] = root => Edit(root, "Scenes/Level_12.scene", s => s.Replace("\"type\": \"Spinner\"", "\"type\": \"Spinnner\"")),
+        ["template names a component the game does not register"] = root => Edit(root, "Entities/FX_WingsGet.prefab", s => s.Replace("\"EffectSound\"", "\"EffectSounds\"")),
     };
 
     public static TheoryData<string, string, string> Faults => new()
@@ -69,7 +71,9 @@ public sealed class AssetValidatorTests
         { "particle count absurd", "Entities/FX_WingsGet.prefab", "component 'ParticleSystem': 'maxParticles' is 2000000000; it must be from 1 to 10000" },
         { "pick-up radius absurd", "Scenes/Level_20.scene", "component 'SphereCollider': 'radius' is 1E+30; it must be from 0 to 10000" },
         { "road speed negative", "DataTables/Player.txt", "line 5: row 10001: RoadSpeed is -12; it must be from 0.1 to 1000." },
-        { "road point 100 km away", "Scenes/Level_100.scene", "object 'Spline' component 'SplineRoad': point 1 (100000, 33.1, 4) lies more than 50000 units from the origin" },
+        { "road point 100 km away", "Scenes/Level_100.scene", "object 'Spline' component 'SplineRoad': point 1 (100000, " },
+        { "level names a component the game does not register", "Scenes/Level_12.scene", "unknown component type 'Spinnner'" },
+        { "template names a component the game does not register", "Entities/FX_WingsGet.prefab", "unknown component type 'EffectSounds'" },
     };
 
     [Theory]

@@ -78,6 +78,8 @@ public sealed class SettingsChecker
     {
         foreach (ComponentDescription c in d.Components)
         {
+            // An unregistered type is already reported by the level and template checks.
+            if (!_registry.IsRegistered(c.TypeName)) continue;
             context.ObjectPath = path;
             try
             {

@@ -9,8 +9,7 @@ namespace SkyDash.Tools.Validation;
 /// </summary>
 public sealed class TemplateChecker
 {
-    public const int LocalPlayer = 10001, FirstOpponent = 30001, WingsPickUpEffect = 40001;
-    private static readonly string[] CharacterFlags = { "Move", "FlyWithWings", "FlyWithoutWings", "Complete" };
+    public const int LocalPlayer = StageGame.MyPlayerTypeId, FirstOpponent = StageGame.FirstAIPlayerTypeId, WingsPickUpEffect = PlayerEntity.WingPickupEffectTypeId;
     private static readonly string[] ColliderTypes = { "CharacterController", "BoxCollider", "SphereCollider", "CapsuleCollider", "MeshCollider" };
 
     /// <summary>The widgets each form looks up (name, component) and the operation its one button calls.</summary>
@@ -67,12 +66,12 @@ public sealed class TemplateChecker
             foreach ((string type, _) in e.Components.Where(c => ColliderTypes.Contains(c.Type) && !(e == root && c.Type == "CharacterController")))
                 _report.Problem(file, $"'{e.Path}' carries a {type}: the root's controller is the character's only collider (it receives the trigger entries)");
         }
-        Descendant(file, root, "NickName", "TextMesh");
-        Descendant(file, root, "Bip001 Spine1", null);
+        Descendant(file, root, PlayerEntity.NickNameChildName, "TextMesh");
+        Descendant(file, root, PlayerEntity.SpineBoneName, null);
         if (root.Component("Animator") is not JsonElement animator) return;
         JsonElement? parameters = Path(animator, "controller", "parameters");
-        foreach (string flag in CharacterFlags) Parameter(file, root.Path, parameters, flag, "bool");
-        Parameter(file, root.Path, parameters, "EndPose", "int");
+        foreach (string flag in AnimatorParameter.CharacterBools) Parameter(file, root.Path, parameters, flag, "bool");
+        Parameter(file, root.Path, parameters, AnimatorParameter.EndPose, "int");
         EndPoses(file, animator);
     }
 
@@ -84,7 +83,7 @@ public sealed class TemplateChecker
         {
             foreach (JsonElement s in states.EnumerateArray())
             {
-                if (Path(s, "when", "EndPose") is not { ValueKind: JsonValueKind.Number } pose) continue;
+                if (Path(s, "when", AnimatorParameter.EndPose) is not { ValueKind: JsonValueKind.Number } pose) continue;
                 JsonElement? end = Path(s, "endEvent");
                 poses[pose.GetInt32()] = (Json.Bool(s, "loop", true), end is { } e ? Json.String(e, "operation") : null,
                     end is { } n && n.TryGetProperty("argument", out JsonElement a) && a.TryGetInt32(out int next) ? next : 0);
@@ -102,7 +101,11 @@ public sealed class TemplateChecker
 
     private void Wings(string file, SceneEntry root)
     {
-        foreach (string side in new[] { "L", "R" })
+        foreach ((string side, string trailName, string animatorName) in new[]
+        {
+            (WingsEntity.LeftWingName, WingsEntity.LeftTrailName, WingsEntity.LeftAnimatorName),
+            (WingsEntity.RightWingName, WingsEntity.RightTrailName, WingsEntity.RightAnimatorName),
+        })
         {
             SceneEntry? half = root.Children.FirstOrDefault(c => c.Name == side);
             if (half is null)
@@ -110,13 +113,12 @@ public sealed class TemplateChecker
                 _report.Problem(file, $"no direct child '{side}' (the half the wearer scales)");
                 continue;
             }
-            if (Descendant(file, root, "FX_WingsExpend" + side, "ParticleSystem") is { } trail && !trail.Path.StartsWith(half.Path + "/", StringComparison.Ordinal))
+            if (Descendant(file, root, trailName, "ParticleSystem") is { } trail && !trail.Path.StartsWith(half.Path + "/", StringComparison.Ordinal))
                 _report.Problem(file, $"'{trail.Path}' is not on the '{side}' half, so its trail would not follow the wing size");
-            if (Descendant(file, root, "Wing" + side, "Animator") is { } wing)
+            if (Descendant(file, root, animatorName, "Animator") is { } wing)
             {
                 JsonElement? parameters = Path(wing.Component("Animator")!.Value, "controller", "parameters");
-                Parameter(file, wing.Path, parameters, "Idle", "bool");
-                Parameter(file, wing.Path, parameters, "Fly", "bool");
+                foreach (string flag in AnimatorParameter.WingsBools) Parameter(file, wing.Path, parameters, flag, "bool");
             }
             for (int n = 2; n <= 4; n++) Descendant(file, root, $"WingBone{side}{n}", "SpringBone");
         }
@@ -195,6 +197,9 @@ public sealed class TemplateChecker
         var errors = new List<string>();
         SceneEntry? root = SceneFile.ReadTemplate(File.ReadAllText(path), errors);
         foreach (string e in errors) _report.Problem(file, e);
+        foreach (SceneEntry e in root?.SelfAndDescendants() ?? [])
+            foreach ((string type, _) in e.Components)
+                if (!KnownComponents.Contains(type)) _report.Problem(file, $"'{e.Path}': unknown component type '{type}'");
         return root;
     }
 }
