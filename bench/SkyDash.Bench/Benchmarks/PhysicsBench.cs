@@ -42,7 +42,7 @@ public sealed class PhysicsBench : IBenchmark
         }
 
         var engine = new Engine(7);
-        var world = new PhysicsWorld(engine);
+        var world = PhysicsWorld.Install(engine);
         var level = new Level(engine);
         // A fixed warm-up, so every run measures the same steps of the same race (the benchmark
         // is compiled fully optimised from the first call, so no wall-clock wait is needed).

@@ -112,6 +112,9 @@ public sealed class RaceBench : IBenchmark
         long allocated = 0;
         int allocatingFrames = 0;
         RaceObserver o = session.Observer;
+        // The harness starts the race at once, while the play form still counts down and then starts
+        // it again, as the game does when its countdown ends: measure from there, the game's start.
+        while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < PlayForm.CountDownStart + 0.1) session.Step();
         var voices = GameEntry.Sound.Backend as SkyDash.Platform.Sound.SilentSoundBackend;
         int soundsBefore = voices?.PlayCount ?? 0;
         while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < 300)

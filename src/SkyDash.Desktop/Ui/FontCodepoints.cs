@@ -3,8 +3,8 @@ using System.Text;
 namespace SkyDash.Desktop.Ui;
 
 /// <summary>
-/// Which characters the font atlas holds: printable ASCII and Latin-1 always ('?' among them, the
-/// stand-in for anything missing), plus every character of the game's texts.
+/// Which characters the font atlas starts with: printable ASCII and Latin-1, the box drawn for
+/// anything missing, plus every character of the game's texts.
 /// </summary>
 internal static class FontCodepoints
 {
@@ -21,6 +21,7 @@ internal static class FontCodepoints
         }
         for (int c = 0x20; c <= 0x7E; c++) Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) Add(c);
+        Add(FontAtlas.Box);
         foreach (string text in texts)
         {
             ReadOnlySpan<char> rest = text;

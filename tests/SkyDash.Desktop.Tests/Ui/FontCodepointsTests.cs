@@ -5,12 +5,13 @@ namespace SkyDash.Desktop.Tests.Ui;
 
 public sealed class FontCodepointsTests
 {
-    // What the atlas must hold: ASCII and Latin-1, then every printable character of the texts.
+    // What the atlas must hold: ASCII and Latin-1, the stand-in box, then every printable character of the texts.
     private static int[] Expected(IEnumerable<string> texts)
     {
         var set = new SortedSet<int>();
         for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
+        set.Add(FontAtlas.Box);
         foreach (string text in texts)
         {
             foreach (Rune r in text.EnumerateRunes())
