@@ -34,7 +34,7 @@ public sealed class FormHost : Component
     private readonly List<UIGroup> _groupOrder = new();
     private readonly Dictionary<int, UIFormLogic> _forms = new();
     private readonly Dictionary<int, OpenRequest> _loading = new();
-    private readonly DeferredQueue<OpenRequest> _requests = new();
+    private readonly DeferredRequests<OpenRequest> _requests = new();
     // Requests are reused: a form opened mid-race (the result, a pause panel) allocates nothing.
     private readonly Stack<OpenRequest> _freeRequests = new();
     private readonly List<UIFormLogic> _closeBuffer = new();

@@ -14,7 +14,7 @@ public sealed class Log
 
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
-    [ThreadStatic] private static char[]? t_buffer;
+    [ThreadStatic] private static char[]? s_buffer;
 
     public void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
 
@@ -38,7 +38,7 @@ public sealed class Log
     private void Write<T0, T1, T2>(LogLevel level, string format, int count, T0 arg0, T1 arg1, T2 arg2)
     {
         if (_sinks.Count == 0) return;
-        char[] buffer = t_buffer ??= new char[256];
+        char[] buffer = s_buffer ??= new char[256];
         int written;
         while (true)
         {
@@ -51,7 +51,7 @@ public sealed class Log
                 Write(level, format, args);
                 return;
             }
-            buffer = t_buffer = new char[buffer.Length * 2];
+            buffer = s_buffer = new char[buffer.Length * 2];
         }
         ReadOnlySpan<char> message = buffer.AsSpan(0, written);
         for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, message);

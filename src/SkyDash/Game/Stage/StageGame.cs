@@ -228,7 +228,7 @@ public sealed partial class StageGame : GameBase
     // The field is fixed once the race starts, so the success form's record is made before it.
     private object? m_successUserData;
 
-    private object MakeSuccessData() => new SuccessData
+    private SuccessData MakeSuccessData() => new SuccessData
     {
         myPlayerEntity = m_myPlayerEntity!,
         AIPlayerEntitys = m_AIPlayerEntitys.ToArray(),
