@@ -189,13 +189,14 @@ internal sealed class SegmentGrid
     private void SearchCell(int c, int r, Vector3 q, ref float best, ref int bestSegment, ref float bestFraction)
     {
         if ((uint)c >= (uint)_columns || (uint)r >= (uint)_rows) return;
+        int cell = r * _columns + c;
+        int start = _cellStart[cell], end = _cellStart[cell + 1];
+        if (start == end) return;
         // A cell further away than the best so far cannot hold anything nearer.
         float gx = ColumnGap(c, q.X), gz = RowGap(r, q.Z);
-        int cell = r * _columns + c;
         float gy = HeightGap(_cellMinY[cell], _cellMaxY[cell], q.Y);
         if (gx * gx + gz * gz + gy * gy > best) return;
-        int end = _cellStart[cell + 1];
-        for (int i = _cellStart[cell]; i < end; i++)
+        for (int i = start; i < end; i++)
         {
             int s = _cellItems[i];
             float d2 = Project(_points[s], _points[s + 1], q, out float f);
