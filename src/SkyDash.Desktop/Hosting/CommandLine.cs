@@ -18,8 +18,8 @@ internal static class CommandLine
         new("--autoplay", Kind.Flag, "", "the built-in pilot plays the local player", false, (o, _) => o with { Autoplay = true }),
         new("--attempts", Kind.Int, "N", "exit after N completed attempts", false, (o, v) => o with { Attempts = (int)v! }),
         new("--seed", Kind.Int, "N", "seed both random generators", false, (o, v) => o with { Seed = (int)v! }),
-        new("--level", Kind.Int, "N", "start at level N", false, (o, v) => o with { Level = (int)v! }),
-        new("--language", Kind.Text, "NAME", "language of the texts (stored as a setting)", false, (o, v) => o with { Language = (string)v! }),
+        new("--level", Kind.Int, "N", "play level N in this run only (stored progress is left alone)", false, (o, v) => o with { Level = (int)v! }),
+        new("--language", Kind.Text, "NAME", "language of the texts, stored as a setting: " + LanguageList + " (any case)", false, (o, v) => o with { Language = (string)v! }),
         new("--time-scale", Kind.Float, "X", "game time runs X times as fast", false, (o, v) => o with { TimeScale = (float)v! }),
         new("--data-dir", Kind.Text, "DIR", "folder for settings, log and analytics", false, (o, v) => o with { DataDir = (string)v! }),
         new("--content-root", Kind.Text, "DIR", "folder holding Assets/ (editor resource mode unless it holds a manifest)", false, (o, v) => o with { ContentRoot = (string)v! }),
@@ -95,7 +95,29 @@ internal static class CommandLine
             if (!TryConvert(option, text, out object? value, out error)) return false;
             options = option.Apply(options, value);
         }
+        if (options.Language is string asked)
+        {
+            string? known = MatchLanguage(asked);
+            if (known is null)
+            {
+                error = $"--language must be one of {LanguageList}, not '{asked}'";
+                return false;
+            }
+            options = options with { Language = known };
+        }
         return Validate(options, out error);
+    }
+
+    private static string LanguageList => string.Join(", ", SkyDash.ProcedureLaunch.SupportedLanguages);
+
+    /// <summary>The supported language's own name for <paramref name="name"/> in any case, or null.</summary>
+    public static string? MatchLanguage(string name)
+    {
+        foreach (var language in SkyDash.ProcedureLaunch.SupportedLanguages)
+        {
+            if (string.Equals(language.ToString(), name, StringComparison.OrdinalIgnoreCase)) return language.ToString();
+        }
+        return null;
     }
 
     private static bool TryConvert(Option option, string text, out object? value, out string error)
@@ -149,6 +171,18 @@ internal static class CommandLine
         return error.Length == 0;
     }
 
+    /// <summary>What each exit code means, as --help prints it (the README's table says the same).</summary>
+    public static readonly string[] ExitCodeLines =
+    {
+        "exit codes:",
+        "  0  done: the requested attempts completed, or the window was closed",
+        "  1  error: start-up cannot finish, no display for the window, a write failed, or anything",
+        "     unexpected; one line on stderr names the file or option, the log has the details",
+        "  2  bad arguments, or a path given as an option cannot be used (the usage follows)",
+        "  3  --max-seconds ran out first",
+        "  4  stopped by Ctrl+C or SIGTERM (the run shut down cleanly)",
+    };
+
     public static string Usage()
     {
         var text = new System.Text.StringBuilder();
@@ -162,8 +196,7 @@ internal static class CommandLine
             text.Append("  ").Append(left.PadRight(26)).AppendLine(o.Help);
         }
         text.AppendLine();
-        text.AppendLine("exit codes: 0 done (attempts completed or window closed), 1 unexpected error,");
-        text.AppendLine("            2 bad arguments, 3 --max-seconds ran out first");
+        foreach (string line in ExitCodeLines) text.AppendLine(line);
         text.AppendLine();
         text.AppendLine("keys: drag the mouse or hold Left/Right (A/D) to steer, Enter/Space presses the button,");
         text.AppendLine("      F11 or Alt+Enter fullscreen, F12 screenshot, F3 debug overlay");

@@ -139,15 +139,11 @@ internal static class WindowHost
 
     private static FontAtlas LoadFont(Session session)
     {
-        string fonts = Path.Combine(session.ContentFolder, "Fonts");
-        var candidates = new List<string>();
-        if (Directory.Exists(fonts))
-        {
-            candidates.AddRange(Directory.GetFiles(fonts, "*.ttf").Concat(Directory.GetFiles(fonts, "*.otf")).Order(StringComparer.Ordinal));
-        }
-        candidates.Add(FontAtlas.FallbackFont);
-        int[] codepoints = FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder));
-        return FontAtlas.Load(candidates, codepoints, session.Log);
+        var files = new FontFiles(session.ContentRoot, FontFiles.ReadManifest(session.ContentRoot, session.Options.EditorResources));
+        IReadOnlyList<string> candidates = files.Candidates(FontAtlas.FallbackFont);
+        if (files.Unlisted is string unlisted) session.Log.Error(unlisted);
+        int[] codepoints = FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder, session.Log));
+        return FontAtlas.Load(candidates, files, codepoints, session.Log);
     }
 
     private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)

@@ -28,15 +28,21 @@ internal sealed unsafe class FontAtlas : IDisposable
     public string Source { get; }
 
     /// <summary>
-    /// Loads the first font of <paramref name="candidates"/> that raylib reads; with none, raylib's
+    /// Loads the first of <paramref name="candidates"/> that passes <see cref="FontFiles"/>' checks
+    /// and raylib reads; every one refused is an error naming the file. With none, raylib's
     /// built-in font (Latin only) and an error in the log.
     /// </summary>
-    public static FontAtlas Load(IEnumerable<string> candidates, int[] codepoints, Log log)
+    public static FontAtlas Load(IEnumerable<string> candidates, FontFiles files, int[] codepoints, Log log)
     {
         foreach (string path in candidates)
         {
-            if (!File.Exists(path)) continue;
-            Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (!files.TryRead(path, out byte[] data, out string problem, out LogLevel level))
+            {
+                log.Write(level, problem);
+                continue;
+            }
+            string type = Path.GetExtension(path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
+            Font font = Raylib.LoadFontFromMemory(type, data, BaseSize, codepoints, codepoints.Length);
             // A failed load quietly hands back the default font; its texture id gives it away.
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id && font.GlyphCount > 0)
             {
@@ -45,7 +51,7 @@ internal sealed unsafe class FontAtlas : IDisposable
                 log.Info("Font '{0}' loaded with {1} glyphs.", path, font.GlyphCount);
                 return new FontAtlas(font, owned: true, path);
             }
-            log.Warning("Font '{0}' could not be loaded.", path);
+            log.Error("Font '{0}' could not be loaded by raylib.", path);
         }
         log.Error("No font file could be loaded; texts use the built-in font and show only Latin letters.");
         return new FontAtlas(Raylib.GetFontDefault(), owned: false, "built-in");
