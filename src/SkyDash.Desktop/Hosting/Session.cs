@@ -13,6 +13,7 @@ internal sealed class Session : IDisposable
     public const int ExitDone = 0;
     public const int ExitUnexpected = 1;
     public const int ExitOutOfTime = 3;
+    public const int ExitStopped = 4;
 
     // The window's first size; the headless run lays the forms out on the same screen.
     public const int DefaultScreenWidth = 540;
@@ -20,6 +21,13 @@ internal sealed class Session : IDisposable
 
     private readonly FileLogSink? _file;
     private StreamWriter? _report;
+    private string? _reportPath;
+
+    // Set by a write the run depends on that failed; the run then ends with ExitUnexpected.
+    private string? _failure;
+
+    // Set from a signal handler's thread; read by the frame loop.
+    private volatile string? _stopSignal;
 
     private Session(HostOptions options, Engine engine, string dataDir, FileLogSink? file)
     {
@@ -86,6 +94,7 @@ internal sealed class Session : IDisposable
             string full = Path.GetFullPath(reportPath);
             string? folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            _reportPath = full;
             _report = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
         }
         Game = GameLauncher.Launch(Engine, new LaunchOptions
@@ -101,12 +110,42 @@ internal sealed class Session : IDisposable
             ScreenWidth = DefaultScreenWidth,
             ScreenHeight = DefaultScreenHeight,
         });
-        Game.Recorder.AttemptCompleted += line =>
+        Game.Recorder.AttemptCompleted += WriteReportLine;
+    }
+
+    private void WriteReportLine(string line)
+    {
+        if (_report is null) return;
+        try
         {
-            if (_report is null) return;
             _report.WriteLine(line);
             _report.Flush();
-        };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Fail($"Cannot write the report '{_reportPath}': {ex.Message}");
+            CloseQuietly(ref _report);
+        }
+    }
+
+    /// <summary>Ends the run after this frame with ExitUnexpected; <paramref name="message"/> goes to the log and stderr.</summary>
+    public void Fail(string message)
+    {
+        Log.Error(message);
+        _failure ??= message;
+    }
+
+    /// <summary>Asks the run to end cleanly after the current frame (any thread).</summary>
+    public void RequestStop(string signal) => _stopSignal ??= signal;
+
+    public bool StopRequested => _stopSignal is not null;
+
+    /// <summary>For a second signal while the first was not yet acted on: notes it in the log and closes the files now (any thread).</summary>
+    public void StopNow(string signal)
+    {
+        _file?.Write(LogLevel.Warning, $"Stopped at once by a second {signal}; the current frame did not end.");
+        Console.Error.WriteLine($"SkyDash: stopped at once by a second {signal}.");
+        Dispose();
     }
 
     private static string FindContentRoot()
@@ -124,6 +163,12 @@ internal sealed class Session : IDisposable
     /// <summary>The exit code once the run is over (checked after every frame), or null to go on.</summary>
     public int? CheckExit()
     {
+        if (_failure is not null) return ExitUnexpected;
+        if (_stopSignal is string signal)
+        {
+            Log.Info("Stopped by {0}.", signal);
+            return ExitStopped;
+        }
         if (Game is not null && Options.Attempts is int attempts && Game.CompletedAttempts >= attempts)
         {
             Log.Info("Completed {0} attempts.", attempts);
@@ -146,7 +191,20 @@ internal sealed class Session : IDisposable
 
     public void Dispose()
     {
-        _report?.Dispose();
+        CloseQuietly(ref _report);
         _file?.Dispose();
+    }
+
+    // A report on a full disk fails again when its last buffered bytes are flushed on close; that was already reported.
+    private static void CloseQuietly(ref StreamWriter? writer)
+    {
+        StreamWriter? w = Interlocked.Exchange(ref writer, null);
+        try
+        {
+            w?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }

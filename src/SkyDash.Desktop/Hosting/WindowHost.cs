@@ -31,13 +31,22 @@ internal static class WindowHost
     {
         HostOptions options = session.Options;
         bool bench = options.BenchFrames is not null;
+        // Without a display the window library fails inside native code; say so before it is asked.
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            session.Fail(noDisplay);
+            return Session.ExitUnexpected;
+        }
         RaylibBridge.Install(session.Log);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "SkyDash");
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("Cannot open a window; is a display available (DISPLAY set)? Use --headless to run without one.");
+        {
+            session.Fail("Cannot open a window on this display (no usable OpenGL?); use --headless to run without one.");
+            return Session.ExitUnexpected;
+        }
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -130,7 +139,11 @@ internal static class WindowHost
                     return Session.ExitDone;
                 }
             }
-            if (session.CheckExit() is int code) return code;
+            if (session.CheckExit() is int code)
+            {
+                if (code == Session.ExitStopped) session.Log.Info("Window closed.");
+                return code;
+            }
             if (screenshotTaken && options.EndsAfterScreenshot) return Session.ExitDone;
         }
         session.Log.Info("Window closed.");
