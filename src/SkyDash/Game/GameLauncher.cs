@@ -98,7 +98,7 @@ public static class GameLauncher
         }
 
         var preload = new ProcedurePreload();
-        if (options.Level is int level) preload.Completed = () => SkyDashUserSetting.CurLevel = level;
+        if (options.Level is int level) preload.Completed = () => SkyDashUserSetting.PlayLevelThisRunOnly(level);
         procedures.Initialize(typeof(ProcedureLaunch),
             new ProcedureLaunch(), new ProcedureSplash(), new ProcedureInitResources(), preload, new ProcedureMain());
 

@@ -17,7 +17,7 @@ public sealed record LaunchOptions
     /// <summary>A language name stored as "Setting.Language" before start-up reads it.</summary>
     public string? Language { get; init; }
 
-    /// <summary>Stored as the current level through the progress store before the first attempt.</summary>
+    /// <summary>The level this run plays, set through the progress store before the first attempt; stored progress is left alone.</summary>
     public int? Level { get; init; }
 
     /// <summary>The built-in pilot plays the local player and presses the forms' buttons.</summary>
