@@ -108,12 +108,12 @@ internal static class CommandLine
         return Validate(options, out error);
     }
 
-    private static string LanguageList => string.Join(", ", SkyDash.ProcedureLaunch.SupportedLanguages);
+    private static string LanguageList => string.Join(", ", ProcedureLaunch.SupportedLanguages);
 
     /// <summary>The supported language's own name for <paramref name="name"/> in any case, or null.</summary>
     public static string? MatchLanguage(string name)
     {
-        foreach (var language in SkyDash.ProcedureLaunch.SupportedLanguages)
+        foreach (var language in ProcedureLaunch.SupportedLanguages)
         {
             if (string.Equals(language.ToString(), name, StringComparison.OrdinalIgnoreCase)) return language.ToString();
         }
@@ -175,12 +175,12 @@ internal static class CommandLine
     public static readonly string[] ExitCodeLines =
     {
         "exit codes:",
-        "  0  done: the requested attempts completed, or the window was closed",
-        "  1  error: start-up cannot finish, no display for the window, a write failed, or anything",
-        "     unexpected; one line on stderr names the file or option, the log has the details",
-        "  2  bad arguments, or a path given as an option cannot be used (the usage follows)",
+        "  0  done: the requested attempts completed, the screenshot was saved, or the window was closed",
+        "  1  error: a start-up that cannot finish, no display for the window, a write that failed, or",
+        "     anything unexpected; stderr names the file or option, the log has the details",
+        "  2  bad arguments, or a path option that cannot be used (the usage follows)",
         "  3  --max-seconds ran out first",
-        "  4  stopped by Ctrl+C or SIGTERM (the run shut down cleanly)",
+        "  4  stopped by Ctrl+C or SIGTERM (the run shuts down cleanly; a second signal stops it at once)",
     };
 
     public static string Usage()

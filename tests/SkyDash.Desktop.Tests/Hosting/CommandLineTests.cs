@@ -84,4 +84,17 @@ public sealed class CommandLineTests
         Assert.Contains("--level N                 play level N in this run only (stored progress is left alone)", usage);
         foreach (int code in new[] { 0, 1, 2, 3, 4 }) Assert.Contains($"\n  {code}  ", usage.Replace("\r\n", "\n"));
     }
+
+    [Fact]
+    public void The_readme_has_a_row_for_exactly_the_exit_codes_the_help_lists()
+    {
+        string? root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "SkyDash.sln"))) root = Path.GetDirectoryName(root);
+        Assert.NotNull(root);
+        IEnumerable<string> readmeCodes = File.ReadLines(Path.Combine(root, "README.md"))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\| (\d+) \|").Groups[1].Value).Where(c => c.Length > 0);
+        IEnumerable<string> helpCodes = CommandLine.ExitCodeLines
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^  (\d+)  ").Groups[1].Value).Where(c => c.Length > 0);
+        Assert.Equal(helpCodes, readmeCodes);
+    }
 }
