@@ -85,8 +85,8 @@ public static class GameLauncher
 
         string configs = Path.Combine(options.ContentRoot, "Assets", "GameMain", "Configs");
         framework.AddComponent(new BuiltinDataComponent(
-            TextAsset.FromFile(Path.Combine(configs, "BuildInfo.json")),
-            TextAsset.FromFile(Path.Combine(configs, "BuiltinDefaultDictionary.xml"))));
+            TextAsset.FromFile(Path.Combine(configs, "BuildInfo.json"), engine.Log),
+            TextAsset.FromFile(Path.Combine(configs, "BuiltinDefaultDictionary.xml"), engine.Log)));
         framework.AddComponent<GameEntry>();
         AttemptRecorder recorder = framework.AddComponent<AttemptRecorder>();
         Pilot? pilot = options.Autoplay ? (Pilot)framework.AddComponent(new Pilot(options.Seed)) : null;
