@@ -26,8 +26,9 @@ internal sealed class Session : IDisposable
     // Set by a write the run depends on that failed; the run then ends with ExitUnexpected.
     private string? _failure;
 
-    // Set from a signal handler's thread; read by the frame loop.
+    // Set from a signal handler's thread; read by the frame loop, which sets _stopping once it acts on it.
     private volatile string? _stopSignal;
+    private volatile bool _stopping;
 
     private Session(HostOptions options, Engine engine, string dataDir, FileLogSink? file)
     {
@@ -140,12 +141,18 @@ internal sealed class Session : IDisposable
 
     public bool StopRequested => _stopSignal is not null;
 
-    /// <summary>For a second signal while the first was not yet acted on: notes it in the log and closes the files now (any thread).</summary>
-    public void StopNow(string signal)
+    /// <summary>
+    /// For a second signal: when the frame loop has not yet acted on the first, notes it in the log
+    /// and closes the files now (any thread) and returns true; false when the run is already ending.
+    /// </summary>
+    public bool StopNow(string signal)
     {
+        if (_stopping) return false;
+        _stopping = true;
         _file?.Write(LogLevel.Warning, $"Stopped at once by a second {signal}; the current frame did not end.");
         Console.Error.WriteLine($"SkyDash: stopped at once by a second {signal}.");
         Dispose();
+        return true;
     }
 
     private static string FindContentRoot()
@@ -166,6 +173,7 @@ internal sealed class Session : IDisposable
         if (_failure is not null) return ExitUnexpected;
         if (_stopSignal is string signal)
         {
+            _stopping = true;
             Log.Info("Stopped by {0}.", signal);
             return ExitStopped;
         }

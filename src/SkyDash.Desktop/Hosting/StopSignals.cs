@@ -42,7 +42,6 @@ internal sealed class StopSignals : IDisposable
             else _early = name;
             return;
         }
-        _session?.StopNow(name);
-        Environment.Exit(Session.ExitStopped);
+        if (_session?.StopNow(name) ?? true) Environment.Exit(Session.ExitStopped);
     }
 }
