@@ -139,8 +139,6 @@ internal sealed class Session : IDisposable
     /// <summary>Asks the run to end cleanly after the current frame (any thread).</summary>
     public void RequestStop(string signal) => _stopSignal ??= signal;
 
-    public bool StopRequested => _stopSignal is not null;
-
     /// <summary>
     /// For a second signal: when the frame loop has not yet acted on the first, notes it in the log
     /// and closes the files now (any thread) and returns true; false when the run is already ending.

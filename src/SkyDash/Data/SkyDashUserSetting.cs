@@ -12,7 +12,7 @@ public static class SkyDashUserSetting
 
     private static SkyDashUserSettingStruct? _mSetting;
 
-    // The stored level fields while this process plays a level of its own choosing (--level):
+    // The stored level fields while this process plays a level chosen at launch:
     // Save writes these instead, so the player's progress outlives the run untouched.
     private static (int Cur, int Real, int Next)? s_storedLevels;
 
