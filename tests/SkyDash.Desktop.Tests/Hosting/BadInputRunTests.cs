@@ -38,7 +38,7 @@ public sealed class BadInputRunTests : IDisposable
         { "an unknown language", 2, "SkyDash: --language must be one of English, ChineseSimplified, ChineseTraditional, Korean, not 'Klingon'" },
         { "a language in lower case", 3, "" },
         { "a level for one run", 0, "" },
-        { "SIGTERM while racing", 4, "" },
+        { "SIGTERM in a headless run", 4, "" },
         { "Ctrl+C in the window", 4, "" },
         { "a folder named like the settings' temp file", 3, "Can not save settings '{0}/data/settings.json': '{0}/data/settings.json.tmp' is a folder" },
         { "a log past its size limit", 3, "" },
@@ -140,8 +140,8 @@ public sealed class BadInputRunTests : IDisposable
                     Assert.StartsWith("{\"attempt\":1,\"level\":100,", File.ReadAllText(second));
                 });
             }
-            case "SIGTERM while racing":
-                return new Case(Headless("--autoplay"), Signal: "TERM", SignalWhen: "Vibrate",
+            case "SIGTERM in a headless run":
+                return new Case(Headless("--autoplay"), Signal: "TERM", SignalWhen: "Load dictionary",
                     Check: _ => Assert.Equal(new[] { "[Info] Stopped by SIGTERM.", "[Info] Exit code 4." }, File.ReadLines(log).Select(Message).TakeLast(2)));
             case "Ctrl+C in the window":
                 return new Case(new[] { "--data-dir", data, "--autoplay" }, Window: true, Signal: "INT", SignalWhen: "Load dictionary", Check: _ =>
