@@ -32,16 +32,19 @@ internal static class WindowHost
         HostOptions options = session.Options;
         bool bench = options.BenchFrames is not null;
         // Without a display the window library fails inside native code; say so before it is asked.
-        if (DisplayCheck.Problem() is string noDisplay)
+        using (DisplayCheck display = DisplayCheck.Run())
         {
-            session.Fail(noDisplay);
-            return Session.ExitUnexpected;
+            if (display.Problem is string noDisplay)
+            {
+                session.Fail(noDisplay);
+                return Session.ExitUnexpected;
+            }
+            RaylibBridge.Install(session.Log);
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
+            if (!bench) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "SkyDash");
         }
-        RaylibBridge.Install(session.Log);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!bench) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "SkyDash");
         if (!Raylib.IsWindowReady())
         {
             session.Fail("Cannot open a window on this display (no usable OpenGL?); use --headless to run without one.");

@@ -58,7 +58,7 @@ public sealed class OptionPathsTests : IDisposable
     [InlineData(":0", true, null)]
     public void A_missing_display_is_named_before_any_window_is_asked_for(string? display, bool answers, string? expected)
     {
-        Assert.Equal(expected, DisplayCheck.Problem(display, _ => answers ? null : "the X server does not answer"));
+        Assert.Equal(expected, DisplayCheck.Decide(display, _ => answers ? null : "the X server does not answer"));
     }
 
     private static HostOptions With(string option, string path) => option switch
