@@ -17,6 +17,12 @@ public static class FontFileCheck
     private const int MaxTables = 256;
     private const int MaxCompositeDepth = 16;
 
+    // A loader rasterises each glyph into a bitmap its box gives and packs those bitmaps in rows
+    // one font size high; a glyph much taller (or wider) than text glyphs overruns the atlas. Text
+    // fonts stay well inside these (the tallest glyph of the DejaVu faces is 1.53 em, the widest 2.07).
+    private const float MaxGlyphHeightEm = 1.6f;
+    private const float MaxGlyphWidthEm = 3f;
+
     private static readonly string[] s_requiredTables = { "cmap", "head", "hhea", "hmtx", "maxp", "loca", "glyf" };
 
     /// <summary>Null when <paramref name="data"/> is a font the loader can read; otherwise what is wrong with it.</summary>
@@ -68,7 +74,9 @@ public static class FontFileCheck
         string? cmap = CheckCmap(Table(data, tables["cmap"]));
         if (cmap is not null) return cmap;
 
-        return CheckGlyphs(Table(data, tables["loca"]), Table(data, tables["glyf"]), locFormat, numGlyphs);
+        var box = new Box(S16(head, 36), S16(head, 38), S16(head, 40), S16(head, 42));
+        if (box.XMin > box.XMax || box.YMin > box.YMax) return "its 'head' table's bounding box is inside out";
+        return CheckGlyphs(Table(data, tables["loca"]), Table(data, tables["glyf"]), locFormat, numGlyphs, box, unitsPerEm);
     }
 
     private static string? CheckCmap(ReadOnlySpan<byte> cmap)
@@ -95,23 +103,44 @@ public static class FontFileCheck
             };
             if (length < 0) return $"a 'cmap' subtable has unknown format {format}";
             if (length > sub.Length) return $"a 'cmap' subtable (format {format}) runs past its table";
-            if (format == 4)
+            string? bad = format switch
             {
-                if (length < 14) return "a 'cmap' format 4 subtable is too short";
-                int segments = U16(sub, 6) / 2;
-                if (16 + 8L * segments > length) return "a 'cmap' format 4 subtable is cut short";
-            }
-            if (format == 12)
-            {
-                if (length < 16) return "a 'cmap' format 12 subtable is too short";
-                if (16 + 12L * U32(sub, 12) > length) return "a 'cmap' format 12 subtable is cut short";
-            }
+                4 => CheckFormat4(sub[..(int)length]),
+                6 => length < 10 || 10 + 2L * U16(sub, 8) > length ? "a 'cmap' format 6 subtable is cut short" : null,
+                12 or 13 => length < 16 || 16 + 12L * U32(sub, 12) > length ? $"a 'cmap' format {format} subtable is cut short" : null,
+                _ => null,
+            };
+            if (bad is not null) return bad;
             unicode = true;
         }
         return unicode ? null : "it has no Unicode character map";
     }
 
-    private static string? CheckGlyphs(ReadOnlySpan<byte> loca, ReadOnlySpan<byte> glyf, int locFormat, int numGlyphs)
+    // A loader looks a character up through these arrays without bounds checks, so every index
+    // a segment can produce must land inside the subtable.
+    private static string? CheckFormat4(ReadOnlySpan<byte> sub)
+    {
+        if (sub.Length < 14) return "a 'cmap' format 4 subtable is too short";
+        int segments = U16(sub, 6) / 2;
+        if (16 + 8L * segments > sub.Length) return "a 'cmap' format 4 subtable is cut short";
+        int ends = 14, starts = 16 + 2 * segments, rangeOffsets = 16 + 6 * segments;
+        for (int i = 0; i < segments; i++)
+        {
+            int end = U16(sub, ends + 2 * i), start = U16(sub, starts + 2 * i), rangeOffset = U16(sub, rangeOffsets + 2 * i);
+            if (start > end) return "a 'cmap' format 4 segment ends before it starts";
+            if (rangeOffset != 0 && rangeOffsets + 2L * i + rangeOffset + 2L * (end - start) + 2 > sub.Length)
+                return "a 'cmap' format 4 segment points outside its subtable";
+        }
+        return null;
+    }
+
+    private readonly record struct Box(int XMin, int YMin, int XMax, int YMax)
+    {
+        public bool Contains(Box b) => b.XMin >= XMin && b.YMin >= YMin && b.XMax <= XMax && b.YMax <= YMax;
+        public bool Contains(int x, int y) => x >= XMin && x <= XMax && y >= YMin && y <= YMax;
+    }
+
+    private static string? CheckGlyphs(ReadOnlySpan<byte> loca, ReadOnlySpan<byte> glyf, int locFormat, int numGlyphs, Box fontBox, int unitsPerEm)
     {
         int entry = locFormat == 0 ? 2 : 4;
         if (loca.Length < (long)(numGlyphs + 1) * entry) return "its 'loca' table is too short for its glyphs";
@@ -128,7 +157,7 @@ public static class FontFileCheck
         {
             if (starts[g + 1] == starts[g]) continue;
             ReadOnlySpan<byte> glyph = glyf[(int)starts[g]..(int)starts[g + 1]];
-            string? problem = CheckGlyph(glyph, numGlyphs, out List<int>? parts);
+            string? problem = CheckGlyph(glyph, numGlyphs, fontBox, unitsPerEm, out List<int>? parts);
             if (problem is not null) return $"glyph {g} is damaged: {problem}";
             if (parts is not null) components[g] = parts;
         }
@@ -155,11 +184,16 @@ public static class FontFileCheck
         return deepest;
     }
 
-    private static string? CheckGlyph(ReadOnlySpan<byte> glyph, int numGlyphs, out List<int>? parts)
+    private static string? CheckGlyph(ReadOnlySpan<byte> glyph, int numGlyphs, Box fontBox, int unitsPerEm, out List<int>? parts)
     {
         parts = null;
         if (glyph.Length < 10) return "its header is cut short";
         int contours = S16(glyph, 0);
+        var box = new Box(S16(glyph, 2), S16(glyph, 4), S16(glyph, 6), S16(glyph, 8));
+        if (box.XMin > box.XMax || box.YMin > box.YMax) return "its bounding box is inside out";
+        if (!fontBox.Contains(box)) return "its bounding box reaches outside the font's";
+        if (box.YMax - box.YMin > MaxGlyphHeightEm * unitsPerEm || box.XMax - box.XMin > MaxGlyphWidthEm * unitsPerEm)
+            return $"it is {(box.XMax - box.XMin) / (float)unitsPerEm:0.##} by {(box.YMax - box.YMin) / (float)unitsPerEm:0.##} em, larger than a text glyph";
         if (contours >= 0)
         {
             int pos = 10 + 2 * contours;
@@ -189,7 +223,9 @@ public static class FontFileCheck
                 yBytes += repeat * ((flags & 4) != 0 ? 1 : (flags & 32) != 0 ? 0 : 2);
                 p += repeat;
             }
-            return pos + (long)xBytes + yBytes > glyph.Length ? "its point coordinates are cut short" : null;
+            if (pos + (long)xBytes + yBytes > glyph.Length) return "its point coordinates are cut short";
+            return PointsInside(glyph, 10 + 2 * contours + 2 + U16(glyph, 10 + 2 * contours), pos, points, box)
+                ? null : "a point lies outside its bounding box";
         }
 
         parts = new List<int>();
@@ -205,6 +241,38 @@ public static class FontFileCheck
             if (at > glyph.Length) return "a component is cut short";
             if ((flags & 0x20) == 0) return null;
         }
+    }
+
+    // Walks the flags again (already known to be in bounds) to decode each point; a rasteriser
+    // sizes its bitmap by the box and trusts the points to stay in it.
+    private static bool PointsInside(ReadOnlySpan<byte> glyph, int flagsAt, int coordsAt, int points, Box box)
+    {
+        Span<byte> flags = points <= 1024 ? stackalloc byte[points] : new byte[points];
+        for (int p = 0, at = flagsAt; p < points;)
+        {
+            byte f = glyph[at++];
+            int repeat = 1 + ((f & 8) != 0 ? glyph[at++] : 0);
+            for (int r = 0; r < repeat && p < points; r++) flags[p++] = f;
+        }
+        int pos = coordsAt;
+        Span<int> xs = points <= 1024 ? stackalloc int[points] : new int[points];
+        int x = 0;
+        for (int p = 0; p < points; p++)
+        {
+            byte f = flags[p];
+            if ((f & 2) != 0) x += (f & 16) != 0 ? glyph[pos++] : -glyph[pos++];
+            else if ((f & 16) == 0) { x += S16(glyph, pos); pos += 2; }
+            xs[p] = x;
+        }
+        int y = 0;
+        for (int p = 0; p < points; p++)
+        {
+            byte f = flags[p];
+            if ((f & 4) != 0) y += (f & 32) != 0 ? glyph[pos++] : -glyph[pos++];
+            else if ((f & 32) == 0) { y += S16(glyph, pos); pos += 2; }
+            if (!box.Contains(xs[p], y)) return false;
+        }
+        return true;
     }
 
     private static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> data, (int Offset, int Length) table) => data.Slice(table.Offset, table.Length);

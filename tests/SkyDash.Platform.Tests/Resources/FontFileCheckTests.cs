@@ -36,11 +36,17 @@ public sealed class FontFileCheckTests
         { "glyph locations going backwards", f => f.Set("loca", 8, 60u), "go backwards at glyph 3" },
         { "glyphs past the glyf table", f => f.Set("loca", 12, 400u), "run past the end of the 'glyf' table" },
         { "a contour with more points than data", f => f.Set16("glyf", 10, 90), "glyph 1 is damaged: its point" },
+        { "a glyph box outside the font's", f => f.Set16("glyf", 4, unchecked((ushort)-300)), "glyph 1 is damaged: its bounding box reaches outside the font's" },
+        { "an inside-out glyph box", f => f.Set16("glyf", 8, unchecked((ushort)-5)), "glyph 1 is damaged: its bounding box is inside out" },
+        { "a glyph far taller than text", f => { f.Set16("head", 42, 3000); f.Set16("glyf", 8, 3000); }, "glyph 1 is damaged: it is 0.5 by 3 em, larger than a text glyph" },
+        { "a point outside its glyph's box", f => f.Set16("glyf", 18, 900), "glyph 1 is damaged: a point lies outside its bounding box" },
         { "a composite naming a missing glyph", f => f.Set16("glyf", 34 + 12, 7), "names glyph 7, past the last one" },
         { "a composite containing itself", f => f.Set16("glyf", 34 + 12, 2), "glyph 2 nests composite glyphs" },
         { "no Unicode character map", f => f.Set16("cmap", 4, 1), "no Unicode character map" },
         { "a character map outside its table", f => f.Set("cmap", 8, 5000u), "'cmap' subtable lies outside the table" },
         { "a cut-short format 4 map", f => f.Set16("cmap", 12 + 6, 400), "format 4 subtable is cut short" },
+        { "a format 4 map pointing outside itself", f => f.Set16("cmap", 12 + 28, 2000), "format 4 segment points outside its subtable" },
+        { "a format 4 segment ending before it starts", f => f.Set16("cmap", 12 + 14, 0x40), "format 4 segment ends before it starts" },
     };
 
     [Theory]

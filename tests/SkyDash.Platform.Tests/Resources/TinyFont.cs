@@ -101,6 +101,9 @@ public sealed class TinyFont
         W32(t, 0, 0x00010000);
         W32(t, 12, 0x5F0F3CF5);
         W16(t, 18, 1000);
+        // The font's box holds the square's box: (0, 0) to (500, 500).
+        W16(t, 40, 500);
+        W16(t, 42, 500);
         W16(t, 50, 1);
         return t;
     }
