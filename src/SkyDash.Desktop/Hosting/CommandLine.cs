@@ -33,6 +33,9 @@ internal static class CommandLine
         new("--test-scene", Kind.Flag, "", "", true, (o, _) => o with { TestScene = true }),
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
         new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
+        // For pictures of the panels: pause as Esc would, or open the settings, at a game time.
+        new("--pause-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { PauseAt = (float)v! }),
+        new("--settings-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { SettingsAt = (float)v! }),
     };
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
@@ -175,7 +178,7 @@ internal static class CommandLine
     public static readonly string[] ExitCodeLines =
     {
         "exit codes:",
-        "  0  done: the requested attempts completed, the screenshot was saved, or the window was closed",
+        "  0  done: the requested attempts completed, the screenshot was saved, or the window was closed or the game quit",
         "  1  error: a start-up that cannot finish, no display for the window, a write that failed, or",
         "     anything unexpected; stderr names the file or option, the log has the details",
         "  2  bad arguments, or a path option that cannot be used (the usage follows)",
