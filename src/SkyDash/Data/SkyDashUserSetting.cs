@@ -159,7 +159,9 @@ public static class SkyDashUserSetting
     }
 
     /// <summary>Reloads the record from the SettingStore.</summary>
+#pragma warning disable IDE1006 // the design's name for it
     public static void initSettingData()
+#pragma warning restore IDE1006
     {
         _mSetting = Load();
         s_storedLevels = null;

@@ -77,34 +77,34 @@ public sealed class BadInputRunTests : IDisposable
             case "a display nobody answers":
                 return new Case(new[] { "--data-dir", data, "--max-seconds", "2" }, Environment: new Dictionary<string, string?> { ["DISPLAY"] = ":1999" });
             case "a damaged and a junk font":
-            {
-                string fonts = Path.Combine(CopyContent(Path.Combine(_dir, "content")), "Assets", "GameMain", "Fonts");
-                Truncate(Path.Combine(fonts, "SkyDashSans.ttf"));
-                File.WriteAllBytes(Path.Combine(fonts, "Aaa.ttf"), "<html>not a font</html>"u8.ToArray());
-                return new Case(Shot("--content-root", Path.Combine(_dir, "content")), Window: true, Check: r =>
                 {
-                    Assert.Contains($"[Error] Font '{fonts}/Aaa.ttf' is not loaded: it is not a TrueType font", r.Stderr);
-                    Assert.True(File.Exists(Path.Combine(_dir, "shot.png")));
-                });
-            }
+                    string fonts = Path.Combine(CopyContent(Path.Combine(_dir, "content")), "Assets", "GameMain", "Fonts");
+                    Truncate(Path.Combine(fonts, "SkyDashSans.ttf"));
+                    File.WriteAllBytes(Path.Combine(fonts, "Aaa.ttf"), "<html>not a font</html>"u8.ToArray());
+                    return new Case(Shot("--content-root", Path.Combine(_dir, "content")), Window: true, Check: r =>
+                    {
+                        Assert.Contains($"[Error] Font '{fonts}/Aaa.ttf' is not loaded: it is not a TrueType font", r.Stderr);
+                        Assert.True(File.Exists(Path.Combine(_dir, "shot.png")));
+                    });
+                }
             case "a damaged packaged font":
-            {
-                string app = CopyApp();
-                Truncate(Path.Combine(app, "Assets", "GameMain", "Fonts", "SkyDashSans.ttf"));
-                // The package check names it as well, and start-up stops on it.
-                return new Case(Shot(), Window: true, AppDirectory: app,
-                    Check: r => Assert.Contains("Assets/GameMain/Fonts/SkyDashSans.ttf has changed", r.Stderr));
-            }
-            case "a junk font beside the package":
-            {
-                string app = CopyApp();
-                File.WriteAllBytes(Path.Combine(app, "Assets", "GameMain", "Fonts", "Extra.ttf"), new byte[] { 0, 1, 0, 0, 0, 9 });
-                return new Case(Shot(), Window: true, AppDirectory: app, Check: r =>
                 {
-                    Assert.DoesNotContain("[Error]", r.Stderr);
-                    Assert.Contains($"Font '{app}/Assets/GameMain/Fonts/SkyDashSans.ttf' loaded", r.Stdout);
-                });
-            }
+                    string app = CopyApp();
+                    Truncate(Path.Combine(app, "Assets", "GameMain", "Fonts", "SkyDashSans.ttf"));
+                    // The package check names it as well, and start-up stops on it.
+                    return new Case(Shot(), Window: true, AppDirectory: app,
+                        Check: r => Assert.Contains("Assets/GameMain/Fonts/SkyDashSans.ttf has changed", r.Stderr));
+                }
+            case "a junk font beside the package":
+                {
+                    string app = CopyApp();
+                    File.WriteAllBytes(Path.Combine(app, "Assets", "GameMain", "Fonts", "Extra.ttf"), new byte[] { 0, 1, 0, 0, 0, 9 });
+                    return new Case(Shot(), Window: true, AppDirectory: app, Check: r =>
+                    {
+                        Assert.DoesNotContain("[Error]", r.Stderr);
+                        Assert.Contains($"Font '{app}/Assets/GameMain/Fonts/SkyDashSans.ttf' loaded", r.Stdout);
+                    });
+                }
             case "a report in a folder that cannot be made":
                 return new Case(Headless("--report", Path.Combine(_dir, "file", "r.jsonl")), Check: r => Assert.Contains("usage: SkyDash.Desktop", r.Stderr));
             case "a report on a full disk":
@@ -116,30 +116,30 @@ public sealed class BadInputRunTests : IDisposable
             case "a content root without content":
                 return new Case(Headless("--content-root", _dir));
             case "an unreadable content file in the window":
-            {
-                // Root reads any file whatever its mode, so a folder stands in for the unreadable file: reading it is refused the same way.
-                string content = CopyContent(Path.Combine(_dir, "content"));
-                string table = Path.Combine(content, "Assets", "GameMain", "DataTables", "Player.txt");
-                File.Delete(table);
-                Directory.CreateDirectory(table);
-                return new Case(Shot("--content-root", content), Window: true);
-            }
+                {
+                    // Root reads any file whatever its mode, so a folder stands in for the unreadable file: reading it is refused the same way.
+                    string content = CopyContent(Path.Combine(_dir, "content"));
+                    string table = Path.Combine(content, "Assets", "GameMain", "DataTables", "Player.txt");
+                    File.Delete(table);
+                    Directory.CreateDirectory(table);
+                    return new Case(Shot("--content-root", content), Window: true);
+                }
             case "an unknown language":
                 return new Case(Headless("--language", "Klingon"), Check: _ => Assert.False(File.Exists(Path.Combine(data, "settings.json"))));
             case "a language in lower case":
                 return new Case(Headless("--language", "korean", "--max-seconds", "1"),
                     Check: r => Assert.Contains("\"Setting.Language\": \"Korean\"", File.ReadAllText(Path.Combine(data, "settings.json"))));
             case "a level for one run":
-            {
-                string first = Path.Combine(_dir, "first.jsonl"), second = Path.Combine(_dir, "second.jsonl");
-                return new Case(Headless("--autoplay", "--attempts", "1", "--seed", "1", "--level", "7", "--report", first), Check: _ =>
                 {
-                    DesktopProcess.Result plain = DesktopProcess.Run(Headless("--autoplay", "--attempts", "1", "--seed", "1", "--report", second), timeoutSeconds: 120);
-                    Assert.True(plain.ExitCode == 0, plain.ToString());
-                    Assert.StartsWith("{\"attempt\":1,\"level\":7,", File.ReadAllText(first));
-                    Assert.StartsWith("{\"attempt\":1,\"level\":100,", File.ReadAllText(second));
-                });
-            }
+                    string first = Path.Combine(_dir, "first.jsonl"), second = Path.Combine(_dir, "second.jsonl");
+                    return new Case(Headless("--autoplay", "--attempts", "1", "--seed", "1", "--level", "7", "--report", first), Check: _ =>
+                    {
+                        DesktopProcess.Result plain = DesktopProcess.Run(Headless("--autoplay", "--attempts", "1", "--seed", "1", "--report", second), timeoutSeconds: 120);
+                        Assert.True(plain.ExitCode == 0, plain.ToString());
+                        Assert.StartsWith("{\"attempt\":1,\"level\":7,", File.ReadAllText(first));
+                        Assert.StartsWith("{\"attempt\":1,\"level\":100,", File.ReadAllText(second));
+                    });
+                }
             case "SIGTERM in a headless run":
                 return new Case(Headless("--autoplay"), Signal: "TERM", SignalWhen: "Load dictionary",
                     Check: _ => Assert.Equal(new[] { "[Info] Stopped by SIGTERM.", "[Info] Exit code 4." }, File.ReadLines(log).Select(Message).TakeLast(2)));
@@ -158,11 +158,11 @@ public sealed class BadInputRunTests : IDisposable
                     Assert.InRange(new FileInfo(log).Length, 1, 1024 * 1024);
                 });
             case "our screenshot under raylib's screenshot name":
-            {
-                string shot = Path.Combine(_dir, "shots", "screenshot001.png");
-                return new Case(new[] { "--test-scene", "--data-dir", data, "--screenshot", shot, "--screenshot-at", "0.2" }, Window: true,
-                    Check: _ => Assert.Equal(540, PngImage.Load(shot).Width));
-            }
+                {
+                    string shot = Path.Combine(_dir, "shots", "screenshot001.png");
+                    return new Case(new[] { "--test-scene", "--data-dir", data, "--screenshot", shot, "--screenshot-at", "0.2" }, Window: true,
+                        Check: _ => Assert.Equal(540, PngImage.Load(shot).Width));
+                }
             default:
                 throw new ArgumentException($"no case named '{name}'", nameof(name));
         }
