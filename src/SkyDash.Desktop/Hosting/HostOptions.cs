@@ -19,6 +19,15 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public float? ScreenshotAt { get; init; }
 
+    /// <summary>--record: write the run's replay to this file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>--replay: play this replay instead of live input.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>--ghost: show the best run's ghost in a headless run too (the window follows the stored switch).</summary>
+    public bool Ghost { get; init; }
+
     /// <summary>--fixed-frame (true) or --wall-clock (false); null when neither was given.</summary>
     public bool? FixedFrame { get; init; }
 

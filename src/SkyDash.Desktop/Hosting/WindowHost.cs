@@ -65,7 +65,7 @@ internal static class WindowHost
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
         var input = new InputSnapshot();
-        var mapper = new InputMapper();
+        var driver = new FrameDriver(session);
         var clock = Stopwatch.StartNew();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
@@ -83,16 +83,15 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (Raylib.IsKeyPressed(KeyboardKey.F9)) session.SaveLastAttemptReplay(DateTime.Now);
             bool savedThisFrame = userScreenshot;
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             UiSystem? ui = session.Engine.Services.Find<UiSystem>();
-            ui?.SetScreenSize(width, height);
             RaylibInput.Read(input);
-            mapper.Apply(input, dt, width, height, session.Engine.Services.Find<TouchInput>(), ui);
-
             audio.Attach(session.Engine);
-            session.Engine.RunFrame(dt);
+            SkipToFocusAttempt(session, driver);
+            driver.RunFrame(input, dt, width, height);
 
             double drawStart = clock.Elapsed.TotalSeconds;
             Raylib.BeginDrawing();
@@ -135,6 +134,14 @@ internal static class WindowHost
         }
         session.Log.Info("Window closed.");
         return Session.ExitDone;
+    }
+
+    // A replay about a later attempt plays the earlier ones undrawn, a batch per drawn frame so the window stays responsive.
+    private static void SkipToFocusAttempt(Session session, FrameDriver driver)
+    {
+        if (session.Player is not { } player || session.Game is null) return;
+        for (int i = 0; i < 2000 && driver.Replaying && session.Game.CompletedAttempts < player.Header.FocusAttempt - 1; i++)
+            driver.RunFrame(null, 0f, DefaultWidth, DefaultHeight);
     }
 
     private static FontAtlas LoadFont(Session session)
