@@ -48,6 +48,76 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Equal(analyticsAfter, File.ReadAllText(Path.Combine(dataDir, Platform.Analytics.AnalyticsService.DefaultFileName)));
     }
 
+    [Fact]
+    public void F9s_replay_of_the_last_finished_attempt_plays_back_to_that_attempts_report_line_only()
+    {
+        string dataDir = Path.Combine(_dir, "data");
+        string reportPath = Path.Combine(_dir, "recorded.jsonl");
+        string? saved;
+        using (Session session = Session.Create(new HostOptions { Seed = 3, Autoplay = true, DataDir = dataDir, ReportPath = reportPath }))
+        {
+            var driver = new FrameDriver(session);
+            var idle = new InputSnapshot();
+            while (session.Game!.CompletedAttempts < 2) driver.RunFrame(idle, 1f / 60f, Width, Height);
+            // Into the third attempt: what is saved still ends where the second did.
+            for (int i = 0; i < 300; i++) driver.RunFrame(idle, 1f / 60f, Width, Height);
+            saved = session.SaveLastAttemptReplay(new DateTime(2026, 12, 25, 10, 15, 0));
+        }
+        Assert.Equal(Path.Combine(dataDir, "Replays", "Level_100-attempt-2-20261225-101500.skyreplay"), saved);
+
+        string replayed = Path.Combine(_dir, "replayed.jsonl");
+        using (Session session = Session.Create(new HostOptions { Headless = true, ReplayPath = saved, DataDir = dataDir, ReportPath = replayed }))
+        {
+            var driver = new FrameDriver(session);
+            while (driver.Replaying) driver.RunFrame(null, 1f / 60f, Width, Height);
+            Assert.Equal(2, session.Game!.CompletedAttempts);
+        }
+        string second = File.ReadAllLines(reportPath)[1];
+        Assert.StartsWith("{\"attempt\":2,", second);
+        Assert.Equal(second + "\n", File.ReadAllText(replayed));
+    }
+
+    [Fact]
+    public void A_start_up_error_keeps_the_run_beside_the_log_and_it_plays_back_to_the_same_error()
+    {
+        string content = Path.Combine(_dir, "content");
+        CopyAssets(content);
+        File.AppendAllText(Path.Combine(content, "Assets", "GameMain", "DataTables", "Player.txt"), "\tbroken\trow\n");
+        string dataDir = Path.Combine(_dir, "data");
+        using (Session session = Session.Create(new HostOptions { Seed = 1, DataDir = dataDir, ContentRoot = content }))
+        {
+            var driver = new FrameDriver(session);
+            var idle = new InputSnapshot();
+            for (int i = 0; i < 120 && session.CheckExit() is null && Directory.GetFiles(dataDir, "error-*.skyreplay").Length == 0; i++)
+                driver.RunFrame(idle, 1f / 60f, Width, Height);
+        }
+        string replay = Assert.Single(Directory.GetFiles(dataDir, "error-*.skyreplay"));
+        Assert.Contains(Path.Combine(dataDir, "skydash.log"), Directory.GetFiles(dataDir));
+
+        using Session again = Session.Create(new HostOptions { Headless = true, ReplayPath = replay, DataDir = Path.Combine(_dir, "other"), ContentRoot = content });
+        var replaying = new FrameDriver(again);
+        while (replaying.Replaying) replaying.RunFrame(null, 1f / 60f, Width, Height);
+        Assert.Contains(again.Game!.LoadingScreen.Errors, e => e.Contains("Player.txt", StringComparison.Ordinal));
+    }
+
+    private static void CopyAssets(string content)
+    {
+        string root = AppContext.BaseDirectory;
+        for (DirectoryInfo? d = new(root); d is not null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "SkyDash.sln"))) continue;
+            string from = Path.Combine(d.FullName, "Assets");
+            foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(content, "Assets", Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            return;
+        }
+        throw new InvalidOperationException("No repository root above " + root);
+    }
+
     /// <summary>Where everything stands at the end: game time, status, and every racer's exact position.</summary>
     private sealed record Snapshot(double Time, GameStatus Status, string Positions);
 
