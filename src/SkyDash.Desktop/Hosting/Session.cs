@@ -161,6 +161,8 @@ internal sealed class Session : IDisposable
             Level = Options.Level,
             Autoplay = Options.Autoplay,
             TimeScale = Options.TimeScale,
+            // The window follows the stored switch; a headless run shows a ghost only when asked.
+            Ghost = Options.Ghost ? true : Options.Headless ? false : null,
             ScreenWidth = DefaultScreenWidth,
             ScreenHeight = DefaultScreenHeight,
         });
