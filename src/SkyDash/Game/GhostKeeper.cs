@@ -124,6 +124,7 @@ public sealed class GhostKeeper : Component
         {
             m_label!.Text = Label(run);
             m_ghost.SetActive(true);
+            GameEntry.Log.Info("The ghost '{0}' runs this race.", m_label.Text);
         }
     }
 
