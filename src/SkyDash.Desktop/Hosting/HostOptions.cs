@@ -27,6 +27,11 @@ public sealed record HostOptions
 
     /// <summary>--ghost: show the best run's ghost in a headless run too (the window follows the stored switch).</summary>
     public bool Ghost { get; init; }
+    /// <summary>Game time at which the race pauses as Esc would (for pictures of the pause panel).</summary>
+    public float? PauseAt { get; init; }
+
+    /// <summary>Game time at which the settings panel opens (for pictures of it).</summary>
+    public float? SettingsAt { get; init; }
 
     /// <summary>--fixed-frame (true) or --wall-clock (false); null when neither was given.</summary>
     public bool? FixedFrame { get; init; }

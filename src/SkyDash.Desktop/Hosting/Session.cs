@@ -114,6 +114,9 @@ internal sealed class Session : IDisposable
     private void StartGame(string dataDir, Replay? replay, ContentIdentity identity)
     {
         string settingsPath = Path.Combine(dataDir, Platform.Settings.SettingStore.DefaultFileName);
+        Platform.Localization.Language systemLanguage = replay is not null
+            ? Enum.Parse<Platform.Localization.Language>(replay.Header.SystemLanguage)
+            : SkyDash.SystemLanguage.Detect();
         string gameDataDir = dataDir;
         if (replay is not null)
         {
@@ -140,6 +143,7 @@ internal sealed class Session : IDisposable
                 DeviceInput = !Options.Headless,
                 ScreenWidth = DefaultScreenWidth,
                 ScreenHeight = DefaultScreenHeight,
+                SystemLanguage = systemLanguage.ToString(),
                 Settings = ReadSettings(settingsPath),
             });
         }
@@ -158,6 +162,7 @@ internal sealed class Session : IDisposable
             EditorResources = Options.EditorResources ? true : null,
             Seed = Options.Seed ?? Environment.TickCount,
             Language = Options.Language,
+            SystemLanguage = systemLanguage,
             Level = Options.Level,
             Autoplay = Options.Autoplay,
             TimeScale = Options.TimeScale,
@@ -265,6 +270,12 @@ internal sealed class Session : IDisposable
     {
         if (Game?.LoadingScreen.Errors.Count > 0) SaveErrorReplay("start-up error");
         if (Options.Headless && Player is { Finished: true }) return ExitDone;
+        // Without a window nobody reads the loading screen: a start-up that cannot go on ends here.
+        if (Options.Headless && Game?.LoadingScreen.Failure is string failure)
+        {
+            Console.Error.WriteLine($"SkyDash: start-up cannot finish: {failure}" + (_file is null ? "" : $" (log: {_file.FilePath})"));
+            return ExitUnexpected;
+        }
         if (Game is not null && Options.Attempts is int attempts && Game.CompletedAttempts >= attempts)
         {
             Log.Info("Completed {0} attempts.", attempts);

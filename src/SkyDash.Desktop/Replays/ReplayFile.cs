@@ -105,6 +105,7 @@ internal static class ReplayFile
             w.Write(h.DeviceInput);
             w.Write7BitEncodedInt(h.ScreenWidth);
             w.Write7BitEncodedInt(h.ScreenHeight);
+            w.Write(h.SystemLanguage);
             w.Write(h.Settings);
             w.Write7BitEncodedInt(h.Level);
             w.Write(h.Language);
@@ -132,6 +133,7 @@ internal static class ReplayFile
             DeviceInput = ReadBool(r),
             ScreenWidth = r.Read7BitEncodedInt(),
             ScreenHeight = r.Read7BitEncodedInt(),
+            SystemLanguage = r.ReadString(),
             Settings = r.ReadString(),
             Level = r.Read7BitEncodedInt(),
             Language = r.ReadString(),
@@ -143,6 +145,7 @@ internal static class ReplayFile
             r.BaseStream.Position != r.BaseStream.Length ? "header length" :
             h.ContentHash.Length != 64 || !h.ContentHash.All(char.IsAsciiHexDigitLower) ? "content hash" :
             h.LevelOption < 0 ? "level" :
+            !Enum.TryParse(h.SystemLanguage, ignoreCase: false, out Platform.Localization.Language _) || int.TryParse(h.SystemLanguage, out _) ? "system language" :
             !(h.TimeScale > 0f && h.TimeScale <= 1000f) ? "time scale" :
             h.ScreenWidth is < 1 or > ReplayFrames.MaxScreenSide || h.ScreenHeight is < 1 or > ReplayFrames.MaxScreenSide ? "screen size" :
             h.FrameCount < 0 ? "frame count" :
@@ -168,7 +171,7 @@ internal static class ReplayFile
         var scratch = new InputSnapshot();
         for (int i = 0; i < count; i++)
         {
-            if (!ReplayFrames.TryRead(r, state, scratch, out _, out _, out _, out problem))
+            if (!ReplayFrames.TryRead(r, state, scratch, out _, out _, out _, out _, out problem))
             {
                 problem = $"frame {i + 1}: {problem}";
                 return false;

@@ -29,6 +29,9 @@ internal sealed record ReplayHeader
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 
+    /// <summary>The system's language the run started with (a first run takes it as its language).</summary>
+    public string SystemLanguage { get; init; } = "";
+
     /// <summary>The settings file as it was when the run started ("" when there was none).</summary>
     public string Settings { get; init; } = "";
 

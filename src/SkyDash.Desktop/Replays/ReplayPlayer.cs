@@ -20,13 +20,16 @@ internal sealed class ReplayPlayer
     public bool Finished => FramesPlayed >= Header.FrameCount;
 
     /// <summary>The next frame into <paramref name="input"/>; false once every frame was played.</summary>
-    public bool TryNext(InputSnapshot input, out float dt, out int width, out int height)
+    public bool TryNext(InputSnapshot input, out float dt, out int width, out int height) => TryNext(input, out dt, out width, out height, out _);
+
+    public bool TryNext(InputSnapshot input, out float dt, out int width, out int height, out ReplayFrames.HostEvents host)
     {
+        host = 0;
         dt = 0f;
         width = height = 0;
         if (Finished) return false;
         // The file was checked frame by frame when it was read, so a frame that fails now cannot happen; end there if it does.
-        if (!ReplayFrames.TryRead(_reader, _state, input, out dt, out width, out height, out _))
+        if (!ReplayFrames.TryRead(_reader, _state, input, out dt, out width, out height, out host, out _))
         {
             FramesPlayed = Header.FrameCount;
             return false;

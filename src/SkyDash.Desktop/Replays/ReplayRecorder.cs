@@ -28,9 +28,9 @@ internal sealed class ReplayRecorder
     public int FrameCount { get; private set; }
     public int CompletedAttempts => _attemptEnds.Count;
 
-    public void Record(InputSnapshot? input, float dt, int width, int height)
+    public void Record(InputSnapshot? input, float dt, int width, int height, ReplayFrames.HostEvents host = 0)
     {
-        ReplayFrames.Write(_writer, _state, input ?? s_noInput, dt, width, height);
+        ReplayFrames.Write(_writer, _state, input ?? s_noInput, dt, width, height, host);
         FrameCount++;
     }
 

@@ -19,6 +19,7 @@ public sealed class ReplayFileTests : IDisposable
         Autoplay = true,
         TimeScale = 1.5f,
         DeviceInput = true,
+        SystemLanguage = "ChineseTraditional",
         Settings = "{\n  \"SkyDashUserSetting\": \"{\\\"NickName\\\":\\\"Ada\\\"}\"\n}",
     };
 
@@ -44,6 +45,8 @@ public sealed class ReplayFileTests : IDisposable
         yield return (Make(s => { s.MouseDown[2] = true; s.EnterPressed = s.BackspacePressed = true; }), 0.0171f, 1280, 720);
         yield return (Make(s => { s.Touches.Add((7, new Vector2(1, 2))); s.Touches.Add((-1, new Vector2(3.5f, 4))); s.Typed.AddRange(new[] { 'A', 0x1F600, 0xAC00 }); }), 0.25f, 1280, 720);
         yield return (Make(s => { s.CaretLeftPressed = s.CaretRightPressed = s.SpacePressed = true; s.SteerLeftHeld = true; s.MouseDown[1] = true; }), 0.25f, 1, 16384);
+        yield return (Make(s => { s.PadConnected = s.PadRightHeld = true; s.PadStickX = -0.73f; s.BackPressed = s.FocusPreviousPressed = true; }), 0.25f, 1, 16384);
+        yield return (Make(s => { s.PadConnected = s.PadLeftHeld = true; s.PadStickX = -0.73f; s.PadConfirmPressed = s.FocusNextPressed = true; }), 0.25f, 1, 16384);
     }
 
     private static byte[] ValidFile(out int frameCount)
@@ -52,7 +55,7 @@ public sealed class ReplayFileTests : IDisposable
         frameCount = 0;
         foreach ((InputSnapshot input, float dt, int w, int h) in Frames())
         {
-            recorder.Record(input, dt, w, h);
+            recorder.Record(input, dt, w, h, (ReplayFrames.HostEvents)(frameCount % 8));
             frameCount++;
         }
         recorder.MarkAttemptCompleted();
@@ -69,10 +72,11 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(s_header with { FrameCount = recorded + 1, FocusAttempt = 2, Attempts = 1, Level = 100, Language = "Korean" }, replay!.Header);
         var player = new ReplayPlayer(replay);
         var got = new InputSnapshot();
+        int index = 0;
         foreach ((InputSnapshot want, float dt, int w, int h) in Frames())
         {
-            Assert.True(player.TryNext(got, out float gotDt, out int gotW, out int gotH));
-            Assert.Equal((dt, w, h), (gotDt, gotW, gotH));
+            Assert.True(player.TryNext(got, out float gotDt, out int gotW, out int gotH, out ReplayFrames.HostEvents host));
+            Assert.Equal((dt, w, h, (ReplayFrames.HostEvents)(index++ % 8)), (gotDt, gotW, gotH, host));
             Assert.Equal(Describe(want), Describe(got));
         }
         Assert.True(player.TryNext(got, out _, out _, out _));
@@ -109,6 +113,7 @@ public sealed class ReplayFileTests : IDisposable
         { "resealed-frame-flags", "it is damaged (frame 1: unknown frame flags)" },
         { "resealed-frame-count", "it is damaged (bytes after the last frame)" },
         { "resealed-hash", "it is damaged (content hash)" },
+        { "resealed-language", "it is damaged (system language)" },
         { "resealed-packing", "it is damaged (the frames do not unpack)" },
     };
 
@@ -124,9 +129,10 @@ public sealed class ReplayFileTests : IDisposable
             "newer" => Patch(valid, 14, 9),
             "cut" => valid[..^40],
             "flipped" => Patch(valid, valid.Length / 2, (byte)(valid[valid.Length / 2] ^ 0x10)),
-            "resealed-frame-flags" => Reseal(Write(s_header with { FrameCount = 1 }, [0x80])),
+            "resealed-frame-flags" => Reseal(Write(s_header with { FrameCount = 1 }, [0x80, 0x04])),
             "resealed-frame-count" => Reseal(Write(s_header with { FrameCount = 1 }, [0x03, 0, 0, 0, 0, 10, 10, 0])),
             "resealed-hash" => Reseal(Write(s_header with { ContentHash = "not a hash" }, [])),
+            "resealed-language" => Reseal(Write(s_header with { SystemLanguage = "7" }, [])),
             "resealed-packing" => Reseal(Patch(valid[..^32], valid.Length - 40, 0xFF)),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
@@ -184,7 +190,8 @@ public sealed class ReplayFileTests : IDisposable
 
     private static string Describe(InputSnapshot s) =>
         $"{s.MousePosition} {string.Join(",", s.MouseDown)} [{string.Join(",", s.Touches)}] L{s.SteerLeftHeld} R{s.SteerRightHeld} " +
-        $"cl{s.CaretLeftPressed} cr{s.CaretRightPressed} e{s.EnterPressed} s{s.SpacePressed} b{s.BackspacePressed} [{string.Join(",", s.Typed)}]";
+        $"cl{s.CaretLeftPressed} cr{s.CaretRightPressed} e{s.EnterPressed} s{s.SpacePressed} b{s.BackspacePressed} [{string.Join(",", s.Typed)}] " +
+        $"back{s.BackPressed} fn{s.FocusNextPressed} fp{s.FocusPreviousPressed} pad{s.PadConnected} {s.PadStickX} pl{s.PadLeftHeld} pr{s.PadRightHeld} pc{s.PadConfirmPressed}";
 
     private static byte[] Write(ReplayHeader header, byte[] frames) => ReplayFile.Write(header, frames)[..^32];
 
