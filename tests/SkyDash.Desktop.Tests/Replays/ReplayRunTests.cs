@@ -131,10 +131,11 @@ public sealed class ReplayRunTests : IDisposable
             var input = new InputSnapshot();
             for (int i = 0; i < frames; i++)
             {
-                (float dt, int width, int height) = person.Frame(i, input, session);
-                driver.RunFrame(input, dt, width, height);
+                (float dt, int width, int height, bool focusLost) = person.Frame(i, input, session);
+                driver.RunFrame(input, dt, width, height, focusLost);
             }
             Assert.True(session.Game!.CompletedAttempts >= 1, $"no attempt completed ({session.Status})");
+            Assert.True(person.PausedFrames > 80, $"the race was paused for only {person.PausedFrames} frames");
             Snapshot end = Capture(session);
             session.Dispose();
             return (File.ReadAllText(reportPath), end);
@@ -168,8 +169,9 @@ public sealed class ReplayRunTests : IDisposable
     /// <summary>
     /// A person at the window: frame times wobble around 60 Hz with the odd stall; on the home
     /// screen they click the name field, clear it, type "Ada" and click PLAY; in the race they drag
-    /// the mouse this way and that, sometimes steer with the keys, and once make the window wider;
-    /// on a result screen they press Space after a moment.
+    /// the mouse this way and that, sometimes steer with the keys or a pad's stick, once make the
+    /// window wider, once pause with Esc and resume, and once switch to another window and come
+    /// back (Esc resumes); on a result screen they press Space after a moment.
     /// </summary>
     private sealed class Person(int seed)
     {
@@ -180,9 +182,15 @@ public sealed class ReplayRunTests : IDisposable
         private Vector2 _mouse = new(Width / 2f, Height / 2f);
         private bool _dragging;
         private bool _resized;
+        private int _pauses;
+        private int _pausedFor;
 
-        public (float Dt, int Width, int Height) Frame(int index, InputSnapshot s, Session session)
+        /// <summary>Frames the person saw the race paused (by Esc or by leaving the window).</summary>
+        public int PausedFrames { get; private set; }
+
+        public (float Dt, int Width, int Height, bool FocusLost) Frame(int index, InputSnapshot s, Session session)
         {
+            bool focusLost = false;
             s.ClearFrame();
             s.MouseDown[0] = s.MouseDown[1] = s.MouseDown[2] = false;
             float dt = index == 0 ? 0f : _random.Next(20) == 0 ? 0.05f + (float)_random.NextDouble() * 0.08f : 1f / 60f + ((float)_random.NextDouble() - 0.5f) * 0.006f;
@@ -192,8 +200,25 @@ public sealed class ReplayRunTests : IDisposable
                 case GameStatus.CameraMoveEndAtStart when GameEntry.UI.GetUIForm(UIFormId.HomeForm) is HomeForm { Available: true, IsFading: false } home:
                     Home(s, ui, home);
                     break;
+                case GameStatus.Playing when session.Game.IsPaused:
+                    // Back after a moment away: Esc resumes.
+                    _dragging = false;
+                    PausedFrames++;
+                    if (++_pausedFor > 40)
+                    {
+                        s.BackPressed = true;
+                        _pausedFor = 0;
+                    }
+                    break;
                 case GameStatus.Playing:
                     _step = 0;
+                    if (_pauses < 2 && _random.Next(150) == 0)
+                    {
+                        s.BackPressed = _pauses == 0;
+                        focusLost = _pauses == 1;
+                        _pauses++;
+                        break;
+                    }
                     Race(s, dt);
                     break;
                 case GameStatus.Fail or GameStatus.Success:
@@ -209,7 +234,7 @@ public sealed class ReplayRunTests : IDisposable
                     break;
             }
             s.MousePosition = _mouse;
-            return (dt, _width, _height);
+            return (dt, _width, _height, focusLost);
         }
 
         private void Home(InputSnapshot s, UiSystem ui, HomeForm home)
@@ -257,6 +282,11 @@ public sealed class ReplayRunTests : IDisposable
             {
                 s.SteerLeftHeld = _random.Next(2) == 0;
                 s.SteerRightHeld = !s.SteerLeftHeld;
+            }
+            else
+            {
+                s.PadConnected = true;
+                s.PadStickX = (float)(_random.NextDouble() * 2 - 1);
             }
         }
 
