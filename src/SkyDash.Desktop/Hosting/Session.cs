@@ -97,7 +97,7 @@ internal sealed class Session : IDisposable
             TestScene.Build(engine);
             return session;
         }
-        session.StartGame(dataDir, replay, identity!);
+        session.StartGame(dataDir, replay, identity ?? ContentIdentity.Of(session.ContentRoot));
         return session;
     }
 
