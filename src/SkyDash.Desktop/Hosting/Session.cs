@@ -23,6 +23,7 @@ internal sealed class Session : IDisposable
     private StreamWriter? _report;
     private string? _replayDataDir;
     private bool _errorReplaySaved;
+    private bool _disposed;
 
     private Session(HostOptions options, Engine engine, string dataDir, FileLogSink? file)
     {
@@ -306,6 +307,8 @@ internal sealed class Session : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (Recorder is not null && Options.RecordPath is string record)
             SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
         if (_replayDataDir is not null)
@@ -319,6 +322,8 @@ internal sealed class Session : IDisposable
                 Log.Warning("Cannot remove the replay's folder '{0}': {1}", _replayDataDir, ex.Message);
             }
         }
+        Recorder?.Dispose();
+        Player?.Dispose();
         _report?.Dispose();
         _file?.Dispose();
     }

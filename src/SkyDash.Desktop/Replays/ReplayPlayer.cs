@@ -3,7 +3,7 @@ using SkyDash.Desktop.Input;
 namespace SkyDash.Desktop.Replays;
 
 /// <summary>Hands out a checked replay's frames in order, as the host's device input would have come.</summary>
-internal sealed class ReplayPlayer
+internal sealed class ReplayPlayer : IDisposable
 {
     private readonly BinaryReader _reader;
     private readonly ReplayFrames.State _state = new();
@@ -37,4 +37,6 @@ internal sealed class ReplayPlayer
         FramesPlayed++;
         return true;
     }
+
+    public void Dispose() => _reader.Dispose();
 }

@@ -7,7 +7,7 @@ namespace SkyDash.Desktop.Replays;
 /// the game got), and where each completed attempt ended, so the whole run or the part up to any
 /// finished attempt can be written as a replay. A frame costs a few bytes of a growing buffer.
 /// </summary>
-internal sealed class ReplayRecorder
+internal sealed class ReplayRecorder : IDisposable
 {
     private static readonly InputSnapshot s_noInput = new();
 
@@ -54,5 +54,11 @@ internal sealed class ReplayRecorder
         _writer.Flush();
         ReplayHeader header = Start with { FrameCount = frames, FocusAttempt = focus, Attempts = attempts, Level = level, Language = language };
         return ReplayFile.Write(header, _frames.GetBuffer().AsSpan(0, bytes));
+    }
+
+    public void Dispose()
+    {
+        _writer.Dispose();
+        _frames.Dispose();
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkyDash.Platform.Rendering;
-using SkyDash.Platform.Settings;
 using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Settings;
 using SkyDash.Platform.Text;
 
 namespace SkyDash;
