@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using SkyDash.Desktop.Hosting;
+using SkyDash.Desktop.Replays;
 
 namespace SkyDash.Desktop;
 
@@ -33,6 +34,11 @@ public static class Program
             session = Session.Create(options);
             signals.Attach(session);
             code = options.Headless ? HeadlessRunner.Run(session) : RunWindow(session);
+        }
+        catch (ReplayRefusedException refused)
+        {
+            Console.Error.WriteLine($"SkyDash: {refused.Message}");
+            return CommandLine.ExitBadArguments;
         }
         catch (Exception ex)
         {

@@ -30,6 +30,9 @@ internal static class CommandLine
         new("--screenshot-at", Kind.Float, "SECONDS", "game time of the screenshot", false, (o, v) => o with { ScreenshotAt = (float)v! }),
         new("--fixed-frame", Kind.Flag, "", "advance the game 1/60 s per drawn frame, as --headless does (the default with --screenshot)", false, (o, _) => o with { FixedFrame = true }),
         new("--wall-clock", Kind.Flag, "", "advance the game by the measured frame time, even with --screenshot", false, (o, _) => o with { FixedFrame = false }),
+        new("--record", Kind.Text, "FILE", "write a replay of the run to FILE (every attempt, updated as each completes)", false, (o, v) => o with { RecordPath = (string)v! }),
+        new("--replay", Kind.Text, "FILE", "play the replay FILE back (in the window, or as fast as it runs with --headless)", false, (o, v) => o with { ReplayPath = (string)v! }),
+        new("--ghost", Kind.Flag, "", "show the ghost of your best run on the level in a headless run too (on in the window)", false, (o, _) => o with { Ghost = true }),
         new("--test-scene", Kind.Flag, "", "", true, (o, _) => o with { TestScene = true }),
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
         new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
@@ -170,6 +173,8 @@ internal static class CommandLine
             (o.ScreenshotPath is null) != (o.ScreenshotAt is null) ? "--screenshot and --screenshot-at go together" :
             o.Headless && o.ScreenshotPath is not null ? "--screenshot needs a window; it cannot be used with --headless" :
             o.Headless && o.BenchFrames is not null ? "--bench-frames needs a window; it cannot be used with --headless" :
+            o.ReplayPath is not null && o.RecordPath is not null ? "--record and --replay cannot be used together" :
+            o.ReplayPath is not null && ReplayFixed(o) is string fixedByReplay ? $"{fixedByReplay} comes from the replay; it cannot be used with --replay" :
             "";
         return error.Length == 0;
     }
@@ -185,6 +190,15 @@ internal static class CommandLine
         "  3  --max-seconds ran out first",
         "  4  stopped by Ctrl+C or SIGTERM (the run shuts down cleanly; a second signal stops it at once)",
     };
+
+    // What a replay sets itself, as it was when the run was recorded.
+    private static string? ReplayFixed(HostOptions o) =>
+        o.Seed is not null ? "--seed" :
+        o.Level is not null ? "--level" :
+        o.Language is not null ? "--language" :
+        o.Autoplay ? "--autoplay" :
+        o.TimeScale != 1f ? "--time-scale" :
+        null;
 
     public static string Usage()
     {
@@ -203,6 +217,7 @@ internal static class CommandLine
         text.AppendLine();
         text.AppendLine("keys: drag the mouse or hold Left/Right (A/D) to steer, Enter/Space presses the button,");
         text.AppendLine("      F11 or Alt+Enter fullscreen, F12 screenshot, F3 debug overlay");
+        text.AppendLine("      F9 saves the replay of the last finished attempt");
         return text.ToString();
     }
 }

@@ -24,6 +24,8 @@ public sealed class CommandLineTests
         { new[] { "--autoplay" }, o => o.UsesFixedFrame, false },
         { new[] { "--test-scene", "--bench-frames", "300" }, o => (o.TestScene, o.BenchFrames), (true, 300) },
         { new[] { "--autoplay", "--bench-frames", "600", "--bench-after", "8" }, o => (o.BenchFrames, o.BenchAfter), (600, 8f) },
+        { new[] { "--record", "r.skyreplay", "--ghost" }, o => (o.RecordPath, o.ReplayPath, o.Ghost), ("r.skyreplay", (string?)null, true) },
+        { new[] { "--headless", "--replay", "r.skyreplay", "--report", "r.jsonl" }, o => (o.ReplayPath, o.ReportPath), ("r.skyreplay", "r.jsonl") },
         { Array.Empty<string>(), o => (o.Headless, o.TimeScale, o.Seed, o.Attempts), (false, 1f, (int?)null, (int?)null) },
     };
 
@@ -60,6 +62,10 @@ public sealed class CommandLineTests
     [InlineData("--language must be one of English, ChineseSimplified, ChineseTraditional, Korean, not 'Klingon'", "--language", "Klingon")]
     [InlineData("--language must be one of English, ChineseSimplified, ChineseTraditional, Korean, not 'French'", "--language", "French")]
     [InlineData("--language must be one of English, ChineseSimplified, ChineseTraditional, Korean, not 'Chinese'", "--language", "Chinese")]
+    [InlineData("--record and --replay cannot be used together", "--record", "a", "--replay", "b")]
+    [InlineData("--seed comes from the replay; it cannot be used with --replay", "--replay", "b", "--seed", "3")]
+    [InlineData("--autoplay comes from the replay; it cannot be used with --replay", "--autoplay", "--replay", "b")]
+    [InlineData("--time-scale comes from the replay; it cannot be used with --replay", "--replay", "b", "--time-scale", "2")]
     public void Bad_arguments_are_refused_with_a_message(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));

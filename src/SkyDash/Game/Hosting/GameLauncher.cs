@@ -57,6 +57,7 @@ public static class GameLauncher
             BeforeFramework = e => loading = LoadingScreen.Create(e),
         });
         AttemptRecorder recorder = framework.Object.AddComponent<AttemptRecorder>();
+        framework.Object.AddComponent(new GhostKeeper(options.Ghost));
         Pilot? pilot = options.Autoplay ? (Pilot)framework.Object.AddComponent(new Pilot(options.Seed)) : null;
 
         if (options.Language is string language)

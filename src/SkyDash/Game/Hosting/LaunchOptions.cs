@@ -28,6 +28,9 @@ public sealed record LaunchOptions
 
     public float TimeScale { get; init; } = 1f;
 
+    /// <summary>Show the best run's ghost (true), never (false), or as the stored switch says (null).</summary>
+    public bool? Ghost { get; init; }
+
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
