@@ -13,7 +13,7 @@ public static class ToolCommands
         "       SkyDash.Tools map <level> <file.png>\n" +
         "  levels    write Scenes/Level_1.scene .. Level_100.scene\n" +
         "  tables    write DefaultConfig and the eight data tables\n" +
-        "  sounds    write the WAV files\n" +
+        "  sounds    write the WAV files and the QOA music loops\n" +
         "  all       levels, tables and sounds\n" +
         "  map       draw a level from above (road shaded by height, cuts, islands, pick-ups)\n" +
         "  describe  print each level's length, descent, glide cuts, islands and pick-ups\n" +
@@ -67,13 +67,15 @@ public static class ToolCommands
                 return 0;
             case "sounds":
                 SoundBank.WriteAll(assets);
-                output.WriteLine($"wrote {SoundBank.Sounds.Count} sounds under {assets}");
+                MusicBank.WriteAll(assets);
+                output.WriteLine($"wrote {SoundBank.Sounds.Count} sounds and {MusicBank.Tracks.Count} music loops under {assets}");
                 return 0;
             case "all":
                 WriteLevels(assets, output);
                 TableWriter.WriteAll(assets);
                 SoundBank.WriteAll(assets);
-                output.WriteLine("wrote tables and sounds");
+                MusicBank.WriteAll(assets);
+                output.WriteLine("wrote tables, sounds and music");
                 return 0;
             case "describe":
                 for (int level = 1; level <= 100; level++)

@@ -95,6 +95,7 @@ public sealed class PlayForm : UGuiForm
     {
         m_imgCountDown?.SceneObject.SetActive(true);
         m_countDownTimer = CountDownStart;
+        PlayUISound(SoundIds.UIBeep);
         m_countDownTween = GameEntry.Tween.To(m_getTimer, m_setTimer, 0f, 1f)
             .SetLoops(CountDownStart)
             .OnStepComplete(m_onCountDownStep);
@@ -130,6 +131,7 @@ public sealed class PlayForm : UGuiForm
     {
         m_countDown--;
         m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        PlayUISound(m_countDown != 0 ? SoundIds.UIBeep : SoundIds.UIGo);
         if (m_countDown != 0) return;
         m_imgCountDown?.SceneObject.SetActive(false);
         Game.GetInstance().CurrentGame?.StartMove();
