@@ -89,6 +89,7 @@ public static class GameLauncher
             TextAsset.FromFile(Path.Combine(configs, "BuiltinDefaultDictionary.xml"))));
         framework.AddComponent<GameEntry>();
         AttemptRecorder recorder = framework.AddComponent<AttemptRecorder>();
+        framework.AddComponent<RaceEffects>();
         framework.AddComponent<RaceCues>();
         Pilot? pilot = options.Autoplay ? (Pilot)framework.AddComponent(new Pilot(options.Seed)) : null;
 

@@ -5,10 +5,11 @@ using SkyDash.Platform.Scenes;
 namespace SkyDash;
 
 /// <summary>
-/// Answers the race's moments with sound, watching the attempt from outside so the rules stay
-/// where they are: music for the home screen and the race, take-off and landing for every racer
-/// (the local player loud, opponents fainter with distance), a splash for anyone who falls into
-/// the sea, the finish fanfare for the local player's place and the fail sting.
+/// Answers the race's moments with sound and effects, watching the attempt from outside so the
+/// rules stay where they are: music for the home screen and the race, take-off and landing for
+/// every racer (the local player loud, opponents fainter with distance) with a dust puff and the
+/// local take-off's view kick, a splash for anyone who falls into the sea, the finish fanfare for
+/// the local player's place and confetti on its podium, and the fail sting.
 /// Runs after the state machines in the frame, so it sees each state change the frame it happens.
 /// </summary>
 public sealed class RaceCues : Component
@@ -28,11 +29,14 @@ public sealed class RaceCues : Component
     private GameStatus m_lastStatus;
     private bool m_localFinished;
     private EventHub? m_events;
+    private RaceEffects? m_effects;
+    private bool m_confettiThrown;
 
     public RaceCues() => m_onHitWater = OnHitWater;
 
     protected override void Start()
     {
+        m_effects = SceneObject.GetComponent<RaceEffects>();
         m_events = Engine.Services.Find<EventHub>();
         m_events?.Subscribe(HitWaterEventArgs.EventId, m_onHitWater);
     }
@@ -50,7 +54,9 @@ public sealed class RaceCues : Component
             m_watched = current;
             m_lastStatus = GameStatus.None;
             m_localFinished = false;
+            m_confettiThrown = false;
             System.Array.Clear(m_racers);
+            m_effects?.StopAll();
         }
         if (current is not StageGame stage || GameEntry.Sound is null || GameEntry.DataTable is null) return;
 
@@ -72,6 +78,11 @@ public sealed class RaceCues : Component
                 m_localFinished = true;
                 GameEntry.Sound.StopMusic();
                 GameEntry.Sound.PlaySound(me.ranking is >= 1 and <= PodiumPlaces ? SoundIds.Fanfare : SoundIds.FinishJingle);
+            }
+            if (!m_confettiThrown && me.fsm?.CurrentState is MyPlayerStateEndPose)
+            {
+                m_confettiThrown = true;
+                m_effects?.ThrowConfetti(me.CachedTransform.Position);
             }
         }
         IReadOnlyList<AIPlayerEntity> ais = stage.AIPlayerEntitys;
@@ -111,7 +122,10 @@ public sealed class RaceCues : Component
         if (flying == m_wasFlying[slot]) return;
         m_wasFlying[slot] = flying;
         float loudness = local ? 1f : Loudness(player.CachedTransform.Position, listener);
-        if (loudness > 0f) GameEntry.Sound.PlaySound(flying ? SoundIds.TakeOff : SoundIds.Land, null, null, loudness);
+        if (loudness <= 0f) return;
+        GameEntry.Sound.PlaySound(flying ? SoundIds.TakeOff : SoundIds.Land, null, null, loudness);
+        if (flying && local) m_effects?.Kick();
+        else if (!flying) m_effects?.Puff(player.CachedTransform.Position);
     }
 
     private void OnHitWater(object? sender, GameEventArgs e)
@@ -121,6 +135,7 @@ public sealed class RaceCues : Component
         MyPlayerEntity? me = stage.MyPlayerEntity;
         float loudness = local || me is null ? 1f : Loudness(player.CachedTransform.Position, me.CachedTransform.Position);
         if (loudness > 0f) GameEntry.Sound.PlaySound(SoundIds.Splash, null, null, loudness);
+        m_effects?.Splash(player.CachedTransform.Position, shake: local);
     }
 
     /// <summary>Full at the listener, fading to silence at <see cref="HearingDistance"/>; opponents never quite as loud as the player.</summary>
