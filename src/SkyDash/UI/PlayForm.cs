@@ -36,6 +36,10 @@ public sealed class PlayForm : UGuiForm
     private float m_countDownTimer;
     private Tween m_countDownTween;
     private int m_shownRanking = int.MinValue;
+    private SpeedLines? m_speedLines;
+    private float m_rankingFontSize;
+    private Color4 m_rankingColor;
+    private float m_popAge = -1f;
     private readonly EventHandler<GameEventArgs> m_onRefreshRanking;
     private readonly EventHandler<GameEventArgs> m_onBindingNickName;
     private readonly Func<float> m_getTimer;
@@ -50,6 +54,14 @@ public sealed class PlayForm : UGuiForm
         m_setTimer = v => m_countDownTimer = v;
         m_onCountDownStep = OnCountDownStep;
     }
+
+    /// <summary>Seconds the place label takes to pop and settle after a place is gained.</summary>
+    public const float PopSeconds = 0.45f;
+
+    /// <summary>How much bigger the place label grows at the top of its pop.</summary>
+    public const float PopGrowth = 0.5f;
+
+    public static readonly Color4 PopColor = new(1f, 0.85f, 0.25f, 1f);
 
     /// <summary>Seconds left on the countdown.</summary>
     public int CountDownValue => m_countDown;
@@ -74,6 +86,14 @@ public sealed class PlayForm : UGuiForm
 
         m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
         m_textTip.SetLocalText("PlayForm.Tip");
+        if (m_textRanking is not null && m_popAge < 0f && m_rankingFontSize <= 0f)
+        {
+            m_rankingFontSize = m_textRanking.FontSize;
+            m_rankingColor = m_textRanking.Color;
+        }
+        EndPop();
+        m_speedLines ??= (SpeedLines)SceneObject.AddComponent(new SpeedLines());
+        m_speedLines.ResetLines();
         m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(1));
         m_shownRanking = 1;
         m_textLevel.SetLocalText("PlayForm.Level", "1");
@@ -89,6 +109,7 @@ public sealed class PlayForm : UGuiForm
         if (m_countDownTween.IsActive) m_countDownTween.Kill();
         m_countDown = CountDownStart;
         m_textCountDown?.SceneObject.SetActive(true);
+        EndPop();
     }
 
     public void CountDown()
@@ -108,6 +129,8 @@ public sealed class PlayForm : UGuiForm
         // The label changes only with the place, so a running race formats nothing per frame.
         if (place != m_shownRanking)
         {
+            // Gaining a place pops the label; losing one changes it quietly.
+            if (place >= 1 && place < m_shownRanking && Game.GetInstance().CurrentGame?.Status == GameStatus.Playing) m_popAge = 0f;
             m_shownRanking = place;
             m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(place));
         }
@@ -126,6 +149,37 @@ public sealed class PlayForm : UGuiForm
     public void BindingNickName(object? sender, GameEventArgs e)
     {
     }
+
+    /// <summary>True while the place label pops after a gained place.</summary>
+    public bool IsPopping => m_popAge >= 0f;
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (m_popAge < 0f || m_textRanking is null) return;
+        m_popAge += elapseSeconds;
+        float t = m_popAge / PopSeconds;
+        if (t >= 1f)
+        {
+            EndPop();
+            return;
+        }
+        // Up fast, then settle with a little give: a pop, not a swell.
+        float bump = t < 0.25f ? t / 0.25f : MathF.Pow(1f - (t - 0.25f) / 0.75f, 2f);
+        m_textRanking.FontSize = m_rankingFontSize * (1f + PopGrowth * bump);
+        m_textRanking.Color = Lerp(m_rankingColor, PopColor, bump);
+    }
+
+    private void EndPop()
+    {
+        m_popAge = -1f;
+        if (m_textRanking is null || m_rankingFontSize <= 0f) return;
+        m_textRanking.FontSize = m_rankingFontSize;
+        m_textRanking.Color = m_rankingColor;
+    }
+
+    private static Color4 Lerp(Color4 a, Color4 b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     private void OnCountDownStep()
     {
