@@ -40,6 +40,7 @@ public sealed class PlayForm : UGuiForm
     private float m_rankingFontSize;
     private Color4 m_rankingColor;
     private float m_popAge = -1f;
+    private double m_placeSince;
     private readonly EventHandler<GameEventArgs> m_onRefreshRanking;
     private readonly EventHandler<GameEventArgs> m_onBindingNickName;
     private readonly Func<float> m_getTimer;
@@ -60,6 +61,9 @@ public sealed class PlayForm : UGuiForm
 
     /// <summary>How much bigger the place label grows at the top of its pop.</summary>
     public const float PopGrowth = 0.5f;
+
+    /// <summary>A gained place pops only if the place before it was held this long: the live ranking flickers between close racers.</summary>
+    public const float PopHoldSeconds = 0.3f;
 
     public static readonly Color4 PopColor = new(1f, 0.85f, 0.25f, 1f);
 
@@ -130,7 +134,10 @@ public sealed class PlayForm : UGuiForm
         if (place != m_shownRanking)
         {
             // Gaining a place pops the label; losing one changes it quietly.
-            if (place >= 1 && place < m_shownRanking && Game.GetInstance().CurrentGame?.Status == GameStatus.Playing) m_popAge = 0f;
+            double now = Engine.Clock.Time;
+            if (place >= 1 && place < m_shownRanking && now - m_placeSince >= PopHoldSeconds && Game.GetInstance().CurrentGame?.Status == GameStatus.Playing)
+                m_popAge = 0f;
+            m_placeSince = now;
             m_shownRanking = place;
             m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(place));
         }

@@ -51,6 +51,23 @@ public sealed class PlayFormFeelTests
     }
 
     [Fact]
+    public void A_place_that_flickers_between_two_close_racers_does_not_pop()
+    {
+        using var g = new LaunchedGame(seed: 1, level: 1);
+        PlayForm form = StartRace(g);
+        GameEntry.Event.Unsubscribe(RefreshRankingEventArgs.EventId, form.RefreshRanking);
+        form.RefreshRanking(null, RefreshRankingEventArgs.Create(4, 0.1f, 0.2f));
+        for (int i = 0; i < 40; i++) g.Host.RunFrame();
+
+        form.RefreshRanking(null, RefreshRankingEventArgs.Create(5, 0.1f, 0.2f));
+        g.Host.RunFrame();
+        form.RefreshRanking(null, RefreshRankingEventArgs.Create(4, 0.1f, 0.2f));
+        g.Host.RunFrame();
+
+        Assert.False(form.IsPopping);
+    }
+
+    [Fact]
     public void Speed_lines_show_only_while_the_local_player_glides_on_its_wings_and_are_gone_on_a_new_race()
     {
         using var g = new LaunchedGame(seed: 3, level: 1);
