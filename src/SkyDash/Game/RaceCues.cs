@@ -83,10 +83,16 @@ public sealed class RaceCues : Component
             {
                 m_confettiThrown = true;
                 m_effects?.ThrowConfetti(me.CachedTransform.Position);
+                m_effects?.FaceCamera(me);
             }
         }
         IReadOnlyList<AIPlayerEntity> ais = stage.AIPlayerEntitys;
-        for (int i = 0; i < ais.Count && i + 1 < MaxRacers; i++) Watch(i + 1, ais[i], IsFlying(ais[i].fsm?.CurrentState), listener, local: false);
+        for (int i = 0; i < ais.Count && i + 1 < MaxRacers; i++)
+        {
+            AIPlayerEntity ai = ais[i];
+            Watch(i + 1, ai, IsFlying(ai.fsm?.CurrentState), listener, local: false);
+            if (ai.fsm?.CurrentState is AIPlayerStateEndPose) m_effects?.FaceCamera(ai);
+        }
     }
 
     private void OnStatusChanged(GameStatus status)

@@ -12,6 +12,9 @@ namespace SkyDash;
 /// start at each use, so nothing is created while a race runs and a reused effect never carries
 /// anything over from its last showing. Camera effects go in the render camera's offsets, on top
 /// of the rig. Nothing here touches the engine's random generators.
+/// A finisher striking its end pose turns its body (the skeleton's root bone, not the entity)
+/// round to the camera, so the podium shot shows faces while the camera, which follows the
+/// entity, stays on the approach side; every turned body is put back at the next attempt.
 /// </summary>
 public sealed class RaceEffects : Component
 {
@@ -24,6 +27,9 @@ public sealed class RaceEffects : Component
     public const float RingSeconds = 0.9f;
     public const float RingStartScale = 0.5f;
     public const float RingEndScale = 4.5f;
+    public const string BodyBoneName = "Bip001";
+    public const float TurnSeconds = 0.5f;
+    private const int MaxTurned = 24;
 
     private static readonly Color4[] s_confettiColors =
     {
@@ -39,6 +45,9 @@ public sealed class RaceEffects : Component
     private float m_shakeAge = -1f;
     private float m_kickAge = -1f;
     private RenderCamera? m_camera;
+    private readonly Transform?[] m_turned = new Transform?[MaxTurned];
+    private readonly float[] m_turnAge = new float[MaxTurned];
+    private int m_turnedCount;
 
     public ParticleSystem? Spray => m_spray;
     public ParticleSystem? Dust => m_dust;
@@ -99,9 +108,29 @@ public sealed class RaceEffects : Component
     /// <summary>Widens the view for a moment as the local player takes off.</summary>
     public void Kick() => m_kickAge = 0f;
 
-    /// <summary>Ends every effect at once (a new attempt starts clean).</summary>
+    /// <summary>Turns a finisher's body to face back the way it came (toward the camera) over <see cref="TurnSeconds"/>.</summary>
+    public void FaceCamera(PlayerEntity finisher)
+    {
+        Transform? body = finisher.CachedTransform.Find(BodyBoneName);
+        if (body is null || m_turnedCount >= MaxTurned) return;
+        for (int i = 0; i < m_turnedCount; i++)
+        {
+            if (m_turned[i] == body) return;
+        }
+        m_turned[m_turnedCount] = body;
+        m_turnAge[m_turnedCount] = 0f;
+        m_turnedCount++;
+    }
+
+    /// <summary>Ends every effect at once and puts turned bodies back (a new attempt starts clean).</summary>
     public void StopAll()
     {
+        for (int i = 0; i < m_turnedCount; i++)
+        {
+            if (m_turned[i] is { } body) body.LocalRotation = Quaternion.Identity;
+            m_turned[i] = null;
+        }
+        m_turnedCount = 0;
         m_spray?.Stop(clear: true);
         m_dust?.Stop(clear: true);
         foreach (ParticleSystem? c in m_confetti) c?.Stop(clear: true);
@@ -113,6 +142,14 @@ public sealed class RaceEffects : Component
     protected override void Update()
     {
         float dt = Engine.Clock.DeltaTime;
+        for (int i = 0; i < m_turnedCount; i++)
+        {
+            if (m_turnAge[i] >= TurnSeconds || m_turned[i] is not { } body) continue;
+            m_turnAge[i] = MathF.Min(TurnSeconds, m_turnAge[i] + dt);
+            float t = m_turnAge[i] / TurnSeconds;
+            float eased = 1f - (1f - t) * (1f - t);
+            body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * eased);
+        }
         if (m_ringAge >= 0f && m_ring is not null)
         {
             m_ringAge += dt;

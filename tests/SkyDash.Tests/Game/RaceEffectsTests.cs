@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyDash.Platform;
 using SkyDash.Platform.Input;
 using SkyDash.Platform.Rendering;
 using SkyDash.Tests.TestSupport;
@@ -91,7 +92,7 @@ public sealed class RaceEffectsTests
     }
 
     [Fact]
-    public void A_finish_throws_confetti_over_the_local_players_podium_and_landings_raise_dust()
+    public void A_finish_throws_confetti_over_the_local_players_podium_turns_its_body_to_the_camera_and_landings_raise_dust()
     {
         using var g = new LaunchedGame(seed: 5, level: 100, autoplay: true);
         RaceEffects effects = g.Engine.Scenes.Find(GameLauncher.FrameworkObjectName)!.GetComponent<RaceEffects>()!;
@@ -110,6 +111,19 @@ public sealed class RaceEffectsTests
             Assert.True(c!.IsPlaying);
             Assert.True(Vector2.Distance(new Vector2(me.X, me.Z), new Vector2(c.Transform.Position.X, c.Transform.Position.Z)) < 1f);
         });
+
+        // The body turns round; the entity (which the camera follows) keeps facing its target.
+        MyPlayerEntity finisher = g.Stage.MyPlayerEntity!;
+        Quaternion entityTurn = finisher.CachedTransform.Rotation;
+        for (int i = 0; i < 40; i++) g.Host.RunFrame();
+        Platform.Scenes.Transform body = finisher.CachedTransform.Find(RaceEffects.BodyBoneName)!;
+        Assert.Equal(180f, body.LocalEulerAngles.Y, 1);
+        Assert.True(Quaternion.Dot(entityTurn, finisher.CachedTransform.Rotation) > 0.99f, "the entity itself turned");
+
+        // The next attempt gets its racers back exactly as new.
+        int completed = g.Session.CompletedAttempts;
+        g.RunUntil("the next attempt starts", () => g.Session.CompletedAttempts > completed && g.Status == GameStatus.StartCutDown, 60);
+        Assert.Equal(Quaternion.Identity, body.LocalRotation);
     }
 
     private static float MaxShake(float from, float to)
