@@ -59,7 +59,7 @@ public sealed class RaceEffects : Component
         m_root = new SceneObject(Engine, ObjectName, Engine.Scenes.Persistent);
         m_spray = AddSystem("Spray", new Color4(0.92f, 0.98f, 1f, 0.95f), new Color4(0.7f, 0.92f, 1f, 0f), speed: 7f, size: 0.45f, endSize: 0.15f,
             life: 0.9f, gravity: -14f, spread: 35f, radius: 0.5f, count: 48, seed: 71);
-        m_dust = AddSystem("Dust", new Color4(1f, 1f, 1f, 0.95f), new Color4(0.86f, 0.8f, 0.72f, 0f), speed: 3.2f, size: 0.6f, endSize: 1.3f,
+        m_dust = AddSystem("Dust", new Color4(0.78f, 0.7f, 0.6f, 0.9f), new Color4(0.9f, 0.86f, 0.8f, 0f), speed: 3.2f, size: 0.7f, endSize: 1.5f,
             life: 0.55f, gravity: -1.5f, spread: 80f, radius: 0.35f, count: 16, seed: 73);
         for (int i = 0; i < m_confetti.Length; i++)
         {
