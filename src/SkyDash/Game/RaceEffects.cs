@@ -26,8 +26,9 @@ public sealed class RaceEffects : Component
     public const float KickDegrees = 9f;
     public const float RingSeconds = 0.9f;
     public const float RingStartScale = 0.5f;
-    public const float RingEndScale = 4.5f;
+    public const float RingEndScale = 3.5f;
     public const string BodyBoneName = "Bip001";
+    public const float SurfaceLift = 0.4f;
     public const float TurnSeconds = 0.5f;
     private const int MaxTurned = 24;
 
@@ -84,7 +85,8 @@ public sealed class RaceEffects : Component
     /// <summary>Spray and a ring where a racer hit the water; the local player's fall also shakes the camera.</summary>
     public void Splash(Vector3 at, bool shake)
     {
-        var surface = new Vector3(at.X, 0.05f, at.Z);
+        // Just over the highest wave crest, so the sea never swallows the ring.
+        var surface = new Vector3(at.X, SurfaceLift, at.Z);
         Replay(m_spray, surface);
         if (m_ring is not null)
         {
@@ -249,7 +251,7 @@ public sealed class RaceEffects : Component
     {
         const int segments = 28;
         var parts = new List<Mesh>(segments);
-        Mesh slab = MeshGenerators.Box(new Vector3(2f * MathF.PI / segments * 1.08f, 0.04f, 0.16f), new Color4(1f, 1f, 1f));
+        Mesh slab = MeshGenerators.Box(new Vector3(2f * MathF.PI / segments * 1.08f, 0.06f, 0.16f), new Color4(1f, 1f, 1f));
         for (int i = 0; i < segments; i++)
         {
             float angle = 2f * MathF.PI * i / segments;
