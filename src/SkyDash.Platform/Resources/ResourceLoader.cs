@@ -12,6 +12,7 @@ namespace SkyDash.Platform.Resources;
 public sealed class ResourceLoader : IAssetReader, IFrameSystem
 {
     private readonly string _rootWithSeparator;
+    private readonly string _realRoot;
     private readonly HashSet<string> _badFiles = new(StringComparer.Ordinal);
     private ResourceManifest? _manifest;
     private Action<ResourceCheckResult>? _pendingInit;
@@ -22,6 +23,8 @@ public sealed class ResourceLoader : IAssetReader, IFrameSystem
         ArgumentException.ThrowIfNullOrEmpty(contentRoot);
         ContentRoot = Path.GetFullPath(contentRoot);
         _rootWithSeparator = Path.EndsInDirectorySeparator(ContentRoot) ? ContentRoot : ContentRoot + Path.DirectorySeparatorChar;
+        // The root itself may be reached through a link (a checkout under a linked home folder).
+        _realRoot = RealPath.Resolve(ContentRoot) ?? ContentRoot;
         Mode = mode;
     }
 
@@ -36,14 +39,15 @@ public sealed class ResourceLoader : IAssetReader, IFrameSystem
 
     public bool IsInitializing => _pendingInit is not null;
 
-    /// <summary>Registers the loader as a service (also as <see cref="IAssetReader"/>) and as a frame system that completes the check.</summary>
-    public void AddTo(Engine engine)
+    /// <summary>Creates the engine's loader and registers it as a service (also as <see cref="IAssetReader"/>) and as a frame system that completes the check.</summary>
+    public static ResourceLoader Install(Engine engine, string contentRoot, ResourceMode mode = ResourceMode.Package)
     {
-        if (_engine is not null) throw new InvalidOperationException("This resource loader already belongs to an engine.");
-        _engine = engine;
-        engine.Services.Add(this);
-        engine.Services.Add<IAssetReader>(this);
-        engine.AddFrameSystem(this);
+        ArgumentNullException.ThrowIfNull(engine);
+        var loader = new ResourceLoader(contentRoot, mode) { _engine = engine };
+        engine.Services.Add(loader);
+        engine.Services.Add<IAssetReader>(loader);
+        engine.AddFrameSystem(loader);
+        return loader;
     }
 
     public void SetCurrentVariant(string? variant)
@@ -168,6 +172,13 @@ public sealed class ResourceLoader : IAssetReader, IFrameSystem
         if (!full.StartsWith(_rootWithSeparator, StringComparison.Ordinal))
         {
             error = $"Asset path '{assetPath}' is refused: it escapes the content root.";
+            return false;
+        }
+        if (!RealPath.IsInside(_realRoot, full, out string? real))
+        {
+            error = real is null
+                ? $"Asset path '{assetPath}' is refused: a link on its way is broken or loops."
+                : $"Asset path '{assetPath}' is refused: it is a link to '{real}', outside the content root.";
             return false;
         }
         fullPath = full;

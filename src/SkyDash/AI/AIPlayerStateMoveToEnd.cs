@@ -43,16 +43,16 @@ public sealed class AIPlayerStateMoveToEnd : AIPlayerState
         // Without a target to run to (the level lacks it; already logged) it stays where it landed
         // rather than walking off the end road.
         if (m_target is null) m_entity.CancelCall(nameof(AIPlayerEntity.DelaySetMoveToEndSpeed));
-        m_animator?.SetBool("Move", true);
-        if (m_entity.wingsEntity is { } wings) SetWingBool(wings.CachedTransform, "Idle", true);
+        m_animator?.SetBool(AnimatorParameter.Move, true);
+        if (m_entity.wingsEntity is { } wings) SetWingBool(wings.CachedTransform, AnimatorParameter.WingsIdle, true);
     }
 
     protected override void OnLeave(Fsm<AIPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(ArriveEndEventArgs.EventId, m_arriveEnd);
-        m_animator?.SetBool("Move", false);
-        SetWingBoolIfAvailable("Idle", false);
+        m_animator?.SetBool(AnimatorParameter.Move, false);
+        SetWingBoolIfAvailable(AnimatorParameter.WingsIdle, false);
     }
 
     public void ArriveEnd(object? sender, GameEventArgs e)

@@ -22,7 +22,7 @@ public sealed class EffectSound : Component
     protected override void OnEnable()
     {
         // Templates are also built where no game runs (content checks): nothing to play then.
-        if (GameEntry.Sound is null || GameEntry.DataTable is null) return;
+        if (!GameEntry.IsFor(Engine)) return;
         // The chain is the engine's, not the pooled object's: each burst may be a different instance.
         Chain chain = Engine.Services.Find<Chain>() ?? AddChain();
         double now = Engine.Clock.Time;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Sound;
 using SkyDash.Platform.Tests.TestSupport;
@@ -55,6 +56,18 @@ public sealed class SoundHostTests
         Assert.Equal(1f, host.GetCurrentVolume(a));
         frames.RunFrames(5);
         Assert.False(host.IsPlaying(a));
+    }
+
+    [Fact]
+    public void A_paused_clock_still_fades_and_ends_sounds_on_host_time()
+    {
+        var (frames, host, _) = NewHost();
+        int music = host.PlaySound("Music/Theme.mp3", "Music", 64, new PlaySoundParams { Loop = true, FadeInSeconds = 1f });
+        int click = host.PlaySound("Sounds/Hit.wav", "Sound");
+        host.Engine.Clock.Paused = true;
+        frames.RunFrames(10);
+        Assert.Equal(0.5f, host.GetCurrentVolume(music), 3);
+        Assert.False(host.IsPlaying(click));
     }
 
     [Fact]

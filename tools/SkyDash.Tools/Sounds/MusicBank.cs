@@ -19,15 +19,9 @@ public static class MusicBank
         ("Music/Race.qoa", Race),
     };
 
-    public static void WriteAll(string assets)
-    {
-        foreach ((string path, Func<float[]> make) in Tracks)
-        {
-            string file = Path.Combine(assets, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, QoaFile.Encode(ToPcm(make()), SampleRate));
-        }
-    }
+    /// <summary>Each loop's QOA bytes.</summary>
+    public static IEnumerable<(string Path, Func<byte[]> Make)> Files() =>
+        Tracks.Select(t => (t.Path, (Func<byte[]>)(() => QoaFile.Encode(ToPcm(t.Make()), SampleRate))));
 
     public static short[] ToPcm(float[] samples)
     {
