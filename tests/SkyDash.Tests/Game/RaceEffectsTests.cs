@@ -85,9 +85,18 @@ public sealed class RaceEffectsTests
         Assert.Equal(effects.Spray.MaxParticles, effects.Spray.AliveCount);
         Assert.Equal(9f, effects.Ring.Transform.Position.X);
 
+        // Opponents landing all around never take the local player's puff away.
+        effects.Puff(new Vector3(1, 0, 1), local: true);
+        for (int i = 0; i < 4; i++) effects.Puff(new Vector3(20 + i, 0, 20), local: false);
+        g.Host.RunFrame();
+        Assert.Equal((1f, 1f), (effects.Dust!.Transform.Position.X, effects.Dust.Transform.Position.Z));
+        Assert.True(effects.Dust.AliveCount > 0);
+        Assert.All(effects.RivalDust, d => Assert.True(d!.IsPlaying));
+
         g.Click(g.WaitForForm<FailForm>(UIFormId.FailForm), "BtnAgain");
         g.WaitForForm<HomeForm>(UIFormId.HomeForm);
         Assert.Equal((false, 0, false), (effects.Spray.IsPlaying, effects.Spray.AliveCount, effects.Ring.ActiveSelf));
+        Assert.All(effects.RivalDust.Append(effects.Dust), d => Assert.Equal(0, d!.AliveCount));
         Assert.Equal((Vector3.Zero, 0f), (camera.Offset, camera.FieldOfViewOffset));
     }
 

@@ -131,7 +131,7 @@ public sealed class RaceCues : Component
         if (loudness <= 0f) return;
         GameEntry.Sound.PlaySound(flying ? SoundIds.TakeOff : SoundIds.Land, null, null, loudness);
         if (flying && local) m_effects?.Kick();
-        else if (!flying) m_effects?.Puff(player.CachedTransform.Position);
+        else if (!flying) m_effects?.Puff(player.CachedTransform.Position, local);
     }
 
     private void OnHitWater(object? sender, GameEventArgs e)

@@ -40,6 +40,8 @@ public sealed class RaceEffects : Component
     private SceneObject? m_root;
     private ParticleSystem? m_spray;
     private ParticleSystem? m_dust;
+    private readonly ParticleSystem?[] m_rivalDust = new ParticleSystem?[3];
+    private int m_nextRivalDust;
     private readonly ParticleSystem?[] m_confetti = new ParticleSystem?[4];
     private SceneObject? m_ring;
     private float m_ringAge = -1f;
@@ -51,7 +53,9 @@ public sealed class RaceEffects : Component
     private int m_turnedCount;
 
     public ParticleSystem? Spray => m_spray;
+    /// <summary>The local player's landing dust; opponents have their own, so theirs never takes it away.</summary>
     public ParticleSystem? Dust => m_dust;
+    public IReadOnlyList<ParticleSystem?> RivalDust => m_rivalDust;
     public IReadOnlyList<ParticleSystem?> Confetti => m_confetti;
     public SceneObject? Ring => m_ring;
 
@@ -60,8 +64,8 @@ public sealed class RaceEffects : Component
         m_root = new SceneObject(Engine, ObjectName, Engine.Scenes.Persistent);
         m_spray = AddSystem("Spray", new Color4(0.92f, 0.98f, 1f, 0.95f), new Color4(0.7f, 0.92f, 1f, 0f), speed: 7f, size: 0.45f, endSize: 0.15f,
             life: 0.9f, gravity: -14f, spread: 35f, radius: 0.5f, count: 48, seed: 71);
-        m_dust = AddSystem("Dust", new Color4(0.78f, 0.7f, 0.6f, 0.9f), new Color4(0.9f, 0.86f, 0.8f, 0f), speed: 3.2f, size: 0.7f, endSize: 1.5f,
-            life: 0.55f, gravity: -1.5f, spread: 80f, radius: 0.35f, count: 16, seed: 73);
+        m_dust = AddDust("Dust", 73);
+        for (int i = 0; i < m_rivalDust.Length; i++) m_rivalDust[i] = AddDust("RivalDust" + i, 74 + i);
         for (int i = 0; i < m_confetti.Length; i++)
         {
             Color4 c = s_confettiColors[i];
@@ -98,8 +102,13 @@ public sealed class RaceEffects : Component
         if (shake) m_shakeAge = 0f;
     }
 
-    /// <summary>A puff of dust at a racer's feet as it lands.</summary>
-    public void Puff(Vector3 feet) => Replay(m_dust, feet + new Vector3(0f, 0.1f, 0f));
+    /// <summary>A puff of dust at a racer's feet as it lands; opponents' puffs take turns in a few systems of their own.</summary>
+    public void Puff(Vector3 feet, bool local)
+    {
+        ParticleSystem? system = local ? m_dust : m_rivalDust[m_nextRivalDust];
+        if (!local) m_nextRivalDust = (m_nextRivalDust + 1) % m_rivalDust.Length;
+        Replay(system, feet + new Vector3(0f, 0.1f, 0f));
+    }
 
     /// <summary>Confetti thrown up over a point (the local player's finish).</summary>
     public void ThrowConfetti(Vector3 at)
@@ -135,6 +144,7 @@ public sealed class RaceEffects : Component
         m_turnedCount = 0;
         m_spray?.Stop(clear: true);
         m_dust?.Stop(clear: true);
+        foreach (ParticleSystem? d in m_rivalDust) d?.Stop(clear: true);
         foreach (ParticleSystem? c in m_confetti) c?.Stop(clear: true);
         m_ring?.SetActive(false);
         m_ringAge = m_shakeAge = m_kickAge = -1f;
@@ -220,6 +230,10 @@ public sealed class RaceEffects : Component
         system.Transform.Position = at;
         system.Play();
     }
+
+    private ParticleSystem AddDust(string name, int seed) =>
+        AddSystem(name, new Color4(0.78f, 0.7f, 0.6f, 0.9f), new Color4(0.9f, 0.86f, 0.8f, 0f), speed: 3.2f, size: 0.7f, endSize: 1.5f,
+            life: 0.55f, gravity: -1.5f, spread: 80f, radius: 0.35f, count: 16, seed: seed);
 
     private ParticleSystem AddSystem(string name, Color4 start, Color4 end, float speed, float size, float endSize, float life, float gravity,
         float spread, float radius, int count, int seed)
