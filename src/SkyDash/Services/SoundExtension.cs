@@ -98,7 +98,7 @@ public static class SoundExtension
         SoundGroup? soundGroup = FindGroup(soundComponent, soundGroupName);
         if (soundGroup is null) return;
         soundGroup.Mute = mute;
-        GameEntry.Setting.SetBool(string.Format(Constant.Setting.SoundGroupMuted, soundGroupName), mute);
+        GameEntry.Setting.SetBool(SoundGroupSettingKeys.Muted(soundGroupName), mute);
         GameEntry.Setting.Save();
     }
 
@@ -110,7 +110,7 @@ public static class SoundExtension
         SoundGroup? soundGroup = FindGroup(soundComponent, soundGroupName);
         if (soundGroup is null) return;
         soundGroup.Volume = volume;
-        GameEntry.Setting.SetFloat(string.Format(Constant.Setting.SoundGroupVolume, soundGroupName), volume);
+        GameEntry.Setting.SetFloat(SoundGroupSettingKeys.Volume(soundGroupName), volume);
         GameEntry.Setting.Save();
     }
 
