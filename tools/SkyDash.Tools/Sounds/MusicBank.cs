@@ -201,21 +201,21 @@ public static class MusicBank
                         v = MathF.Exp(-t * 11f) * Attack(t, 0.002f) * MathF.Sin(phase);
                         break;
                     case Voice.Snare:
-                    {
-                        float noise = Noise();
-                        float f = 2f * MathF.Sin(MathF.PI * 1800f / SampleRate);
-                        low += f * band;
-                        band += f * (noise - low - 0.5f * band);
-                        v = MathF.Exp(-t * 18f) * (0.8f * band + 0.4f * Sine(190f, t) * MathF.Exp(-t * 30f));
-                        break;
-                    }
+                        {
+                            float noise = Noise();
+                            float f = 2f * MathF.Sin(MathF.PI * 1800f / SampleRate);
+                            low += f * band;
+                            band += f * (noise - low - 0.5f * band);
+                            v = MathF.Exp(-t * 18f) * (0.8f * band + 0.4f * Sine(190f, t) * MathF.Exp(-t * 30f));
+                            break;
+                        }
                     default:
-                    {
-                        float noise = Noise();
-                        low += 0.35f * (noise - low);
-                        v = MathF.Exp(-t * 60f) * (noise - low);
-                        break;
-                    }
+                        {
+                            float noise = Noise();
+                            low += 0.35f * (noise - low);
+                            v = MathF.Exp(-t * 60f) * (noise - low);
+                            break;
+                        }
                 }
                 int at = (start + i) % Samples.Length;
                 Samples[at] += gain * v;
