@@ -113,4 +113,31 @@ public sealed class ReusedRacerTests
         Assert.Contains(GameStatus.Fail, outcomes);
         Assert.Contains(GameStatus.Success, outcomes);
     }
+
+    [Fact]
+    public void After_a_hundred_attempts_the_countdown_still_shows_the_racers_as_the_first_did()
+    {
+        using var g = new LaunchedGame(seed: 17, level: 100, autoplay: true);
+        Look first = AtNextCountdown(g, 1);
+        int successes = 0;
+        for (int attempt = 2; attempt <= 100; attempt++)
+        {
+            // Most attempts end early in the sea, after a run of a few seconds (glides and pick-ups
+            // included); every twentieth is raced to its end by the pilot.
+            if (attempt % 20 != 0)
+            {
+                g.RunUntil($"attempt {attempt - 1} is under way", () => g.Status == GameStatus.Playing, 60);
+                g.Host.RunSeconds(attempt % 6);
+                if (g.Status == GameStatus.Playing) g.Stage.Fail();
+            }
+            g.RunUntil($"attempt {attempt - 1} ends", () => g.Status is GameStatus.Fail or GameStatus.Success, 240);
+            if (g.Status == GameStatus.Success) successes++;
+            g.RunUntil($"the countdown of attempt {attempt}", () => g.Status == GameStatus.StartCutDown && g.Session.CompletedAttempts == attempt - 1, 240);
+        }
+        g.Host.RunFrames(FramesIntoCountdown);
+        Look hundredth = Capture(g);
+
+        Assert.True(successes > 0, "no attempt was won");
+        Assert.True(Differences(first, hundredth).Length == 0, $"countdown 100 differs from the first:\n{Differences(first, hundredth)}");
+    }
 }
