@@ -88,6 +88,13 @@ public sealed class CharacterController : Collider, IShadowCaster
             };
         });
 
+    /// <summary>
+    /// Whether the capsule overlapped <paramref name="trigger"/> after the last physics step. The
+    /// entry is reported once, when the overlap begins; this answers for a character that is
+    /// still inside later, when what it entered only starts to matter.
+    /// </summary>
+    public bool IsInTrigger(Collider trigger) => TriggerContacts.Contains(trigger);
+
     protected internal override void OnDisable()
     {
         base.OnDisable();
