@@ -16,19 +16,26 @@ namespace SkyDash.Bench;
 /// </summary>
 public sealed class HostsBench : IBenchmark
 {
-    private sealed class Assets : IAssetReader
+    private static MemoryAssetReader Assets()
     {
-        public bool TryReadBytes(string assetPath, out byte[] bytes, out string error)
+        var assets = new MemoryAssetReader();
+        string[] paths =
+        {
+            "Assets/GameMain/Entities/Player0.prefab", "Assets/GameMain/Entities/Player1.prefab", "Assets/GameMain/Entities/Player2.prefab",
+            "Assets/GameMain/Entities/Player3.prefab", "Assets/GameMain/Entities/Player4.prefab", "Assets/GameMain/Entities/Player5.prefab",
+            "Assets/GameMain/Entities/Wings.prefab", "Assets/GameMain/Entities/FXGetwings.prefab",
+            "Assets/GameMain/UI/UIForms/PlayForm.prefab", "Assets/GameMain/UI/UIForms/Ranking.prefab",
+        };
+        foreach (string assetPath in paths)
         {
             string name = Path.GetFileNameWithoutExtension(assetPath);
             string components = assetPath.Contains("UIForms", StringComparison.Ordinal) ? """[ { "type": "BenchForm" } ]""" : "[]";
-            bytes = Encoding.UTF8.GetBytes($$"""
+            assets.Add(assetPath, $$"""
                 { "format": "skydash-prefab/1", "root": { "name": "{{name}}", "components": {{components}},
                   "children": [ { "name": "Bip001", "children": [ { "name": "Bip001 Spine1" } ] }, { "name": "L" }, { "name": "R" } ] } }
                 """);
-            error = "";
-            return true;
         }
+        return assets;
     }
 
     private sealed class BenchEntity : EntityLogic
@@ -57,7 +64,7 @@ public sealed class HostsBench : IBenchmark
         registry.Register("BenchForm", (_, _) => new BenchForm());
         engine.Services.Add(hub);
         engine.Services.Add(registry);
-        engine.Services.Add<IAssetReader>(new Assets());
+        engine.Services.Add<IAssetReader>(Assets());
         var framework = new SceneObject(engine, "Framework", engine.Scenes.Persistent);
         EntityHost entities = framework.AddComponent<EntityHost>();
         framework.AddComponent<SkyDash.Platform.SceneLoading.SceneLoader>();

@@ -39,7 +39,7 @@ public sealed class PhysicsBench : IBenchmark
         }
 
         var engine = new Engine(7);
-        var world = new PhysicsWorld(engine);
+        var world = PhysicsWorld.Install(engine);
         var level = new Level(engine);
         // Warm up for wall time, not a step count: the runtime only recompiles hot code with full
         // optimisation after a quiet delay, and a short warm-up would time the first-tier code.

@@ -28,7 +28,7 @@ public sealed class TweenBench : IBenchmark
     public int Run(string[] args)
     {
         var engine = new Engine();
-        var tweens = new TweenEngine(engine);
+        var tweens = TweenEngine.Install(engine);
         var wings = new Transform[10];
         for (int i = 0; i < wings.Length; i++) wings[i] = new SceneObject(engine, "Wing" + i).Transform;
         Func<float> getValue = () => _value;

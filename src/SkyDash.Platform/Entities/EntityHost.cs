@@ -1,4 +1,5 @@
 using SkyDash.Platform.Content;
+using SkyDash.Platform.Core;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
@@ -27,15 +28,12 @@ public sealed class EntityHost : Component
         public string GroupName = "";
         public int Priority;
         public object? UserData;
-        public long Frame;
-        public long Sequence;
         public double StartTime;
     }
 
     private readonly Dictionary<int, HostedEntity> _entities = new();
     private readonly Dictionary<int, ShowRequest> _loading = new();
-    private readonly List<ShowRequest> _pending = new();
-    private readonly List<ShowRequest> _ready = new();
+    private readonly DeferredQueue<ShowRequest> _requests = new();
     private readonly Stack<ShowRequest> _freeRequests = new();
     private readonly List<HostedEntity> _shownOrder = new();
     private readonly List<HostedEntity> _updateBuffer = new();
@@ -46,7 +44,6 @@ public sealed class EntityHost : Component
     private IAssetReader? _reader;
     private ComponentRegistry? _registry;
     private EventHub? _events;
-    private long _sequence;
 
     public IAssetReader? Reader { get => _reader ?? Engine.Services.Find<IAssetReader>(); set => _reader = value; }
     public ComponentRegistry? Registry { get => _registry ?? Engine.Services.Find<ComponentRegistry>(); set => _registry = value; }
@@ -115,11 +112,9 @@ public sealed class EntityHost : Component
         r.GroupName = entityGroupName;
         r.Priority = priority;
         r.UserData = userData;
-        r.Frame = Engine.Clock.FrameCount;
-        r.Sequence = _sequence++;
         r.StartTime = Engine.Clock.RealTime;
         _loading.Add(entityId, r);
-        _pending.Add(r);
+        _requests.Enqueue(r, priority, Engine.Clock.FrameCount);
     }
 
     public bool HasEntity(int entityId) => _entities.ContainsKey(entityId);
@@ -264,24 +259,13 @@ public sealed class EntityHost : Component
 
     private void CompleteReadyShows()
     {
-        if (_pending.Count == 0) return;
-        long frame = Engine.Clock.FrameCount;
-        int w = 0;
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            ShowRequest r = _pending[i];
-            if (r.Frame < frame) _ready.Add(r);
-            else _pending[w++] = r;
-        }
-        _pending.RemoveRange(w, _pending.Count - w);
-        if (_ready.Count == 0) return;
-        if (_ready.Count > 1)
-            _ready.Sort(static (a, b) => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Sequence.CompareTo(b.Sequence));
+        if (_requests.PendingCount == 0) return;
+        IReadOnlyList<ShowRequest> due = _requests.BeginTake(Engine.Clock.FrameCount);
         try
         {
-            for (int i = 0; i < _ready.Count; i++)
+            for (int i = 0; i < due.Count; i++)
             {
-                ShowRequest r = _ready[i];
+                ShowRequest r = due[i];
                 // A hide while loading removed it (or a new show of the id replaced it).
                 if (!_loading.TryGetValue(r.EntityId, out ShowRequest? current) || current != r) continue;
                 _loading.Remove(r.EntityId);
@@ -290,12 +274,12 @@ public sealed class EntityHost : Component
         }
         finally
         {
-            foreach (ShowRequest r in _ready)
+            for (int i = 0; i < due.Count; i++)
             {
-                r.UserData = null;
-                _freeRequests.Push(r);
+                due[i].UserData = null;
+                _freeRequests.Push(due[i]);
             }
-            _ready.Clear();
+            _requests.EndTake();
         }
     }
 

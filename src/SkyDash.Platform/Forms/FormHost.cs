@@ -1,4 +1,5 @@
 using SkyDash.Platform.Content;
+using SkyDash.Platform.Core;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
@@ -26,7 +27,6 @@ public sealed class FormHost : Component
         public int Priority;
         public bool PauseCovered;
         public object? UserData;
-        public long Frame;
         public double StartTime;
     }
 
@@ -34,8 +34,7 @@ public sealed class FormHost : Component
     private readonly List<UIGroup> _groupOrder = new();
     private readonly Dictionary<int, UIFormLogic> _forms = new();
     private readonly Dictionary<int, OpenRequest> _loading = new();
-    private readonly List<OpenRequest> _pending = new();
-    private readonly List<OpenRequest> _ready = new();
+    private readonly DeferredQueue<OpenRequest> _requests = new();
     private readonly List<UIFormLogic> _closeBuffer = new();
     private readonly Dictionary<string, Stack<UIFormLogic>> _pool = new(StringComparer.Ordinal);
     private readonly HashSet<UIFormLogic> _initialised = new(ReferenceEqualityComparer.Instance);
@@ -101,11 +100,10 @@ public sealed class FormHost : Component
             Priority = priority,
             PauseCovered = pauseCoveredUIForm,
             UserData = userData,
-            Frame = Engine.Clock.FrameCount,
             StartTime = Engine.Clock.RealTime,
         };
         _loading.Add(r.SerialId, r);
-        _pending.Add(r);
+        _requests.Enqueue(r, priority, Engine.Clock.FrameCount);
         return r.SerialId;
     }
 
@@ -217,30 +215,21 @@ public sealed class FormHost : Component
 
     private void CompleteReadyOpens()
     {
-        if (_pending.Count == 0) return;
-        long frame = Engine.Clock.FrameCount;
-        int w = 0;
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            OpenRequest r = _pending[i];
-            if (r.Frame < frame) _ready.Add(r);
-            else _pending[w++] = r;
-        }
-        _pending.RemoveRange(w, _pending.Count - w);
-        if (_ready.Count == 0) return;
-        if (_ready.Count > 1)
-            _ready.Sort(static (a, b) => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.SerialId.CompareTo(b.SerialId));
+        if (_requests.PendingCount == 0) return;
+        IReadOnlyList<OpenRequest> due = _requests.BeginTake(Engine.Clock.FrameCount);
         try
         {
-            foreach (OpenRequest r in _ready)
+            for (int i = 0; i < due.Count; i++)
             {
+                OpenRequest r = due[i];
+                // A close while loading removed it.
                 if (!_loading.Remove(r.SerialId)) continue;
                 CompleteOpen(r);
             }
         }
         finally
         {
-            _ready.Clear();
+            _requests.EndTake();
         }
     }
 

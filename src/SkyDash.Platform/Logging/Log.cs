@@ -2,19 +2,6 @@ using System.Globalization;
 
 namespace SkyDash.Platform.Logging;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>Receives every formatted log line.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-}
-
 /// <summary>
 /// The framework log: info, warning and error with numbered placeholders ("{0}"). Messages go to
 /// every sink; a malformed format string is logged as it is rather than throwing at the caller.
@@ -50,32 +37,5 @@ public sealed class Log
         {
             return format + " [" + string.Join(", ", args) + "]";
         }
-    }
-}
-
-/// <summary>Keeps every message in memory so tests can assert the game's exact texts.</summary>
-public sealed class CaptureLogSink : ILogSink
-{
-    private readonly List<(LogLevel Level, string Message)> _entries = new();
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Entries => _entries;
-
-    public void Write(LogLevel level, string message) => _entries.Add((level, message));
-
-    public bool Contains(LogLevel level, string message) => _entries.Contains((level, message));
-
-    public void Clear() => _entries.Clear();
-}
-
-/// <summary>Writes to the console: info to stdout, warnings and errors to stderr.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
-
-    public void Write(LogLevel level, string message)
-    {
-        if (level < MinimumLevel) return;
-        TextWriter w = level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine($"[{level}] {message}");
     }
 }

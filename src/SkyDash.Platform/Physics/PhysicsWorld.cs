@@ -30,19 +30,26 @@ public sealed class PhysicsWorld : IFixedStepSystem
             Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
     }
 
-    public PhysicsWorld(Engine engine)
+    private PhysicsWorld(Engine engine)
     {
-        ArgumentNullException.ThrowIfNull(engine);
         Engine = engine;
         _motion = new CharacterMotion(this);
-        engine.Services.Add(this);
-        engine.AddFixedStepSystem(this);
+    }
+
+    /// <summary>Creates the engine's world and registers it as a service and a fixed-step system.</summary>
+    public static PhysicsWorld Install(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var world = new PhysicsWorld(engine);
+        engine.Services.Add(world);
+        engine.AddFixedStepSystem(world);
+        return world;
     }
 
     public Engine Engine { get; }
 
-    /// <summary>The engine's world, created on first use so colliders built before it still register.</summary>
-    public static PhysicsWorld Of(Engine engine) => engine.Services.Find<PhysicsWorld>() ?? new PhysicsWorld(engine);
+    /// <summary>The engine's world, installed on first use so colliders built before it still register.</summary>
+    public static PhysicsWorld Of(Engine engine) => engine.Services.Find<PhysicsWorld>() ?? Install(engine);
 
     public int ColliderCount => _colliders.Count - _removed;
 

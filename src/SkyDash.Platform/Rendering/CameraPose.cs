@@ -16,11 +16,3 @@ public struct CameraPose
 
     public static CameraPose Default => new() { Position = new Vector3(0, 5, -10), Rotation = Quaternion.Identity, FieldOfView = 60f };
 }
-
-/// <summary>The engine's one render camera; the rig writes it, the renderer reads it.</summary>
-public sealed class RenderCamera
-{
-    public CameraPose Pose = CameraPose.Default;
-    public float NearPlane = 0.3f;
-    public float FarPlane = 1000f;
-}

@@ -36,14 +36,15 @@ public sealed class ResourceLoader : IAssetReader, IFrameSystem
 
     public bool IsInitializing => _pendingInit is not null;
 
-    /// <summary>Registers the loader as a service (also as <see cref="IAssetReader"/>) and as a frame system that completes the check.</summary>
-    public void AddTo(Engine engine)
+    /// <summary>Creates the engine's loader and registers it as a service (also as <see cref="IAssetReader"/>) and as a frame system that completes the check.</summary>
+    public static ResourceLoader Install(Engine engine, string contentRoot, ResourceMode mode = ResourceMode.Package)
     {
-        if (_engine is not null) throw new InvalidOperationException("This resource loader already belongs to an engine.");
-        _engine = engine;
-        engine.Services.Add(this);
-        engine.Services.Add<IAssetReader>(this);
-        engine.AddFrameSystem(this);
+        ArgumentNullException.ThrowIfNull(engine);
+        var loader = new ResourceLoader(contentRoot, mode) { _engine = engine };
+        engine.Services.Add(loader);
+        engine.Services.Add<IAssetReader>(loader);
+        engine.AddFrameSystem(loader);
+        return loader;
     }
 
     public void SetCurrentVariant(string? variant)

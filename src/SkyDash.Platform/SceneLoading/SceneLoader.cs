@@ -1,4 +1,5 @@
 using SkyDash.Platform.Content;
+using SkyDash.Platform.Core;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
@@ -22,21 +23,17 @@ public sealed class SceneLoader : Component
         public string AssetName;
         public int Priority;
         public object? UserData;
-        public long Frame;
-        public long Sequence;
         public double StartTime;
         public string? Refusal;
     }
 
-    private readonly List<Request> _pending = new();
-    private readonly List<Request> _ready = new();
+    private readonly DeferredQueue<Request> _requests = new();
     private readonly Dictionary<string, Scene> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unloading = new(StringComparer.Ordinal);
     private IAssetReader? _reader;
     private ComponentRegistry? _registry;
     private EventHub? _events;
-    private long _sequence;
 
     public IAssetReader? Reader { get => _reader ?? Engine.Services.Find<IAssetReader>(); set => _reader = value; }
     public ComponentRegistry? Registry { get => _registry ?? Engine.Services.Find<ComponentRegistry>(); set => _registry = value; }
@@ -84,45 +81,33 @@ public sealed class SceneLoader : Component
 
     protected internal override void Update()
     {
-        if (_pending.Count == 0) return;
-        long frame = Engine.Clock.FrameCount;
-        int w = 0;
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            Request r = _pending[i];
-            if (r.Frame < frame) _ready.Add(r);
-            else _pending[w++] = r;
-        }
-        _pending.RemoveRange(w, _pending.Count - w);
-        if (_ready.Count == 0) return;
-        if (_ready.Count > 1) _ready.Sort(static (a, b) => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Sequence.CompareTo(b.Sequence));
+        if (_requests.PendingCount == 0) return;
+        IReadOnlyList<Request> due = _requests.BeginTake(Engine.Clock.FrameCount);
         try
         {
-            foreach (Request r in _ready)
+            for (int i = 0; i < due.Count; i++)
             {
-                if (r.Kind == RequestKind.Load) CompleteLoad(r);
-                else CompleteUnload(r);
+                if (due[i].Kind == RequestKind.Load) CompleteLoad(due[i]);
+                else CompleteUnload(due[i]);
             }
         }
         finally
         {
-            _ready.Clear();
+            _requests.EndTake();
         }
     }
 
     private void Enqueue(RequestKind kind, string assetName, int priority, object? userData, string? refusal)
     {
-        _pending.Add(new Request
+        _requests.Enqueue(new Request
         {
             Kind = kind,
             AssetName = assetName,
             Priority = priority,
             UserData = userData,
-            Frame = Engine.Clock.FrameCount,
-            Sequence = _sequence++,
             StartTime = Engine.Clock.RealTime,
             Refusal = refusal,
-        });
+        }, priority, Engine.Clock.FrameCount);
     }
 
     private void CompleteLoad(Request r)

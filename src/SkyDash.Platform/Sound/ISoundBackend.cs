@@ -11,13 +11,3 @@ public interface ISoundBackend
     /// <summary>Once per frame with the frame's real seconds (streams refill, finished voices end).</summary>
     void Update(float realDeltaSeconds);
 }
-
-/// <summary>One playing instance of a clip.</summary>
-public interface ISoundVoice
-{
-    float Volume { get; set; }
-
-    bool IsPlaying { get; }
-
-    void Stop();
-}

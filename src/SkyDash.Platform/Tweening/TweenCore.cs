@@ -4,34 +4,6 @@ using SkyDash.Platform.Scenes;
 
 namespace SkyDash.Platform.Tweening;
 
-internal enum TweenKind
-{
-    Float,
-    Vector3,
-    Quaternion,
-    Sequence,
-
-    /// <summary>No value: a wait, or a sequence's callback.</summary>
-    Empty,
-}
-
-/// <summary>How a value tween reads and writes its value: caller delegates, or a transform property without delegates.</summary>
-internal enum TweenAccessor
-{
-    Delegates,
-    LocalPosition,
-    Position,
-    LocalScale,
-    LocalRotation,
-    Rotation,
-}
-
-internal struct SequenceItem
-{
-    public double At;
-    public TweenCore Core;
-}
-
 /// <summary>
 /// The pooled state behind a <see cref="Tween"/> or <see cref="Sequence"/> handle. <see cref="Version"/>
 /// changes when the tween dies, so handles to a recycled instance go quiet instead of steering a stranger.

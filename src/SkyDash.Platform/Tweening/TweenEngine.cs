@@ -24,13 +24,16 @@ public sealed class TweenEngine : IFrameSystem
     private bool _updating;
     private bool _dropPoolAfterUpdate;
 
-    /// <summary>Creates the engine's tween runner and registers it as a frame system and a service.</summary>
-    public TweenEngine(Engine engine)
+    private TweenEngine(Engine engine) => _log = engine.Log;
+
+    /// <summary>Creates the engine's tween runner and registers it as a service and a frame system.</summary>
+    public static TweenEngine Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        _log = engine.Log;
-        engine.AddFrameSystem(this);
-        engine.Services.Add(this);
+        var tweens = new TweenEngine(engine);
+        engine.Services.Add(tweens);
+        engine.AddFrameSystem(tweens);
+        return tweens;
     }
 
     /// <summary>Ease given to every new tween (sequences start linear).</summary>

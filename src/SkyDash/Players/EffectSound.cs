@@ -15,7 +15,7 @@ public sealed class EffectSound : Component
     protected override void OnEnable()
     {
         // Templates are also built where no game runs (content checks): nothing to play then.
-        if (GameEntry.Sound is null || GameEntry.DataTable is null) return;
+        if (!GameEntry.IsFor(Engine)) return;
         GameEntry.Sound.PlaySound(SoundId);
     }
 

@@ -19,7 +19,7 @@ internal sealed class PoseTimers
     }
 
     /// <summary>One timer per racer: a racer reports again only after a whole pose, longer than the delay.</summary>
-    public static int RacerCount => Math.Max(1, (GameEntry.Config?.GetInt(Constant.Config.AICount) ?? 0) + 1);
+    public static int RacerCount => Math.Max(1, (GameEntry.IsReady ? GameEntry.Config.GetInt(Constant.Config.AICount) : 0) + 1);
 
     public void Start(int pose) => (m_free.Count > 0 ? m_free.Pop() : new Timer(this)).Start(pose);
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SkyDash.Desktop.Tests.Support;
+using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Desktop.Tests.Hosting;
 
@@ -44,20 +45,20 @@ public sealed class GameRunTests : IDisposable
     [Fact]
     public void A_start_up_stuck_on_a_broken_table_gives_up_with_exit_3_and_logs_why()
     {
-        string content = Path.Combine(_dir, "content");
-        string from = Path.Combine(FindRepositoryRoot(), "Assets");
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        string content = LaunchedGame.CopyContent();
+        try
         {
-            string to = Path.Combine(content, "Assets", Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
+            File.AppendAllText(Path.Combine(content, "Assets", "GameMain", "DataTables", "Player.txt"), "\tbroken\trow\n");
+
+            DesktopProcess.Result r = DesktopProcess.Run(new[] { "--headless", "--content-root", content, "--data-dir", Path.Combine(_dir, "data"), "--max-seconds", "3" });
+
+            Assert.True(r.ExitCode == 3, r.ToString());
+            Assert.Contains("Can not load data table 'Assets/GameMain/DataTables/Player.txt' from 'Assets/GameMain/DataTables/Player.txt' with error message '", r.Stderr + r.Stdout);
         }
-        File.AppendAllText(Path.Combine(content, "Assets", "GameMain", "DataTables", "Player.txt"), "\tbroken\trow\n");
-
-        DesktopProcess.Result r = DesktopProcess.Run(new[] { "--headless", "--content-root", content, "--data-dir", Path.Combine(_dir, "data"), "--max-seconds", "3" });
-
-        Assert.True(r.ExitCode == 3, r.ToString());
-        Assert.Contains("Can not load data table 'Assets/GameMain/DataTables/Player.txt' from 'Assets/GameMain/DataTables/Player.txt' with error message '", r.Stderr + r.Stdout);
+        finally
+        {
+            LaunchedGame.TryDelete(content);
+        }
     }
 
     private string RunReport(string name)
@@ -68,14 +69,5 @@ public sealed class GameRunTests : IDisposable
             timeoutSeconds: 240);
         Assert.True(r.ExitCode == 0, r.ToString());
         return File.ReadAllText(report);
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "SkyDash.sln"))) return d.FullName;
-        }
-        throw new InvalidOperationException("No repository root above " + AppContext.BaseDirectory);
     }
 }

@@ -28,7 +28,7 @@ public sealed class PlatformComponentsTests
     public void A_level_file_builds_a_road_strip_that_a_character_lands_on_and_raycasts_hit()
     {
         var engine = new Engine();
-        var physics = new PhysicsWorld(engine);
+        var physics = PhysicsWorld.Install(engine);
         var registry = new ComponentRegistry();
         PlatformComponents.RegisterAll(registry);
         Scene scene = engine.Scenes.Create("Level_Test");

@@ -2,6 +2,7 @@ using SkyDash.Platform.Core;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Localization;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Tests.TestSupport;
 

@@ -12,7 +12,7 @@ internal sealed class PhysicsFixture
     public PhysicsFixture()
     {
         Engine = new Engine();
-        World = new PhysicsWorld(Engine);
+        World = PhysicsWorld.Install(Engine);
     }
 
     public Engine Engine { get; }

@@ -88,8 +88,7 @@ public sealed class ResourceLoaderTests : IDisposable
         _content.Delete("Assets/GameMain/d.txt");
 
         var engine = new Engine();
-        var loader = new ResourceLoader(_content.Root);
-        loader.AddTo(engine);
+        var loader = ResourceLoader.Install(engine, _content.Root);
         Assert.False(loader.TryReadBytes("Assets/GameMain/a.txt", out _, out string early));
         Assert.Contains("not initialised", early);
 

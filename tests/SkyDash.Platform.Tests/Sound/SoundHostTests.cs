@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Sound;
 using SkyDash.Platform.Tests.TestSupport;

@@ -44,7 +44,7 @@ internal sealed class FrameworkRig
     public HeadlessHost Host { get; }
     public EventHub Events { get; }
     public ComponentRegistry Registry { get; } = new();
-    public MemoryAssets Assets { get; } = new();
+    public MemoryAssetReader Assets { get; } = new();
     public EntityHost Entities { get; }
     public SceneLoader Scenes { get; }
     public FormHost Forms { get; }

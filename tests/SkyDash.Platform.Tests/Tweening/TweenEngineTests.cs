@@ -12,7 +12,7 @@ public sealed class TweenEngineTests
     private readonly Engine _engine = new();
     private readonly TweenEngine _tweens;
 
-    public TweenEngineTests() => _tweens = new TweenEngine(_engine);
+    public TweenEngineTests() => _tweens = TweenEngine.Install(_engine);
 
     private HeadlessHost Host(float frame = 1f / 60f) => new(_engine, frame);
 

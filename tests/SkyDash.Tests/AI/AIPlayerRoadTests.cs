@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Splines;
+using SkyDash.Tests.Harness;
 using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Tests.AI;

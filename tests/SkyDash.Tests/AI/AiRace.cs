@@ -20,6 +20,7 @@ using SkyDash.Platform.Sound;
 using SkyDash.Platform.Splines;
 using SkyDash.Platform.StateMachines;
 using SkyDash.Platform.Tweening;
+using SkyDash.Tests.Harness;
 using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Tests.AI;
@@ -33,35 +34,15 @@ internal sealed class AiRace : IDisposable
 {
     public const string PlayerRowHeader = "#\tPlayer\n#\tId\t\tRoadSpeed\n#\tint\n#\tc\n";
 
-    private readonly Assets _assets = new();
+    private readonly MemoryAssetReader _assets = new();
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "skydash-ai-" + Guid.NewGuid().ToString("N"));
 
     public AiRace(TestLevel level, int aiCount = 3, int seed = 7, Func<int, float>? flyPercent = null)
     {
         Engine = new Engine(seed);
         Engine.Log.AddSink(Log);
-        Engine.Services.Add(new EventHub(new ArgsPool()));
-        Engine.Services.Add<IAssetReader>(_assets);
-        Engine.Services.Add(new UserDataFolder(_dataDir));
-        var registry = new ComponentRegistry();
-        PlatformComponents.RegisterAll(registry);
-        Engine.Services.Add(registry);
-        PhysicsWorld.Of(Engine);
-        _ = new TweenEngine(Engine);
-
-        var framework = new SceneObject(Engine, "Framework", Engine.Scenes.Persistent);
-        framework.AddComponent<ProcedureMachine>();
-        framework.AddComponent<StateMachineHost>();
-        framework.AddComponent<EntityHost>().RegisterEntityLogics();
-        framework.AddComponent<SceneLoader>();
-        framework.AddComponent<FormHost>();
-        framework.AddComponent<TableStore>();
-        framework.AddComponent<ConfigStore>();
-        framework.AddComponent<SettingStore>().JsonHelper = new JsonTextHelper();
-        framework.AddComponent<TextCatalog>().Helper = new XmlLocalizationHelper();
-        framework.AddComponent<SoundHost>();
-        framework.AddComponent<GameEntry>();
-        framework.AddComponent<GameTicker>();
+        GameFramework framework = GameFramework.Build(Engine, new FrameworkSetup { DataDir = _dataDir, Assets = _assets, Analytics = false });
+        framework.Object.AddComponent<GameTicker>();
         Engine.RunFrame(0f);
 
         AddTemplates();
@@ -173,20 +154,6 @@ internal sealed class AiRace : IDisposable
     }
 
     internal static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private sealed class Assets : IAssetReader
-    {
-        private readonly Dictionary<string, byte[]> _files = new();
-
-        public void Add(string path, string text) => _files[path] = Encoding.UTF8.GetBytes(text);
-
-        public bool TryReadBytes(string assetPath, out byte[] bytes, out string error)
-        {
-            error = _files.TryGetValue(assetPath, out byte[]? b) ? "" : $"Asset '{assetPath}' does not exist.";
-            bytes = b ?? Array.Empty<byte>();
-            return b is not null;
-        }
-    }
 
     /// <summary>Drives the controller's tick as the main procedure would.</summary>
     private sealed class GameTicker : Component

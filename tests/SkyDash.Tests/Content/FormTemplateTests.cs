@@ -154,7 +154,8 @@ public sealed class FormTemplateTests
 
     private static SceneObject Build(GameHarness h, int form, out UiSystem ui, int width = 750, int height = 1334)
     {
-        ui = UiSystem.Install(h.Engine, width, height);
+        ui = h.Engine.Services.Get<UiSystem>();
+        ui.SetScreenSize(width, height);
         return ShippedTemplates.Build(h.Engine.Scenes.Persistent, ShippedTemplates.FormAsset(form));
     }
 

@@ -1,11 +1,6 @@
-using SkyDash.Platform.Config;
-using SkyDash.Platform.DataTables;
-using SkyDash.Platform.Events;
-using SkyDash.Platform.Localization;
-using SkyDash.Platform.Procedures;
-using SkyDash.Platform.Settings;
-using SkyDash.Platform.Sound;
-using SkyDash.Platform.StateMachines;
+using System.Reflection;
+using SkyDash.Platform.Core;
+using SkyDash.Platform.Scenes;
 using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Tests.Game;
@@ -13,24 +8,41 @@ namespace SkyDash.Tests.Game;
 [Collection(GameCollection.Name)]
 public sealed class GameEntryTests
 {
+    private static readonly NullabilityInfoContext s_nullability = new();
+
+    private static IEnumerable<PropertyInfo> Facilities(bool required) =>
+        typeof(GameEntry).GetProperties(BindingFlags.Public | BindingFlags.Static)
+            .Where(p => p.PropertyType != typeof(bool) && (s_nullability.Create(p).ReadState == NullabilityState.NotNull) == required);
+
     [Fact]
-    public void Starting_fills_every_facility_of_the_engine()
+    public void The_start_up_chain_reaches_the_home_form_with_every_required_facility_of_its_own_engine()
     {
-        using var h = new GameHarness();
-        Assert.Same(h.Engine, GameEntry.Engine);
-        Assert.Same(h.Engine.Log, GameEntry.Log);
-        Assert.Same(h.Engine.Services.Get<ConfigStore>(), GameEntry.Config);
-        Assert.Same(h.Engine.Services.Get<TableStore>(), GameEntry.DataTable);
-        Assert.Same(h.Engine.Services.Get<EventHub>(), GameEntry.Event);
-        Assert.Same(h.Engine.Services.Get<StateMachineHost>(), GameEntry.Fsm);
-        Assert.Same(h.Engine.Services.Get<TextCatalog>(), GameEntry.Localization);
-        Assert.Same(h.Engine.Services.Get<ProcedureMachine>(), GameEntry.Procedure);
-        Assert.Same(h.Engine.Services.Get<SettingStore>(), GameEntry.Setting);
-        Assert.Same(h.Engine.Services.Get<SoundHost>(), GameEntry.Sound);
-        Assert.Same(h.Engine.Services.Get<Platform.Entities.EntityHost>(), GameEntry.Entity);
-        Assert.Same(h.Engine.Services.Get<Platform.SceneLoading.SceneLoader>(), GameEntry.Scene);
-        Assert.Same(h.Engine.Services.Get<Platform.Forms.FormHost>(), GameEntry.UI);
-        Assert.Same(h.Engine.Services.Get<Platform.Tweening.TweenEngine>(), GameEntry.Tween);
-        Assert.DoesNotContain(h.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error);
+        using var g = new LaunchedGame();
+        g.WaitForForm<HomeForm>(UIFormId.HomeForm);
+
+        foreach (PropertyInfo p in Facilities(required: true))
+        {
+            object value = p.GetValue(null)!;
+            Assert.True(value is not Component c || c.Engine == g.Engine, $"GameEntry.{p.Name} belongs to another engine");
+        }
+        Assert.NotNull(GameEntry.Touch);
+        Assert.NotNull(GameEntry.Analytics);
+        Assert.True(GameEntry.IsFor(g.Engine));
+    }
+
+    [Fact]
+    public void A_facility_the_framework_lacks_throws_naming_itself_on_first_use()
+    {
+        var engine = new Engine();
+        new SceneObject(engine, "Bare").AddComponent<GameEntry>();
+        engine.RunFrame(0.02f);
+
+        Assert.True(GameEntry.IsFor(engine));
+        foreach (PropertyInfo p in Facilities(required: true).Where(p => p.Name is not nameof(GameEntry.Engine) and not nameof(GameEntry.Log)))
+        {
+            var e = Assert.Throws<TargetInvocationException>(() => p.GetValue(null));
+            Assert.Contains($"GameEntry.{p.Name} is not available", Assert.IsType<InvalidOperationException>(e.InnerException).Message);
+        }
+        Assert.Null(GameEntry.Touch);
     }
 }

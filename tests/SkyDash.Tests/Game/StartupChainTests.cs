@@ -86,7 +86,7 @@ public sealed class StartupChainTests
         Assert.Equal(0.3f, GameEntry.Sound.GetVolume("Music"));
         Assert.Equal(1f, GameEntry.Sound.GetVolume("Sound"));
         Assert.Equal(1f, GameEntry.Sound.GetVolume("UISound"));
-        Assert.All(GameLauncher.SoundGroupNames, n => Assert.False(GameEntry.Sound.IsMuted(n)));
+        Assert.All(GameFramework.SoundGroupNames, n => Assert.False(GameEntry.Sound.IsMuted(n)));
     }
 
     [Theory]

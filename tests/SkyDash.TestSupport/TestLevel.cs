@@ -1,15 +1,20 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
+using SkyDash.Platform.Splines;
 
 namespace SkyDash.Tests.Harness;
 
 /// <summary>
-/// A small content root of our own: config, the tables a race reads, character, wing and effect
-/// templates, and one level. The level is a straight start road (z 0 to 60, top at y 1) with a
-/// water "puddle" across it at z 30, a gap, and a wide end road 6 units lower from z 70 on whose
-/// ranking targets stand at z 200; the sea's trigger lies under everything at y −20.
+/// The tests' own levels. <see cref="Write"/> makes a small content root: config, the tables a race
+/// reads, character, wing and effect templates, and one level: a straight start road (z 0 to 60,
+/// top at y 1) with a water "puddle" across it at z 30, a gap, and a wide end road 6 units lower
+/// from z 70 on whose ranking targets stand at z 200; the sea's trigger lies under everything at
+/// y −20. An instance is a level built for one test (<see cref="ToSceneJson"/>): a road spline
+/// through the given points, road colliders only on the pieces asked for, an end road with ranking
+/// targets, a marker per opponent and a sea of water below everything.
 /// </summary>
-public static class TestLevel
+public sealed class TestLevel
 {
     public const int Level = 100;
     public const float PuddleZ = 30f;
@@ -17,6 +22,83 @@ public static class TestLevel
     public const float EndRoadStartZ = 70f;
     public const float RankingZ = 200f;
     public const int WingsId = 20001;
+
+    private readonly List<(float From, float To, int Layer)> _pieces = new();
+
+    public TestLevel(params Vector3[] points)
+    {
+        Points = points;
+        Road = new SplineRoad();
+        Road.SetPoints(points);
+    }
+
+    public IReadOnlyList<Vector3> Points { get; }
+
+    /// <summary>The same curve as the level's "Spline", for working out where things lie before the level exists.</summary>
+    public SplineRoad Road { get; }
+
+    public float RoadWidth { get; init; } = 10f;
+
+    public float RoadHeight { get; init; } = 2f;
+
+    public float WaterHeight { get; init; } = -30f;
+
+    /// <summary>A straight road along +z of the given length, ending in 30 units of end road.</summary>
+    public static TestLevel Straight(float length = 400f)
+    {
+        var level = new TestLevel(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, length));
+        float end = (length - 30f) / length;
+        return level.WithRoad(0f, end).WithEndRoad(end, 1f);
+    }
+
+    public TestLevel WithRoad(float from, float to)
+    {
+        _pieces.Add((from, to, PlayerLayer.Road));
+        return this;
+    }
+
+    public TestLevel WithEndRoad(float from, float to)
+    {
+        _pieces.Add((from, to, PlayerLayer.EndRoad));
+        return this;
+    }
+
+    public string ToSceneJson(int aiCount)
+    {
+        var o = new List<string>
+        {
+            $$"""{"name":"Spline","components":[{"type":"SplineRoad","points":[{{string.Join(",", Points.Select(V))}}]}]}""",
+        };
+        int n = 0;
+        var road = new List<string>();
+        foreach ((float from, float to, int layer) in _pieces)
+        {
+            n++;
+            string strip = $$"""{"name":"Piece_{{n}}","layer":{{layer}},"components":[{"type":"RoadStrip","spline":"Spline","from":{{F(from)}},"to":{{F(to)}},"width":{{F(RoadWidth)}},"thickness":{{F(RoadHeight)}}}]}""";
+            if (layer != PlayerLayer.EndRoad)
+            {
+                road.Add(strip);
+                continue;
+            }
+            // The end road's parent holds the ranking targets, spread along the last part of the end road.
+            var targets = new List<string> { strip };
+            for (int place = 1; place <= 21; place++)
+            {
+                float d = Road.ProgressToDistance(to) - 2f - place * 0.5f;
+                SplineFrame f = Road.GetFrameAtDistance(d);
+                Vector3 p = f.Position + f.Up * (RoadHeight * 0.5f + 1f) + f.Right * ((place % 5) - 2) * 1.5f;
+                targets.Add($$"""{"name":"Ranking_{{place}}","layer":13,"position":{{V(p)}},"components":[{"type":"BoxCollider","size":[1.2,2,1.2],"isTrigger":true}]}""");
+            }
+            o.Add($$"""{"name":"EndRoad_{{n}}","children":[{{string.Join(",", targets)}}]}""");
+        }
+        o.Add($$"""{"name":"Road","children":[{{string.Join(",", road)}}]}""");
+        o.Add($$"""{"name":"Water","layer":4,"position":[0,{{F(WaterHeight)}},0],"components":[{"type":"BoxCollider","size":[4000,4,4000],"isTrigger":true}]}""");
+        for (int i = 1; i <= aiCount; i++)
+            o.Add($$"""{"name":"AIPlayer_{{30000 + i}}","components":[{"type":"SplineFollower","spline":"Spline","position":0}],"children":[{"name":"Cube","components":[{"type":"BoxCollider","center":[0,2,0],"size":[{{F(RoadWidth + 4f)}},4,2],"isTrigger":true}]}]}""");
+        o.Add("""{"name":"HomeView"}""");
+        o.Add("""{"name":"VirtualCamera","components":[{"type":"VirtualCameraRig","follow":"HomeView","lookAt":"HomeView"}]}""");
+        return $$"""{"format":"skydash-scene/1","objects":[{{string.Join(",", o)}}]}""";
+    }
 
     /// <summary>Writes the content under a new temporary folder and returns that folder (the one holding "Assets").</summary>
     /// <param name="longRoad">A 3 km straight start road instead of the short one, for runs that must stay on the road for minutes.</param>
@@ -169,4 +251,6 @@ public static class TestLevel
     }
 
     private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string V(Vector3 v) => $"[{F(v.X)},{F(v.Y)},{F(v.Z)}]";
 }

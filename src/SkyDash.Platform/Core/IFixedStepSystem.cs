@@ -5,9 +5,3 @@ public interface IFixedStepSystem
 {
     void FixedStep(float deltaTime);
 }
-
-/// <summary>A facility updated once per frame after the components' updates (tweens).</summary>
-public interface IFrameSystem
-{
-    void FrameUpdate(float deltaTime, float realDeltaTime);
-}

@@ -1,0 +1,8 @@
+namespace SkyDash.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

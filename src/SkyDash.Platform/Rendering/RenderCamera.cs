@@ -1,0 +1,9 @@
+namespace SkyDash.Platform.Rendering;
+
+/// <summary>The engine's one render camera; the rig writes it, the renderer reads it.</summary>
+public sealed class RenderCamera
+{
+    public CameraPose Pose = CameraPose.Default;
+    public float NearPlane = 0.3f;
+    public float FarPlane = 1000f;
+}

@@ -1,0 +1,7 @@
+namespace SkyDash.Platform.Tweening;
+
+internal struct SequenceItem
+{
+    public double At;
+    public TweenCore Core;
+}

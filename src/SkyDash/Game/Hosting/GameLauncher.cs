@@ -1,0 +1,72 @@
+using SkyDash.Platform.Analytics;
+using SkyDash.Platform.Config;
+using SkyDash.Platform.Content;
+using SkyDash.Platform.Core;
+using SkyDash.Platform.DataTables;
+using SkyDash.Platform.Entities;
+using SkyDash.Platform.Events;
+using SkyDash.Platform.Forms;
+using SkyDash.Platform.Input;
+using SkyDash.Platform.Localization;
+using SkyDash.Platform.Physics;
+using SkyDash.Platform.Procedures;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Resources;
+using SkyDash.Platform.SceneLoading;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Settings;
+using SkyDash.Platform.Sound;
+using SkyDash.Platform.Splines;
+using SkyDash.Platform.StateMachines;
+using SkyDash.Platform.Tweening;
+using SkyDash.Platform.UI;
+
+namespace SkyDash;
+
+/// <summary>
+/// Starts the game on an engine, the same for the window and the headless host: the framework
+/// (<see cref="GameFramework"/>) on the content folder with the built-in data, the loading
+/// screen, the attempt recorder and the pilot, and the start-up chain from
+/// <see cref="ProcedureLaunch"/> to <see cref="ProcedureMain"/>, entered at the end of the first frame.
+/// </summary>
+public static class GameLauncher
+{
+    public const string FrameworkObjectName = GameFramework.FrameworkObjectName;
+
+    public static GameSession Launch(Engine engine, LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        engine.Seed(options.Seed);
+
+        LoadingScreen? loading = null;
+        string configs = Path.Combine(options.ContentRoot, "Assets", "GameMain", "Configs");
+        GameFramework framework = GameFramework.Build(engine, new FrameworkSetup
+        {
+            ContentRoot = options.ContentRoot,
+            DataDir = options.DataDir,
+            EditorResources = options.EditorResources,
+            TimeScale = options.TimeScale,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            BuiltinData = new BuiltinDataComponent(
+                TextAsset.FromFile(Path.Combine(configs, "BuildInfo.json")),
+                TextAsset.FromFile(Path.Combine(configs, "BuiltinDefaultDictionary.xml"))),
+            BeforeFramework = e => loading = LoadingScreen.Create(e),
+        });
+        AttemptRecorder recorder = framework.Object.AddComponent<AttemptRecorder>();
+        Pilot? pilot = options.Autoplay ? (Pilot)framework.Object.AddComponent(new Pilot(options.Seed)) : null;
+
+        if (options.Language is string language)
+        {
+            SettingStore settings = engine.Services.Get<SettingStore>();
+            settings.SetString(Constant.Setting.Language, language);
+            settings.Save();
+        }
+
+        var preload = new ProcedurePreload();
+        if (options.Level is int level) preload.Completed = () => SkyDashUserSetting.CurLevel = level;
+        framework.Start(typeof(ProcedureLaunch), GameFramework.StartupChain(preload));
+        return new GameSession(engine, framework.Procedures, recorder, loading!, pilot);
+    }
+}
