@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyDash.Platform.Physics;
 using SkyDash.Platform.Scenes;
 using SkyDash.Tests.Harness;
 using SkyDash.Tests.TestSupport;
@@ -9,11 +10,10 @@ namespace SkyDash.Tests.Players;
 [Collection(GameCollection.Name)]
 public sealed class ArrivalTests
 {
-    // The spot under each ranking target is a disc of radius 1.1; a body stands on it while its capsule covers part of it.
-    private const float SpotRadius = 1.1f;
-
-    private static bool OnSpot(PlayerEntity p, Vector3 spot) =>
-        Horizontal(p.CachedTransform.Position, spot) < SpotRadius + (p.characterController?.Radius ?? 0f);
+    // On its spot: its body still touches the ranking target it arrived at (the spot's disc lies
+    // under that target), and it stands on the end road rather than falling past it.
+    private static bool OnSpot(PlayerEntity p, Transform target) =>
+        p.characterController is { IsGrounded: true } cc && target.SceneObject.GetComponent<Collider>() is { } trigger && cc.IsInTrigger(trigger);
 
     private static string Where(PlayerEntity p, Vector3 spot) =>
         $"{p.Name} (place {p.ranking}) in {p.fsm_StateName()} at {p.CachedTransform.Position}, {Horizontal(p.CachedTransform.Position, spot):0.00} from its spot";
@@ -42,7 +42,7 @@ public sealed class ArrivalTests
             && (opponent ? racer.fsm_StateName() == nameof(AIPlayerStateEndPose) : h.PlayerState == typeof(MyPlayerStateEndPose)), maxSeconds: 5);
         // The run's late speed-up must not walk it off the spot it already reached.
         h.RunSeconds(3);
-        Assert.True(OnSpot(racer, target.Position), Where(racer, target.Position));
+        Assert.True(OnSpot(racer, target), Where(racer, target.Position));
         Assert.Equal(0f, racer.characterController.Speed);
         if (!opponent) Assert.Equal(GameStatus.Success, h.Status);
     }
@@ -70,7 +70,7 @@ public sealed class ArrivalTests
                 Transform? target = GameEntry.Engine.Scenes.Find(PlayerEntity.RankingTargetName(ai.ranking))?.Transform;
                 Assert.NotNull(target);
                 bool posing = ai.fsm?.CurrentState is AIPlayerStateEndPose or AIPlayerStateComplete;
-                if (!posing || !OnSpot(ai, target.Position))
+                if (!posing || !OnSpot(ai, target))
                     faults.Add($"level {level} seed {seed}: {Where(ai, target.Position)}");
             }
         }
