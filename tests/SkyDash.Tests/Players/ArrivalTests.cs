@@ -38,8 +38,11 @@ public sealed class ArrivalTests
         racer.characterController!.Speed = 0f;
         racer.characterMovement!.Velocity = Vector3.Zero;
 
-        h.RunUntil("the racer lands on the end road and poses", () => racer.IsComplete && racer.ranking == 1
-            && (opponent ? racer.fsm_StateName() == nameof(AIPlayerStateEndPose) : h.PlayerState == typeof(MyPlayerStateEndPose)), maxSeconds: 5);
+        h.RunUntil("the racer lands on the end road", () => racer.IsComplete, maxSeconds: 5);
+        Assert.Equal(1, racer.ranking);
+        // It poses where it landed, at once: not after walking out of the target and being turned back into it.
+        h.RunUntil("the racer poses on the spot it landed on", () =>
+            opponent ? racer.fsm_StateName() == nameof(AIPlayerStateEndPose) : h.PlayerState == typeof(MyPlayerStateEndPose), maxSeconds: 0.1);
         // The run's late speed-up must not walk it off the spot it already reached.
         h.RunSeconds(3);
         Assert.True(OnSpot(racer, target), Where(racer, target.Position));
