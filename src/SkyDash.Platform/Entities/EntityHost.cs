@@ -307,6 +307,8 @@ public sealed class EntityHost : Component
         {
             entity.Initialized = true;
             logic.OnInit(r.UserData);
+            // What a new object looks like when its first show begins; every reuse starts from it.
+            entity.Built = ObjectSnapshot.Capture(entity.SceneObject);
         }
         logic.OnShow(r.UserData);
         EventHub? hub = Events;
@@ -342,7 +344,6 @@ public sealed class EntityHost : Component
         entity.Logic = logic;
         obj.AddComponent(logic);
         obj.SetActive(true);
-        entity.Built = ObjectSnapshot.Capture(obj);
         error = "";
         return true;
     }

@@ -25,7 +25,7 @@ public sealed class HostedEntity : Component
 
     internal bool Initialized { get; set; }
 
-    /// <summary>The tree as built, put back each time the object returns to its pool.</summary>
+    /// <summary>The tree as built and initialised, put back each time the object returns to its pool.</summary>
     internal ObjectSnapshot? Built { get; set; }
     internal List<HostedEntity> Children => _children;
 }
