@@ -3,7 +3,6 @@ using SkyDash.Platform.Core;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
-using SkyDash.Platform.Tweening;
 
 namespace SkyDash.Platform.Entities;
 
@@ -383,30 +382,12 @@ public sealed class EntityHost : Component
             entity.SceneObject.SetActive(false);
             if (entity.Transform.Parent != group.Root.Transform) entity.Transform.SetParent(group.Root.Transform, worldPositionStays: false);
             logic.OnRecycle();
-            if (group.TryPool(entity)) PutBackAsBuilt(entity);
+            // A pooled object must come back exactly as new, whatever its show changed.
+            if (group.TryPool(entity)) entity.Built?.PutBack(Engine);
             else entity.SceneObject.Destroy();
         }
         EventHub? hub = Events;
         hub?.FireNow(this, HideEntityCompleteEventArgs.Create(hub.Pool, id, entity.EntityAssetName, group, userData));
-    }
-
-    /// <summary>
-    /// A pooled object must come back exactly as new, whatever its show changed: nothing left
-    /// running on it, its built transforms and flags back, and each component's own state forgotten.
-    /// </summary>
-    private void PutBackAsBuilt(HostedEntity entity)
-    {
-        ObjectSnapshot? built = entity.Built;
-        if (built is null) return;
-        TweenEngine? tweens = Engine.Services.Find<TweenEngine>();
-        tweens?.KillUnder(entity.Transform);
-        IReadOnlyList<Transform> transforms = built.Transforms;
-        for (int i = 0; i < transforms.Count; i++)
-        {
-            IReadOnlyList<Component> components = transforms[i].SceneObject.Components;
-            for (int k = 0; k < components.Count; k++) Engine.DelayedCalls.CancelAll(components[k]);
-        }
-        built.Restore();
     }
 
     private static void InternalDetach(HostedEntity child, object? userData)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using SkyDash.Platform.Core;
+using SkyDash.Platform.Tweening;
 
 namespace SkyDash.Platform.Scenes;
 
@@ -53,6 +55,24 @@ public sealed class ObjectSnapshot
         var components = new List<Component>();
         Collect(root.Transform, transforms, components);
         return new ObjectSnapshot(transforms, components);
+    }
+
+    /// <summary>
+    /// Takes an object back into a pool: the tweens that drive anything in its tree and the
+    /// delayed calls of its components are stopped (nothing keeps changing a hidden object), then
+    /// the tree is restored as by <see cref="Restore"/>.
+    /// </summary>
+    public void PutBack(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (_transforms[0].SceneObject.IsDestroyed) return;
+        engine.Services.Find<TweenEngine>()?.KillUnder(_transforms[0]);
+        for (int i = 0; i < _transforms.Length; i++)
+        {
+            IReadOnlyList<Component> components = _transforms[i].SceneObject.Components;
+            for (int k = 0; k < components.Count; k++) engine.DelayedCalls.CancelAll(components[k]);
+        }
+        Restore();
     }
 
     /// <summary>
