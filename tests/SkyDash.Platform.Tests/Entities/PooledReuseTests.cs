@@ -123,7 +123,8 @@ public sealed class PooledReuseTests
         arm.LocalScale = new Vector3(2, 2, 2);
         o.Transform.Find("Badge")!.SceneObject.SetActive(true);
         o.Transform.Find("Label")!.SceneObject.SetActive(false);
-        _tweens.LocalScale(arm, new Vector3(5, 5, 5), 10f);
+        // The wings swell inside a sequence, whose own target is nobody.
+        _tweens.Sequence().Append(_tweens.LocalScale(arm, new Vector3(5, 5, 5), 10f));
         fresh.Logic.ScheduleCall("grow", 2f, () => arm.LocalScale = new Vector3(7, 7, 7));
         for (int i = 0; i < 20; i++)
         {
