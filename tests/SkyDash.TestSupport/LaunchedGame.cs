@@ -11,7 +11,8 @@ public sealed class LaunchedGame : IDisposable
 {
     private readonly bool _ownsDataDir;
 
-    public LaunchedGame(int seed = 1, int? level = 1, string? language = null, bool autoplay = false, string? dataDir = null, string? contentRoot = null)
+    public LaunchedGame(int seed = 1, int? level = 1, string? language = null, bool autoplay = false, string? dataDir = null, string? contentRoot = null,
+        SkyDash.Platform.Localization.Language systemLanguage = SkyDash.Platform.Localization.Language.English)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? NewTempDir("skydash-launch-");
@@ -25,6 +26,8 @@ public sealed class LaunchedGame : IDisposable
             Seed = seed,
             Level = level,
             Language = language,
+            // Not the machine's: a test reads the same texts wherever it runs.
+            SystemLanguage = systemLanguage,
             Autoplay = autoplay,
         });
         // GameEntry fills its registry in the first frame; until then it still names the previous run's.

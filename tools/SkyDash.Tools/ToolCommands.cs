@@ -14,7 +14,9 @@ public static class ToolCommands
         "  levels    write Scenes/Level_1.scene .. Level_100.scene\n" +
         "  tables    write DefaultConfig and the eight data tables\n" +
         "  sounds    write the WAV files\n" +
-        "  all       levels, tables and sounds\n" +
+        "  templates write the character, wing, effect and form templates\n" +
+        "  all       levels, tables, sounds and templates\n" +
+        "  check     exit 1 naming every generated file that differs from what its generator makes now, or that none makes\n" +
         "  map       draw a level from above (road shaded by height, cuts, islands, pick-ups)\n" +
         "  describe  print each level's length, descent, glide cuts, islands and pick-ups\n" +
         "  validate  check every level, table, template, dictionary and text asset; exit 1 on problems\n" +
@@ -58,23 +60,17 @@ public static class ToolCommands
 
         switch (args[0])
         {
-            case "levels":
-                WriteLevels(assets, output);
-                return 0;
-            case "tables":
-                TableWriter.WriteAll(assets);
-                output.WriteLine($"wrote DefaultConfig and 8 tables under {assets}");
-                return 0;
-            case "sounds":
-                SoundBank.WriteAll(assets);
-                output.WriteLine($"wrote {SoundBank.Sounds.Count} sounds under {assets}");
+            case GeneratedContent.Levels or GeneratedContent.Tables or GeneratedContent.Sounds or GeneratedContent.Templates:
+                Write(assets, args[0], output);
                 return 0;
             case "all":
-                WriteLevels(assets, output);
-                TableWriter.WriteAll(assets);
-                SoundBank.WriteAll(assets);
-                output.WriteLine("wrote tables and sounds");
+                foreach (string family in GeneratedContent.Families) Write(assets, family, output);
                 return 0;
+            case "check":
+                var stale = GeneratedContent.Families.SelectMany(family => GeneratedContent.Stale(assets, family)).Concat(GeneratedContent.Orphans(assets)).ToList();
+                foreach (string line in stale) error.WriteLine($"stale: {line}");
+                output.WriteLine(stale.Count == 0 ? "ok: every generated file matches its generator" : $"{stale.Count} generated file(s) out of date: run the tool's 'all'");
+                return stale.Count == 0 ? 0 : 1;
             case "describe":
                 for (int level = 1; level <= 100; level++)
                 {
@@ -98,19 +94,10 @@ public static class ToolCommands
         }
     }
 
-    private static void WriteLevels(string assets, TextWriter output)
+    private static void Write(string assets, string family, TextWriter output)
     {
-        string dir = Path.Combine(assets, "Scenes");
-        Directory.CreateDirectory(dir);
-        long largest = 0;
-        for (int level = 1; level <= 100; level++)
-        {
-            string text = LevelWriter.Write(LevelGenerator.Generate(level));
-            string file = Path.Combine(dir, $"Level_{level}.scene");
-            File.WriteAllText(file, text);
-            largest = Math.Max(largest, new FileInfo(file).Length);
-        }
-        output.WriteLine($"wrote 100 levels under {dir} (largest {largest / 1024} KB)");
+        int count = GeneratedContent.Write(assets, family);
+        output.WriteLine($"wrote {count} {family} files under {assets}");
     }
 
     /// <summary>Walks up from the current folder to the repository's Assets/GameMain.</summary>

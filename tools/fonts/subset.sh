@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Subsets Noto Sans CJK SC Bold (SIL Open Font License 1.1, Debian package fonts-noto-cjk) to the
 # characters the game can show: every dictionary text in every language, the opponent nicknames,
-# printable ASCII and Latin-1. The CFF outlines are converted to TrueType (glyf) outlines, which
+# printable ASCII and Latin-1, and what a player can type as a nickname (all Hangul syllables, the
+# common Chinese characters of both scripts). The CFF outlines are converted to TrueType (glyf) outlines, which
 # raylib's font loader reads best. Writes Assets/GameMain/Fonts/SkyDashSans.ttf and OFL.txt.
 #
 #   apt-get install -y python3-fonttools fonts-noto-cjk
@@ -42,9 +43,30 @@ with open("Assets/GameMain/DataTables/AINames.txt", encoding="utf-8") as f:
         text |= set(fields[3]) | set(fields[4])
 text.discard("\n")
 
+# What a player can type as a nickname: every Hangul syllable, and the everyday Chinese characters of
+# both scripts (GB 2312 level 1 for Simplified, Big5 level 1 for Traditional), taken from the codecs.
+text |= set(chr(c) for c in range(0xAC00, 0xD7A4))
+# The box drawn for a character the font still lacks.
+text.add("\u25A1")
+for hi in range(0xB0, 0xD8):
+    for lo in range(0xA1, 0xFF):
+        try:
+            text |= set(bytes([hi, lo]).decode("gb2312"))
+        except UnicodeDecodeError:
+            pass
+for code in range(0xA440, 0xC67F):
+    if (code & 0xFF) < 0x40 or 0x7F <= (code & 0xFF) < 0xA1 or (code & 0xFF) == 0xFF:
+        continue
+    try:
+        text |= set(code.to_bytes(2, "big").decode("big5"))
+    except UnicodeDecodeError:
+        pass
+
 font = TTFont(source, fontNumber=face, lazy=False)
 options = subset.Options()
-options.layout_features = ["*"]
+# No layout features: raylib draws glyphs straight from the character map, and the alternates the
+# features reach would add thousands of glyphs nobody draws.
+options.layout_features = []
 options.name_IDs = ["*"]
 options.notdef_outline = True
 options.glyph_names = False

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 
+namespace SkyDash.Tools.Templates;
+
 /// <summary>How one racer looks: its hue and the head piece that tells the shared body apart.</summary>
 sealed record Look(double Hue, double Saturation, double Value, HeadPiece Piece)
 {
@@ -218,25 +220,34 @@ static class Characters
                 Osc(UpperArmR, "z", 10, 2, phase: 180, offset: 150)),
         };
         var states = new JsonArray(
-            State("Flail", "Flail", ("FlyWithoutWings", true), blend: 0.15),
-            State("Glide", "Glide", ("FlyWithWings", true), blend: 0.35),
-            State("Run", "Run", ("Move", true), blend: 0.2),
+            State("Flail", "Flail", (AnimatorParameter.FlyWithoutWings, true), blend: 0.15),
+            State("Glide", "Glide", (AnimatorParameter.FlyWithWings, true), blend: 0.35),
+            State("Run", "Run", (AnimatorParameter.Move, true), blend: 0.2),
             EndPose(1, "Cheer", next: 2, blend: 0.2),
             EndPose(2, "Spin", next: 3, blend: 0.2),
             EndPose(3, "Wave", next: 1, blend: 0),
-            State("Complete", "Celebrate", ("Complete", true), blend: 0.2),
+            State("Complete", "Celebrate", (AnimatorParameter.Complete, true), blend: 0.2),
             State("Idle", "Idle", null, blend: 0.25));
         return new JsonObject
         {
-            ["parameters"] = new JsonObject { ["Move"] = "bool", ["FlyWithWings"] = "bool", ["FlyWithoutWings"] = "bool", ["Complete"] = "bool", ["EndPose"] = "int" },
+            ["parameters"] = Parameters(AnimatorParameter.CharacterBools, AnimatorParameter.EndPose),
             ["clips"] = clips,
             ["states"] = states,
         };
     }
 
+    /// <summary>The animator's parameters: the given bools, then the integer if any.</summary>
+    public static JsonObject Parameters(IEnumerable<string> bools, string? integer = null)
+    {
+        var parameters = new JsonObject();
+        foreach (string name in bools) parameters[name] = "bool";
+        if (integer is not null) parameters[integer] = "int";
+        return parameters;
+    }
+
     private static JsonObject EndPose(int pose, string clip, int next, double blend)
     {
-        JsonObject state = State("EndPose" + pose, clip, ("EndPose", pose), blend);
+        JsonObject state = State("EndPose" + pose, clip, (AnimatorParameter.EndPose, pose), blend);
         state["loop"] = false;
         state["endEvent"] = new JsonObject { ["operation"] = "PosePlayFinished", ["argument"] = next };
         return state;

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 
+namespace SkyDash.Tools.Templates;
+
 /// <summary>The wing pick-up burst: every direct child carries a one-shot particle system, the root plays the chime.</summary>
 static class Effects
 {

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 
+namespace SkyDash.Tools.Templates;
+
 /// <summary>
 /// The four forms on the 750 x 1334 reference canvas (y up). Each root fills the screen with its
 /// own drawing layer and alpha group; panels are anchored to the edge they belong to, so a wide
@@ -23,11 +25,104 @@ static class Forms
         yield return ("PlayForm", Play());
         yield return ("SuccessForm", Success());
         yield return ("FailForm", Fail());
+        yield return ("PauseForm", Pause());
+        yield return ("SettingForm", Setting());
+        yield return ("DialogForm", Dialog());
+    }
+
+    /// <summary>The settings rows, top to bottom: name, label key and whether the row steps a value (or toggles one).</summary>
+    public static readonly (string Name, bool Steps)[] SettingRows =
+    {
+        ("MusicVolume", true), ("MusicMuted", false), ("SoundVolume", true), ("SoundMuted", false),
+        ("Language", true), ("Fullscreen", false), ("VSync", false),
+    };
+
+    private const string Blue = "#3D7BEA", BlueDark = "#1F4C9E", Grey = "#5A6C8F", GreyDark = "#33405C";
+
+    private static Node Pause()
+    {
+        Node form = Root("PauseForm");
+        form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (620, 760)).With(Image(Panel, 48)));
+        panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -50), (580, 110)), 76, Gold));
+        panel.Add(Button("BtnResume", "BtnResumeOnClick", "TextResume", Ui("BtnResume", (0.5, 1), (0.5, 1), (0.5, 1), (0, -200), (460, 130)),
+            Green, GreenDark, 54));
+        panel.Add(Button("BtnSettings", "BtnSettingsOnClick", "TextSettings", Ui("BtnSettings", (0.5, 1), (0.5, 1), (0.5, 1), (0, -370), (460, 130)),
+            Blue, BlueDark, 50, isDefault: false));
+        panel.Add(Button("BtnHome", "BtnHomeOnClick", "TextHome", Ui("BtnHome", (0.5, 1), (0.5, 1), (0.5, 1), (0, -540), (460, 130)),
+            Orange, OrangeDark, 46, isDefault: false));
+        return form;
+    }
+
+    private static Node Setting()
+    {
+        Node form = Root("SettingForm");
+        form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
+        // Opaque: it often opens over the pause panel, whose texts must not show through.
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (700, 1180)).With(Image("#1D3B78", 48)));
+        panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -40), (640, 100)), 66, Gold));
+        for (int i = 0; i < SettingRows.Length; i++)
+        {
+            (string name, bool steps) = SettingRows[i];
+            Node row = panel.Add(Ui("Row" + name, (0.5, 1), (0.5, 1), (0.5, 1), (0, -170 - 118 * i), (640, 100)).With(Image("#FFFFFF1F", 24)));
+            row.Add(Text("Text" + name, Ui("Text" + name, (0, 0.5), (0, 0.5), (0, 0.5), (24, 0), (300, 80)), 34, White, "MiddleLeft"));
+            if (steps)
+            {
+                row.Add(Button("Btn" + name + "Down", "Btn" + name + "DownOnClick", "Text" + name + "Down",
+                    Ui("Btn" + name + "Down", (1, 0.5), (1, 0.5), (1, 0.5), (-220, 0), (76, 76)), Grey, GreyDark, 44, isDefault: false));
+                row.Add(Text("Text" + name + "Value", Ui("Text" + name + "Value", (1, 0.5), (1, 0.5), (1, 0.5), (-100, 0), (124, 80)), 32));
+                row.Add(Button("Btn" + name + "Up", "Btn" + name + "UpOnClick", "Text" + name + "Up",
+                    Ui("Btn" + name + "Up", (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (76, 76)), Grey, GreyDark, 44, isDefault: false));
+            }
+            else
+            {
+                row.Add(Button("Btn" + name, "Btn" + name + "OnClick", "Text" + name + "Value",
+                    Ui("Btn" + name, (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (200, 76)), Blue, BlueDark, 32, isDefault: false));
+            }
+        }
+        panel.Add(Button("BtnBack", "BtnBackOnClick", "TextBack", Ui("BtnBack", (0.5, 0), (0.5, 0), (0.5, 0), (0, 40), (400, 120)),
+            Green, GreenDark, 50));
+        return form;
+    }
+
+    private static Node Dialog()
+    {
+        Node form = Root("DialogForm");
+        form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (640, 560)).With(Image(Panel, 48)));
+        panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -50), (600, 100)), 56, Gold));
+        panel.Add(Text("TextMessage", Ui("TextMessage", (0.5, 1), (0.5, 1), (0.5, 1), (0, -170), (600, 120)), 34));
+        panel.Add(Button("BtnCancel", "BtnCancelOnClick", "TextCancel", Ui("BtnCancel", (0.5, 0), (0.5, 0), (1, 0), (-14, 50), (270, 120)),
+            Green, GreenDark, 46));
+        panel.Add(Button("BtnConfirm", "BtnConfirmOnClick", "TextConfirm", Ui("BtnConfirm", (0.5, 0), (0.5, 0), (0, 0), (14, 50), (270, 120)),
+            Orange, OrangeDark, 46, isDefault: false));
+        return form;
+    }
+
+    /// <summary>A small round gear in the corner; a ring of teeth around a hub, all plain images.</summary>
+    private static Node Gear(Node rect)
+    {
+        Node gear = Button("BtnSettings", "BtnSettingsOnClick", "Gear", rect, "#1D3B78CC", "#0B1A3A99", 1, isDefault: false);
+        Node face = gear.Children[1];
+        // The label slot holds the drawing instead of text.
+        face.Children.Clear();
+        Node icon = face.Add(Ui("Gear", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (56, 56)));
+        for (int k = 0; k < 8; k++)
+        {
+            double a = k * Math.PI / 4;
+            icon.Add(Ui("Tooth" + k, (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (Math.Round(24 * Math.Cos(a), 2), Math.Round(24 * Math.Sin(a), 2)), (14, 14))
+                .With(Image(White, 3)));
+        }
+        icon.Add(Ui("Ring", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (44, 44)).With(Image(White, 22)));
+        icon.Add(Ui("Hub", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (18, 18)).With(Image("#1D3B78", 9)));
+        return gear;
     }
 
     private static Node Home()
     {
         Node form = Root("HomeForm");
+        // In the corner, clear of the level title and the name panel, so the home layout stays as it was.
+        form.Add(Gear(Ui("BtnSettings", (1, 1), (1, 1), (1, 1), (-24, -24), (88, 88))));
         form.Add(Ui("Top", (0, 1), (1, 1), (0.5, 1), (0, -110), (0, 140)))
             .Add(Text("TextLevel", Ui("TextLevel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (640, 110)), 76));
 
@@ -119,7 +214,7 @@ static class Forms
             .With(Json.Component(name));
 
     /// <summary>A big rounded button with a drop shadow, bound to a form operation by command, and its bold label.</summary>
-    private static Node Button(string name, string command, string label, Node rect, string colour, string shade, double fontSize)
+    private static Node Button(string name, string command, string label, Node rect, string colour, string shade, double fontSize, bool isDefault = true)
     {
         var holder = new Node(name + "Holder");
         JsonObject r = rect.Components[0];
@@ -128,7 +223,7 @@ static class Forms
         holder.Add(Ui("Shadow", (0, 0), (1, 1), (0.5, 0.5), (0, -10), (0, 0)).With(Image(shade, height / 2)));
         Node button = holder.Add(Ui(name, (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0))
             .With(Image(colour, height / 2, pointerTarget: true))
-            .With(Json.Component("Button", ("hoverAlpha", 0.92), ("pressedAlpha", 0.75), ("isDefault", true), ("onClick", Json.Strings(command)))));
+            .With(Json.Component("Button", ("hoverAlpha", 0.92), ("pressedAlpha", 0.75), ("isDefault", isDefault), ("onClick", Json.Strings(command)))));
         button.Add(Text(label, Fill(label), fontSize, White, outlineColour: shade));
         return holder;
     }

@@ -4,6 +4,8 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
+namespace SkyDash.Tools.Templates;
+
 /// <summary>One object of a template tree.</summary>
 sealed class Node(string name)
 {

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 
+namespace SkyDash.Tools.Templates;
+
 /// <summary>One wing set's look: how many feather blades per fan and the colour of their edge.</summary>
 sealed record WingSet(int Blades, double Reach, string Edge, int Seed);
 
@@ -86,7 +88,7 @@ static class Wings
         string hinge = side < 0 ? "WingBoneL1" : "WingBoneR1";
         return new JsonObject
         {
-            ["parameters"] = new JsonObject { ["Idle"] = "bool", ["Fly"] = "bool" },
+            ["parameters"] = Characters.Parameters(AnimatorParameter.WingsBools),
             ["clips"] = new JsonObject
             {
                 ["Rest"] = Characters.Clip(2,
@@ -101,8 +103,8 @@ static class Wings
                     Characters.Osc(hinge, "z", 8 * side, 0.8, offset: 24 * side)),
             },
             ["states"] = new JsonArray(
-                Characters.State("Fly", "Fly", ("Fly", true), blend: 0.3),
-                Characters.State("Idle", "Idle", ("Idle", true), blend: 0.25),
+                Characters.State("Fly", "Fly", (AnimatorParameter.WingsFly, true), blend: 0.3),
+                Characters.State("Idle", "Idle", (AnimatorParameter.WingsIdle, true), blend: 0.25),
                 Characters.State("Rest", "Rest", null, blend: 0.3)),
         };
     }

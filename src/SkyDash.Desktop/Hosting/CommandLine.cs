@@ -33,6 +33,9 @@ internal static class CommandLine
         new("--test-scene", Kind.Flag, "", "", true, (o, _) => o with { TestScene = true }),
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
         new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
+        // For pictures of the panels: pause as Esc would, or open the settings, at a game time.
+        new("--pause-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { PauseAt = (float)v! }),
+        new("--settings-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { SettingsAt = (float)v! }),
     };
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>

@@ -19,6 +19,12 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public float? ScreenshotAt { get; init; }
 
+    /// <summary>Game time at which the race pauses as Esc would (for pictures of the pause panel).</summary>
+    public float? PauseAt { get; init; }
+
+    /// <summary>Game time at which the settings panel opens (for pictures of it).</summary>
+    public float? SettingsAt { get; init; }
+
     /// <summary>--fixed-frame (true) or --wall-clock (false); null when neither was given.</summary>
     public bool? FixedFrame { get; init; }
 

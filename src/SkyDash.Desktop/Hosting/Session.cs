@@ -124,6 +124,12 @@ internal sealed class Session : IDisposable
     /// <summary>The exit code once the run is over (checked after every frame), or null to go on.</summary>
     public int? CheckExit()
     {
+        // Without a window nobody reads the loading screen: a start-up that cannot go on ends here.
+        if (Options.Headless && Game?.LoadingScreen.Failure is string failure)
+        {
+            Console.Error.WriteLine($"SkyDash: start-up cannot finish: {failure}" + (_file is null ? "" : $" (log: {_file.FilePath})"));
+            return ExitUnexpected;
+        }
         if (Game is not null && Options.Attempts is int attempts && Game.CompletedAttempts >= attempts)
         {
             Log.Info("Completed {0} attempts.", attempts);

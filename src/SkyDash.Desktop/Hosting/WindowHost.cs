@@ -20,6 +20,8 @@ internal static class WindowHost
 {
     public const int DefaultWidth = Session.DefaultScreenWidth;
     public const int DefaultHeight = Session.DefaultScreenHeight;
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
     private const int BenchWarmupFrames = 20;
 
     // A stalled frame (window dragged, debugger) advances the game by at most this much.
@@ -41,7 +43,7 @@ internal static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(270, 480);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
             if (!bench)
             {
                 int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -66,6 +68,12 @@ internal static class WindowHost
         var times = new FrameTimes();
         var input = new InputSnapshot();
         var mapper = new InputMapper();
+        // Runs that must repeat exactly (fixed frames, the pilot) never pause on focus.
+        bool player = !options.UsesFixedFrame && !options.Autoplay;
+        var display = new DisplayState(vsyncAtStart: options.BenchFrames is null, manageVSync: options.BenchFrames is null, session.Log);
+        bool wasFocused = true;
+        bool pausedOnce = false, settingsOnce = false;
+        bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null;
         var clock = Stopwatch.StartNew();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
@@ -80,7 +88,7 @@ internal static class WindowHost
             lastFrameStart = start;
 
             bool altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
+            bool toggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
             bool savedThisFrame = userScreenshot;
@@ -89,19 +97,40 @@ internal static class WindowHost
             UiSystem? ui = session.Engine.Services.Find<UiSystem>();
             ui?.SetScreenSize(width, height);
             RaylibInput.Read(input);
+            mapper.SteeringEnabled = !(session.Game?.IsPaused ?? false);
             mapper.Apply(input, dt, width, height, session.Engine.Services.Find<TouchInput>(), ui);
+            if (mapper.BackRequested) session.Game?.Back();
+            bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (player && wasFocused && !focused) session.Game?.FocusLost();
+            wasFocused = focused;
 
             audio.Attach(session.Engine);
             session.Engine.RunFrame(dt);
+            if (!pausedOnce && options.PauseAt is float pauseAt && session.Engine.Clock.Time >= pauseAt - 1e-6)
+            {
+                pausedOnce = true;
+                session.Game?.Back();
+            }
+            if (!settingsOnce && options.SettingsAt is float settingsAt && session.Engine.Clock.Time >= settingsAt - 1e-6)
+            {
+                settingsOnce = true;
+                session.Game?.OpenSettings();
+            }
+            if (options.BenchFrames is null) display.Update(session.Game is not null && session.Engine.Clock.FrameCount > 1, toggleFullscreen);
+            else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
             double drawStart = clock.Elapsed.TotalSeconds;
+            // Characters typed last frame join the atlas before anything is drawn with it.
+            uiRenderer.Font.AddRequested();
             Raylib.BeginDrawing();
             renderer.Draw(session.Engine, width, height);
             if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats);
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
-            if (!screenshotTaken && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)
+            // A picture of a panel waits until it has faded in (on host time, the game clock may be paused).
+            bool settled = !panelPicture || session.Game is { FormsSettling: false };
+            if (!screenshotTaken && settled && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)
             {
                 screenshotTaken = true;
                 savedThisFrame = true;
@@ -130,9 +159,24 @@ internal static class WindowHost
                     return Session.ExitDone;
                 }
             }
-            if (session.CheckExit() is int code) return code;
-            if (screenshotTaken && options.EndsAfterScreenshot) return Session.ExitDone;
+            if (session.CheckExit() is int code)
+            {
+                display.Store();
+                return code;
+            }
+            if (session.Game?.QuitRequested == true)
+            {
+                display.Store();
+                session.Log.Info("Quit from the home screen.");
+                return Session.ExitDone;
+            }
+            if (screenshotTaken && options.EndsAfterScreenshot)
+            {
+                display.Store();
+                return Session.ExitDone;
+            }
         }
+        display.Store();
         session.Log.Info("Window closed.");
         return Session.ExitDone;
     }

@@ -15,7 +15,10 @@ namespace SkyDash.Desktop.Input;
 /// (the same turn rate at any window size), started at a spot that is not over the UI; with the
 /// mouse held too, both movements add up;</item>
 /// <item>typed characters and backspace go to the focused input field (arrows then move its
-/// caret and do not steer); Enter, or Space outside a field, presses the default button.</item>
+/// caret and do not steer); Enter, or Space outside a field, presses the focused or else the default button;</item>
+/// <item>a pad's left stick (past a dead zone) or d-pad steers through the same path as the keys, at
+/// the same rate at full tilt; its A presses like Enter; Tab, Up / Down and the d-pad move the focus;</item>
+/// <item>Esc or Start is <see cref="BackRequested"/> for the host (while typing it ends the edit instead).</item>
 /// </list>
 /// </summary>
 internal sealed class InputMapper
@@ -30,6 +33,9 @@ internal sealed class InputMapper
     /// </summary>
     public const float KeyDragPixelsPerSecond = KeyTurnDegreesPerSecond / MyPlayerEntity.DragDegreesPerPixel;
 
+    /// <summary>Stick travel ignored around the centre, as a share of full tilt.</summary>
+    public const float PadDeadZone = 0.25f;
+
     private readonly bool[] _wasDown = new bool[InputSnapshot.PointerButtons];
     private readonly List<(int Id, int Finger)> _touchFingers = new(4);
     private readonly List<int> _releasedTouches = new(4);
@@ -40,9 +46,36 @@ internal sealed class InputMapper
     private Vector2 _lastMouse;
     private bool _hasMouse;
 
+    /// <summary>False while the game is paused: steering stops (a held drag is released) and nothing reaches the race.</summary>
+    public bool SteeringEnabled { get; set; } = true;
+
+    /// <summary>Esc or a pad's Start was pressed this frame (and did not just end a text edit).</summary>
+    public bool BackRequested { get; private set; }
+
+    /// <summary>The steering this frame from keys and pad together, -1 (left) to 1 (right).</summary>
+    public static float Steer(InputSnapshot input, bool typing)
+    {
+        if (typing) return 0f;
+        float keys = (input.SteerRightHeld ? 1f : 0f) - (input.SteerLeftHeld ? 1f : 0f);
+        float pad = (input.PadRightHeld ? 1f : 0f) - (input.PadLeftHeld ? 1f : 0f);
+        if (pad == 0f && input.PadConnected) pad = StickSteer(input.PadStickX);
+        return Math.Clamp(keys + pad, -1f, 1f);
+    }
+
+    /// <summary>The stick's x past the dead zone, rescaled so the edge of the zone is 0 and full tilt 1.</summary>
+    public static float StickSteer(float x)
+    {
+        if (!float.IsFinite(x)) return 0f;
+        float a = MathF.Abs(x);
+        if (a <= PadDeadZone) return 0f;
+        return MathF.Sign(x) * MathF.Min(1f, (a - PadDeadZone) / (1f - PadDeadZone));
+    }
+
     public void Apply(InputSnapshot input, float realDeltaSeconds, int screenWidth, int screenHeight, TouchInput? touch, UiSystem? ui)
     {
         bool typing = ui?.IsTextInputActive ?? false;
+        BackRequested = input.BackPressed && !typing;
+        if (input.BackPressed && typing) ui?.PressDefault();
         PointerToUi(input, ui);
         MouseFinger(input, realDeltaSeconds, screenWidth, screenHeight, typing, touch, ui);
         TouchFingers(input, touch);
@@ -65,9 +98,9 @@ internal sealed class InputMapper
 
     private void MouseFinger(InputSnapshot input, float dt, int width, int height, bool typing, TouchInput? touch, UiSystem? ui)
     {
-        bool mouseHeld = input.MouseDown[0];
-        float steer = typing ? 0f : (input.SteerRightHeld ? 1f : 0f) - (input.SteerLeftHeld ? 1f : 0f);
-        bool keysHeld = !typing && (input.SteerLeftHeld || input.SteerRightHeld);
+        bool mouseHeld = input.MouseDown[0] && SteeringEnabled;
+        float steer = SteeringEnabled ? Steer(input, typing) : 0f;
+        bool keysHeld = steer != 0f;
         bool active = mouseHeld || keysHeld;
 
         if (active && !_fingerDown)
@@ -187,6 +220,8 @@ internal sealed class InputMapper
             if (input.EnterPressed) ui.PressDefault();
             return;
         }
-        if (input.EnterPressed || input.SpacePressed) ui.PressDefault();
+        if (input.FocusNextPressed) ui.MoveFocus(1);
+        if (input.FocusPreviousPressed) ui.MoveFocus(-1);
+        if (input.EnterPressed || input.SpacePressed || input.PadConfirmPressed) ui.PressDefault();
     }
 }

@@ -26,6 +26,22 @@ internal sealed class InputSnapshot
     public bool SpacePressed;
     public bool BackspacePressed;
 
+    /// <summary>Esc or a pad's Start.</summary>
+    public bool BackPressed;
+
+    /// <summary>Tab, Down or a d-pad's down (next) and Shift+Tab, Up or d-pad up (previous).</summary>
+    public bool FocusNextPressed;
+    public bool FocusPreviousPressed;
+
+    /// <summary>A pad is connected; its left stick's x (-1 left .. 1 right, raw) and d-pad left / right.</summary>
+    public bool PadConnected;
+    public float PadStickX;
+    public bool PadLeftHeld;
+    public bool PadRightHeld;
+
+    /// <summary>A pad's A (bottom face button).</summary>
+    public bool PadConfirmPressed;
+
     /// <summary>Characters typed this frame, as Unicode scalar values.</summary>
     public readonly List<int> Typed = new(8);
 
@@ -35,5 +51,8 @@ internal sealed class InputSnapshot
         Typed.Clear();
         SteerLeftHeld = SteerRightHeld = CaretLeftPressed = CaretRightPressed = false;
         EnterPressed = SpacePressed = BackspacePressed = false;
+        BackPressed = FocusNextPressed = FocusPreviousPressed = false;
+        PadConnected = PadLeftHeld = PadRightHeld = PadConfirmPressed = false;
+        PadStickX = 0f;
     }
 }

@@ -32,6 +32,28 @@ internal static class RaylibInput
         s.SpacePressed = Raylib.IsKeyPressed(KeyboardKey.Space);
         s.BackspacePressed = Pressed(KeyboardKey.Backspace);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.Typed.Add(c);
+
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool tab = Pressed(KeyboardKey.Tab);
+        s.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        s.FocusNextPressed = (tab && !shift) || Pressed(KeyboardKey.Down);
+        s.FocusPreviousPressed = (tab && shift) || Pressed(KeyboardKey.Up);
+        ReadPad(s);
+    }
+
+    // The first connected pad; raylib polls for pads every frame, so one plugged in later is picked up.
+    private static void ReadPad(InputSnapshot s)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) return;
+        s.PadConnected = true;
+        s.PadStickX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+        s.PadLeftHeld = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
+        s.PadRightHeld = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
+        s.PadConfirmPressed = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
+        s.BackPressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
+        s.FocusNextPressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceDown);
+        s.FocusPreviousPressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp);
     }
 
     private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);

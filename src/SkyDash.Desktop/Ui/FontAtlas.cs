@@ -5,8 +5,11 @@ using SkyDash.Platform.Logging;
 namespace SkyDash.Desktop.Ui;
 
 /// <summary>
-/// The TTF font everything is written in, rasterised once at a large size with an explicit
-/// codepoint list, plus cached codepoint arrays of the strings drawn every frame.
+/// The TTF font everything is written in, rasterised at a large size with an explicit codepoint
+/// list, plus cached codepoint arrays of the strings drawn every frame. The list starts as the
+/// game's own texts; a character typed later (a nickname in Hangul or Chinese) that the file has is
+/// added by rebuilding the atlas at the start of the next frame, and one the file lacks is drawn
+/// as a box, never as '?'.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
@@ -14,18 +17,35 @@ internal sealed unsafe class FontAtlas : IDisposable
     private const int BaseSize = 64;
     private const int MaxCachedStrings = 1024;
 
+    /// <summary>The box drawn for a character the font cannot draw (WHITE SQUARE).</summary>
+    public const int Box = 0x25A1;
+
+    // Characters added after start-up; a nickname is at most a dozen, so this bounds the atlas.
+    private const int MaxAddedCodepoints = 1024;
+
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
     private readonly bool _owned;
+    private readonly HashSet<int> _inAtlas;
+    private readonly HashSet<int>? _coverage;
+    private readonly HashSet<int> _pending = new();
+    private readonly Log? _log;
+    private int _added;
 
-    private FontAtlas(Font font, bool owned, string source)
+    private FontAtlas(Font font, bool owned, string source, IEnumerable<int> codepoints, HashSet<int>? coverage, Log? log)
     {
         Font = font;
         _owned = owned;
         Source = source;
+        _coverage = coverage;
+        _log = log;
+        _inAtlas = coverage is null ? new HashSet<int>(codepoints) : new HashSet<int>(codepoints.Where(coverage.Contains));
     }
 
-    public Font Font { get; }
+    public Font Font { get; private set; }
     public string Source { get; }
+
+    /// <summary>The character drawn in place of one the atlas lacks.</summary>
+    public int StandIn => _inAtlas.Contains(Box) ? Box : '?';
 
     /// <summary>
     /// Loads the first font of <paramref name="candidates"/> that raylib reads; with none, raylib's
@@ -36,19 +56,21 @@ internal sealed unsafe class FontAtlas : IDisposable
         foreach (string path in candidates)
         {
             if (!File.Exists(path)) continue;
-            Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            HashSet<int>? coverage = FontCoverage.Read(path);
+            int[] wanted = coverage is null ? codepoints : codepoints.Where(coverage.Contains).ToArray();
+            Font font = Raylib.LoadFontEx(path, BaseSize, wanted, wanted.Length);
             // A failed load quietly hands back the default font; its texture id gives it away.
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id && font.GlyphCount > 0)
             {
                 Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 log.Info("Font '{0}' loaded with {1} glyphs.", path, font.GlyphCount);
-                return new FontAtlas(font, owned: true, path);
+                return new FontAtlas(font, owned: true, path, wanted, coverage, log);
             }
             log.Warning("Font '{0}' could not be loaded.", path);
         }
         log.Error("No font file could be loaded; texts use the built-in font and show only Latin letters.");
-        return new FontAtlas(Raylib.GetFontDefault(), owned: false, "built-in");
+        return new FontAtlas(Raylib.GetFontDefault(), owned: false, "built-in", Enumerable.Range(0x20, 0x5F), null, null);
     }
 
     /// <summary>The codepoints of <paramref name="text"/>, computed once per distinct string.</summary>
@@ -57,16 +79,58 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (_codepoints.TryGetValue(text, out int[]? cached)) return cached;
         if (_codepoints.Count >= MaxCachedStrings) _codepoints.Clear();
         var list = new List<int>(text.Length);
-        foreach (Rune r in text.EnumerateRunes()) list.Add(r.Value);
+        foreach (Rune r in text.EnumerateRunes()) list.Add(Drawable(r.Value));
         int[] result = list.ToArray();
         _codepoints.Add(text, result);
         return result;
     }
 
-    /// <summary>Glyph metrics of a codepoint in font pixels at <see cref="Font"/>'s base size ('?' when missing).</summary>
+    private int Drawable(int codepoint) =>
+        Drawable(codepoint, _inAtlas, _coverage, _pending, canGrow: _owned && _added + _pending.Count < MaxAddedCodepoints);
+
+    /// <summary>
+    /// What to draw for a character: itself when the atlas holds it, else the box (or '?' when even
+    /// the box is missing). One the file has but the atlas lacks is noted in <paramref name="pending"/>
+    /// so the next rebuild adds it.
+    /// </summary>
+    internal static int Drawable(int codepoint, IReadOnlySet<int> inAtlas, IReadOnlySet<int>? coverage, ISet<int> pending, bool canGrow)
+    {
+        if (inAtlas.Contains(codepoint) || codepoint < 0x20) return codepoint;
+        if (canGrow && coverage is not null && coverage.Contains(codepoint)) pending.Add(codepoint);
+        return inAtlas.Contains(Box) ? Box : '?';
+    }
+
+    /// <summary>
+    /// Rebuilds the atlas with the characters that texts asked for since the last frame and the
+    /// file has; once per frame, before anything is drawn (a rebuild replaces the texture).
+    /// </summary>
+    public void AddRequested()
+    {
+        if (_pending.Count == 0) return;
+        int[] all = _inAtlas.Concat(_pending).Order().ToArray();
+        Font grown = Raylib.LoadFontEx(Source, BaseSize, all, all.Length);
+        if (!Raylib.IsFontValid(grown) || grown.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            _log?.Warning("Font '{0}' could not be loaded again for {1} more characters; they stay boxes.", Source, _pending.Count);
+            _added += _pending.Count;
+            _pending.Clear();
+            return;
+        }
+        Raylib.GenTextureMipmaps(ref grown.Texture);
+        Raylib.SetTextureFilter(grown.Texture, TextureFilter.Trilinear);
+        Raylib.UnloadFont(Font);
+        Font = grown;
+        _added += _pending.Count;
+        _inAtlas.UnionWith(_pending);
+        _pending.Clear();
+        _codepoints.Clear();
+        _log?.Info("Font atlas now holds {0} glyphs.", grown.GlyphCount);
+    }
+
+    /// <summary>Glyph metrics of a codepoint in font pixels at <see cref="Font"/>'s base size (the stand-in when missing).</summary>
     public (Rectangle Source, GlyphInfo Glyph) Glyph(int codepoint)
     {
-        int index = Raylib.GetGlyphIndex(Font, codepoint);
+        int index = Raylib.GetGlyphIndex(Font, _inAtlas.Contains(codepoint) ? codepoint : StandIn);
         return (Font.Recs[index], Font.Glyphs[index]);
     }
 

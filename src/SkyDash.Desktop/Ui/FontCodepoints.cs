@@ -3,8 +3,8 @@ using System.Text;
 namespace SkyDash.Desktop.Ui;
 
 /// <summary>
-/// Which characters the font atlas holds: printable ASCII and Latin-1 always ('?' among them, the
-/// stand-in for anything missing), plus every character of the game's texts.
+/// Which characters the font atlas starts with: printable ASCII and Latin-1, the box drawn for
+/// anything missing, plus every character of the game's texts.
 /// </summary>
 internal static class FontCodepoints
 {
@@ -13,6 +13,7 @@ internal static class FontCodepoints
         var set = new SortedSet<int>();
         for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
+        set.Add(FontAtlas.Box);
         foreach (string text in texts)
         {
             foreach (Rune r in text.EnumerateRunes())

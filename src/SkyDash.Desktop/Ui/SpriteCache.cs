@@ -1,5 +1,6 @@
 using Raylib_cs;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Resources;
 
 namespace SkyDash.Desktop.Ui;
 
@@ -8,11 +9,13 @@ internal sealed class SpriteCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _sprites = new(StringComparer.Ordinal);
     private readonly string _folder;
+    private readonly string _realRoot;
     private readonly Log _log;
 
     public SpriteCache(string contentFolder, Log log)
     {
         _folder = Path.Combine(contentFolder, "UI", "Sprites");
+        _realRoot = RealPath.Resolve(contentFolder) ?? contentFolder;
         _log = log;
     }
 
@@ -22,7 +25,8 @@ internal sealed class SpriteCache : IDisposable
         if (_sprites.TryGetValue(name, out Texture2D? cached)) return cached;
         string path = Path.Combine(_folder, name + ".png");
         Texture2D? texture = null;
-        if (name.IndexOfAny(new[] { '/', '\\' }) < 0 && !name.Contains("..", StringComparison.Ordinal) && File.Exists(path))
+        if (name.IndexOfAny(new[] { '/', '\\' }) < 0 && !name.Contains("..", StringComparison.Ordinal) && File.Exists(path)
+            && RealPath.IsInside(_realRoot, path, out _))
         {
             Texture2D t = Raylib.LoadTexture(path);
             if (Raylib.IsTextureValid(t))

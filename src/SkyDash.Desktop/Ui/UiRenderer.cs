@@ -35,6 +35,8 @@ internal sealed class UiRenderer
         _sprites = sprites;
     }
 
+    public FontAtlas Font => _font;
+
     public void Draw(UiSystem ui, double realTime, RenderStats stats)
     {
         IReadOnlyList<UiDrawItem> items = ui.BuildDrawList();
@@ -53,7 +55,21 @@ internal sealed class UiRenderer
                     break;
             }
         }
+        DrawFocus(ui);
         stats.DrawCalls++;
+    }
+
+    private static readonly Color s_focusColour = new(255, 213, 74, 255);
+
+    // A gold ring around the button that Enter or a pad's A would press.
+    private static void DrawFocus(UiSystem ui)
+    {
+        if (ui.FocusedButton?.SceneObject.GetComponent<RectTransform>() is not RectTransform rt) return;
+        float pad = 6f * ui.Scale;
+        var r = new Rectangle(rt.ScreenRect.X - pad, rt.ScreenRect.Y - pad, rt.ScreenRect.Width + 2 * pad, rt.ScreenRect.Height + 2 * pad);
+        float shorter = MathF.Min(r.Width, r.Height);
+        if (shorter <= 0f) return;
+        Raylib.DrawRectangleRoundedLinesEx(r, 1f, 16, MathF.Max(2f, 5f * ui.Scale), s_focusColour);
     }
 
     private void DrawImage(UiImage image, Rectangle rect, float alpha, float scale)

@@ -30,20 +30,20 @@ public sealed class HeadlessHost
         for (int i = 0; i < count; i++) RunFrame();
     }
 
-    /// <summary>Runs frames for <paramref name="seconds"/> of real (unscaled) time.</summary>
+    /// <summary>Runs frames for <paramref name="seconds"/> of host time (which goes on while the game is paused).</summary>
     public void RunSeconds(double seconds)
     {
-        double end = Engine.Clock.RealTime + seconds - 1e-9;
-        while (Engine.Clock.RealTime < end) RunFrame();
+        double end = Engine.Clock.HostTime + seconds - 1e-9;
+        while (Engine.Clock.HostTime < end) RunFrame();
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="maxSeconds"/> of real time passed first.</summary>
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="maxSeconds"/> of host time passed first.</summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
-        double end = Engine.Clock.RealTime + maxSeconds;
+        double end = Engine.Clock.HostTime + maxSeconds;
         while (!condition())
         {
-            if (Engine.Clock.RealTime >= end) return false;
+            if (Engine.Clock.HostTime >= end) return false;
             RunFrame();
         }
         return true;

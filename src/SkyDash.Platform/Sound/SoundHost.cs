@@ -6,7 +6,8 @@ namespace SkyDash.Platform.Sound;
 /// <summary>
 /// Plays sounds by asset path in named groups. A play request returns its serial id at once; the
 /// asset is read on a later frame and then plays, fading in when asked. Stopping may fade out.
-/// Fades run on real time, so a paused game still fades its music.
+/// Fades run on host time, so a paused game (time scale 0, or the clock paused) still fades its
+/// music and the pause panel's clicks still play.
 /// </summary>
 public sealed class SoundHost : Component
 {
@@ -112,7 +113,7 @@ public sealed class SoundHost : Component
 
     protected internal override void Update()
     {
-        float realDt = Engine.Clock.RealDeltaTime;
+        float realDt = Engine.Clock.HostDeltaTime;
         if (_loading.Count > 0) StartDueSounds();
         for (int i = _playing.Count - 1; i >= 0; i--)
         {

@@ -11,7 +11,7 @@ namespace SkyDash.Platform.UI;
 /// delivers pointer, text and default-button input. The host calls the input methods during the
 /// input phase and reads <see cref="BuildDrawList"/> when it renders.
 /// </summary>
-public sealed class UiSystem : IOverUiTest
+public sealed partial class UiSystem : IOverUiTest
 {
     public const float ReferenceWidth = 750f;
     public const float ReferenceHeight = 1334f;
@@ -191,6 +191,7 @@ public sealed class UiSystem : IOverUiTest
             return true;
         }
         Layout();
+        if (FocusedButton is Button focused) return focused.Click();
         return _defaultButton is not null && _defaultButton.Click();
     }
 
@@ -220,6 +221,7 @@ public sealed class UiSystem : IOverUiTest
         _layerSeq = 0;
         _treeIndex = 0;
         _defaultButton = null;
+        _focusable.Clear();
         Vector2 canvas = CanvasSize;
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -236,6 +238,7 @@ public sealed class UiSystem : IOverUiTest
         {
             Button? b = n.Object.GetComponent<Button>();
             if (b is { IsDefault: true } && b.IsInteractable && n.Alpha > 0f) _defaultButton = b;
+            if (b is not null && b.IsInteractable && n.Alpha > 0f) AddFocusable(b, n.LayerOrder);
         }
     }
 

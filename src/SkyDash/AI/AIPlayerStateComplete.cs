@@ -8,13 +8,13 @@ public sealed class AIPlayerStateComplete : AIPlayerState
     protected override void OnEnter(Fsm<AIPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
-        m_animator?.SetBool("Complete", true);
+        m_animator?.SetBool(AnimatorParameter.Complete, true);
         if (m_entity.characterController is not null) m_entity.characterController.Speed = 0f;
     }
 
     protected override void OnLeave(Fsm<AIPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
-        m_animator?.SetBool("Complete", false);
+        m_animator?.SetBool(AnimatorParameter.Complete, false);
     }
 }

@@ -24,7 +24,7 @@ public sealed class AIPlayerStateEndPose : AIPlayerState
     protected override void OnEnter(Fsm<AIPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
-        m_animator?.SetInteger("EndPose", 1);
+        m_animator?.SetInteger(AnimatorParameter.EndPose, 1);
         GameEntry.Event.Subscribe(EndPosePlayFinishedEventArgs.EventId, m_endPosePlayFinished);
     }
 
@@ -40,6 +40,6 @@ public sealed class AIPlayerStateEndPose : AIPlayerState
 
     private void SetPose(int pose)
     {
-        if (m_entity.Available) m_animator?.SetInteger("EndPose", pose);
+        if (m_entity.Available) m_animator?.SetInteger(AnimatorParameter.EndPose, pose);
     }
 }

@@ -19,8 +19,8 @@ public sealed class AIPlayerStateFlyWithWings : AIPlayerState
         base.OnEnter(fsm);
         GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_hitWater);
         m_entity.FlyWithWings();
-        m_animator?.SetBool("FlyWithWings", true);
-        SetWingBool(m_entity.CachedTransform, "Fly", true);
+        m_animator?.SetBool(AnimatorParameter.FlyWithWings, true);
+        SetWingBool(m_entity.CachedTransform, AnimatorParameter.WingsFly, true);
     }
 
     protected override void OnUpdate(Fsm<AIPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
@@ -33,8 +33,8 @@ public sealed class AIPlayerStateFlyWithWings : AIPlayerState
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_hitWater);
-        m_animator?.SetBool("FlyWithWings", false);
-        SetWingBoolIfAvailable("Fly", false);
+        m_animator?.SetBool(AnimatorParameter.FlyWithWings, false);
+        SetWingBoolIfAvailable(AnimatorParameter.WingsFly, false);
     }
 
     public void HitWater(object? sender, GameEventArgs e) => OnOwnWaterContact(sender, Machine);

@@ -19,7 +19,7 @@ public sealed class AIPlayerStateFlyWithoutWings : AIPlayerState
         base.OnEnter(fsm);
         GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_hitWater);
         m_entity.FlyWithoutWings();
-        m_animator?.SetBool("FlyWithoutWings", true);
+        m_animator?.SetBool(AnimatorParameter.FlyWithoutWings, true);
     }
 
     protected override void OnUpdate(Fsm<AIPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
@@ -32,7 +32,7 @@ public sealed class AIPlayerStateFlyWithoutWings : AIPlayerState
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_hitWater);
-        m_animator?.SetBool("FlyWithoutWings", false);
+        m_animator?.SetBool(AnimatorParameter.FlyWithoutWings, false);
     }
 
     public void HitWater(object? sender, GameEventArgs e) => OnOwnWaterContact(sender, Machine);

@@ -23,8 +23,8 @@ public sealed class AIPlayerStateMoveOnRoad : AIPlayerState
     {
         base.OnEnter(fsm);
         m_entity.MoveOnRoad();
-        m_animator?.SetBool("Move", true);
-        if (m_entity.wingsEntity is { } wings) SetWingBool(wings.CachedTransform, "Idle", true);
+        m_animator?.SetBool(AnimatorParameter.Move, true);
+        if (m_entity.wingsEntity is { } wings) SetWingBool(wings.CachedTransform, AnimatorParameter.WingsIdle, true);
         canFindLandingPoint = false;
         findLandingPointIntervalTime = 0f;
         findLandingPointInterval = GameEntry.Engine.Random.Range(MinPhaseSeconds, MaxPhaseSeconds);
@@ -83,7 +83,7 @@ public sealed class AIPlayerStateMoveOnRoad : AIPlayerState
     {
         base.OnLeave(fsm, isShutdown);
         m_entity.CancelCall(nameof(AIPlayerEntity.DelaySetMoveOnRoadSpeed));
-        m_animator?.SetBool("Move", false);
-        SetWingBoolIfAvailable("Idle", false);
+        m_animator?.SetBool(AnimatorParameter.Move, false);
+        SetWingBoolIfAvailable(AnimatorParameter.WingsIdle, false);
     }
 }

@@ -43,8 +43,8 @@ public sealed class AIPlayerStateMoveToEnd : AIPlayerState
         // Without a target to run to (the level lacks it; already logged) it stays where it landed
         // rather than walking off the end road.
         if (m_target is null) m_entity.CancelCall(nameof(AIPlayerEntity.DelaySetMoveToEndSpeed));
-        m_animator?.SetBool("Move", true);
-        if (m_entity.wingsEntity is { } wings) SetWingBool(wings.CachedTransform, "Idle", true);
+        m_animator?.SetBool(AnimatorParameter.Move, true);
+        if (m_entity.wingsEntity is { } wings) SetWingBool(wings.CachedTransform, AnimatorParameter.WingsIdle, true);
     }
 
     protected override void OnUpdate(Fsm<AIPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
@@ -59,8 +59,8 @@ public sealed class AIPlayerStateMoveToEnd : AIPlayerState
         GameEntry.Event.Unsubscribe(ArriveEndEventArgs.EventId, m_arriveEnd);
         // An arrival before the run has picked up speed must not be walked off by the late speed-up.
         m_entity.CancelCall(nameof(AIPlayerEntity.DelaySetMoveToEndSpeed));
-        m_animator?.SetBool("Move", false);
-        SetWingBoolIfAvailable("Idle", false);
+        m_animator?.SetBool(AnimatorParameter.Move, false);
+        SetWingBoolIfAvailable(AnimatorParameter.WingsIdle, false);
     }
 
     public void ArriveEnd(object? sender, GameEventArgs e)

@@ -28,8 +28,8 @@ public sealed class AIPlayerStatePursueFly : AIPlayerState
         DRPlayer? row = m_entity.playerConfigData;
         if (row is not null && m_entity.characterMovement is not null)
             m_entity.characterMovement.Gravity = row.FlyGravityWithWings * GravityBoost;
-        m_animator?.SetBool("FlyWithWings", true);
-        SetWingBool(m_entity.CachedTransform, "Fly", true);
+        m_animator?.SetBool(AnimatorParameter.FlyWithWings, true);
+        SetWingBool(m_entity.CachedTransform, AnimatorParameter.WingsFly, true);
 
         float h = AIPlayerEntity.RoadWidth * 0.5f + 3f;
         float x = GameEntry.Engine.Random.Range(-h, h);
@@ -59,8 +59,8 @@ public sealed class AIPlayerStatePursueFly : AIPlayerState
         GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_hitWater);
         if (m_entity.playerConfigData is { } row && m_entity.characterMovement is not null)
             m_entity.characterMovement.Gravity = row.FlyGravityWithWings;
-        m_animator?.SetBool("FlyWithWings", false);
-        SetWingBoolIfAvailable("Fly", false);
+        m_animator?.SetBool(AnimatorParameter.FlyWithWings, false);
+        SetWingBoolIfAvailable(AnimatorParameter.WingsFly, false);
     }
 
     public void HitWater(object? sender, GameEventArgs e) => OnOwnWaterContact(sender, Machine);

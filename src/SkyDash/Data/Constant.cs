@@ -52,6 +52,11 @@ public static class Constant
         public const string SoundVolume = "Setting.SoundVolume";
         public const string UISoundMuted = "Setting.UISoundMuted";
         public const string UISoundVolume = "Setting.UISoundVolume";
+        public const string Fullscreen = "Setting.Fullscreen";
+        public const string VSync = "Setting.VSync";
+
+        /// <summary>The window's last place and size ("x,y,width,height" in screen pixels), kept by the desktop host.</summary>
+        public const string Window = "Setting.Window";
     }
 
     /// <summary>Keys the game reads from the config "DefaultConfig".</summary>

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace SkyDash;
 
 /// <summary>
@@ -132,10 +134,62 @@ public static class SkyDashUserSetting
 
     private static SkyDashUserSettingStruct Load()
     {
-        SkyDashUserSettingStruct setting = GameEntry.Setting.GetObject(SettingName, SkyDashUserSettingStruct.CreateDefault())
-            ?? SkyDashUserSettingStruct.CreateDefault();
-        // A stored "NickName": null would reach the forms as a null text.
-        setting.NickName ??= GameEntry.Localization.GetString(SkyDashUserSettingStruct.DefaultNickNameKey);
+        SkyDashUserSettingStruct setting = SkyDashUserSettingStruct.CreateDefault();
+        if (!GameEntry.Setting.HasSetting(SettingName)) return setting;
+        string json = GameEntry.Setting.GetString(SettingName);
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not a JSON object");
+            ReadFields(doc.RootElement, setting);
+        }
+        catch (JsonException ex)
+        {
+            // The unreadable text is kept under its own key, so the first save does not wipe it.
+            GameEntry.Log.Warning("Stored '{0}' can not be read ({1}); the defaults are used and the old text is kept as '{2}'.", SettingName, ex.Message, BackupName);
+            GameEntry.Setting.SetString(BackupName, json);
+        }
         return setting;
     }
+
+    /// <summary>Where a stored record that cannot be read at all is kept.</summary>
+    public const string BackupName = SettingName + ".Unreadable";
+
+    // Field by field, so one bad value costs only that value: a level outside the levels that exist
+    // would load a scene that is not there on every start.
+    private static void ReadFields(JsonElement e, SkyDashUserSettingStruct s)
+    {
+        s.NewPlayer = ReadBool(e, nameof(s.NewPlayer), s.NewPlayer);
+        s.CurLevel = ReadInt(e, nameof(s.CurLevel), s.CurLevel, 1, int.MaxValue);
+        s.CurRealLevel = ReadInt(e, nameof(s.CurRealLevel), s.CurRealLevel, 1, MaxLevel);
+        s.NextRealLevel = ReadInt(e, nameof(s.NextRealLevel), s.NextRealLevel, 1, MaxLevel);
+        s.OwnGold = ReadInt(e, nameof(s.OwnGold), s.OwnGold, 0, int.MaxValue);
+        s.OwnDiamond = ReadInt(e, nameof(s.OwnDiamond), s.OwnDiamond, 0, int.MaxValue);
+        s.IsVibrator = ReadBool(e, nameof(s.IsVibrator), s.IsVibrator);
+        // A stored "NickName": null would reach the forms as a null text.
+        if (e.TryGetProperty(nameof(s.NickName), out JsonElement name))
+        {
+            if (name.ValueKind == JsonValueKind.String) s.NickName = name.GetString()!;
+            else if (name.ValueKind != JsonValueKind.Null) Reset(nameof(s.NickName), name, s.NickName);
+        }
+    }
+
+    private static int ReadInt(JsonElement e, string field, int fallback, int min, int max)
+    {
+        if (!e.TryGetProperty(field, out JsonElement v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) && i >= min && i <= max) return i;
+        GameEntry.Log.Warning("Stored '{0}.{1}' is {2}, not a whole number from {3} to {4}; it is reset to {5}.", SettingName, field, v.GetRawText(), min, max, fallback);
+        return fallback;
+    }
+
+    private static bool ReadBool(JsonElement e, string field, bool fallback)
+    {
+        if (!e.TryGetProperty(field, out JsonElement v)) return fallback;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        Reset(field, v, fallback);
+        return fallback;
+    }
+
+    private static void Reset(string field, JsonElement v, object fallback) =>
+        GameEntry.Log.Warning("Stored '{0}.{1}' is {2}, which it can not be; it is reset to {3}.", SettingName, field, v.GetRawText(), fallback);
 }

@@ -14,6 +14,9 @@ public sealed class Game : Component
 
     public GameBase? CurrentGame => m_currentGame;
 
+    /// <summary>Set when the player confirmed quitting; the host closes the window.</summary>
+    public bool QuitRequested { get; set; }
+
     /// <summary>The live controller, or null when none exists for the current engine.</summary>
     internal static Game? Instance => IsLive(instance) ? instance : null;
 

@@ -35,7 +35,7 @@ public sealed class MyPlayerStateEndPose : MyPlayerState
     protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
-        m_animator?.SetInteger("EndPose", 1);
+        m_animator?.SetInteger(AnimatorParameter.EndPose, 1);
         GameEntry.Event.Subscribe(EndPosePlayFinishedEventArgs.EventId, m_onPosePlayFinished);
         m_timer = 0f;
         GameEntry.Tween.To(m_getTimer, m_setTimer, 1f, SuccessDelay).OnComplete(m_onSuccessTime);
@@ -56,6 +56,6 @@ public sealed class MyPlayerStateEndPose : MyPlayerState
 
     private void SetPose(int pose)
     {
-        if (m_animator is { IsDestroyed: false } animator) animator.SetInteger("EndPose", pose);
+        if (m_animator is { IsDestroyed: false } animator) animator.SetInteger(AnimatorParameter.EndPose, pose);
     }
 }

@@ -16,8 +16,8 @@ public sealed class MyPlayerStateFlyWithWings : MyPlayerState
         base.OnEnter(fsm);
         GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_onHitWater);
         m_entity.FlyWithWings();
-        m_animator?.SetBool("FlyWithWings", true);
-        SetWingsBool("Fly", true);
+        m_animator?.SetBool(AnimatorParameter.FlyWithWings, true);
+        SetWingsBool(AnimatorParameter.WingsFly, true);
         Stage?.ChangeCamera("FlyWithWings", null, null);
     }
 
@@ -54,8 +54,8 @@ public sealed class MyPlayerStateFlyWithWings : MyPlayerState
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_onHitWater);
-        m_animator?.SetBool("FlyWithWings", false);
-        SetWingsBool("Fly", false);
+        m_animator?.SetBool(AnimatorParameter.FlyWithWings, false);
+        SetWingsBool(AnimatorParameter.WingsFly, false);
     }
 
     private void HitWater(object? sender, GameEventArgs e)

@@ -16,7 +16,7 @@ public sealed class MyPlayerStateFlyWithoutWings : MyPlayerState
         base.OnEnter(fsm);
         GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_onHitWater);
         m_entity.FlyWithoutWings();
-        m_animator?.SetBool("FlyWithoutWings", true);
+        m_animator?.SetBool(AnimatorParameter.FlyWithoutWings, true);
         Stage?.ChangeCamera("FlyWithoutWings", null, null);
     }
 
@@ -39,7 +39,7 @@ public sealed class MyPlayerStateFlyWithoutWings : MyPlayerState
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_onHitWater);
-        m_animator?.SetBool("FlyWithoutWings", false);
+        m_animator?.SetBool(AnimatorParameter.FlyWithoutWings, false);
     }
 
     private void HitWater(object? sender, GameEventArgs e)

@@ -10,8 +10,8 @@ public sealed class MyPlayerStateMoveOnRoad : MyPlayerState
     {
         base.OnEnter(fsm);
         m_entity.MoveOnRoad();
-        m_animator?.SetBool("Move", true);
-        SetWingsBool("Idle", true);
+        m_animator?.SetBool(AnimatorParameter.Move, true);
+        SetWingsBool(AnimatorParameter.WingsIdle, true);
         Stage?.ChangeCamera("MoveOnRoad", null, null);
     }
 
@@ -31,7 +31,7 @@ public sealed class MyPlayerStateMoveOnRoad : MyPlayerState
     {
         base.OnLeave(fsm, isShutdown);
         m_entity.CancelCall(nameof(MyPlayerEntity.DelaySetMoveOnRoadSpeed));
-        m_animator?.SetBool("Move", false);
-        SetWingsBool("Idle", false);
+        m_animator?.SetBool(AnimatorParameter.Move, false);
+        SetWingsBool(AnimatorParameter.WingsIdle, false);
     }
 }

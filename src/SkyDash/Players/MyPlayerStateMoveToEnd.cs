@@ -38,8 +38,8 @@ public sealed class MyPlayerStateMoveToEnd : MyPlayerState
         GameEntry.Tween.To(m_getTimer, m_setTimer, 1f, CorrectionDelay).OnComplete(m_onCorrectionTime);
         m_entity.wingsEntity?.PlayFlyParticle(false);
         m_entity.MoveToEnd();
-        m_animator?.SetBool("Move", true);
-        SetWingsBool("Idle", true);
+        m_animator?.SetBool(AnimatorParameter.Move, true);
+        SetWingsBool(AnimatorParameter.WingsIdle, true);
         Stage?.ChangeCamera("PlayerMoveToEnd", null, null);
         GameEntry.Event.FireNow(m_entity, MyPlayerCompleteEventArgs.Create());
     }
@@ -63,8 +63,8 @@ public sealed class MyPlayerStateMoveToEnd : MyPlayerState
         GameEntry.Event.Unsubscribe(ArriveEndEventArgs.EventId, m_onArriveEnd);
         // An arrival before the run has picked up speed must not be walked off by the late speed-up.
         m_entity.CancelCall(nameof(MyPlayerEntity.DelaySetMoveToEndSpeed));
-        m_animator?.SetBool("Move", false);
-        SetWingsBool("Idle", false);
+        m_animator?.SetBool(AnimatorParameter.Move, false);
+        SetWingsBool(AnimatorParameter.WingsIdle, false);
         targetObject = null;
     }
 

@@ -212,7 +212,6 @@ public abstract class PlayerEntity : Entity
             .OnComplete(m_applyMoveDirection);
     }
 
-    /// <summary>The racer touched a ranking target; only the one named after its own place counts.</summary>
     private const string RankingTargetPrefix = "Ranking_";
     private static readonly string[] s_rankingTargetNames = MakeRankingTargetNames(32);
 
@@ -227,6 +226,7 @@ public abstract class PlayerEntity : Entity
         return names;
     }
 
+    /// <summary>The racer touched a ranking target; only the one named after its own place counts.</summary>
     public virtual void ArriveEnd(SceneObject target)
     {
         if (target.Name != RankingTargetName(ranking)) return;

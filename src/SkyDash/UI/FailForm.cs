@@ -19,7 +19,11 @@ public sealed class FailForm : UGuiForm
         m_textTitle = FindWidget<Label>("TextTitle");
         m_textLevel = FindWidget<Label>("TextLevel");
         m_textAgain = FindWidget<Label>("TextAgain");
+        RefreshTexts();
+    }
 
+    public override void RefreshTexts()
+    {
         m_textTitle.SetLocalText("FailForm.Title");
         m_textLevel.SetLocalText("FailForm.Level", "1");
         m_textAgain.SetLocalText("FailForm.Again");

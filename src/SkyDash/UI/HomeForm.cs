@@ -8,6 +8,7 @@ namespace SkyDash;
 public sealed class HomeForm : UGuiForm
 {
     public const string StartCommand = nameof(BtnStartOnClick);
+    public const string SettingsCommand = nameof(BtnSettingsOnClick);
 
     private Label? m_textLevel;
     private Label? m_textInputTip;
@@ -24,12 +25,18 @@ public sealed class HomeForm : UGuiForm
         m_textInputTip = FindWidget<Label>("TextInputTip");
         m_textPlay = FindWidget<Label>("TextPlay");
         m_inputField = FindWidget<InputField>("InputField");
+        RefreshTexts();
+        if (m_inputField is not null) m_inputField.Text = SkyDashUserSetting.NickName;
+    }
 
+    public override void RefreshTexts()
+    {
         m_textLevel.SetLocalText("HomeForm.Level", "1");
         m_textInputTip.SetLocalText("HomeForm.InputTip");
         m_textPlay.SetLocalText("HomeForm.Play");
-        if (m_inputField is not null) m_inputField.Text = SkyDashUserSetting.NickName;
     }
+
+    public void BtnSettingsOnClick() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
@@ -43,6 +50,7 @@ public sealed class HomeForm : UGuiForm
     public override void OnUiCommand(string command, Component source)
     {
         if (command == StartCommand) BtnStartOnClick();
+        else if (command == SettingsCommand) BtnSettingsOnClick();
     }
 
     /// <summary>"HomeForm": {} on the form template's root.</summary>

@@ -80,6 +80,14 @@ public sealed class PlayForm : UGuiForm
         CountDown();
     }
 
+    public override void RefreshTexts()
+    {
+        m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_textTip.SetLocalText("PlayForm.Tip");
+        m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(m_shownRanking));
+        m_textLevel.SetLocalText("PlayForm.Level", "1");
+    }
+
     protected override void OnClose(bool isShutdown, object? userData)
     {
         base.OnClose(isShutdown, userData);

@@ -71,6 +71,11 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
     {
     }
 
+    /// <summary>Sets the form's texts from the dictionary again, after the language changed while it was open.</summary>
+    public virtual void RefreshTexts()
+    {
+    }
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -100,7 +105,9 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
-        m_fade.Step(elapseSeconds);
+        // The panels over a paused race still fade in and out, on host time.
+        var clock = GameEntry.Engine.Clock;
+        m_fade.Step(clock.Paused ? clock.HostDeltaTime : elapseSeconds);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)

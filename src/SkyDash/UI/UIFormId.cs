@@ -12,4 +12,5 @@ public enum UIFormId : byte
     SettingForm = 105,
     ShopForm = 106,
     SplashForm = 107,
+    PauseForm = 108,
 }

@@ -59,6 +59,18 @@ public sealed class SoundHostTests
     }
 
     [Fact]
+    public void A_paused_clock_still_fades_and_ends_sounds_on_host_time()
+    {
+        var (frames, host, _) = NewHost();
+        int music = host.PlaySound("Music/Theme.mp3", "Music", 64, new PlaySoundParams { Loop = true, FadeInSeconds = 1f });
+        int click = host.PlaySound("Sounds/Hit.wav", "Sound");
+        host.Engine.Clock.Paused = true;
+        frames.RunFrames(10);
+        Assert.Equal(0.5f, host.GetCurrentVolume(music), 3);
+        Assert.False(host.IsPlaying(click));
+    }
+
+    [Fact]
     public void A_fade_in_rises_over_its_seconds_and_a_fade_out_stops_the_sound_when_silent()
     {
         var (frames, host, _) = NewHost();

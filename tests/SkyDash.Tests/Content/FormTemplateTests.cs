@@ -9,7 +9,7 @@ namespace SkyDash.Tests.Content;
 [Collection(GameCollection.Name)]
 public sealed class FormTemplateTests
 {
-    private const int Home = 101, Play = 102, Success = 103, Fail = 104;
+    private const int Home = 101, Play = 102, Success = 103, Fail = 104, Dialog = 1, Setting = 105, Pause = 108;
     private const float Bar = 325f;
 
     private sealed class CommandRecorder : Component, IUiCommandReceiver
@@ -23,7 +23,7 @@ public sealed class FormTemplateTests
         get
         {
             var data = new TheoryData<int, int, int>();
-            foreach (int form in new[] { Home, Play, Success, Fail })
+            foreach (int form in new[] { Home, Play, Success, Fail, Dialog, Setting, Pause })
             {
                 foreach ((int w, int h) in new[] { (750, 1334), (540, 960), (1334, 750) }) data.Add(form, w, h);
             }
@@ -32,17 +32,26 @@ public sealed class FormTemplateTests
     }
 
     [Theory]
-    [InlineData(Home, "BtnStartOnClick")]
-    [InlineData(Success, "BtnNextOnClick")]
-    [InlineData(Fail, "BtnAgainOnClick")]
-    public void The_forms_button_sends_its_operation_to_the_form_logic(int form, string command)
+    [InlineData(Home, "BtnStartOnClick", true)]
+    [InlineData(Home, "BtnSettingsOnClick", false)]
+    [InlineData(Success, "BtnNextOnClick", true)]
+    [InlineData(Fail, "BtnAgainOnClick", true)]
+    [InlineData(Pause, "BtnResumeOnClick", true)]
+    [InlineData(Pause, "BtnHomeOnClick", false)]
+    [InlineData(Setting, "BtnBackOnClick", true)]
+    [InlineData(Setting, "BtnVSyncOnClick", false)]
+    [InlineData(Dialog, "BtnCancelOnClick", true)]
+    [InlineData(Dialog, "BtnConfirmOnClick", false)]
+    public void The_forms_button_sends_its_operation_to_the_form_logic(int form, string command, bool isDefault)
     {
         using GameHarness h = ShippedTemplates.Harness();
         SceneObject root = Build(h, form, out UiSystem ui);
         var logic = root.AddComponent<CommandRecorder>();
 
-        Button button = Assert.Single(All<Button>(root));
-        Assert.True(button.IsDefault, "Enter presses it");
+        Button button = Assert.Single(All<Button>(root), b => b.Commands.Contains(command));
+        // Enter presses the safe answer (play, resume, stay), never quitting.
+        Assert.Equal(isDefault, button.IsDefault);
+        Assert.Single(All<Button>(root), b => b.IsDefault);
         ui.BuildDrawList();
         Vector2 centre = ui.CanvasToScreen(button.SceneObject.GetComponent<RectTransform>()!.CanvasRect).Center;
         ui.PointerMove(centre);
@@ -50,6 +59,24 @@ public sealed class FormTemplateTests
         ui.PointerUp(centre, PointerEventData.LeftButton);
 
         Assert.Equal(new[] { command }, logic.Commands);
+    }
+
+    [Theory]
+    [InlineData(750, 1334)]
+    [InlineData(540, 960)]
+    [InlineData(1334, 750)]
+    public void The_home_gear_sits_clear_of_everything_else_on_the_home_form(int width, int height)
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        SceneObject root = Build(h, Home, out UiSystem ui, width, height);
+        ui.BuildDrawList();
+        UiRect gear = root.Transform.FindDeep("BtnSettingsHolder")!.SceneObject.GetComponent<RectTransform>()!.CanvasRect;
+        foreach (string other in new[] { "TextLevel", "NickNamePanel", "BtnStartHolder" })
+        {
+            UiRect r = root.Transform.FindDeep(other)!.SceneObject.GetComponent<RectTransform>()!.CanvasRect;
+            bool overlaps = gear.X < r.Max.X && r.X < gear.Max.X && gear.Y < r.Max.Y && r.Y < gear.Max.Y;
+            Assert.False(overlaps, $"the gear {gear} covers '{other}' {r}");
+        }
     }
 
     [Theory]

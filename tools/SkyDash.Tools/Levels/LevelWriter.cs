@@ -5,9 +5,8 @@ namespace SkyDash.Tools.Levels;
 /// <summary>Turns a <see cref="LevelDesign"/> into the objects of its scene file.</summary>
 public static class LevelWriter
 {
-    public const int WaterLayer = 4, RoadLayer = 10, PickupLayer = 11, EndRoadLayer = 12, RankingLayer = 13;
     public const int RankingTargets = 21;
-    public const int FirstMarker = 30001, MarkerCount = 20;
+    public const int FirstMarker = StageGame.FirstAIPlayerTypeId, MarkerCount = 20;
     public const float CubeWidth = 14f;
 
     // The banner's lower edge sits above the end camera's follow height (5-6 m), so it never cuts through.
@@ -28,7 +27,7 @@ public static class LevelWriter
         {
             RoadPiece piece = design.Pieces[i];
             (string top, string side) = Palette.Road[piece.ColorIndex];
-            road.Child(new SceneNode($"Road_{i + 1}", RoadLayer)).Add("RoadStrip",
+            road.Child(new SceneNode($"Road_{i + 1}", PlayerLayer.Road)).Add("RoadStrip",
                 ("spline", "Spline"), ("from", piece.From), ("to", piece.To), ("width", Tuning.RoadWidth),
                 ("thickness", Tuning.RoadHeight), ("topColor", top), ("sideColor", side), ("stripeColor", Palette.Stripe), ("checkered", false));
         }
@@ -42,7 +41,7 @@ public static class LevelWriter
                 Island isle = design.Islands[i];
                 string name = $"Isle_{i + 1}";
                 var points = Enumerable.Range(0, 4).Select(k => Snap(Vector3.Lerp(isle.Start, isle.End, k / 3f))).ToList();
-                islands.Child(new SceneNode(name, RoadLayer))
+                islands.Child(new SceneNode(name, PlayerLayer.Road))
                     .Add("SplineRoad", ("points", points))
                     .Add("RoadStrip", ("spline", name), ("from", 0f), ("to", 1f), ("width", isle.Width), ("thickness", Tuning.RoadHeight),
                         ("topColor", Palette.IslandTop), ("sideColor", Palette.IslandSide), ("stripeColor", Palette.Stripe), ("checkered", false));
@@ -61,7 +60,7 @@ public static class LevelWriter
         // Wide enough that the longest glide off any edge (largest wings, then the wingless fall) ends over it.
         var size = new Vector3(max.X - min.X + 400f, 4.4f, max.Z - min.Z + 400f);
         var water = new SceneNode("Water");
-        water.Child(new SceneNode("WaterVolume", WaterLayer) { Position = center with { Y = -2f } })
+        water.Child(new SceneNode("WaterVolume", PlayerLayer.Water) { Position = center with { Y = -2f } })
             .Add("BoxCollider", ("center", Vector3.Zero), ("size", Snap(size)), ("isTrigger", true));
         roots.Add(water);
         roots.Add(new SceneNode("Sea") { Position = Snap(center) }
@@ -109,7 +108,7 @@ public static class LevelWriter
         var along = new Vector3(0, yaw, 0);
 
         var end = new SceneNode("EndRoad");
-        end.Child(new SceneNode("EndRoadStrip", EndRoadLayer)).Add("RoadStrip",
+        end.Child(new SceneNode("EndRoadStrip", PlayerLayer.EndRoad)).Add("RoadStrip",
             ("spline", "Spline"), ("from", design.EndRoadFrom), ("to", 1f), ("width", design.EndRoadWidth), ("thickness", Tuning.RoadHeight),
             ("topColor", Palette.EndTop), ("sideColor", Palette.EndSide), ("stripeColor", Palette.EndStripe), ("checkered", true));
 
@@ -124,7 +123,7 @@ public static class LevelWriter
                 x = -5f + 2f * (spot % 6);
                 z = 20f - 3.5f * (spot / 6);
             }
-            end.Child(new SceneNode($"Ranking_{place}", RankingLayer) { Position = At(x, 0, z), Rotation = along })
+            end.Child(new SceneNode($"Ranking_{place}", PlayerLayer.RankingTarget) { Position = At(x, 0, z), Rotation = along })
                 .Add("BoxCollider", ("center", new Vector3(0, 1.2f, 0)), ("size", new Vector3(1.6f, 2.4f, 1.6f)), ("isTrigger", true));
             string color = place <= 3 ? podium[place - 1].Color : Palette.Spot;
             end.Child(new SceneNode($"Spot_{place}") { Position = At(x, 0.03f, z), Rotation = along })
@@ -163,7 +162,7 @@ public static class LevelWriter
 
     private static SceneNode Pickup(string name, Vector3 at)
     {
-        var node = new SceneNode(name, PickupLayer) { Position = Snap(at) };
+        var node = new SceneNode(name, PlayerLayer.WingPickup) { Position = Snap(at) };
         node.Add("SphereCollider", ("center", Vector3.Zero), ("radius", 1.1f), ("isTrigger", true));
         node.Add("Spinner", ("degreesPerSecond", 120f), ("bobHeight", 0.25f), ("bobPeriod", 1.6f));
         // A light ring round a thinner gold disc that stands proud of both its faces: the spin reads on the flat ring.

@@ -1,14 +1,16 @@
 using System.Numerics;
+using SkyDash.Platform.Splines;
 
 namespace SkyDash.Tools.Levels;
 
 /// <summary>
-/// A uniform Catmull-Rom curve through control points, baked into a dense polyline with
-/// cumulative lengths. Progress values in the level files are distance / length of this curve.
+/// The road a level's "Spline" object describes, measured by the game's own <see cref="SplineRoad"/>
+/// (the same curve and baking the race uses), so the distances and progress values written into
+/// level files are the ones the game computes from them.
 /// </summary>
 public sealed class RoadPath
 {
-    private const int StepsPerSegment = 16;
+    private readonly SplineRoad _road = new();
     private readonly Vector3[] _samples;
     private readonly float[] _distances;
 
@@ -16,24 +18,10 @@ public sealed class RoadPath
     {
         if (points.Count < 2) throw new ArgumentException("a road path needs at least two points", nameof(points));
         Points = points;
-        int segments = points.Count - 1;
-        _samples = new Vector3[segments * StepsPerSegment + 1];
-        _distances = new float[_samples.Length];
-        int n = 0;
-        for (int s = 0; s < segments; s++)
-        {
-            Vector3 p0 = points[Math.Max(s - 1, 0)], p1 = points[s], p2 = points[s + 1], p3 = points[Math.Min(s + 2, points.Count - 1)];
-            if (s == 0) p0 = 2 * p1 - p2;
-            if (s + 2 > points.Count - 1) p3 = 2 * p2 - p1;
-            for (int i = s == 0 ? 0 : 1; i <= StepsPerSegment; i++)
-            {
-                float t = i / (float)StepsPerSegment;
-                _samples[n] = CatmullRom(p0, p1, p2, p3, t);
-                _distances[n] = n == 0 ? 0 : _distances[n - 1] + Vector3.Distance(_samples[n - 1], _samples[n]);
-                n++;
-            }
-        }
-        Length = _distances[n - 1];
+        _road.SetPoints(points);
+        _samples = _road.BakedPoints.ToArray();
+        _distances = _road.BakedDistances.ToArray();
+        Length = _road.Length;
     }
 
     public IReadOnlyList<Vector3> Points { get; }
@@ -42,17 +30,12 @@ public sealed class RoadPath
 
     public IReadOnlyList<Vector3> Samples => _samples;
 
-    public Vector3 PositionAt(float distance)
-    {
-        int i = IndexAt(distance, out float f);
-        return Vector3.Lerp(_samples[i], _samples[i + 1], f);
-    }
+    public Vector3 PositionAt(float distance) => _road.GetPositionAtDistance(distance);
 
     /// <summary>Horizontal unit direction of travel at a distance.</summary>
     public Vector3 ForwardAt(float distance)
     {
-        int i = IndexAt(distance, out _);
-        Vector3 d = _samples[i + 1] - _samples[i];
+        Vector3 d = _road.GetFrameAtDistance(distance).Forward;
         d.Y = 0;
         return d.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(d);
     }
@@ -73,8 +56,9 @@ public sealed class RoadPath
     }
 
     /// <summary>Distance along the path of the point nearest to p (searched in 3D, like road progress).</summary>
-    public float NearestDistance(Vector3 p) => NearestDistance(p, 0, Length);
+    public float NearestDistance(Vector3 p) => _road.FindNearest(p).Distance;
 
+    /// <summary>Like <see cref="NearestDistance(Vector3)"/>, but only over the stretch from..to.</summary>
     public float NearestDistance(Vector3 p, float from, float to)
     {
         float best = float.MaxValue, bestD = from;
@@ -92,25 +76,5 @@ public sealed class RoadPath
             }
         }
         return Math.Clamp(bestD, from, to);
-    }
-
-    private int IndexAt(float distance, out float fraction)
-    {
-        distance = Math.Clamp(distance, 0, Length);
-        int lo = 0, hi = _distances.Length - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) / 2;
-            if (_distances[mid] <= distance) lo = mid; else hi = mid;
-        }
-        float span = _distances[hi] - _distances[lo];
-        fraction = span < 1e-9f ? 0 : (distance - _distances[lo]) / span;
-        return lo;
-    }
-
-    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
-    {
-        float t2 = t * t, t3 = t2 * t;
-        return 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
     }
 }

@@ -20,15 +20,9 @@ public static class SoundBank
         ("Sounds/Land.wav", Thud),
     };
 
-    public static void WriteAll(string assets)
-    {
-        foreach ((string path, Func<float[]> make) in Sounds)
-        {
-            string file = Path.Combine(assets, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            WavFile.Write(file, Normalise(make()), SampleRate);
-        }
-    }
+    /// <summary>Each sound's WAV bytes, normalised to the shared peak.</summary>
+    public static IEnumerable<(string Path, Func<byte[]> Make)> Files() =>
+        Sounds.Select(s => (s.Path, (Func<byte[]>)(() => WavFile.Encode(Normalise(s.Make()), SampleRate))));
 
     /// <summary>A soft tick: a short rounded tone with a touch of body, about 60 ms.</summary>
     public static float[] Click()

@@ -3,9 +3,11 @@ namespace SkyDash.Tools.Sounds;
 /// <summary>16-bit PCM mono WAV: writing, and reading back the header facts the validator checks.</summary>
 public static class WavFile
 {
-    public static void Write(string path, float[] samples, int sampleRate)
+    public static void Write(string path, float[] samples, int sampleRate) => File.WriteAllBytes(path, Encode(samples, sampleRate));
+
+    public static byte[] Encode(float[] samples, int sampleRate)
     {
-        using var stream = File.Create(path);
+        using var stream = new MemoryStream();
         using var w = new BinaryWriter(stream);
         int dataBytes = samples.Length * 2;
         w.Write("RIFF"u8);
@@ -22,6 +24,8 @@ public static class WavFile
         w.Write("data"u8);
         w.Write(dataBytes);
         foreach (float s in samples) w.Write((short)Math.Clamp(MathF.Round(s * 32767f), -32767f, 32767f));
+        w.Flush();
+        return stream.ToArray();
     }
 
     public readonly record struct Info(int Format, int Channels, int SampleRate, int Bits, int SampleCount, int PeakAbs);

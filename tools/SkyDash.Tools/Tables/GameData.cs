@@ -3,10 +3,10 @@ namespace SkyDash.Tools.Tables;
 /// <summary>The rows the tables are written from (asset names follow tools/README.md).</summary>
 public static class GameData
 {
-    public const int LocalPlayer = 10001;
-    public const int FirstAI = 30001, AICount = 20;
+    public const int LocalPlayer = StageGame.MyPlayerTypeId;
+    public const int FirstAI = StageGame.FirstAIPlayerTypeId, AICount = 20;
     public const int LocalWings = 20001, AIWings = 20002;
-    public const int WingsPickupEffect = 40001;
+    public const int WingsPickupEffect = PlayerEntity.WingPickupEffectTypeId;
 
     public static readonly (int Id, string Chinese, string English)[] Nicknames =
     {
@@ -37,7 +37,8 @@ public static class GameData
 
     public static readonly (int Id, string Asset)[] Forms =
     {
-        (101, "HomeForm"), (102, "PlayForm"), (103, "SuccessForm"), (104, "FailForm"),
+        (1, "DialogForm"), (101, "HomeForm"), (102, "PlayForm"), (103, "SuccessForm"), (104, "FailForm"),
+        (105, "SettingForm"), (108, "PauseForm"),
     };
 
     public const string FormGroup = "Default";

@@ -13,28 +13,29 @@ namespace SkyDash.Tools.Tables;
 /// </summary>
 public static class TableWriter
 {
-    public static void WriteAll(string assets)
+    /// <summary>DefaultConfig, each table's text form and its binary form made from that text.</summary>
+    public static IEnumerable<(string Path, Func<byte[]> Make)> Files()
     {
-        string tables = Path.Combine(assets, "DataTables");
-        string configs = Path.Combine(assets, "Configs");
-        Directory.CreateDirectory(tables);
-        Directory.CreateDirectory(configs);
-        Write(Path.Combine(configs, "DefaultConfig.txt"), Config());
-        Write(Path.Combine(tables, "Scene.txt"), Scene());
-        Write(Path.Combine(tables, "Entity.txt"), Entity());
-        Write(Path.Combine(tables, "UIForm.txt"), UIForm());
-        Write(Path.Combine(tables, "Sound.txt"), Sound());
-        Write(Path.Combine(tables, "UISound.txt"), UISound());
-        Write(Path.Combine(tables, "Music.txt"), Music());
-        Write(Path.Combine(tables, "Player.txt"), Player());
-        Write(Path.Combine(tables, "AINames.txt"), AINames());
+        yield return ("Configs/DefaultConfig.txt", () => Utf8(Config()));
+        var texts = new Dictionary<string, Lazy<string>>
+        {
+            ["Scene"] = new(Scene), ["Entity"] = new(Entity), ["UIForm"] = new(UIForm), ["Sound"] = new(Sound),
+            ["UISound"] = new(UISound), ["Music"] = new(Music), ["Player"] = new(Player), ["AINames"] = new(AINames),
+        };
+        foreach ((string name, Lazy<string> text) in texts) yield return ($"DataTables/{name}.txt", () => Utf8(text.Value));
         foreach ((string name, (string, TextTable.Column)[] columns) in TableSchemas.All)
         {
-            var report = new ValidationReport();
-            TextTable table = TextTable.Read(File.ReadAllText(Path.Combine(tables, name + ".txt")), name, columns, report);
-            if (report.Problems.Count > 0) throw new InvalidOperationException(string.Join("\n", report.Problems));
-            File.WriteAllBytes(Path.Combine(tables, name + ".bytes"), BinaryTable.FromRows(table.Rows, columns));
+            Lazy<string> text = texts[name];
+            yield return ($"DataTables/{name}.bytes", () => Binary(name, text.Value, columns));
         }
+    }
+
+    private static byte[] Binary(string name, string text, (string, TextTable.Column)[] columns)
+    {
+        var report = new ValidationReport();
+        TextTable table = TextTable.Read(text, name, columns, report);
+        if (report.Problems.Count > 0) throw new InvalidOperationException(string.Join("\n", report.Problems));
+        return BinaryTable.FromRows(table.Rows, columns);
     }
 
     public static string Config()
@@ -53,9 +54,11 @@ public static class TableWriter
         var sb = Header("Levels", new[] { "Id", "", "Name", "CameraFollowOffset", "CameraLookAtOffset", "Height" },
             new[] { "int", "", "string", "Vector3", "Vector3", "float" },
             new[] { "real level", "remark", "scene name (not read)", "home view camera offset", "look-at offset (not read)", "start road top (not read)" });
+        var designs = new LevelDesign[100];
+        Parallel.For(0, designs.Length, i => designs[i] = LevelGenerator.Generate(i + 1));
         for (int level = 1; level <= 100; level++)
         {
-            LevelDesign design = LevelGenerator.Generate(level);
+            LevelDesign design = designs[level - 1];
             Row(sb, level, level == 100 ? "first race" : "", $"Level_{level}", V(design.CameraFollowOffset), "0,1,10", F(MathF.Round(design.StartTop, 2)));
         }
         return sb.ToString();
@@ -162,5 +165,5 @@ public static class TableWriter
 
     private static string V(Vector3 v) => $"{F(v.X)},{F(v.Y)},{F(v.Z)}";
 
-    private static void Write(string path, string text) => File.WriteAllText(path, text, new UTF8Encoding(false));
+    private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
 }

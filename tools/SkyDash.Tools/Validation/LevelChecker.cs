@@ -10,12 +10,6 @@ public sealed class LevelChecker
     public const int RankingTargets = 21, Markers = 20;
     public const long MaxFileBytes = 60 * 1024;
 
-    public static readonly HashSet<string> KnownTypes = new()
-    {
-        "MeshRenderer", "Spinner", "BoxCollider", "SphereCollider", "CapsuleCollider", "CharacterController", "CharacterMovement",
-        "SplineRoad", "SplineFollower", "RoadStrip", "VirtualCameraRig", "SeaSurface", "TextMesh",
-    };
-
     private readonly string _root;
     private readonly GameConfig _config;
     private readonly ValidationReport _report;
@@ -80,7 +74,7 @@ public sealed class LevelChecker
         {
             foreach (SceneEntry e in _scene.All)
                 foreach ((string type, _) in e.Components)
-                    if (!KnownTypes.Contains(type)) Problem($"'{e.Path}': unknown component type '{type}'");
+                    if (!KnownComponents.Contains(type)) Problem($"'{e.Path}': unknown component type '{type}'");
             CheckSpline();
             CheckCamera();
             if (_path is null) return;
@@ -112,7 +106,16 @@ public sealed class LevelChecker
                 return;
             }
             if (spline.WorldPosition.Length() > 1e-3f || spline.Parent is not null) Problem("'Spline' must be a root object at the origin");
-            _path = new RoadPath(points);
+            try
+            {
+                _path = new RoadPath(points);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                // The game refuses this curve too (a point too far out, a road too long).
+                Problem($"'Spline': {ex.Message}");
+                return;
+            }
             if (_path.Length is < 600 or > 900) Problem($"road length {_path.Length:0} is outside 600-900 (a race at road speed 12 should take 45-90 s)");
             float start = points[0].Y, end = points[^1].Y;
             if (start <= end + 5) Problem($"the course must descend from start to finish (start {start:0.#}, finish {end:0.#})");
@@ -145,12 +148,12 @@ public sealed class LevelChecker
                 if (spline is null || !_scene.Named(spline).Any(o => o.Component("SplineRoad") is not null))
                     Problem($"'{e.Path}': RoadStrip spline '{spline}' names no SplineRoad object");
                 if (!(from >= 0 && from < to && to <= 1)) Problem($"'{e.Path}': RoadStrip range {from}-{to} must satisfy 0 <= from < to <= 1");
-                if (e.Layer != 10 && e.Layer != 12) Problem($"'{e.Path}': a road strip on layer {e.Layer}, roads are on 10 and end roads on 12");
-                if (e.Layer == 10 && spline == "Spline" && MathF.Abs(width - _config.RoadWidth) > 1e-3f)
+                if (e.Layer != PlayerLayer.Road && e.Layer != PlayerLayer.EndRoad) Problem($"'{e.Path}': a road strip on layer {e.Layer}, roads are on {PlayerLayer.Road} and end roads on {PlayerLayer.EndRoad}");
+                if (e.Layer == PlayerLayer.Road && spline == "Spline" && MathF.Abs(width - _config.RoadWidth) > 1e-3f)
                     Problem($"'{e.Path}': width {width} differs from RoadWidth {_config.RoadWidth} (the landing search measures edges with it)");
                 if (spline == "Spline") ranges.Add((from, to));
             }
-            if (!_scene.WithComponent("RoadStrip").Any(x => x.Entry.Layer == 10)) Problem("no road strips on layer 10");
+            if (!_scene.WithComponent("RoadStrip").Any(x => x.Entry.Layer == PlayerLayer.Road)) Problem($"no road strips on layer {PlayerLayer.Road}");
             float length = _path!.Length;
             RequireCovered(ranges, 0, 22f / length, "the spawn stretch (first 20 units)");
             RequireCovered(ranges, (length - 85f) / length, 1f, "the last 85 units (opponents are put back there when the local player finishes)");
@@ -169,10 +172,10 @@ public sealed class LevelChecker
 
         private void CheckEndRoad()
         {
-            var ends = _scene.WithComponent("RoadStrip").Where(x => x.Entry.Layer == 12).ToList();
+            var ends = _scene.WithComponent("RoadStrip").Where(x => x.Entry.Layer == PlayerLayer.EndRoad).ToList();
             if (ends.Count == 0)
             {
-                Problem("no end road (a RoadStrip on layer 12)");
+                Problem($"no end road (a RoadStrip on layer {PlayerLayer.EndRoad})");
                 return;
             }
             foreach ((SceneEntry strip, JsonElement s) in ends)
@@ -193,7 +196,7 @@ public sealed class LevelChecker
                         Problem($"'{strip.Parent.Path}' holds no '{name}'");
                         continue;
                     }
-                    if (target.Layer != 13) Problem($"'{target.Path}' is on layer {target.Layer}, ranking targets are on 13");
+                    if (target.Layer != PlayerLayer.RankingTarget) Problem($"'{target.Path}' is on layer {target.Layer}, ranking targets are on {PlayerLayer.RankingTarget}");
                     if (target.Component("BoxCollider") is not JsonElement box || !Json.Bool(box, "isTrigger", false))
                         Problem($"'{target.Path}' needs a trigger BoxCollider");
                     Vector3 p = target.WorldPosition;
@@ -209,10 +212,10 @@ public sealed class LevelChecker
 
         private void CheckWater()
         {
-            var boxes = _scene.WithComponent("BoxCollider").Where(x => x.Entry.Layer == 4).ToList();
+            var boxes = _scene.WithComponent("BoxCollider").Where(x => x.Entry.Layer == PlayerLayer.Water).ToList();
             if (boxes.Count == 0)
             {
-                Problem("no water volume (a trigger BoxCollider on layer 4)");
+                Problem($"no water volume (a trigger BoxCollider on layer {PlayerLayer.Water})");
                 return;
             }
             foreach ((SceneEntry e, JsonElement s) in boxes)
@@ -250,8 +253,8 @@ public sealed class LevelChecker
 
         private void CheckPickups()
         {
-            var pickups = _scene.All.Where(e => e.Layer == 11).ToList();
-            if (pickups.Count == 0) Problem("no wing pick-ups (layer 11)");
+            var pickups = _scene.All.Where(e => e.Layer == PlayerLayer.WingPickup).ToList();
+            if (pickups.Count == 0) Problem($"no wing pick-ups (layer {PlayerLayer.WingPickup})");
             foreach (SceneEntry p in pickups)
             {
                 if (p.Component("SphereCollider") is not JsonElement sphere || !Json.Bool(sphere, "isTrigger", false))

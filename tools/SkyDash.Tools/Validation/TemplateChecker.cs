@@ -9,22 +9,29 @@ namespace SkyDash.Tools.Validation;
 /// </summary>
 public sealed class TemplateChecker
 {
-    public const int LocalPlayer = 10001, FirstOpponent = 30001, WingsPickUpEffect = 40001;
-    private static readonly string[] CharacterFlags = { "Move", "FlyWithWings", "FlyWithoutWings", "Complete" };
+    public const int LocalPlayer = StageGame.MyPlayerTypeId, FirstOpponent = StageGame.FirstAIPlayerTypeId, WingsPickUpEffect = PlayerEntity.WingPickupEffectTypeId;
     private static readonly string[] ColliderTypes = { "CharacterController", "BoxCollider", "SphereCollider", "CapsuleCollider", "MeshCollider" };
 
-    /// <summary>The widgets each form looks up (name, component) and the operation its one button calls.</summary>
-    private static readonly Dictionary<int, (string? Command, (string Name, string Type)[] Widgets)> Forms = new()
+    /// <summary>The widgets each form looks up (name, component) and the operations its buttons call, one button each.</summary>
+    private static readonly Dictionary<int, (string[]? Commands, (string Name, string Type)[] Widgets)> Forms = new()
     {
-        [101] = ("BtnStartOnClick", new[] { ("TextLevel", "Label"), ("TextInputTip", "Label"), ("TextPlay", "Label"), ("InputField", "InputField") }),
+        [101] = (new[] { HomeForm.StartCommand, HomeForm.SettingsCommand }, new[] { ("TextLevel", "Label"), ("TextInputTip", "Label"), ("TextPlay", "Label"), ("InputField", "InputField") }),
         [102] = (null, new[]
         {
             ("TextTime", "Label"), ("TextTip", "Label"), ("TextRanking", "Label"), ("TextLevel", "Label"),
             ("ImgCountDown", "Image"), ("ImgProgress", "Image"), ("ImgMyPlayerProgress", "Image"), ("ImgChampionProgress", "Image"),
         }),
-        [103] = ("BtnNextOnClick", new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextNext", "Label"), ("TextTip", "Label"), ("ImgTip", "Image") }
+        [103] = (new[] { "BtnNextOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextNext", "Label"), ("TextTip", "Label"), ("ImgTip", "Image") }
             .Concat(Enumerable.Range(1, 6).SelectMany(i => new[] { ($"TextRanking_{i}", "Label"), ($"TextNickName_{i}", "Label") })).ToArray()),
-        [104] = ("BtnAgainOnClick", new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextAgain", "Label") }),
+        [104] = (new[] { "BtnAgainOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextAgain", "Label") }),
+        [(int)UIFormId.PauseForm] = (new[] { PauseForm.ResumeCommand, PauseForm.SettingsCommand, PauseForm.HomeCommand }, new[] { ("TextTitle", "Label"), ("TextResume", "Label"), ("TextSettings", "Label"), ("TextHome", "Label") }),
+        [(int)UIFormId.SettingForm] = (SettingForm.Commands, new[]
+        {
+            ("TextTitle", "Label"), ("TextBack", "Label"), ("TextMusicVolumeValue", "Label"), ("TextSoundVolumeValue", "Label"),
+            ("TextLanguageValue", "Label"), ("TextMusicMutedValue", "Label"), ("TextSoundMutedValue", "Label"),
+            ("TextFullscreenValue", "Label"), ("TextVSyncValue", "Label"),
+        }),
+        [(int)UIFormId.DialogForm] = (new[] { DialogForm.ConfirmCommand, DialogForm.CancelCommand }, new[] { ("TextTitle", "Label"), ("TextMessage", "Label"), ("TextConfirm", "Label"), ("TextCancel", "Label") }),
     };
 
     private readonly string _root;
@@ -52,7 +59,7 @@ public sealed class TemplateChecker
         {
             string file = $"UI/UIForms/{row.Values[0]}.prefab";
             SceneEntry? template = Load(file, $"DataTables/UIForm.txt line {row.Line}");
-            if (template is not null && Forms.TryGetValue(row.Id, out var expected)) Form(file, template, expected.Command, expected.Widgets);
+            if (template is not null && Forms.TryGetValue(row.Id, out var expected)) Form(file, template, expected.Commands, expected.Widgets);
         }
     }
 
@@ -67,12 +74,12 @@ public sealed class TemplateChecker
             foreach ((string type, _) in e.Components.Where(c => ColliderTypes.Contains(c.Type) && !(e == root && c.Type == "CharacterController")))
                 _report.Problem(file, $"'{e.Path}' carries a {type}: the root's controller is the character's only collider (it receives the trigger entries)");
         }
-        Descendant(file, root, "NickName", "TextMesh");
-        Descendant(file, root, "Bip001 Spine1", null);
+        Descendant(file, root, PlayerEntity.NickNameChildName, "TextMesh");
+        Descendant(file, root, PlayerEntity.SpineBoneName, null);
         if (root.Component("Animator") is not JsonElement animator) return;
         JsonElement? parameters = Path(animator, "controller", "parameters");
-        foreach (string flag in CharacterFlags) Parameter(file, root.Path, parameters, flag, "bool");
-        Parameter(file, root.Path, parameters, "EndPose", "int");
+        foreach (string flag in AnimatorParameter.CharacterBools) Parameter(file, root.Path, parameters, flag, "bool");
+        Parameter(file, root.Path, parameters, AnimatorParameter.EndPose, "int");
         EndPoses(file, animator);
     }
 
@@ -84,7 +91,7 @@ public sealed class TemplateChecker
         {
             foreach (JsonElement s in states.EnumerateArray())
             {
-                if (Path(s, "when", "EndPose") is not { ValueKind: JsonValueKind.Number } pose) continue;
+                if (Path(s, "when", AnimatorParameter.EndPose) is not { ValueKind: JsonValueKind.Number } pose) continue;
                 JsonElement? end = Path(s, "endEvent");
                 poses[pose.GetInt32()] = (Json.Bool(s, "loop", true), end is { } e ? Json.String(e, "operation") : null,
                     end is { } n && n.TryGetProperty("argument", out JsonElement a) && a.TryGetInt32(out int next) ? next : 0);
@@ -102,7 +109,11 @@ public sealed class TemplateChecker
 
     private void Wings(string file, SceneEntry root)
     {
-        foreach (string side in new[] { "L", "R" })
+        foreach ((string side, string trailName, string animatorName) in new[]
+        {
+            (WingsEntity.LeftWingName, WingsEntity.LeftTrailName, WingsEntity.LeftAnimatorName),
+            (WingsEntity.RightWingName, WingsEntity.RightTrailName, WingsEntity.RightAnimatorName),
+        })
         {
             SceneEntry? half = root.Children.FirstOrDefault(c => c.Name == side);
             if (half is null)
@@ -110,13 +121,12 @@ public sealed class TemplateChecker
                 _report.Problem(file, $"no direct child '{side}' (the half the wearer scales)");
                 continue;
             }
-            if (Descendant(file, root, "FX_WingsExpend" + side, "ParticleSystem") is { } trail && !trail.Path.StartsWith(half.Path + "/", StringComparison.Ordinal))
+            if (Descendant(file, root, trailName, "ParticleSystem") is { } trail && !trail.Path.StartsWith(half.Path + "/", StringComparison.Ordinal))
                 _report.Problem(file, $"'{trail.Path}' is not on the '{side}' half, so its trail would not follow the wing size");
-            if (Descendant(file, root, "Wing" + side, "Animator") is { } wing)
+            if (Descendant(file, root, animatorName, "Animator") is { } wing)
             {
                 JsonElement? parameters = Path(wing.Component("Animator")!.Value, "controller", "parameters");
-                Parameter(file, wing.Path, parameters, "Idle", "bool");
-                Parameter(file, wing.Path, parameters, "Fly", "bool");
+                foreach (string flag in AnimatorParameter.WingsBools) Parameter(file, wing.Path, parameters, flag, "bool");
             }
             for (int n = 2; n <= 4; n++) Descendant(file, root, $"WingBone{side}{n}", "SpringBone");
         }
@@ -135,7 +145,7 @@ public sealed class TemplateChecker
             _report.Problem(file, "'EffectSound' names no row of DataTables/Sound.txt");
     }
 
-    private void Form(string file, SceneEntry root, string? command, (string Name, string Type)[] widgets)
+    private void Form(string file, SceneEntry root, string[]? commands, (string Name, string Type)[] widgets)
     {
         foreach ((string name, string type) in widgets)
         {
@@ -145,17 +155,25 @@ public sealed class TemplateChecker
                 _report.Problem(file, $"'{w.Path}' must be a plain label (\"richText\": false): nicknames are shown as typed");
         }
         var buttons = root.SelfAndDescendants().Where(e => e.Component("Button") is not null).ToList();
-        if (command is null)
+        if (commands is null)
         {
             foreach (SceneEntry b in buttons) _report.Problem(file, $"'{b.Path}' is a button on a form that takes no touches (it would swallow steering drags)");
             return;
         }
-        if (buttons.Count != 1) _report.Problem(file, $"{buttons.Count} buttons; the form has exactly one, bound to '{command}'");
+        if (buttons.Count != commands.Length) _report.Problem(file, $"{buttons.Count} buttons; the form has {commands.Length}, bound to {string.Join(", ", commands.Select(c => $"'{c}'"))}");
+        var bound = new HashSet<string>(StringComparer.Ordinal);
         foreach (SceneEntry b in buttons)
         {
             JsonElement? onClick = Path(b.Component("Button")!.Value, "onClick");
-            bool bound = onClick is { ValueKind: JsonValueKind.Array } list && list.EnumerateArray().Any(c => c.ValueKind == JsonValueKind.String && c.GetString() == command);
-            if (!bound) _report.Problem(file, $"'{b.Path}' does not send '{command}' when clicked");
+            string? sent = onClick is { ValueKind: JsonValueKind.Array } list
+                ? list.EnumerateArray().Where(c => c.ValueKind == JsonValueKind.String).Select(c => c.GetString()).FirstOrDefault(c => c is not null && commands.Contains(c))
+                : null;
+            if (sent is null) _report.Problem(file, $"'{b.Path}' does not send {(commands.Length == 1 ? $"'{commands[0]}'" : "any of the form's operations")} when clicked");
+            else bound.Add(sent);
+        }
+        if (buttons.Count == commands.Length)
+        {
+            foreach (string c in commands.Where(c => !bound.Contains(c))) _report.Problem(file, $"no button sends '{c}'");
         }
     }
 
@@ -195,6 +213,9 @@ public sealed class TemplateChecker
         var errors = new List<string>();
         SceneEntry? root = SceneFile.ReadTemplate(File.ReadAllText(path), errors);
         foreach (string e in errors) _report.Problem(file, e);
+        foreach (SceneEntry e in root?.SelfAndDescendants() ?? [])
+            foreach ((string type, _) in e.Components)
+                if (!KnownComponents.Contains(type)) _report.Problem(file, $"'{e.Path}': unknown component type '{type}'");
         return root;
     }
 }

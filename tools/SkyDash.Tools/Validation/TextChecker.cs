@@ -20,6 +20,12 @@ public sealed partial class TextChecker
         ("SuccessForm.Title", 0), ("SuccessForm.Level", 1), ("SuccessForm.Next", 0), ("SuccessForm.Tip", 0),
         ("SuccessForm.Ranking1", 0), ("SuccessForm.Ranking2", 0), ("SuccessForm.Ranking3", 0),
         ("SuccessForm.Ranking4", 0), ("SuccessForm.Ranking5", 0), ("SuccessForm.Ranking6", 0),
+        ("PauseForm.Title", 0), ("PauseForm.Resume", 0), ("PauseForm.Settings", 0), ("PauseForm.Home", 0),
+        ("SettingForm.Title", 0), ("SettingForm.MusicVolume", 0), ("SettingForm.MusicMuted", 0), ("SettingForm.SoundVolume", 0),
+        ("SettingForm.SoundMuted", 0), ("SettingForm.Language", 0), ("SettingForm.Fullscreen", 0), ("SettingForm.VSync", 0),
+        ("SettingForm.On", 0), ("SettingForm.Off", 0), ("SettingForm.Back", 0), ("SettingForm.Percent", 1),
+        ("QuitDialog.Title", 0), ("QuitDialog.Message", 0), ("QuitDialog.Confirm", 0), ("QuitDialog.Cancel", 0),
+        ("Language.English", 0), ("Language.ChineseSimplified", 0), ("Language.ChineseTraditional", 0), ("Language.Korean", 0),
     };
 
     public const string BuiltinDictionary = "Configs/BuiltinDefaultDictionary.xml";

@@ -29,6 +29,9 @@ public sealed record FrameworkSetup
 
     public float TimeScale { get; init; } = 1f;
 
+    /// <summary>The language a first run (nothing stored) starts in; the launcher reads the system's.</summary>
+    public SkyDash.Platform.Localization.Language SystemLanguage { get; init; } = SkyDash.Platform.Localization.Language.English;
+
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }

@@ -110,7 +110,9 @@ public sealed class GameFramework
         SettingStore settings = framework.AddComponent<SettingStore>();
         settings.JsonHelper = new JsonTextHelper();
         settings.FilePath = dataFolder.Combine(SettingStore.DefaultFileName);
-        framework.AddComponent<TextCatalog>().Helper = new XmlLocalizationHelper();
+        TextCatalog text = framework.AddComponent<TextCatalog>();
+        text.Helper = new XmlLocalizationHelper();
+        text.SystemLanguage = setup.SystemLanguage;
         SoundHost sound = framework.AddComponent<SoundHost>();
         foreach (string group in SoundGroupNames) sound.AddSoundGroup(group);
         framework.AddComponent(new BaseComponent { EditorResourceMode = editor, GameSpeed = setup.TimeScale });

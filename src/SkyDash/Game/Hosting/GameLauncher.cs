@@ -47,6 +47,8 @@ public static class GameLauncher
             DataDir = options.DataDir,
             EditorResources = options.EditorResources,
             TimeScale = options.TimeScale,
+            // A first run, with no stored language, starts in the system's.
+            SystemLanguage = options.SystemLanguage ?? SystemLanguage.Detect(),
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             BuiltinData = new BuiltinDataComponent(

@@ -26,6 +26,34 @@ public sealed class GameSession
     /// <summary>The current start-up step or ProcedureMain, for status lines.</summary>
     public string CurrentProcedureName => Procedures.CurrentProcedure?.GetType().Name ?? "none";
 
+    /// <summary>True while the race is paused (its panel is open).</summary>
+    public bool IsPaused => Game.Instance?.CurrentGame is StageGame { IsPaused: true };
+
+    /// <summary>True once the player confirmed quitting the game.</summary>
+    public bool QuitRequested => Game.Instance?.QuitRequested ?? false;
+
+    /// <summary>Esc or a pad's Start.</summary>
+    public void Back() => (Game.Instance?.CurrentGame as StageGame)?.Back();
+
+    /// <summary>Opens the settings panel, as the gear or the pause panel's button does.</summary>
+    public void OpenSettings() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
+
+    /// <summary>True while any open form fades in or out (or is still loading).</summary>
+    public bool FormsSettling
+    {
+        get
+        {
+            var forms = new List<SkyDash.Platform.Forms.UIFormLogic>();
+            GameEntry.UI.GetAllLoadedUIForms(forms);
+            var loading = new List<int>();
+            GameEntry.UI.GetAllLoadingUIFormSerialIds(loading);
+            return loading.Count > 0 || forms.Exists(f => f is UGuiForm { IsFading: true });
+        }
+    }
+
+    /// <summary>The window lost focus or was minimised.</summary>
+    public void FocusLost() => (Game.Instance?.CurrentGame as StageGame)?.FocusLost();
+
     /// <summary>The current attempt's status, or None before the first attempt exists.</summary>
     public GameStatus Status => Game.Instance?.CurrentGame?.Status ?? GameStatus.None;
 }

@@ -14,6 +14,9 @@ public sealed record LaunchOptions
 
     public int Seed { get; init; }
 
+    /// <summary>The language a first run starts in; null reads the system's.</summary>
+    public SkyDash.Platform.Localization.Language? SystemLanguage { get; init; }
+
     /// <summary>A language name stored as "Setting.Language" before start-up reads it.</summary>
     public string? Language { get; init; }
 

@@ -37,7 +37,8 @@ public sealed partial class Pilot : Component
             m_pressed = null;
             return;
         }
-        if (Game.Instance?.CurrentGame is not StageGame stage) return;
+        // A paused race waits for the person at the keyboard, not for the pilot.
+        if (Game.Instance?.CurrentGame is not StageGame stage || stage.IsPaused) return;
 
         switch (stage.Status)
         {

@@ -69,7 +69,15 @@ public sealed class ProcedureLaunch : ProcedureBase
         foreach ((string group, float defaultVolume) in SoundGroups)
         {
             GameEntry.Sound.Mute(group, GameEntry.Setting.GetBool(string.Format(Constant.Setting.SoundGroupMuted, group), false));
-            GameEntry.Sound.SetVolume(group, GameEntry.Setting.GetFloat(string.Format(Constant.Setting.SoundGroupVolume, group), defaultVolume));
+            string key = string.Format(Constant.Setting.SoundGroupVolume, group);
+            float volume = GameEntry.Setting.GetFloat(key, defaultVolume);
+            if (!(volume >= 0f && volume <= 1f))
+            {
+                // A NaN or a thousandfold volume from a hand-edited file would be stored back as it is.
+                GameEntry.Log.Warning("Stored '{0}' is '{1}', not a volume from 0 to 1; it is reset to {2}.", key, GameEntry.Setting.GetString(key), defaultVolume);
+                volume = defaultVolume;
+            }
+            GameEntry.Sound.SetVolume(group, volume);
         }
         GameEntry.Log.Info("Init sound settings complete.");
     }

@@ -1,0 +1,91 @@
+namespace SkyDash;
+
+/// <summary>
+/// Pausing the race: while paused the clock stands still (game time, real time, tweens, delayed
+/// calls, physics), so resuming continues exactly where the race was. The menus over it fade on
+/// host time.
+/// </summary>
+public sealed partial class StageGame
+{
+    private int m_pauseFormId;
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>True while the countdown or the race runs: the moments a pause can stop.</summary>
+    public bool CanPause => Status is GameStatus.StartCutDown or GameStatus.Playing;
+
+    /// <summary>Stops the race and shows the pause panel; false when nothing runs that could pause.</summary>
+    public bool Pause()
+    {
+        if (IsPaused || !CanPause) return false;
+        IsPaused = true;
+        GameEntry.Engine.Clock.Paused = true;
+        m_pauseFormId = UIExtension.OpenUIForm(GameEntry.UI, UIFormId.PauseForm) ?? 0;
+        return true;
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        CloseForm(m_pauseFormId);
+        m_pauseFormId = 0;
+        if (GameEntry.UI.GetUIForm(UIFormId.SettingForm) is SettingForm settings) settings.Close(true);
+        IsPaused = false;
+        GameEntry.Engine.Clock.Paused = false;
+    }
+
+    /// <summary>Ends the attempt from the pause panel, as the fail form's button does: the level starts over at home.</summary>
+    public void QuitToHome()
+    {
+        if (!IsPaused) return;
+        Unpause();
+        Complete();
+    }
+
+    /// <summary>
+    /// Esc or a pad's Start: closes the settings panel or the quit question when one is open,
+    /// otherwise resumes a paused race, pauses a running one, or asks about quitting at home.
+    /// </summary>
+    public void Back()
+    {
+        if (GameEntry.UI.GetUIForm(UIFormId.SettingForm) is SettingForm { Available: true } settings)
+        {
+            settings.BtnBackOnClick();
+            return;
+        }
+        if (GameEntry.UI.GetUIForm(UIFormId.DialogForm) is DialogForm { Available: true } dialog)
+        {
+            dialog.BtnCancelOnClick();
+            return;
+        }
+        if (IsPaused)
+        {
+            Resume();
+            return;
+        }
+        if (Pause()) return;
+        if (Status is GameStatus.Home or GameStatus.CameraMoveEndAtStart) AskToQuit();
+    }
+
+    /// <summary>The window lost focus or was minimised: a running race pauses; nothing else changes.</summary>
+    public void FocusLost() => Pause();
+
+    private static void AskToQuit()
+    {
+        UIExtension.OpenUIForm(GameEntry.UI, UIFormId.DialogForm, new DialogParams
+        {
+            Title = GameEntry.Localization.GetString("QuitDialog.Title"),
+            Message = GameEntry.Localization.GetString("QuitDialog.Message"),
+            ConfirmText = GameEntry.Localization.GetString("QuitDialog.Confirm"),
+            CancelText = GameEntry.Localization.GetString("QuitDialog.Cancel"),
+            OnClickConfirm = static _ => Game.GetInstance().QuitRequested = true,
+        });
+    }
+
+    private void Unpause()
+    {
+        IsPaused = false;
+        m_pauseFormId = 0;
+        GameEntry.Engine.Clock.Paused = false;
+    }
+}

@@ -1,0 +1,50 @@
+using SkyDash.Platform.Content;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.UI;
+
+namespace SkyDash;
+
+/// <summary>Over a paused race: resume, open the settings, or quit to the home screen.</summary>
+public sealed class PauseForm : UGuiForm
+{
+    public const string ResumeCommand = nameof(BtnResumeOnClick);
+    public const string SettingsCommand = nameof(BtnSettingsOnClick);
+    public const string HomeCommand = nameof(BtnHomeOnClick);
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        RefreshTexts();
+    }
+
+    public override void RefreshTexts()
+    {
+        FindWidget<Label>("TextTitle").SetLocalText("PauseForm.Title");
+        FindWidget<Label>("TextResume").SetLocalText("PauseForm.Resume");
+        FindWidget<Label>("TextSettings").SetLocalText("PauseForm.Settings");
+        FindWidget<Label>("TextHome").SetLocalText("PauseForm.Home");
+    }
+
+    public void BtnResumeOnClick() => (Game.GetInstance().CurrentGame as StageGame)?.Resume();
+
+    public void BtnSettingsOnClick() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
+
+    public void BtnHomeOnClick()
+    {
+        if (!Available) return;
+        (Game.GetInstance().CurrentGame as StageGame)?.QuitToHome();
+    }
+
+    public override void OnUiCommand(string command, Component source)
+    {
+        switch (command)
+        {
+            case ResumeCommand: BtnResumeOnClick(); break;
+            case SettingsCommand: BtnSettingsOnClick(); break;
+            case HomeCommand: BtnHomeOnClick(); break;
+        }
+    }
+
+    /// <summary>"PauseForm": {} on the form template's root.</summary>
+    public static void Register(ComponentRegistry registry) => registry.Register("PauseForm", static (_, _) => new PauseForm());
+}

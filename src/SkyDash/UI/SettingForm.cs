@@ -1,0 +1,136 @@
+using System.Globalization;
+using SkyDash.Platform.Content;
+using SkyDash.Platform.Localization;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.UI;
+
+namespace SkyDash;
+
+/// <summary>
+/// Music and sound volume and mute, language, fullscreen and vsync. Every change is stored at once
+/// in the settings file; the sound values go through the sound groups' own settings, the display
+/// ones are picked up by the desktop host on its next frame.
+/// </summary>
+public sealed class SettingForm : UGuiForm
+{
+    public const float VolumeStep = 0.1f;
+    public const string BackCommand = nameof(BtnBackOnClick);
+    public const string MusicVolumeDownCommand = "BtnMusicVolumeDownOnClick";
+    public const string MusicVolumeUpCommand = "BtnMusicVolumeUpOnClick";
+    public const string SoundVolumeDownCommand = "BtnSoundVolumeDownOnClick";
+    public const string SoundVolumeUpCommand = "BtnSoundVolumeUpOnClick";
+    public const string MusicMutedCommand = "BtnMusicMutedOnClick";
+    public const string SoundMutedCommand = "BtnSoundMutedOnClick";
+    public const string LanguageDownCommand = "BtnLanguageDownOnClick";
+    public const string LanguageUpCommand = "BtnLanguageUpOnClick";
+    public const string FullscreenCommand = "BtnFullscreenOnClick";
+    public const string VSyncCommand = "BtnVSyncOnClick";
+
+    /// <summary>Every operation the panel's buttons send.</summary>
+    public static readonly string[] Commands =
+    {
+        BackCommand, MusicVolumeDownCommand, MusicVolumeUpCommand, MusicMutedCommand, SoundVolumeDownCommand, SoundVolumeUpCommand,
+        SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, FullscreenCommand, VSyncCommand,
+    };
+
+    /// <summary>The languages in the order the arrows step through them.</summary>
+    public static readonly Language[] Languages = { Language.English, Language.ChineseSimplified, Language.ChineseTraditional, Language.Korean };
+
+    // The "Sound" row also sets the buttons' clicks: a player who mutes sounds expects silence.
+    private static readonly string[] s_soundGroups = { "Sound", "UISound" };
+    private static readonly string[] s_musicGroups = { "Music" };
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        RefreshTexts();
+    }
+
+    public override void RefreshTexts()
+    {
+        FindWidget<Label>("TextTitle").SetLocalText("SettingForm.Title");
+        FindWidget<Label>("TextBack").SetLocalText("SettingForm.Back");
+        foreach (string row in new[] { "MusicVolume", "MusicMuted", "SoundVolume", "SoundMuted", "Language", "Fullscreen", "VSync" })
+            FindWidget<Label>("Text" + row).SetLocalText("SettingForm." + row);
+        SetText("TextMusicVolumeDown", "-");
+        SetText("TextMusicVolumeUp", "+");
+        SetText("TextSoundVolumeDown", "-");
+        SetText("TextSoundVolumeUp", "+");
+        SetText("TextLanguageDown", "<");
+        SetText("TextLanguageUp", ">");
+        RefreshValues();
+    }
+
+    private void RefreshValues()
+    {
+        FindWidget<Label>("TextMusicVolumeValue").SetLocalText("SettingForm.Percent", Percent(s_musicGroups[0]));
+        FindWidget<Label>("TextSoundVolumeValue").SetLocalText("SettingForm.Percent", Percent(s_soundGroups[0]));
+        FindWidget<Label>("TextMusicMutedValue").SetLocalText(GameEntry.Sound.IsMuted(s_musicGroups[0]) ? "SettingForm.Off" : "SettingForm.On");
+        FindWidget<Label>("TextSoundMutedValue").SetLocalText(GameEntry.Sound.IsMuted(s_soundGroups[0]) ? "SettingForm.Off" : "SettingForm.On");
+        FindWidget<Label>("TextLanguageValue").SetLocalText("Language." + GameEntry.Localization.Language);
+        FindWidget<Label>("TextFullscreenValue").SetLocalText(DisplaySettings.Fullscreen ? "SettingForm.On" : "SettingForm.Off");
+        FindWidget<Label>("TextVSyncValue").SetLocalText(DisplaySettings.VSync ? "SettingForm.On" : "SettingForm.Off");
+    }
+
+    private void SetText(string name, string text)
+    {
+        if (FindWidget<Label>(name) is Label label) label.Text = text;
+    }
+
+    private static string Percent(string group) =>
+        MathF.Round(GameEntry.Sound.GetVolume(group) * 100f).ToString("0", CultureInfo.InvariantCulture);
+
+    public void BtnBackOnClick()
+    {
+        if (!Available) return;
+        Close(true);
+    }
+
+    public override void OnUiCommand(string command, Component source)
+    {
+        switch (command)
+        {
+            case BackCommand: BtnBackOnClick(); return;
+            case MusicVolumeDownCommand: StepVolume(s_musicGroups, -VolumeStep); break;
+            case MusicVolumeUpCommand: StepVolume(s_musicGroups, VolumeStep); break;
+            case SoundVolumeDownCommand: StepVolume(s_soundGroups, -VolumeStep); break;
+            case SoundVolumeUpCommand: StepVolume(s_soundGroups, VolumeStep); break;
+            case MusicMutedCommand: ToggleMute(s_musicGroups); break;
+            case SoundMutedCommand: ToggleMute(s_soundGroups); break;
+            case LanguageDownCommand: StepLanguage(-1); return;
+            case LanguageUpCommand: StepLanguage(1); return;
+            case FullscreenCommand: DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen; break;
+            case VSyncCommand: DisplaySettings.VSync = !DisplaySettings.VSync; break;
+            default: return;
+        }
+        RefreshValues();
+    }
+
+    public static void StepVolume(string[] groups, float step)
+    {
+        // Rounded to whole steps, so ten presses down always reach exactly zero.
+        float volume = MathF.Round((GameEntry.Sound.GetVolume(groups[0]) + step) / VolumeStep) * VolumeStep;
+        volume = Math.Clamp(volume, 0f, 1f);
+        foreach (string g in groups) GameEntry.Sound.SetVolume(g, volume);
+    }
+
+    public static void ToggleMute(string[] groups)
+    {
+        bool mute = !GameEntry.Sound.IsMuted(groups[0]);
+        foreach (string g in groups) GameEntry.Sound.Mute(g, mute);
+    }
+
+    private static void StepLanguage(int step)
+    {
+        int i = Array.IndexOf(Languages, GameEntry.Localization.Language);
+        int next = ((i < 0 ? 0 : i) + step + Languages.Length) % Languages.Length;
+        LanguageSwitch.Apply(Languages[next]);
+    }
+
+    /// <summary>The group names behind the music and the sound rows.</summary>
+    public static string[] MusicGroups => s_musicGroups;
+    public static string[] SoundGroups => s_soundGroups;
+
+    /// <summary>"SettingForm": {} on the form template's root.</summary>
+    public static void Register(ComponentRegistry registry) => registry.Register("SettingForm", static (_, _) => new SettingForm());
+}

@@ -1,0 +1,111 @@
+using SkyDash.Platform.Localization;
+using SkyDash.Platform.UI;
+using SkyDash.Tests.TestSupport;
+
+namespace SkyDash.Tests.UI;
+
+[Collection(GameCollection.Name)]
+public sealed class SettingFormTests
+{
+    private static SettingForm OpenFromHome(LaunchedGame game)
+    {
+        HomeForm home = game.WaitForForm<HomeForm>(UIFormId.HomeForm);
+        game.Click(home, "BtnSettings");
+        return game.WaitForForm<SettingForm>(UIFormId.SettingForm, maxSeconds: 2);
+    }
+
+    private static string Text(UGuiForm form, string name) => form.Transform.FindDeep(name)!.SceneObject.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void Every_setting_changed_on_the_panel_is_there_after_a_restart()
+    {
+        string data = LaunchedGame.NewTempDir("skydash-settings-");
+        try
+        {
+            using (var game = new LaunchedGame(seed: 1, dataDir: data))
+            {
+                SettingForm form = OpenFromHome(game);
+                Assert.Equal("30%", Text(form, "TextMusicVolumeValue"));
+                game.Click(form, "BtnMusicVolumeUp");
+                game.Click(form, "BtnMusicVolumeUp");
+                for (int i = 0; i < 3; i++) game.Click(form, "BtnSoundVolumeDown");
+                game.Click(form, "BtnMusicMuted");
+                game.Click(form, "BtnSoundMuted");
+                game.Click(form, "BtnFullscreen");
+                game.Click(form, "BtnVSync");
+                game.Click(form, "BtnLanguageUp");
+                Assert.Equal("50%", Text(form, "TextMusicVolumeValue"));
+                Assert.Equal("70%", Text(form, "TextSoundVolumeValue"));
+            }
+
+            using var again = new LaunchedGame(seed: 1, dataDir: data);
+            again.RunUntil("home", () => again.Status == GameStatus.Home);
+            Assert.Equal(0.5f, GameEntry.Sound.GetVolume("Music"), 3);
+            Assert.Equal(0.7f, GameEntry.Sound.GetVolume("Sound"), 3);
+            Assert.Equal(0.7f, GameEntry.Sound.GetVolume("UISound"), 3);
+            Assert.True(GameEntry.Sound.IsMuted("Music"));
+            Assert.True(GameEntry.Sound.IsMuted("Sound"));
+            Assert.True(GameEntry.Sound.IsMuted("UISound"));
+            Assert.True(DisplaySettings.Fullscreen);
+            Assert.False(DisplaySettings.VSync);
+            Assert.Equal(Language.ChineseSimplified, GameEntry.Localization.Language);
+            SettingForm form2 = OpenFromHome(again);
+            Assert.Equal(("关", "关", "开", "关"), (Text(form2, "TextMusicMutedValue"), Text(form2, "TextSoundMutedValue"),
+                Text(form2, "TextFullscreenValue"), Text(form2, "TextVSyncValue")));
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(data);
+        }
+    }
+
+    [Theory]
+    [InlineData(-20, 0f)]
+    [InlineData(20, 1f)]
+    public void Volume_steps_stop_at_the_ends(int presses, float expected)
+    {
+        using var game = new LaunchedGame(seed: 1);
+        game.RunUntil("home", () => game.Status == GameStatus.Home);
+        for (int i = 0; i < Math.Abs(presses); i++) SettingForm.StepVolume(SettingForm.MusicGroups, Math.Sign(presses) * SettingForm.VolumeStep);
+        Assert.Equal(expected, GameEntry.Sound.GetVolume("Music"));
+        Assert.Equal(expected, GameEntry.Setting.GetFloat("Setting.MusicVolume", -1f));
+    }
+
+    [Fact]
+    public void A_language_picked_on_the_panel_reaches_every_open_form_at_once()
+    {
+        using var game = new LaunchedGame(seed: 1, language: "English");
+        SettingForm form = OpenFromHome(game);
+        HomeForm home = game.Form<HomeForm>(UIFormId.HomeForm)!;
+        Assert.Equal("PLAY", Text(home, "TextPlay"));
+
+        // English -> ChineseSimplified -> ChineseTraditional -> Korean
+        for (int i = 0; i < 3; i++) game.Click(form, "BtnLanguageUp");
+        Assert.Equal(Language.Korean, GameEntry.Localization.Language);
+        Assert.Equal("한국어", Text(form, "TextLanguageValue"));
+        Assert.Equal("설정", Text(form, "TextTitle"));
+        Assert.Equal(GameEntry.Localization.GetString("HomeForm.Play"), Text(home, "TextPlay"));
+        Assert.NotEqual("PLAY", Text(home, "TextPlay"));
+        Assert.Equal("Korean", GameEntry.Setting.GetString("Setting.Language"));
+
+        game.Click(form, "BtnLanguageUp");
+        Assert.Equal("PLAY", Text(home, "TextPlay"));
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_settings_and_Esc_closes_them_before_it_resumes()
+    {
+        using var game = new LaunchedGame(seed: 1, autoplay: true);
+        game.RunUntil("the race runs", () => game.Status == GameStatus.Playing);
+        game.Session.Back();
+        PauseForm pause = game.WaitForForm<PauseForm>(UIFormId.PauseForm, maxSeconds: 2);
+        game.Click(pause, "BtnSettings");
+        game.WaitForForm<SettingForm>(UIFormId.SettingForm, maxSeconds: 2);
+
+        game.Session.Back();
+        game.RunUntil("the settings are closed", () => game.Form<SettingForm>(UIFormId.SettingForm) is null, maxSeconds: 1);
+        Assert.True(game.Session.IsPaused);
+        game.Session.Back();
+        Assert.False(game.Session.IsPaused);
+    }
+}
