@@ -161,7 +161,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawShadows(Engine engine)
     {
         if (_casters.Count == 0) return;
-        IGroundProbe probe = engine.Services.Find<IGroundProbe>() ?? PhysicsProbe(engine) ?? FillBoundsProbe();
+        IGroundProbe probe = engine.Services.Find<IGroundProbe>() ?? (IGroundProbe?)PhysicsProbe(engine) ?? FillBoundsProbe();
         Rlgl.DrawRenderBatchActive();
         Stats.DrawCalls++;
         Rlgl.DisableDepthMask();
@@ -201,7 +201,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private IGroundProbe? PhysicsProbe(Engine engine)
+    private PhysicsGroundProbe? PhysicsProbe(Engine engine)
     {
         PhysicsWorld? physics = engine.Services.Find<PhysicsWorld>();
         if (physics is null) return null;

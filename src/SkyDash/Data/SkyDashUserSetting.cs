@@ -130,7 +130,9 @@ public static class SkyDashUserSetting
     internal static void Forget() => _mSetting = null;
 
     /// <summary>Reloads the record from the SettingStore.</summary>
+#pragma warning disable IDE1006 // the design's name for it
     public static void initSettingData() => _mSetting = Load();
+#pragma warning restore IDE1006
 
     private static SkyDashUserSettingStruct Load()
     {

@@ -68,8 +68,8 @@ public sealed class ProcedureLaunch : ProcedureBase
     {
         foreach ((string group, float defaultVolume) in SoundGroups)
         {
-            GameEntry.Sound.Mute(group, GameEntry.Setting.GetBool(string.Format(Constant.Setting.SoundGroupMuted, group), false));
-            string key = string.Format(Constant.Setting.SoundGroupVolume, group);
+            GameEntry.Sound.Mute(group, GameEntry.Setting.GetBool(SoundGroupSettingKeys.Muted(group), false));
+            string key = SoundGroupSettingKeys.Volume(group);
             float volume = GameEntry.Setting.GetFloat(key, defaultVolume);
             if (!(volume >= 0f && volume <= 1f))
             {
