@@ -16,7 +16,7 @@ public sealed class ArrivalTests
         p.characterController is { IsGrounded: true } cc && target.SceneObject.GetComponent<Collider>() is { } trigger && cc.IsInTrigger(trigger);
 
     private static string Where(PlayerEntity p, Vector3 spot) =>
-        $"{p.Name} (place {p.ranking}) in {p.fsm_StateName()} at {p.CachedTransform.Position}, {Horizontal(p.CachedTransform.Position, spot):0.00} from its spot";
+        $"{p.Name} (place {p.ranking}) in {p.StateName()} at {p.CachedTransform.Position}, {Horizontal(p.CachedTransform.Position, spot):0.00} from its spot";
 
     private static float Horizontal(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
@@ -42,7 +42,7 @@ public sealed class ArrivalTests
         Assert.Equal(1, racer.ranking);
         // It poses where it landed, at once: not after walking out of the target and being turned back into it.
         h.RunUntil("the racer poses on the spot it landed on", () =>
-            opponent ? racer.fsm_StateName() == nameof(AIPlayerStateEndPose) : h.PlayerState == typeof(MyPlayerStateEndPose), maxSeconds: 0.1);
+            opponent ? racer.StateName() == nameof(AIPlayerStateEndPose) : h.PlayerState == typeof(MyPlayerStateEndPose), maxSeconds: 0.1);
         // The run's late speed-up must not walk it off the spot it already reached.
         h.RunSeconds(3);
         Assert.True(OnSpot(racer, target), Where(racer, target.Position));
@@ -84,7 +84,7 @@ public sealed class ArrivalTests
 
 internal static class PlayerStateNames
 {
-    public static string fsm_StateName(this PlayerEntity p) => p switch
+    public static string StateName(this PlayerEntity p) => p switch
     {
         AIPlayerEntity ai => ai.fsm?.CurrentState?.GetType().Name ?? "no state",
         MyPlayerEntity me => me.fsm?.CurrentState?.GetType().Name ?? "no state",
