@@ -172,6 +172,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Raylib.DrawMesh(chunk, _shaders.MeshMaterial, gl);
                 Stats.DrawCalls++;
+                Stats.Triangles += chunk.TriangleCount;
             }
             Stats.MeshesDrawn++;
         }
