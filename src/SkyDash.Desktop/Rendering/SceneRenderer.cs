@@ -64,7 +64,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _shaders.BeginFrame(view.Eye, (float)engine.Clock.Time);
         DrawMeshes(view.Frustum, translucent: false);
-        foreach (SeaSurface sea in _seas) _sea.Draw(sea, _shaders, Stats);
+        foreach (SeaSurface sea in _seas) _sea.Draw(sea, view.Eye, _shaders, Stats);
         DrawTranslucentMeshes(view.Frustum);
         DrawShadows(engine);
         DrawBillboards(view);

@@ -3,6 +3,19 @@ namespace SkyDash.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the world shaders.</summary>
 internal static class Shaders
 {
+    // How far into the fog a vertex is. Fog changes slowly over distance, so it is worked out per
+    // vertex and only blended per pixel: the software renderer pays for every instruction per pixel.
+    private const string Fog = """
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+
+        float fogAmount(vec3 worldPos)
+        {
+            float f = clamp((distance(worldPos, viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            return f * f * (3.0 - 2.0 * f);
+        }
+        """;
+
     // Shared lighting: a soft three-band toon ramp of one sun plus ambient, then fog toward the horizon colour.
     private const string Lighting = """
         uniform vec3 sunDirection;
@@ -10,7 +23,6 @@ internal static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
 
         vec3 toon(vec3 albedo, vec3 normal)
         {
@@ -29,10 +41,9 @@ internal static class Shaders
             return color + mix(albedo, vec3(1.0, 0.96, 0.86), 0.6) * rim * 0.4;
         }
 
-        vec3 fogged(vec3 color, vec3 worldPos)
+        vec3 fogged(vec3 color, float fog)
         {
-            float f = clamp((distance(worldPos, viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            return mix(color, fogColor, f * f * (3.0 - 2.0 * f));
+            return mix(color, fogColor, fog);
         }
         """;
 
@@ -47,11 +58,15 @@ internal static class Shaders
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragFog;
+        """ + Fog + """
+
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            fragFog = fogAmount(fragPosition);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -61,6 +76,7 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform vec4 colDiffuse;
         uniform float unlit;
         out vec4 finalColor;
@@ -71,7 +87,7 @@ internal static class Shaders
             vec4 albedo = fragColor * colDiffuse;
             vec3 lit = mix(toon(albedo.rgb, fragNormal), albedo.rgb, unlit);
             lit = rimmed(lit, albedo.rgb, fragNormal, fragPosition);
-            finalColor = vec4(fogged(lit, fragPosition), albedo.a);
+            finalColor = vec4(fogged(lit, fragFog), albedo.a);
         }
         """;
 
@@ -83,6 +99,10 @@ internal static class Shaders
         uniform float time;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out float fragFog;
+        out float fragAway;
+        """ + Fog + """
+
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -94,6 +114,8 @@ internal static class Shaders
             float dz = 0.12 * 0.07 * cos(b) + 0.08 * 0.05 * cos(c);
             fragPosition = world + vec3(0.0, h, 0.0);
             fragNormal = normalize(vec3(-dx, 1.0, -dz));
+            fragFog = fogAmount(fragPosition);
+            fragAway = smoothstep(5.0, 90.0, distance(fragPosition.xz, viewPos.xz));
             gl_Position = mvp * vec4(vertexPosition + vec3(0.0, h, 0.0), 1.0);
         }
         """;
@@ -102,6 +124,8 @@ internal static class Shaders
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in float fragFog;
+        in float fragAway;
         uniform vec3 shallowColor;
         uniform vec3 deepColor;
         uniform float time;
@@ -110,12 +134,11 @@ internal static class Shaders
 
         void main()
         {
-            float away = smoothstep(5.0, 90.0, distance(fragPosition.xz, viewPos.xz));
-            vec3 albedo = mix(deepColor, shallowColor, away);
+            vec3 albedo = mix(deepColor, shallowColor, fragAway);
             // A slow scrolling shimmer so the surface reads as moving even where the grid is coarse.
             float s = sin(fragPosition.x * 0.35 + time * 1.3) * sin(fragPosition.z * 0.27 - time * 1.1);
             albedo *= 1.0 + 0.06 * smoothstep(0.55, 0.95, s);
-            finalColor = vec4(fogged(toon(albedo, fragNormal), fragPosition), 1.0);
+            finalColor = vec4(fogged(toon(albedo, fragNormal), fragFog), 1.0);
         }
         """;
 }
