@@ -33,6 +33,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ParticleSystem> _particleSystems = new();
     private readonly List<TextMesh> _texts = new();
     private readonly FarthestFirst _labelOrder = new();
+    private MeshRenderer[] _visible = new MeshRenderer[64];
+    private float[] _visibleDistances = new float[64];
     private bool _hasTranslucent;
 
     public SceneRenderer(FontAtlas font) => _font = font;
@@ -63,9 +65,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         _shaders.BeginFrame(view.Eye, (float)engine.Clock.Time);
-        DrawMeshes(view.Frustum, translucent: false);
+        DrawMeshes(view.Frustum, view.Eye, translucent: false);
         foreach (SeaSurface sea in _seas) _sea.Draw(sea, view.Eye, _shaders, Stats);
-        DrawTranslucentMeshes(view.Frustum);
+        DrawTranslucentMeshes(view.Frustum, view.Eye);
         DrawShadows(engine);
         DrawBillboards(view);
 
@@ -140,19 +142,20 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // See-through meshes (a ghost) go over the finished world and the sea, writing no depth, so what is behind them shows.
-    private void DrawTranslucentMeshes(Frustum frustum)
+    private void DrawTranslucentMeshes(Frustum frustum, Vector3 eye)
     {
         if (!_hasTranslucent) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        DrawMeshes(frustum, translucent: true);
+        DrawMeshes(frustum, eye, translucent: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMeshes(Frustum frustum, bool translucent)
+    private void DrawMeshes(Frustum frustum, Vector3 eye, bool translucent)
     {
         if (!translucent) _hasTranslucent = false;
+        int visible = 0;
         foreach (MeshRenderer r in _renderers)
         {
             if (r.Tint.A < 1f != translucent)
@@ -160,16 +163,31 @@ internal sealed class SceneRenderer : IDisposable
                 _hasTranslucent |= !translucent;
                 continue;
             }
-            SkyDash.Platform.Rendering.Mesh mesh = r.Mesh!;
-            Matrix4x4 world = r.Transform.LocalToWorld;
-            if (!frustum.Intersects(BoundsGroundProbe.Transform(mesh.Bounds, world)))
+            Bounds3 box = BoundsGroundProbe.Transform(r.Mesh!.Bounds, r.Transform.LocalToWorld);
+            if (!frustum.Intersects(box))
             {
                 Stats.MeshesCulled++;
                 continue;
             }
+            if (visible == _visible.Length)
+            {
+                Array.Resize(ref _visible, visible * 2);
+                Array.Resize(ref _visibleDistances, visible * 2);
+            }
+            _visible[visible] = r;
+            _visibleDistances[visible] = DistanceSquared(box, eye);
+            visible++;
+        }
+        // Near to far: what is in front fills the depth buffer first, so the pixels it hides are
+        // never shaded (the software renderer tests depth before shading).
+        if (!translucent) Array.Sort(_visibleDistances, _visible, 0, visible);
+        for (int i = 0; i < visible; i++)
+        {
+            MeshRenderer r = _visible[i];
+            _visible[i] = null!;
             _shaders.SetTint(r.Tint, r.Unlit);
-            Matrix4x4 gl = Matrix4x4.Transpose(world);
-            foreach (Raylib_cs.Mesh chunk in _meshes.Get(mesh))
+            Matrix4x4 gl = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            foreach (Raylib_cs.Mesh chunk in _meshes.Get(r.Mesh!))
             {
                 Raylib.DrawMesh(chunk, _shaders.MeshMaterial, gl);
                 Stats.DrawCalls++;
@@ -178,6 +196,10 @@ internal sealed class SceneRenderer : IDisposable
             Stats.MeshesDrawn++;
         }
     }
+
+    // From the eye to the nearest point of the box: a long road slab under the camera counts as near.
+    private static float DistanceSquared(Bounds3 box, Vector3 eye) =>
+        Vector3.DistanceSquared(Vector3.Clamp(eye, box.Min, box.Max), eye);
 
     private void DrawShadows(Engine engine)
     {
