@@ -3,42 +3,38 @@ namespace SkyDash.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the world shaders.</summary>
 internal static class Shaders
 {
-    // How far into the fog a vertex is. Fog changes slowly over distance, so it is worked out per
-    // vertex and only blended per pixel: the software renderer pays for every instruction per pixel.
-    private const string Fog = """
+    // What changes slowly across a face is worked out per vertex and only blended per pixel: the
+    // software renderer pays for every instruction per pixel. The sharp parts (the toon bands' edges,
+    // the rim's fall-off) stay per pixel on the interpolated values, so they stay crisp.
+    private const string PerVertex = """
+        uniform vec3 sunDirection;
         uniform vec3 viewPos;
         uniform vec2 fogRange;
 
+        // How far into the fog toward the horizon colour.
         float fogAmount(vec3 worldPos)
         {
             float f = clamp((distance(worldPos, viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             return f * f * (3.0 - 2.0 * f);
         }
+
+        // How squarely the sun falls on a unit normal.
+        float sunFacing(vec3 n)
+        {
+            return max(dot(n, -sunDirection), 0.0);
+        }
         """;
 
     // Shared lighting: a soft three-band toon ramp of one sun plus ambient, then fog toward the horizon colour.
     private const string Lighting = """
-        uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
 
-        vec3 toon(vec3 albedo, vec3 normal)
+        vec3 toon(vec3 albedo, float sun)
         {
-            float d = max(dot(normalize(normal), -sunDirection), 0.0);
-            float band = 0.55 * smoothstep(0.04, 0.10, d) + 0.45 * smoothstep(0.50, 0.56, d);
+            float band = 0.55 * smoothstep(0.04, 0.10, sun) + 0.45 * smoothstep(0.50, 0.56, sun);
             return albedo * (ambientColor + sunColor * band);
-        }
-
-        // A warm light on the silhouette, so a side turned away from the sun still reads by its
-        // outline. Only on faces that stand up: a road top seen at a grazing angle is no outline.
-        vec3 rimmed(vec3 color, vec3 albedo, vec3 normal, vec3 worldPos)
-        {
-            vec3 n = normalize(normal);
-            float facing = max(dot(n, normalize(viewPos - worldPos)), 0.0);
-            float rim = smoothstep(0.4, 0.05, facing) * (1.0 - smoothstep(0.5, 0.85, abs(n.y)));
-            return color + mix(albedo, vec3(1.0, 0.96, 0.86), 0.6) * rim * 0.4;
         }
 
         vec3 fogged(vec3 color, float fog)
@@ -55,27 +51,32 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragSun;
+        out float fragFacing;
+        out float fragUpright;
         out float fragFog;
-        """ + Fog + """
+        """ + PerVertex + """
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            fragFog = fogAmount(fragPosition);
+            fragSun = sunFacing(n);
+            fragFacing = max(dot(n, normalize(viewPos - world)), 0.0);
+            fragUpright = 1.0 - smoothstep(0.5, 0.85, abs(n.y));
+            fragFog = fogAmount(world);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string MeshFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragSun;
+        in float fragFacing;
+        in float fragUpright;
         in float fragFog;
         uniform vec4 colDiffuse;
         uniform float unlit;
@@ -85,8 +86,11 @@ internal static class Shaders
         void main()
         {
             vec4 albedo = fragColor * colDiffuse;
-            vec3 lit = mix(toon(albedo.rgb, fragNormal), albedo.rgb, unlit);
-            lit = rimmed(lit, albedo.rgb, fragNormal, fragPosition);
+            vec3 lit = mix(toon(albedo.rgb, fragSun), albedo.rgb, unlit);
+            // A warm light on the silhouette, so a side turned away from the sun still reads by its
+            // outline. Only on faces that stand up: a road top seen at a grazing angle is no outline.
+            float rim = smoothstep(0.4, 0.05, fragFacing) * fragUpright;
+            lit += mix(albedo.rgb, vec3(1.0, 0.96, 0.86), 0.6) * (rim * 0.4);
             finalColor = vec4(fogged(lit, fragFog), albedo.a);
         }
         """;
@@ -97,11 +101,11 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform float time;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
+        out vec2 fragPlane;
+        out float fragSun;
         out float fragFog;
         out float fragAway;
-        """ + Fog + """
+        """ + PerVertex + """
 
         void main()
         {
@@ -112,18 +116,18 @@ internal static class Shaders
             float h = 0.16 * sin(a) + 0.12 * sin(b) + 0.08 * sin(c);
             float dx = 0.16 * 0.11 * cos(a) + 0.08 * 0.05 * cos(c);
             float dz = 0.12 * 0.07 * cos(b) + 0.08 * 0.05 * cos(c);
-            fragPosition = world + vec3(0.0, h, 0.0);
-            fragNormal = normalize(vec3(-dx, 1.0, -dz));
-            fragFog = fogAmount(fragPosition);
-            fragAway = smoothstep(5.0, 90.0, distance(fragPosition.xz, viewPos.xz));
+            fragPlane = world.xz;
+            fragSun = sunFacing(normalize(vec3(-dx, 1.0, -dz)));
+            fragFog = fogAmount(world + vec3(0.0, h, 0.0));
+            fragAway = smoothstep(5.0, 90.0, distance(world.xz, viewPos.xz));
             gl_Position = mvp * vec4(vertexPosition + vec3(0.0, h, 0.0), 1.0);
         }
         """;
 
     public const string SeaFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
+        in vec2 fragPlane;
+        in float fragSun;
         in float fragFog;
         in float fragAway;
         uniform vec3 shallowColor;
@@ -136,9 +140,9 @@ internal static class Shaders
         {
             vec3 albedo = mix(deepColor, shallowColor, fragAway);
             // A slow scrolling shimmer so the surface reads as moving even where the grid is coarse.
-            float s = sin(fragPosition.x * 0.35 + time * 1.3) * sin(fragPosition.z * 0.27 - time * 1.1);
+            float s = sin(fragPlane.x * 0.35 + time * 1.3) * sin(fragPlane.y * 0.27 - time * 1.1);
             albedo *= 1.0 + 0.06 * smoothstep(0.55, 0.95, s);
-            finalColor = vec4(fogged(toon(albedo, fragNormal), fragFog), 1.0);
+            finalColor = vec4(fogged(toon(albedo, fragSun), fragFog), 1.0);
         }
         """;
 }
