@@ -9,6 +9,7 @@ public sealed class HomeForm : UGuiForm
 {
     public const string StartCommand = nameof(BtnStartOnClick);
     public const string SettingsCommand = nameof(BtnSettingsOnClick);
+    public const string LevelsCommand = nameof(BtnLevelsOnClick);
 
     private Label? m_textLevel;
     private Label? m_textInputTip;
@@ -38,6 +39,8 @@ public sealed class HomeForm : UGuiForm
 
     public void BtnSettingsOnClick() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
 
+    public void BtnLevelsOnClick() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.LevelForm);
+
     protected override void OnClose(bool isShutdown, object? userData)
     {
         base.OnClose(isShutdown, userData);
@@ -51,6 +54,7 @@ public sealed class HomeForm : UGuiForm
     {
         if (command == StartCommand) BtnStartOnClick();
         else if (command == SettingsCommand) BtnSettingsOnClick();
+        else if (command == LevelsCommand) BtnLevelsOnClick();
     }
 
     /// <summary>"HomeForm": {} on the form template's root.</summary>

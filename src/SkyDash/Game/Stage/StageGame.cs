@@ -225,6 +225,7 @@ public sealed partial class StageGame : GameBase
     {
         base.StartMove();
         Status = GameStatus.Playing;
+        MarkPlaying();
         ChangeCamera("MoveOnRoad", null, null);
         var players = new List<PlayerEntity>(m_AIPlayerEntitys.Count + 1);
         if (m_myPlayerEntity is not null)
