@@ -84,7 +84,7 @@ public sealed class BestResultStore : Component
         {
             // Saving now would overwrite results we could not read.
             m_saveRefused = true;
-            GameEntry.Log.Error("Can not read best results '{0}': {1}. They are not shown and the file is left as it is.", m_filePath, ex.Message);
+            Engine.Log.Error("Can not read best results '{0}': {1}. They are not shown and the file is left as it is.", m_filePath, ex.Message);
             return false;
         }
         if (TryParse(text, out string problem)) return true;
@@ -100,7 +100,7 @@ public sealed class BestResultStore : Component
         if (m_filePath.Length == 0) return false;
         if (m_saveRefused)
         {
-            GameEntry.Log.Error("Best results are not saved: '{0}' could not be read and is kept as it is.", m_filePath);
+            Engine.Log.Error("Best results are not saved: '{0}' could not be read and is kept as it is.", m_filePath);
             return false;
         }
         string tmp = m_filePath + ".tmp";
@@ -131,7 +131,7 @@ public sealed class BestResultStore : Component
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            GameEntry.Log.Error("Can not save best results '{0}': {1}", m_filePath, ex.Message);
+            Engine.Log.Error("Can not save best results '{0}': {1}", m_filePath, ex.Message);
             return false;
         }
     }
@@ -186,12 +186,12 @@ public sealed class BestResultStore : Component
         try
         {
             File.Move(m_filePath, aside);
-            GameEntry.Log.Warning("Best results '{0}' can not be read ({1}); kept as '{2}', the game starts with none.", m_filePath, problem, aside);
+            Engine.Log.Warning("Best results '{0}' can not be read ({1}); kept as '{2}', the game starts with none.", m_filePath, problem, aside);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             m_saveRefused = true;
-            GameEntry.Log.Error("Best results '{0}' can not be read ({1}) nor moved aside ({2}); none are shown and the file is left as it is.", m_filePath, problem, ex.Message);
+            Engine.Log.Error("Best results '{0}' can not be read ({1}) nor moved aside ({2}); none are shown and the file is left as it is.", m_filePath, problem, ex.Message);
         }
     }
 }
