@@ -53,10 +53,11 @@ static partial class Forms
         Node button = holder.Add(Ui($"BtnTile_{slot}", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0))
             .With(Image("#2F5FB8", 24, pointerTarget: true))
             .With(Json.Component("Button", ("hoverAlpha", 0.92), ("pressedAlpha", 0.75), ("isDefault", false), ("onClick", Json.Strings(LevelForm.TileCommand)))));
-        button.Add(Ui("MapBack", (0.5, 1), (0.5, 1), (0.5, 1), (0, -10), (176, 120)).With(Image("#28AABE", 14)));
-        button.Add(Ui($"ImgMap_{slot}", (0.5, 1), (0.5, 1), (0.5, 1), (0, -10), (176, 120)).With(Image(White, 0)));
-        button.Add(Text($"TextNumber_{slot}", Ui($"TextNumber_{slot}", (0, 1), (0, 1), (0, 1), (14, -8), (80, 44)), 36, White, "MiddleLeft"));
-        button.Add(Text($"TextBest_{slot}", Ui($"TextBest_{slot}", (0.5, 0), (0.5, 0), (0.5, 0), (0, 12), (186, 60)), 24));
+        // Number on its own line above the map, so it never hides the start or the finish.
+        button.Add(Text($"TextNumber_{slot}", Ui($"TextNumber_{slot}", (0.5, 1), (0.5, 1), (0.5, 1), (0, -4), (176, 46)), 36, White));
+        button.Add(Ui("MapBack", (0.5, 1), (0.5, 1), (0.5, 1), (0, -52), (176, 100)).With(Image("#28AABE", 14)));
+        button.Add(Ui($"ImgMap_{slot}", (0.5, 1), (0.5, 1), (0.5, 1), (0, -52), (176, 100)).With(Image(White, 0)));
+        button.Add(Text($"TextBest_{slot}", Ui($"TextBest_{slot}", (0.5, 0), (0.5, 0), (0.5, 0), (0, 8), (190, 52)), 25));
         return holder;
     }
 }

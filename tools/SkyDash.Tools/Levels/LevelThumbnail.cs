@@ -9,10 +9,10 @@ namespace SkyDash.Tools.Levels;
 /// </summary>
 public static class LevelThumbnail
 {
-    /// <summary>Twice the tile's map box (176 x 120 canvas units), so it stays sharp on a large window.</summary>
-    public const int Width = 352, Height = 240;
+    /// <summary>Twice the tile's map box (176 x 100 canvas units), so it stays sharp on a large window.</summary>
+    public const int Width = 352, Height = 200;
 
-    private const float Margin = 18f;
+    private const float Margin = 16f;
 
     public static byte[] Make(LevelDesign design)
     {
