@@ -33,6 +33,8 @@ public sealed class RaceHarness : IDisposable
 
     private readonly bool _ownsContent;
 
+    /// <param name="contentRoot">A content root of the test's; a fresh <see cref="TestLevel.Write"/> when null (deleted afterwards).</param>
+    /// <param name="seed">Seeds both random generators.</param>
     /// <param name="level">The real level to race (the stored progress names it); the content's default when null.</param>
     /// <param name="config">Config values that replace the content's, such as a bigger "AICount".</param>
     public RaceHarness(string? contentRoot = null, int seed = 7, int? level = null, IReadOnlyDictionary<string, string>? config = null)

@@ -74,28 +74,7 @@ public static class ToolCommands
                 output.WriteLine(stale.Count == 0 ? "ok: every generated file matches its generator" : $"{stale.Count} generated file(s) out of date: run the tool's 'all'");
                 return stale.Count == 0 ? 0 : 1;
             case "difficulty":
-            {
-                string game = Path.GetFullPath(Path.Combine(assets, "..", "..", "src", "SkyDash.Desktop", "bin", "Release", "net10.0", "SkyDash.Desktop.dll"));
-                int attempts = 6;
-                for (int i = 1; i + 1 < args.Length; i++)
-                {
-                    if (args[i] == "--game") game = args[i + 1];
-                    else if (args[i] == "--attempts" && (!int.TryParse(args[i + 1], out attempts) || attempts < 1))
-                    {
-                        error.WriteLine($"--attempts needs a whole number of 1 or more, not '{args[i + 1]}'");
-                        return 2;
-                    }
-                }
-                if (!File.Exists(game))
-                {
-                    error.WriteLine($"no built game at '{game}': run 'dotnet build -c Release src/SkyDash.Desktop' or pass --game DLL");
-                    return 2;
-                }
-                var measures = LevelDifficulty.Run(game, attempts, output);
-                File.WriteAllText(Path.Combine(assets, LevelDifficulty.FileName), LevelDifficulty.Write(measures, attempts));
-                output.WriteLine($"wrote {LevelDifficulty.FileName}");
-                return 0;
-            }
+                return Difficulty(args, assets, output, error);
             case "describe":
                 for (int level = 1; level <= 100; level++)
                 {
@@ -133,5 +112,30 @@ public static class ToolCommands
             if (File.Exists(Path.Combine(dir.FullName, "SkyDash.sln"))) return Path.Combine(dir.FullName, "Assets", "GameMain");
         }
         return null;
+    }
+
+    // Plays every level headless through the built game and writes the chooser's order.
+    private static int Difficulty(string[] args, string assets, TextWriter output, TextWriter error)
+    {
+        string game = Path.GetFullPath(Path.Combine(assets, "..", "..", "src", "SkyDash.Desktop", "bin", "Release", "net10.0", "SkyDash.Desktop.dll"));
+        int attempts = 6;
+        for (int i = 1; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--game") game = args[i + 1];
+            else if (args[i] == "--attempts" && (!int.TryParse(args[i + 1], out attempts) || attempts < 1))
+            {
+                error.WriteLine($"--attempts needs a whole number of 1 or more, not '{args[i + 1]}'");
+                return 2;
+            }
+        }
+        if (!File.Exists(game))
+        {
+            error.WriteLine($"no built game at '{game}': run 'dotnet build -c Release src/SkyDash.Desktop' or pass --game DLL");
+            return 2;
+        }
+        var measures = LevelDifficulty.Run(game, attempts, output);
+        File.WriteAllText(Path.Combine(assets, LevelDifficulty.FileName), LevelDifficulty.Write(measures, attempts));
+        output.WriteLine($"wrote {LevelDifficulty.FileName}");
+        return 0;
     }
 }

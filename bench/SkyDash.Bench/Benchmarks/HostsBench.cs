@@ -78,8 +78,8 @@ public sealed class HostsBench : IBenchmark
         {
             int player = --id;
             int wings = --id;
-            entities.ShowEntity(player, typeof(BenchEntity), $"Assets/GameMain/Entities/Player{i % 6}.prefab", $"Player_{i}");
-            entities.ShowEntity(wings, typeof(BenchEntity), "Assets/GameMain/Entities/Wings.prefab", $"Wings_{i}");
+            entities.ShowEntity<BenchEntity>(player, $"Assets/GameMain/Entities/Player{i % 6}.prefab", $"Player_{i}");
+            entities.ShowEntity<BenchEntity>(wings, "Assets/GameMain/Entities/Wings.prefab", $"Wings_{i}");
         }
         forms.OpenUIForm("Assets/GameMain/UI/UIForms/PlayForm.prefab", "Default");
         forms.OpenUIForm("Assets/GameMain/UI/UIForms/Ranking.prefab", "Default");
@@ -89,7 +89,7 @@ public sealed class HostsBench : IBenchmark
         const int fxId = -1000;
         void Frame(int frame)
         {
-            if (frame % 10 == 0) entities.ShowEntity(fxId, typeof(BenchEntity), "Assets/GameMain/Entities/FXGetwings.prefab", "FXGetwings_40001");
+            if (frame % 10 == 0) entities.ShowEntity<BenchEntity>(fxId, "Assets/GameMain/Entities/FXGetwings.prefab", "FXGetwings_40001");
             if (frame % 10 == 5 && entities.HasEntity(fxId)) entities.HideEntity(fxId);
             host.RunFrame();
         }

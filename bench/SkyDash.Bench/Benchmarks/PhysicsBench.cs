@@ -192,7 +192,7 @@ public sealed class PhysicsBench : IBenchmark
             }
         }
 
-        public void TakePickUp(SceneObject pickUp) => pickUp.SetActive(false);
+        public static void TakePickUp(SceneObject pickUp) => pickUp.SetActive(false);
 
         public void ReachCube(SceneObject cube)
         {

@@ -8,9 +8,10 @@ internal static class HeadlessRunner
     public static int Run(Session session)
     {
         var host = new HeadlessHost(session.Engine);
+        var driver = new FrameDriver(session);
         while (true)
         {
-            host.RunFrame();
+            driver.RunFrame(null, host.FrameSeconds, Session.DefaultScreenWidth, Session.DefaultScreenHeight);
             if (session.CheckExit() is int code) return code;
         }
     }

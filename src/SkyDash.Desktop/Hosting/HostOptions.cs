@@ -19,6 +19,14 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public float? ScreenshotAt { get; init; }
 
+    /// <summary>--record: write the run's replay to this file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>--replay: play this replay instead of live input.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>--ghost: show the best run's ghost in a headless run too (the window follows the stored switch).</summary>
+    public bool Ghost { get; init; }
     /// <summary>Game time at which the race pauses as Esc would (for pictures of the pause panel).</summary>
     public float? PauseAt { get; init; }
 

@@ -33,13 +33,25 @@ internal static class WindowHost
     {
         HostOptions options = session.Options;
         bool bench = options.BenchFrames is not null;
-        RaylibBridge.Install(session.Log);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!bench) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "SkyDash");
+        // Without a display the window library fails inside native code; say so before it is asked.
+        using (DisplayCheck display = DisplayCheck.Run())
+        {
+            if (display.Problem is string noDisplay)
+            {
+                session.Fail(noDisplay);
+                return Session.ExitUnexpected;
+            }
+            RaylibBridge.Install(session.Log);
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
+            if (!bench) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "SkyDash");
+        }
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("Cannot open a window; is a display available (DISPLAY set)? Use --headless to run without one.");
+        {
+            session.Fail("Cannot open a window on this display (no usable OpenGL?); use --headless to run without one.");
+            return Session.ExitUnexpected;
+        }
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -67,7 +79,7 @@ internal static class WindowHost
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
         var input = new InputSnapshot();
-        var mapper = new InputMapper();
+        var driver = new FrameDriver(session);
         // Runs that must repeat exactly (fixed frames, the pilot) never pause on focus.
         bool player = !options.UsesFixedFrame && !options.Autoplay;
         var display = new DisplayState(vsyncAtStart: options.BenchFrames is null, manageVSync: options.BenchFrames is null, session.Log);
@@ -91,35 +103,33 @@ internal static class WindowHost
             bool toggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (Raylib.IsKeyPressed(KeyboardKey.F9)) session.SaveLastAttemptReplay(DateTime.Now);
             bool savedThisFrame = userScreenshot;
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             UiSystem? ui = session.Engine.Services.Find<UiSystem>();
-            ui?.SetScreenSize(width, height);
             RaylibInput.Read(input);
-            mapper.SteeringEnabled = !(session.Game?.IsPaused ?? false);
-            mapper.Apply(input, dt, width, height, session.Engine.Services.Find<TouchInput>(), ui);
-            if (mapper.BackRequested) session.Game?.Back();
             bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            if (player && wasFocused && !focused) session.Game?.FocusLost();
+            bool focusLost = player && wasFocused && !focused;
             wasFocused = focused;
 
             audio.Attach(session.Engine);
-            session.Engine.RunFrame(dt);
+            SkipToFocusAttempt(session, driver);
+            driver.RunFrame(input, dt, width, height, focusLost);
             if (!pausedOnce && options.PauseAt is float pauseAt && session.Engine.Clock.Time >= pauseAt - 1e-6)
             {
                 pausedOnce = true;
-                session.Game?.Back();
+                driver.Back();
             }
             if (!settingsOnce && options.SettingsAt is float settingsAt && session.Engine.Clock.Time >= settingsAt - 1e-6)
             {
                 settingsOnce = true;
-                session.Game?.OpenSettings();
+                driver.OpenSettings();
             }
             if (!levelsOnce && options.LevelsAt is float levelsAt && session.Engine.Clock.Time >= levelsAt - 1e-6)
             {
                 levelsOnce = true;
-                session.Game?.OpenLevels();
+                driver.OpenLevels();
             }
             if (options.BenchFrames is null) display.Update(session.Game is not null && session.Engine.Clock.FrameCount > 1, toggleFullscreen);
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
@@ -167,6 +177,7 @@ internal static class WindowHost
             if (session.CheckExit() is int code)
             {
                 display.Store();
+                if (code == Session.ExitStopped) session.Log.Info("Window closed.");
                 return code;
             }
             if (session.Game?.QuitRequested == true)
@@ -186,17 +197,21 @@ internal static class WindowHost
         return Session.ExitDone;
     }
 
+    // A replay about a later attempt plays the earlier ones undrawn, a batch per drawn frame so the window stays responsive.
+    private static void SkipToFocusAttempt(Session session, FrameDriver driver)
+    {
+        if (session.Player is not { } player || session.Game is null) return;
+        for (int i = 0; i < 2000 && driver.Replaying && session.Game.CompletedAttempts < player.Header.FocusAttempt - 1; i++)
+            driver.RunFrame(null, 0f, DefaultWidth, DefaultHeight, focusLost: false);
+    }
+
     private static FontAtlas LoadFont(Session session)
     {
-        string fonts = Path.Combine(session.ContentFolder, "Fonts");
-        var candidates = new List<string>();
-        if (Directory.Exists(fonts))
-        {
-            candidates.AddRange(Directory.GetFiles(fonts, "*.ttf").Concat(Directory.GetFiles(fonts, "*.otf")).Order(StringComparer.Ordinal));
-        }
-        candidates.Add(FontAtlas.FallbackFont);
-        int[] codepoints = FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder));
-        return FontAtlas.Load(candidates, codepoints, session.Log);
+        var files = new FontFiles(session.ContentRoot, FontFiles.ReadManifest(session.ContentRoot, session.Options.EditorResources));
+        IReadOnlyList<string> candidates = files.Candidates(FontAtlas.FallbackFont);
+        if (files.Unlisted is string unlisted) session.Log.Error(unlisted);
+        int[] codepoints = FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder, session.Log));
+        return FontAtlas.Load(candidates, files, codepoints, session.Log);
     }
 
     private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)

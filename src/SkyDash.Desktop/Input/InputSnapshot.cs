@@ -12,8 +12,10 @@ internal sealed class InputSnapshot
     /// <summary>Held state of the left, right and middle buttons (UI button ids 0, 1, 2).</summary>
     public readonly bool[] MouseDown = new bool[PointerButtons];
 
-    /// <summary>Wheel notches turned this frame, positive away from the player.</summary>
+    /// <summary>Wheel notches turned this frame, positive away from the player, at most <see cref="MaxWheel"/> either way.</summary>
     public float MouseWheel;
+
+    public const float MaxWheel = 100f;
 
     /// <summary>Touch points by their device id (not counting the mouse).</summary>
     public readonly List<(int Id, Vector2 Position)> Touches = new(4);

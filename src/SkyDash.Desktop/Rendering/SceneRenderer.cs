@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ParticleSystem> _particleSystems = new();
     private readonly List<TextMesh> _texts = new();
     private readonly FarthestFirst _labelOrder = new();
+    private bool _hasTranslucent;
 
     public SceneRenderer(FontAtlas font) => _font = font;
 
@@ -61,8 +62,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         _shaders.BeginFrame(view.Eye, (float)engine.Clock.Time);
-        DrawMeshes(view.Frustum);
+        DrawMeshes(view.Frustum, translucent: false);
         foreach (SeaSurface sea in _seas) _sea.Draw(sea, _shaders, Stats);
+        DrawTranslucentMeshes(view.Frustum);
         DrawShadows(engine);
         DrawBillboards(view);
 
@@ -136,10 +138,27 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, bottom, zenith, end);
     }
 
-    private void DrawMeshes(Frustum frustum)
+    // See-through meshes (a ghost) go over the finished world and the sea, writing no depth, so what is behind them shows.
+    private void DrawTranslucentMeshes(Frustum frustum)
     {
+        if (!_hasTranslucent) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawMeshes(frustum, translucent: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawMeshes(Frustum frustum, bool translucent)
+    {
+        if (!translucent) _hasTranslucent = false;
         foreach (MeshRenderer r in _renderers)
         {
+            if (r.Tint.A < 1f != translucent)
+            {
+                _hasTranslucent |= !translucent;
+                continue;
+            }
             SkyDash.Platform.Rendering.Mesh mesh = r.Mesh!;
             Matrix4x4 world = r.Transform.LocalToWorld;
             if (!frustum.Intersects(BoundsGroundProbe.Transform(mesh.Bounds, world)))
@@ -161,7 +180,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawShadows(Engine engine)
     {
         if (_casters.Count == 0) return;
-        IGroundProbe probe = engine.Services.Find<IGroundProbe>() ?? PhysicsProbe(engine) ?? FillBoundsProbe();
+        IGroundProbe probe = engine.Services.Find<IGroundProbe>() ?? (IGroundProbe?)PhysicsProbe(engine) ?? FillBoundsProbe();
         Rlgl.DrawRenderBatchActive();
         Stats.DrawCalls++;
         Rlgl.DisableDepthMask();
@@ -201,7 +220,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private IGroundProbe? PhysicsProbe(Engine engine)
+    private PhysicsGroundProbe? PhysicsProbe(Engine engine)
     {
         PhysicsWorld? physics = engine.Services.Find<PhysicsWorld>();
         if (physics is null) return null;

@@ -1,4 +1,5 @@
 using System.Text;
+using SkyDash.Platform.Logging;
 
 namespace SkyDash.Desktop.Ui;
 
@@ -25,10 +26,12 @@ internal static class FontCodepoints
     }
 
     /// <summary>The text of every dictionary, table and content file under <paramref name="contentFolder"/> (empty when absent).</summary>
-    public static IEnumerable<string> ContentTexts(string contentFolder)
+    public static IEnumerable<string> ContentTexts(string contentFolder, Log log)
     {
         if (!Directory.Exists(contentFolder)) yield break;
-        foreach (string file in Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories))
+        // An unreadable folder or file costs its characters here; the game's own read of it reports it as an error.
+        var everything = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true };
+        foreach (string file in Directory.EnumerateFiles(contentFolder, "*", everything))
         {
             string ext = Path.GetExtension(file).ToLowerInvariant();
             if (ext is not (".xml" or ".txt" or ".json" or ".prefab" or ".scene" or ".bytes")) continue;
@@ -37,8 +40,9 @@ internal static class FontCodepoints
             {
                 text = File.ReadAllText(file, Encoding.UTF8);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                log.Warning("Content file '{0}' cannot be read for the font's characters: {1}", file, ex.Message);
                 continue;
             }
             yield return text;

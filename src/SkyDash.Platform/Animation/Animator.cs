@@ -241,8 +241,7 @@ public sealed class Animator : Component
     public static void Register(ComponentRegistry registry) =>
         registry.Register("Animator", static (s, _) =>
         {
-            var animator = new Animator { Speed = s.Float("speed", 1f) };
-            if (animator.Speed < 0f) throw s.Error("'speed' must be 0 or more");
+            var animator = new Animator { Speed = s.Float("speed", 1f, 0f, 100f) };
             if (s.Object("controller") is JsonSettings c) animator.Controller = AnimatorController.Parse(c);
             return animator;
         });

@@ -118,7 +118,7 @@ public sealed class AnimatorController
         }
         var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
         foreach (JsonProperty p in Members(s, "clips"))
-            clips.Add(p.Name, ParseClip(p.Name, new JsonSettings(p.Value, s.AssetPath, s.TypeName)));
+            clips.Add(p.Name, ParseClip(p.Name, s.Nested(p.Value, "clips." + p.Name)));
 
         var states = new List<AnimatorState>();
         foreach (JsonSettings st in s.ObjectList("states"))
@@ -193,6 +193,8 @@ public sealed class AnimatorController
                     if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2 || k[0].ValueKind != JsonValueKind.Number || k[1].ValueKind != JsonValueKind.Number)
                         throw c.Error($"clip '{name}': each key must be [time, value]");
                     var key = new Vector2(k[0].GetSingle(), k[1].GetSingle());
+                    if (!(MathF.Abs(key.X) <= JsonSettings.Limit && MathF.Abs(key.Y) <= JsonSettings.Limit))
+                        throw c.Error($"clip '{name}': key [{k[0].GetRawText()}, {k[1].GetRawText()}] must hold numbers from -{JsonSettings.Limit} to {JsonSettings.Limit}");
                     if (keys.Count > 0 && key.X < keys[^1].X) throw c.Error($"clip '{name}': key times must not decrease");
                     keys.Add(key);
                 }
@@ -206,7 +208,7 @@ public sealed class AnimatorController
         return new AnimationClip(name, length, channels);
     }
 
-    private static IEnumerable<JsonProperty> Members(JsonSettings s, string name)
+    private static JsonProperty[] Members(JsonSettings s, string name)
     {
         if (!s.Has(name)) return Array.Empty<JsonProperty>();
         JsonElement e = s.Element.GetProperty(name);

@@ -127,7 +127,7 @@ public sealed class VirtualCameraRig : Component
                 FollowOffset = settings.Vector3("followOffset", new Vector3(0, 6, -10)),
                 AimOffset = settings.Vector3("aimOffset", new Vector3(0, 1, 6)),
             };
-            float damping = settings.Float("damping", 0.3f);
+            float damping = settings.Float("damping", 0.3f, -JsonSettings.Limit, 60f);
             if (damping < 0f) throw settings.Error($"'damping' must be zero or more seconds, not {damping}");
             rig.Damping = damping;
             float fov = settings.Float("fieldOfView", 55f);

@@ -27,7 +27,10 @@ public sealed class ComponentRegistry
             throw new ContentException(context.AssetPath, $"unknown component type '{typeName}'");
         try
         {
-            return factory(new JsonSettings(settings, context.AssetPath, typeName), context);
+            JsonSettings tracked = JsonSettings.Tracked(settings, context.AssetPath, typeName, context.ObjectPath);
+            Component component = factory(tracked, context);
+            tracked.CheckUnknownKeys();
+            return component;
         }
         catch (ContentException)
         {
@@ -35,7 +38,8 @@ public sealed class ComponentRegistry
         }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException or JsonException)
         {
-            throw new ContentException(context.AssetPath, $"component '{typeName}': {ex.Message}");
+            string where = context.ObjectPath.Length == 0 ? "" : $"object '{context.ObjectPath}' ";
+            throw new ContentException(context.AssetPath, $"{where}component '{typeName}': {ex.Message}");
         }
     }
 }

@@ -16,6 +16,9 @@ public sealed class ContentContext
     public Core.Engine Engine { get; }
     public string AssetPath { get; }
 
+    /// <summary>Path of the object whose components are being built ("Road/Road_1"), for error messages; empty outside a tree.</summary>
+    public string ObjectPath { get; set; } = "";
+
     /// <summary>The root objects built so far (the scene or template), for name lookups in deferred steps.</summary>
     public List<SceneObject> Roots { get; } = new();
 

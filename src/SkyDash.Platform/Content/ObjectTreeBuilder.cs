@@ -23,7 +23,7 @@ internal static class ObjectTreeBuilder
                 obj.SetActive(false);
                 built.Add(obj);
                 context.Roots.Add(obj);
-                Fill(obj, d, registry, context);
+                Fill(obj, d, registry, context, d.Name);
             }
             Guard(assetPath, "building generated content", context.RunAfterBuild);
         }
@@ -39,8 +39,9 @@ internal static class ObjectTreeBuilder
         return built;
     }
 
-    private static void Fill(SceneObject obj, ObjectDescription d, ComponentRegistry registry, ContentContext context)
+    private static void Fill(SceneObject obj, ObjectDescription d, ComponentRegistry registry, ContentContext context, string path)
     {
+        context.ObjectPath = path;
         obj.Layer = d.Layer;
         obj.Transform.SetLocalPositionAndRotation(d.Position, Angles.ToQuaternion(d.Rotation));
         obj.Transform.LocalScale = d.Scale;
@@ -53,7 +54,7 @@ internal static class ObjectTreeBuilder
         {
             var child = new SceneObject(childDescription.Name, obj);
             child.SetActive(childDescription.Active);
-            Fill(child, childDescription, registry, context);
+            Fill(child, childDescription, registry, context, path + "/" + childDescription.Name);
         }
     }
 

@@ -95,9 +95,9 @@ internal static class ObjectTreeParser
                 _ => throw Error(assetPath, here, "'active' must be true or false"),
             };
         }
-        Vector3 position = ReadVector(assetPath, here, e, "position", Vector3.Zero);
-        Vector3 rotation = ReadVector(assetPath, here, e, "rotation", Vector3.Zero);
-        Vector3 scale = ReadVector(assetPath, here, e, "scale", Vector3.One);
+        Vector3 position = ReadVector(assetPath, here, e, "position", Vector3.Zero, JsonSettings.Limit);
+        Vector3 rotation = ReadVector(assetPath, here, e, "rotation", Vector3.Zero, MaxDegrees);
+        Vector3 scale = ReadVector(assetPath, here, e, "scale", Vector3.One, MaxScale);
 
         var components = new List<ComponentDescription>();
         if (e.TryGetProperty("components", out JsonElement cs))
@@ -125,7 +125,11 @@ internal static class ObjectTreeParser
         return new ObjectDescription(name, layer, active, position, rotation, scale, components, children);
     }
 
-    private static Vector3 ReadVector(string assetPath, string where, JsonElement e, string key, Vector3 fallback)
+    // Ten turns either way, and a thousandfold: beyond these a transform is a typing slip.
+    private const float MaxDegrees = 3600f;
+    private const float MaxScale = 1000f;
+
+    private static Vector3 ReadVector(string assetPath, string where, JsonElement e, string key, Vector3 fallback, float limit)
     {
         if (!e.TryGetProperty(key, out JsonElement v)) return fallback;
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
@@ -136,6 +140,8 @@ internal static class ObjectTreeParser
         {
             if (n.ValueKind != JsonValueKind.Number || !n.TryGetSingle(out f[i]) || !float.IsFinite(f[i]))
                 throw Error(assetPath, where, $"'{key}' must be an array of 3 finite numbers");
+            if (MathF.Abs(f[i]) > limit)
+                throw Error(assetPath, where, $"'{key}' holds {f[i].ToString(System.Globalization.CultureInfo.InvariantCulture)}; each part must be from -{limit} to {limit}");
             i++;
         }
         return new Vector3(f[0], f[1], f[2]);

@@ -34,7 +34,7 @@ public sealed class FormHost : Component
     private readonly List<UIGroup> _groupOrder = new();
     private readonly Dictionary<int, UIFormLogic> _forms = new();
     private readonly Dictionary<int, OpenRequest> _loading = new();
-    private readonly DeferredQueue<OpenRequest> _requests = new();
+    private readonly DeferredRequests<OpenRequest> _requests = new();
     private readonly List<UIFormLogic> _closeBuffer = new();
     private readonly Dictionary<string, Stack<UIFormLogic>> _pool = new(StringComparer.Ordinal);
     private readonly HashSet<UIFormLogic> _initialised = new(ReferenceEqualityComparer.Instance);

@@ -15,6 +15,9 @@ namespace SkyDash.Platform.Particles;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
+    /// <summary>Most particles one system may hold (an effect here uses a few dozen).</summary>
+    public const int MaxParticlesLimit = 10_000;
+
     private LiveParticle[] _particles = new LiveParticle[100];
     private ParticleBurst[] _bursts = Array.Empty<ParticleBurst>();
     private int _alive;
@@ -239,12 +242,12 @@ public sealed class ParticleSystem : Component
         {
             float Positive(string name, float fallback) => s.Float(name, fallback) is var v && v > 0f ? v : throw s.Error($"'{name}' must be greater than 0");
             float NonNegative(string name, float fallback) => s.Float(name, fallback) is var v && v >= 0f ? v : throw s.Error($"'{name}' must be 0 or more");
-            int max = s.Int("maxParticles", 100);
-            if (max <= 0) throw s.Error("'maxParticles' must be at least 1");
+            // Particles are pooled up front, so an absurd count is refused here, not by running out of memory.
+            int max = s.Int("maxParticles", 100, 1, MaxParticlesLimit);
             var bursts = new List<ParticleBurst>();
             foreach (JsonSettings b in s.ObjectList("bursts"))
             {
-                int count = b.Int("count", 0);
+                int count = b.Int("count", 0, 0, MaxParticlesLimit);
                 float time = b.Float("time", 0f);
                 if (count < 0 || time < 0f) throw s.Error("a burst's 'time' and 'count' must be 0 or more");
                 bursts.Add(new ParticleBurst(time, count));
@@ -266,7 +269,7 @@ public sealed class ParticleSystem : Component
                 SpreadAngle = NonNegative("spreadAngle", 25f),
                 EmitterRadius = NonNegative("emitterRadius", 0f),
                 MaxParticles = max,
-                Seed = s.Int("seed", 1),
+                Seed = s.Int("seed", 1, int.MinValue, int.MaxValue),
             };
         });
 }

@@ -31,8 +31,7 @@ public sealed class BoxCollider : Collider
     public static void Register(ComponentRegistry registry) =>
         registry.Register("BoxCollider", static (s, _) =>
         {
-            Vector3 size = s.Vector3("size", Vector3.One);
-            if (size.X < 0f || size.Y < 0f || size.Z < 0f) throw s.Error("'size' must not be negative");
+            Vector3 size = s.Vector3("size", Vector3.One, 0f, Collider.MaxSize);
             return new BoxCollider { Center = s.Vector3("center", Vector3.Zero), Size = size, IsTrigger = s.Bool("isTrigger", false) };
         });
 

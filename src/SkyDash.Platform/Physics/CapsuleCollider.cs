@@ -37,9 +37,7 @@ public sealed class CapsuleCollider : Collider
     public static void Register(ComponentRegistry registry) =>
         registry.Register("CapsuleCollider", static (s, _) =>
         {
-            float radius = s.Float("radius", 0.5f), height = s.Float("height", 2f);
-            if (radius < 0f) throw s.Error("'radius' must not be negative");
-            if (height < 0f) throw s.Error("'height' must not be negative");
+            float radius = s.Float("radius", 0.5f, 0f, Collider.MaxSize), height = s.Float("height", 2f, 0f, Collider.MaxSize);
             return new CapsuleCollider { Center = s.Vector3("center", Vector3.Zero), Radius = radius, Height = height, IsTrigger = s.Bool("isTrigger", false) };
         });
 

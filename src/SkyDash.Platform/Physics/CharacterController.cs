@@ -1,6 +1,6 @@
-using SkyDash.Platform.Rendering;
 using System.Numerics;
 using SkyDash.Platform.Content;
+using SkyDash.Platform.Rendering;
 
 namespace SkyDash.Platform.Physics;
 
@@ -14,6 +14,12 @@ namespace SkyDash.Platform.Physics;
 /// </summary>
 public sealed class CharacterController : Collider, IShadowCaster
 {
+    /// <summary>Largest capsule radius or height in content; a racer is under two units tall.</summary>
+    public const float MaxCharacterSize = 100f;
+
+    /// <summary>Fastest speed (run or fall) content may set, in units per second.</summary>
+    public const float MaxSpeed = 1_000f;
+
     private Vector3 _center = new(0f, 0.9f, 0f);
     private float _radius = 0.4f;
     private float _height = 1.8f;
@@ -74,15 +80,13 @@ public sealed class CharacterController : Collider, IShadowCaster
     public static void Register(ComponentRegistry registry) =>
         registry.Register("CharacterController", static (s, _) =>
         {
-            float radius = s.Float("radius", 0.4f), height = s.Float("height", 1.8f);
-            if (radius <= 0f) throw s.Error("'radius' must be positive");
-            if (height < 0f) throw s.Error("'height' must not be negative");
+            float radius = s.Float("radius", 0.4f, 0.01f, MaxCharacterSize), height = s.Float("height", 1.8f, 0f, MaxCharacterSize);
             return new CharacterController
             {
                 Center = s.Vector3("center", new Vector3(0f, 0.9f, 0f)),
                 Radius = radius,
                 Height = height,
-                Speed = s.Float("speed", 0f),
+                Speed = s.Float("speed", 0f, 0f, MaxSpeed),
             };
         });
 

@@ -12,6 +12,9 @@ namespace SkyDash.Platform.Physics;
 /// </summary>
 public sealed class CharacterMovement : Component
 {
+    /// <summary>Largest gravity component content may set, in units per second squared.</summary>
+    public const float MaxGravity = 1_000f;
+
     private Vector3 _gravity = new(0f, -25f, 0f);
     private float _maxFallSpeed = 20f;
     private Vector3 _velocity;
@@ -46,9 +49,8 @@ public sealed class CharacterMovement : Component
     public static void Register(ComponentRegistry registry) =>
         registry.Register("CharacterMovement", static (s, _) =>
         {
-            float maxFall = s.Float("maxFallSpeed", 20f);
-            if (maxFall < 0f) throw s.Error("'maxFallSpeed' must not be negative");
-            return new CharacterMovement { Gravity = s.Vector3("gravity", new Vector3(0f, -25f, 0f)), MaxFallSpeed = maxFall };
+            float maxFall = s.Float("maxFallSpeed", 20f, 0f, CharacterController.MaxSpeed);
+            return new CharacterMovement { Gravity = s.Vector3("gravity", new Vector3(0f, -25f, 0f), -MaxGravity, MaxGravity), MaxFallSpeed = maxFall };
         });
 
     internal void SetGround(Collider? ground, Vector3 point, Vector3 normal)

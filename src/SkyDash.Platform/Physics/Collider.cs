@@ -13,6 +13,9 @@ namespace SkyDash.Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>Largest size a collider's settings may give (the sea is a couple of kilometres across).</summary>
+    public const float MaxSize = 10_000f;
+
     private Transform? _transform;
     private long _poseVersion = long.MinValue;
     private bool _shapeDirty = true;

@@ -26,8 +26,7 @@ public sealed class SphereCollider : Collider
     public static void Register(ComponentRegistry registry) =>
         registry.Register("SphereCollider", static (s, _) =>
         {
-            float radius = s.Float("radius", 0.5f);
-            if (radius < 0f) throw s.Error("'radius' must not be negative");
+            float radius = s.Float("radius", 0.5f, 0f, Collider.MaxSize);
             return new SphereCollider { Center = s.Vector3("center", Vector3.Zero), Radius = radius, IsTrigger = s.Bool("isTrigger", false) };
         });
 

@@ -12,6 +12,7 @@ namespace SkyDash.Platform.Resources;
 public sealed class ResourceLoader : IAssetReader, IFrameSystem
 {
     private readonly string _rootWithSeparator;
+    private readonly string _realRoot;
     private readonly HashSet<string> _badFiles = new(StringComparer.Ordinal);
     private ResourceManifest? _manifest;
     private Action<ResourceCheckResult>? _pendingInit;
@@ -22,6 +23,8 @@ public sealed class ResourceLoader : IAssetReader, IFrameSystem
         ArgumentException.ThrowIfNullOrEmpty(contentRoot);
         ContentRoot = Path.GetFullPath(contentRoot);
         _rootWithSeparator = Path.EndsInDirectorySeparator(ContentRoot) ? ContentRoot : ContentRoot + Path.DirectorySeparatorChar;
+        // The root itself may be reached through a link (a checkout under a linked home folder).
+        _realRoot = RealPath.Resolve(ContentRoot) ?? ContentRoot;
         Mode = mode;
     }
 
@@ -169,6 +172,13 @@ public sealed class ResourceLoader : IAssetReader, IFrameSystem
         if (!full.StartsWith(_rootWithSeparator, StringComparison.Ordinal))
         {
             error = $"Asset path '{assetPath}' is refused: it escapes the content root.";
+            return false;
+        }
+        if (!RealPath.IsInside(_realRoot, full, out string? real))
+        {
+            error = real is null
+                ? $"Asset path '{assetPath}' is refused: a link on its way is broken or loops."
+                : $"Asset path '{assetPath}' is refused: it is a link to '{real}', outside the content root.";
             return false;
         }
         fullPath = full;

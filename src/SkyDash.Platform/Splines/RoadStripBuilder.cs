@@ -19,6 +19,9 @@ public static class RoadStripBuilder
 
     public const float StripeWidth = 0.3f;
 
+    /// <summary>Most vertices one strip may have; the longest road at the least step stays well under it.</summary>
+    public const int MaxVertices = 4_000_000;
+
     /// <summary>
     /// The strip's mesh. Positions and normals are in <paramref name="space"/>'s local frame
     /// (the object that will draw it), or in world space when it is null.
@@ -38,6 +41,8 @@ public static class RoadStripBuilder
         float tile = inner / checkerColumns;
 
         List<float> sections = Sections(spline, from, to, style.Checkered ? tile : 0f);
+        long vertices = (long)sections.Count * (4L * (checkerColumns + 2) + 6) + 8;
+        if (vertices > MaxVertices) throw new ArgumentException($"the strip would have {vertices} vertices; a strip may have at most {MaxVertices}");
         var frames = new SplineFrame[sections.Count];
         for (int i = 0; i < frames.Length; i++) frames[i] = spline.GetFrameAtDistance(sections[i]);
 
@@ -81,6 +86,10 @@ public static class RoadStripBuilder
         var sections = new List<float> { from };
         float d = from;
         float cosLimit = MathF.Cos(MaxTurnDegrees * MathF.PI / 180f);
+        // Every step moves at least a float's width, so the count is bounded; the budget only
+        // catches a step that stops moving, which would otherwise grow the list for ever.
+        long budget = (long)((to - from) / MinStep) + 2 + (tile > 0f ? (long)((to - from) / tile) + 2 : 0);
+        int edge = 1;
         while (d < to)
         {
             SplineFrame here = spline.GetFrameAtDistance(d);
@@ -93,10 +102,15 @@ public static class RoadStripBuilder
             }
             if (tile > 0f)
             {
-                float nextEdge = from + (MathF.Floor((d - from) / tile + 1e-3f) + 1f) * tile;
-                step = MathF.Min(step, nextEdge - d);
+                // Rows are counted, not found by dividing a distance: far along a long road the
+                // quotient rounds and would name an edge the strip already stands on.
+                while (from + edge * tile <= d) edge++;
+                step = MathF.Min(step, from + edge * tile - d);
             }
-            d = to - (d + step) < MinStep * 0.5f ? to : d + step;
+            float ahead = to - (d + step) < MinStep * 0.5f ? to : d + step;
+            if (!(ahead > d) || sections.Count > budget)
+                throw new ArgumentException($"the road is too long to build a strip on: steps stop moving {d:0} units along it");
+            d = ahead;
             sections.Add(d);
         }
         return sections;

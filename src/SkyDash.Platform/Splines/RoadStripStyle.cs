@@ -16,9 +16,19 @@ public readonly record struct RoadStripStyle(float Width, float Thickness, Color
 
     public static Color4 Darker(Color4 c) => new(c.R * 0.65f, c.G * 0.65f, c.B * 0.65f, c.A);
 
+    /// <summary>Widest strip; a road here is 7 to 14 units wide, and the checker's tile count grows with width.</summary>
+    public const float MaxWidth = 100f;
+
+    /// <summary>Narrowest strip: below this the checker's tiles shrink toward nothing and their rows multiply.</summary>
+    public const float MinWidth = 0.5f;
+
+    public const float MaxThickness = 100f;
+
     public void Validate()
     {
         if (!(Width > 0f) || !float.IsFinite(Width)) throw new ArgumentException($"'width' must be a positive number, not {Width}");
         if (!(Thickness > 0f) || !float.IsFinite(Thickness)) throw new ArgumentException($"'thickness' must be a positive number, not {Thickness}");
+        if (Width < MinWidth || Width > MaxWidth) throw new ArgumentException($"'width' is {Width}; it must be from {MinWidth} to {MaxWidth}");
+        if (Thickness > MaxThickness) throw new ArgumentException($"'thickness' is {Thickness}; it must be at most {MaxThickness}");
     }
 }

@@ -16,6 +16,15 @@ public sealed class SplineRoad : Component
 {
     public const float SampleSpacing = 0.5f;
 
+    /// <summary>
+    /// Farthest a control point may lie from its object's origin. Beyond this a float no longer
+    /// holds road distances to a fraction of a unit, and a course that size is a typing slip.
+    /// </summary>
+    public const float MaxCoordinate = 50_000f;
+
+    /// <summary>Longest road in world units (a course is well under a kilometre).</summary>
+    public const float MaxLength = 20_000f;
+
     private Vector3[] _points = Array.Empty<Vector3>();
     private Vector3[] _ups = Array.Empty<Vector3>();
 
@@ -74,16 +83,21 @@ public sealed class SplineRoad : Component
             throw new ArgumentException($"'ups' has {ups.Count} vectors for {points.Count} points");
         var p = new Vector3[points.Count];
         var u = new Vector3[points.Count];
+        float chord = 0f;
         for (int i = 0; i < p.Length; i++)
         {
             p[i] = points[i];
             if (!IsFinite(p[i])) throw new ArgumentException($"point {i} is not a finite vector");
+            if (MathF.Max(MathF.Abs(p[i].X), MathF.Max(MathF.Abs(p[i].Y), MathF.Abs(p[i].Z))) > MaxCoordinate)
+                throw new ArgumentException($"point {i} ({p[i].X}, {p[i].Y}, {p[i].Z}) lies more than {MaxCoordinate} units from the origin");
             if (i > 0 && Vector3.DistanceSquared(p[i], p[i - 1]) < 1e-8f)
                 throw new ArgumentException($"points {i - 1} and {i} are at the same place");
             Vector3 up = ups is null ? Vector3.UnitY : ups[i];
             if (!IsFinite(up) || up.LengthSquared() < 1e-12f) throw new ArgumentException($"up vector {i} must be a finite non-zero vector");
             u[i] = Vector3.Normalize(up);
+            if (i > 0) chord += Vector3.Distance(p[i - 1], p[i]);
         }
+        if (chord > MaxLength) throw new ArgumentException($"the road is {chord:0} units long; a road may be at most {MaxLength} units");
         _points = p;
         _ups = u;
         _baked = false;
@@ -149,7 +163,7 @@ public sealed class SplineRoad : Component
     }
 
     public static void Register(ComponentRegistry registry) =>
-        registry.Register("SplineRoad", (settings, _) =>
+        registry.Register("SplineRoad", (settings, context) =>
         {
             List<Vector3> points = settings.Vector3List("points");
             List<Vector3>? ups = settings.Has("ups") ? settings.Vector3List("ups") : null;
@@ -162,6 +176,18 @@ public sealed class SplineRoad : Component
             {
                 throw settings.Error(ex.Message);
             }
+            // Bake once the tree stands, so a road its scale makes absurd fails the load, not a race.
+            context.AfterBuild(() =>
+            {
+                try
+                {
+                    _ = road.Length;
+                }
+                catch (InvalidOperationException ex)
+                {
+                    throw settings.Error(ex.Message);
+                }
+            });
             return road;
         });
 
@@ -229,6 +255,7 @@ public sealed class SplineRoad : Component
         int segments = _points.Length - 1;
         var steps = new int[segments];
         int total = 1;
+        float measured = 0f;
         for (int s = 0; s < segments; s++)
         {
             float length = 0f;
@@ -239,6 +266,11 @@ public sealed class SplineRoad : Component
                 length += Vector3.Distance(previous, next);
                 previous = next;
             }
+            // The object's scale can stretch a road past what its points allow; the curve may
+            // bulge a little beyond its chords, hence the margin.
+            measured += length;
+            if (!(measured <= MaxLength * 1.5f))
+                throw new InvalidOperationException($"The SplineRoad{(IsAttached ? $" on '{Name}'" : "")} is too long at its scale: a road may be at most {MaxLength} units.");
             steps[s] = Math.Max(1, (int)MathF.Ceiling(length / SampleSpacing));
             total += steps[s];
         }

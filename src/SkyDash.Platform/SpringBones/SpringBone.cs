@@ -124,14 +124,11 @@ public sealed class SpringBone : Component
     public static void Register(ComponentRegistry registry) =>
         registry.Register("SpringBone", static (s, _) =>
         {
-            float stiffness = s.Float("stiffness", 60f);
-            float damping = s.Float("damping", 0.2f);
-            float length = s.Float("length", 0f);
+            float stiffness = s.Float("stiffness", 60f, 0f, 10_000f);
+            float damping = s.Float("damping", 0.2f, 0f, 1f);
+            float length = s.Float("length", 0f, 0f, 100f);
             Vector3 axis = s.Vector3("axis", Vector3.UnitY);
-            if (stiffness < 0f) throw s.Error("'stiffness' must be 0 or more");
-            if (damping is < 0f or > 1f) throw s.Error("'damping' must be between 0 and 1");
-            if (length < 0f) throw s.Error("'length' must be 0 or more");
             if (axis.LengthSquared() < 1e-8f) throw s.Error("'axis' must not be zero");
-            return new SpringBone { Stiffness = stiffness, Damping = damping, Gravity = s.Vector3("gravity", new Vector3(0f, -5f, 0f)), BoneAxis = Vector3.Normalize(axis), Length = length };
+            return new SpringBone { Stiffness = stiffness, Damping = damping, Gravity = s.Vector3("gravity", new Vector3(0f, -5f, 0f), -1000f, 1000f), BoneAxis = Vector3.Normalize(axis), Length = length };
         });
 }

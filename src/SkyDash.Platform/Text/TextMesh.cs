@@ -37,7 +37,7 @@ public sealed class TextMesh : Component
     public static void Register(ComponentRegistry registry) =>
         registry.Register("TextMesh", static (s, _) =>
         {
-            float size = s.Float("size", 0.5f);
+            float size = s.Float("size", 0.5f, -JsonSettings.Limit, 1000f);
             if (size <= 0f) throw s.Error("'size' must be greater than 0");
             return new TextMesh
             {

@@ -27,7 +27,7 @@ public sealed class CanvasGroup : Component
     public static void Register(ComponentRegistry registry) =>
         registry.Register("CanvasGroup", static (s, _) => new CanvasGroup
         {
-            Alpha = s.Float("alpha", 1f),
+            Alpha = s.Float("alpha", 1f, 0f, 1f),
             Interactable = s.Bool("interactable", true),
             BlocksRaycasts = s.Bool("blocksRaycasts", true),
         });

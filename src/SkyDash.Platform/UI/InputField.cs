@@ -167,7 +167,7 @@ public sealed class InputField : Component
     public static void Register(ComponentRegistry registry) =>
         registry.Register("InputField", static (s, context) =>
         {
-            int limit = s.Int("characterLimit", 0);
+            int limit = s.Int("characterLimit", 0, int.MinValue, 1000);
             if (limit < 0) throw s.Error("'characterLimit' must be 0 or more");
             var field = new InputField { CharacterLimit = limit, Interactable = s.Bool("interactable", true) };
             field._text = Truncate(s.String("text", ""), limit);

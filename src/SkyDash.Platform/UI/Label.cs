@@ -93,7 +93,7 @@ public sealed class Label : UiWidget
             string align = s.String("alignment", nameof(TextAlignment.MiddleCenter));
             if (!Enum.TryParse(align, ignoreCase: false, out TextAlignment alignment) || !Enum.IsDefined(alignment))
                 throw s.Error($"'alignment' must be one of {string.Join(", ", Enum.GetNames<TextAlignment>())}, not '{align}'");
-            float size = s.Float("fontSize", 36f);
+            float size = s.Float("fontSize", 36f, -JsonSettings.Limit, 1000f);
             if (size <= 0f) throw s.Error("'fontSize' must be greater than 0");
             return new Label
             {

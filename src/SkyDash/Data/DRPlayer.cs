@@ -59,6 +59,7 @@ public sealed class DRPlayer : DataRowBase
         WingsZoomOutInterval = f.Float(15, nameof(WingsZoomOutInterval));
         FlyPercent = f.Float(16, nameof(FlyPercent));
         WingsID = f.Int(17, nameof(WingsID));
+        CheckRanges();
         return true;
     }
 
@@ -81,8 +82,35 @@ public sealed class DRPlayer : DataRowBase
         WingsZoomOutInterval = r.ReadSingle();
         FlyPercent = r.ReadSingle();
         WingsID = r.Read7BitEncodedInt32();
+        CheckRanges();
         return true;
     }
+
+    // Speeds must move a racer and stay far below what a physics step can follow; gravity must pull
+    // down, or a glide never ends; wing scales and rates are small numbers.
+    private void CheckRanges()
+    {
+        RowRange.Check(m_Id, RoadSpeed, nameof(RoadSpeed), 0.1f, MaxSpeed);
+        RowRange.Check(m_Id, FlySpeedWithWings, nameof(FlySpeedWithWings), 0.1f, MaxSpeed);
+        RowRange.Check(m_Id, FlyGravityWithWings, nameof(FlyGravityWithWings), -MaxGravity, MaxGravity);
+        RowRange.Check(m_Id, FlyGravityWithWings.Y, nameof(FlyGravityWithWings) + " y", -MaxGravity, -0.01f);
+        RowRange.Check(m_Id, MaxFallSpeedWithWings, nameof(MaxFallSpeedWithWings), 0.1f, MaxSpeed);
+        RowRange.Check(m_Id, FlySpeedWithoutWings, nameof(FlySpeedWithoutWings), 0.1f, MaxSpeed);
+        RowRange.Check(m_Id, FlyGravityWithoutWings, nameof(FlyGravityWithoutWings), -MaxGravity, MaxGravity);
+        RowRange.Check(m_Id, FlyGravityWithoutWings.Y, nameof(FlyGravityWithoutWings) + " y", -MaxGravity, -0.01f);
+        RowRange.Check(m_Id, MaxFallSpeedWithoutWings, nameof(MaxFallSpeedWithoutWings), 0.1f, MaxSpeed);
+        RowRange.Check(m_Id, InitialWingsScale, nameof(InitialWingsScale), 0f, MaxWingsValue);
+        RowRange.Check(m_Id, MinWingsScale, nameof(MinWingsScale), 0f, MaxWingsValue);
+        RowRange.Check(m_Id, WingsZoomInValue, nameof(WingsZoomInValue), 0f, MaxWingsValue);
+        RowRange.Check(m_Id, MaxWingsScale, nameof(MaxWingsScale), 0f, MaxWingsValue);
+        RowRange.Check(m_Id, WingsZoomOutValue, nameof(WingsZoomOutValue), 0f, MaxWingsValue);
+        RowRange.Check(m_Id, WingsZoomOutInterval, nameof(WingsZoomOutInterval), 0f, 3600f);
+        RowRange.Check(m_Id, FlyPercent, nameof(FlyPercent), 0f, 100f);
+    }
+
+    private const float MaxSpeed = 1000f;
+    private const float MaxGravity = 1000f;
+    private const float MaxWingsValue = 100f;
 
     public void GeneratePropertyArray()
     {

@@ -26,6 +26,7 @@ public sealed class DRScene : DataRowBase
         CameraFollowOffset = f.Vector3(4, nameof(CameraFollowOffset));
         CameraLookAtOffset = f.Vector3(5, nameof(CameraLookAtOffset));
         Height = f.Float(6, nameof(Height));
+        CheckRanges();
         return true;
     }
 
@@ -37,7 +38,15 @@ public sealed class DRScene : DataRowBase
         CameraFollowOffset = r.ReadVector3();
         CameraLookAtOffset = r.ReadVector3();
         Height = r.ReadSingle();
+        CheckRanges();
         return true;
+    }
+
+    private void CheckRanges()
+    {
+        RowRange.Check(m_Id, CameraFollowOffset, nameof(CameraFollowOffset), -1000f, 1000f);
+        RowRange.Check(m_Id, CameraLookAtOffset, nameof(CameraLookAtOffset), -1000f, 1000f);
+        RowRange.Check(m_Id, Height, nameof(Height), -10_000f, 10_000f);
     }
 
     public void GeneratePropertyArray()

@@ -31,6 +31,7 @@ public sealed class DRSound : DataRowBase
         Volume = f.Float(6, nameof(Volume));
         SpatialBlend = f.Float(7, nameof(SpatialBlend));
         MaxDistance = f.Float(8, nameof(MaxDistance));
+        CheckRanges();
         return true;
     }
 
@@ -44,7 +45,16 @@ public sealed class DRSound : DataRowBase
         Volume = r.ReadSingle();
         SpatialBlend = r.ReadSingle();
         MaxDistance = r.ReadSingle();
+        CheckRanges();
         return true;
+    }
+
+    private void CheckRanges()
+    {
+        RowRange.Check(m_Id, Priority, nameof(Priority), -1000, 1000);
+        RowRange.Check(m_Id, Volume, nameof(Volume), 0f, 1f);
+        RowRange.Check(m_Id, SpatialBlend, nameof(SpatialBlend), 0f, 1f);
+        RowRange.Check(m_Id, MaxDistance, nameof(MaxDistance), 0f, 100_000f);
     }
 
     public void GeneratePropertyArray()

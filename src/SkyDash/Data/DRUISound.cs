@@ -22,6 +22,7 @@ public sealed class DRUISound : DataRowBase
         AssetName = f.Text(3);
         Priority = f.Int(4, nameof(Priority));
         Volume = f.Float(5, nameof(Volume));
+        CheckRanges();
         return true;
     }
 
@@ -32,7 +33,14 @@ public sealed class DRUISound : DataRowBase
         AssetName = r.ReadText();
         Priority = r.Read7BitEncodedInt32();
         Volume = r.ReadSingle();
+        CheckRanges();
         return true;
+    }
+
+    private void CheckRanges()
+    {
+        RowRange.Check(m_Id, Priority, nameof(Priority), -1000, 1000);
+        RowRange.Check(m_Id, Volume, nameof(Volume), 0f, 1f);
     }
 
     public void GeneratePropertyArray()

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace SkyDash;
 
 /// <summary>
@@ -11,6 +13,10 @@ public static class SkyDashUserSetting
     public const string SettingName = "SkyDashUserSetting";
 
     private static SkyDashUserSettingStruct? _mSetting;
+
+    // The stored level fields while this process plays a level chosen at launch:
+    // Save writes these instead, so the player's progress outlives the run untouched.
+    private static (int Cur, int Real, int Next)? s_storedLevels;
 
     private static SkyDashUserSettingStruct Setting => _mSetting ??= Load();
 
@@ -120,22 +126,105 @@ public static class SkyDashUserSetting
 
     public static void Save()
     {
-        GameEntry.Setting.SetObject(SettingName, Setting);
+        SkyDashUserSettingStruct s = Setting;
+        if (s_storedLevels is (int cur, int real, int next))
+        {
+            s = new SkyDashUserSettingStruct
+            {
+                NewPlayer = s.NewPlayer, CurLevel = cur, CurRealLevel = real, NextRealLevel = next,
+                OwnGold = s.OwnGold, OwnDiamond = s.OwnDiamond, IsVibrator = s.IsVibrator, NickName = s.NickName,
+            };
+        }
+        GameEntry.Setting.SetObject(SettingName, s);
         GameEntry.Setting.Save();
     }
 
+    /// <summary>
+    /// Plays <paramref name="level"/> for the rest of this process, by the same rules as setting
+    /// <see cref="CurLevel"/>, while what is stored keeps the player's own levels; every other
+    /// field is still saved as it changes.
+    /// </summary>
+    public static void PlayLevelThisRunOnly(int level)
+    {
+        SkyDashUserSettingStruct s = Setting;
+        s_storedLevels ??= (s.CurLevel, s.CurRealLevel, s.NextRealLevel);
+        CurLevel = level;
+    }
+
     /// <summary>Drops the loaded record, so the next use loads it from the current SettingStore.</summary>
-    internal static void Forget() => _mSetting = null;
+    internal static void Forget()
+    {
+        _mSetting = null;
+        s_storedLevels = null;
+    }
 
     /// <summary>Reloads the record from the SettingStore.</summary>
-    public static void initSettingData() => _mSetting = Load();
+#pragma warning disable IDE1006 // the design's name for it
+    public static void initSettingData()
+#pragma warning restore IDE1006
+    {
+        _mSetting = Load();
+        s_storedLevels = null;
+    }
 
     private static SkyDashUserSettingStruct Load()
     {
-        SkyDashUserSettingStruct setting = GameEntry.Setting.GetObject(SettingName, SkyDashUserSettingStruct.CreateDefault())
-            ?? SkyDashUserSettingStruct.CreateDefault();
-        // A stored "NickName": null would reach the forms as a null text.
-        setting.NickName ??= GameEntry.Localization.GetString(SkyDashUserSettingStruct.DefaultNickNameKey);
+        SkyDashUserSettingStruct setting = SkyDashUserSettingStruct.CreateDefault();
+        if (!GameEntry.Setting.HasSetting(SettingName)) return setting;
+        string json = GameEntry.Setting.GetString(SettingName);
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not a JSON object");
+            ReadFields(doc.RootElement, setting);
+        }
+        catch (JsonException ex)
+        {
+            // The unreadable text is kept under its own key, so the first save does not wipe it.
+            GameEntry.Log.Warning("Stored '{0}' can not be read ({1}); the defaults are used and the old text is kept as '{2}'.", SettingName, ex.Message, BackupName);
+            GameEntry.Setting.SetString(BackupName, json);
+        }
         return setting;
     }
+
+    /// <summary>Where a stored record that cannot be read at all is kept.</summary>
+    public const string BackupName = SettingName + ".Unreadable";
+
+    // Field by field, so one bad value costs only that value: a level outside the levels that exist
+    // would load a scene that is not there on every start.
+    private static void ReadFields(JsonElement e, SkyDashUserSettingStruct s)
+    {
+        s.NewPlayer = ReadBool(e, nameof(s.NewPlayer), s.NewPlayer);
+        s.CurLevel = ReadInt(e, nameof(s.CurLevel), s.CurLevel, 1, int.MaxValue);
+        s.CurRealLevel = ReadInt(e, nameof(s.CurRealLevel), s.CurRealLevel, 1, MaxLevel);
+        s.NextRealLevel = ReadInt(e, nameof(s.NextRealLevel), s.NextRealLevel, 1, MaxLevel);
+        s.OwnGold = ReadInt(e, nameof(s.OwnGold), s.OwnGold, 0, int.MaxValue);
+        s.OwnDiamond = ReadInt(e, nameof(s.OwnDiamond), s.OwnDiamond, 0, int.MaxValue);
+        s.IsVibrator = ReadBool(e, nameof(s.IsVibrator), s.IsVibrator);
+        // A stored "NickName": null would reach the forms as a null text.
+        if (e.TryGetProperty(nameof(s.NickName), out JsonElement name))
+        {
+            if (name.ValueKind == JsonValueKind.String) s.NickName = name.GetString()!;
+            else if (name.ValueKind != JsonValueKind.Null) Reset(nameof(s.NickName), name, s.NickName);
+        }
+    }
+
+    private static int ReadInt(JsonElement e, string field, int fallback, int min, int max)
+    {
+        if (!e.TryGetProperty(field, out JsonElement v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) && i >= min && i <= max) return i;
+        GameEntry.Log.Warning("Stored '{0}.{1}' is {2}, not a whole number from {3} to {4}; it is reset to {5}.", SettingName, field, v.GetRawText(), min, max, fallback);
+        return fallback;
+    }
+
+    private static bool ReadBool(JsonElement e, string field, bool fallback)
+    {
+        if (!e.TryGetProperty(field, out JsonElement v)) return fallback;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        Reset(field, v, fallback);
+        return fallback;
+    }
+
+    private static void Reset(string field, JsonElement v, object fallback) =>
+        GameEntry.Log.Warning("Stored '{0}.{1}' is {2}, which it can not be; it is reset to {3}.", SettingName, field, v.GetRawText(), fallback);
 }

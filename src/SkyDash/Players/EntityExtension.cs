@@ -50,7 +50,7 @@ public static class EntityExtension
         DREntity? row = GameEntry.DataTable.GetDataTable<DREntity>()?.GetDataRow(data.TypeId);
         if (row is null)
         {
-            GameEntry.Log.Warning("Can not load entity id '{0}' from data table.", data.TypeId);
+            LoadingScreen.FailStartUp("Can not load entity id '{0}' from data table '{1}'.", data.TypeId, AssetUtility.GetDataTableAsset("Entity", false));
             return;
         }
         entityHost.ShowEntity(data.Id, logicType, row.AssetPath, entityGroup, priority, data);

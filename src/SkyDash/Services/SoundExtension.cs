@@ -92,7 +92,7 @@ public static class SoundExtension
         SoundGroup? soundGroup = FindGroup(soundComponent, soundGroupName);
         if (soundGroup is null) return;
         soundGroup.Mute = mute;
-        GameEntry.Setting.SetBool(string.Format(Constant.Setting.SoundGroupMuted, soundGroupName), mute);
+        GameEntry.Setting.SetBool(SoundGroupSettingKeys.Muted(soundGroupName), mute);
         GameEntry.Setting.Save();
     }
 
@@ -104,7 +104,7 @@ public static class SoundExtension
         SoundGroup? soundGroup = FindGroup(soundComponent, soundGroupName);
         if (soundGroup is null) return;
         soundGroup.Volume = volume;
-        GameEntry.Setting.SetFloat(string.Format(Constant.Setting.SoundGroupVolume, soundGroupName), volume);
+        GameEntry.Setting.SetFloat(SoundGroupSettingKeys.Volume(soundGroupName), volume);
         GameEntry.Setting.Save();
     }
 

@@ -15,7 +15,7 @@ public static class UIExtension
         DRUIForm? row = GameEntry.DataTable.GetDataTable<DRUIForm>()?.GetDataRow(uiFormId);
         if (row is null)
         {
-            GameEntry.Log.Warning("Can not load UI form '{0}' from data table.", uiFormId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            LoadingScreen.FailStartUp("Can not load UI form '{0}' from data table '{1}'.", uiFormId.ToString(System.Globalization.CultureInfo.InvariantCulture), AssetUtility.GetDataTableAsset("UIForm", false));
             return null;
         }
         string assetName = AssetUtility.GetUIFormAsset(row.AssetName);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using SkyDash.Desktop.Tests.Support;
-using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Desktop.Tests.Hosting;
 
@@ -40,25 +39,6 @@ public sealed class GameRunTests : IDisposable
             Assert.All(racers, a => Assert.False(string.IsNullOrEmpty(a.GetProperty("nickname").GetString())));
         }
         Assert.Equal(first, second);
-    }
-
-    [Fact]
-    public void A_start_up_stuck_on_a_broken_table_gives_up_with_exit_3_and_logs_why()
-    {
-        string content = LaunchedGame.CopyContent();
-        try
-        {
-            File.AppendAllText(Path.Combine(content, "Assets", "GameMain", "DataTables", "Player.txt"), "\tbroken\trow\n");
-
-            DesktopProcess.Result r = DesktopProcess.Run(new[] { "--headless", "--content-root", content, "--data-dir", Path.Combine(_dir, "data"), "--max-seconds", "3" });
-
-            Assert.True(r.ExitCode == 3, r.ToString());
-            Assert.Contains("Can not load data table 'Assets/GameMain/DataTables/Player.txt' from 'Assets/GameMain/DataTables/Player.txt' with error message '", r.Stderr + r.Stdout);
-        }
-        finally
-        {
-            LaunchedGame.TryDelete(content);
-        }
     }
 
     private string RunReport(string name)

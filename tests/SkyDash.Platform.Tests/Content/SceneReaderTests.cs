@@ -68,6 +68,9 @@ public sealed class SceneReaderTests
     [InlineData("""{ "format": "skydash-scene/1", "objects": [ { "name": "A", "position": [1, 2] } ] }""", "'position' must be an array of 3 numbers")]
     [InlineData("""{ "format": "skydash-scene/1", "objects": [ { "name": "A", "rotation": ["x", 0, 0] } ] }""", "'rotation' must be an array of 3 finite numbers")]
     [InlineData("""{ "format": "skydash-scene/1", "objects": [ { "name": "A", "scale": [1e39, 1, 1] } ] }""", "'scale' must be an array of 3 finite numbers")]
+    [InlineData("""{ "format": "skydash-scene/1", "objects": [ { "name": "A", "position": [0, 1e30, 0] } ] }""", "objects[0] 'A': 'position' holds 1E+30; each part must be from -100000 to 100000")]
+    [InlineData("""{ "format": "skydash-scene/1", "objects": [ { "name": "A", "scale": [1, 5000, 1] } ] }""", "'scale' holds 5000; each part must be from -1000 to 1000")]
+    [InlineData("""{ "format": "skydash-scene/1", "objects": [ { "name": "A", "rotation": [0, -1e7, 0] } ] }""", "'rotation' holds -10000000; each part must be from -3600 to 3600")]
     [InlineData("""{ "format": "skydash-scene/1", "objects": [ { "name": "A", "tag": "x" } ] }""", "unknown key 'tag'")]
     [InlineData("""{ "format": "skydash-scene/1", "objects": [ { "name": "A", "components": {} } ] }""", "'components' must be an array")]
     [InlineData("""{ "format": "skydash-scene/1", "objects": [ { "name": "A", "components": [ { "speed": 1 } ] } ] }""", "components[0]: 'type' must be a non-empty string")]
@@ -83,7 +86,9 @@ public sealed class SceneReaderTests
 
     [Theory]
     [InlineData("""{ "type": "Nope" }""", "unknown component type 'Nope'")]
-    [InlineData("""{ "type": "Probe", "speed": "fast" }""", "component 'Probe': 'speed' must be a finite number")]
+    [InlineData("""{ "type": "Probe", "speed": "fast" }""", "object 'Bad/Deep' component 'Probe': 'speed' must be a finite number")]
+    [InlineData("""{ "type": "Probe", "sped": 3 }""", "object 'Bad/Deep' component 'Probe': unknown setting 'sped' (known: ")]
+    [InlineData("""{ "type": "Probe", "speed": 1e30 }""", "object 'Bad/Deep' component 'Probe': 'speed' is 1E+30; it must be from -100000 to 100000")]
     [InlineData("""{ "type": "Probe", "target": "Nowhere" }""", "no object named 'Nowhere'")]
     public void A_scene_that_fails_to_build_names_the_file_and_leaves_nothing_behind(string badComponent, string expected)
     {

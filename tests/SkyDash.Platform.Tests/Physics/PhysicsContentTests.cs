@@ -43,13 +43,19 @@ public sealed class PhysicsContentTests
     }
 
     [Theory]
-    [InlineData("BoxCollider", """{ "size": [1, -2, 1] }""", "'size' must not be negative")]
+    [InlineData("BoxCollider", """{ "size": [1, -2, 1] }""", "'size' is -2; it must be from 0 to 10000")]
+    [InlineData("BoxCollider", """{ "center": [0, 1e38, 0] }""", "'center' is 1E+38; it must be from -100000 to 100000")]
     [InlineData("BoxCollider", """{ "size": [1, 2] }""", "'size' must be an array of 3 numbers")]
-    [InlineData("SphereCollider", """{ "radius": -1 }""", "'radius' must not be negative")]
-    [InlineData("CapsuleCollider", """{ "height": -3 }""", "'height' must not be negative")]
+    [InlineData("SphereCollider", """{ "radius": -1 }""", "'radius' is -1; it must be from 0 to 10000")]
+    [InlineData("SphereCollider", """{ "radius": 1e30 }""", "'radius' is 1E+30; it must be from 0 to 10000")]
+    [InlineData("SphereCollider", """{ "radius": 1e39 }""", "'radius' must be a finite number")]
+    [InlineData("CapsuleCollider", """{ "height": -3 }""", "'height' is -3; it must be from 0 to 10000")]
     [InlineData("CapsuleCollider", """{ "isTrigger": "yes" }""", "'isTrigger' must be true or false")]
-    [InlineData("CharacterController", """{ "radius": 0 }""", "'radius' must be positive")]
-    [InlineData("CharacterMovement", """{ "maxFallSpeed": -5 }""", "'maxFallSpeed' must not be negative")]
+    [InlineData("CharacterController", """{ "radius": 0 }""", "'radius' is 0; it must be from 0.01 to 100")]
+    [InlineData("CharacterController", """{ "speed": -12 }""", "'speed' is -12; it must be from 0 to 1000")]
+    [InlineData("CharacterMovement", """{ "maxFallSpeed": -5 }""", "'maxFallSpeed' is -5; it must be from 0 to 1000")]
+    [InlineData("CharacterMovement", """{ "gravity": [0, -1e9, 0] }""", "'gravity' is -1E+09; it must be from -1000 to 1000")]
+    [InlineData("SphereCollider", """{ "radiuss": 2 }""", "unknown setting 'radiuss' (known: center, isTrigger, radius)")]
     [InlineData("CharacterMovement", """{ "gravity": "down" }""", "'gravity' must be an array of 3 numbers")]
     public void Bad_settings_name_the_file_the_component_and_the_problem(string type, string json, string problem)
     {

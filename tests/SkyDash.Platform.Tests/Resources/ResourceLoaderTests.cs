@@ -33,6 +33,77 @@ public sealed class ResourceLoaderTests : IDisposable
         Assert.Contains(reason, error);
     }
 
+    /// <summary>Links laid inside the content root: (link path, what it points at: "outside/…" or a path under the content root; null reads fine).</summary>
+    public static TheoryData<string, string, string, string?> Links => new()
+    {
+        { "a sound linked to a file outside", "Assets/GameMain/Sounds/Hit.wav", "outside/secret.txt", "is a link to '" },
+        { "a folder linked outside", "Assets/GameMain/Sounds", "outside", "is a link to '" },
+        { "a link to a link that leads outside", "Assets/GameMain/Sounds/Hit.wav", "Assets/GameMain/hop.txt", "is a link to '" },
+        { "a broken link", "Assets/GameMain/Sounds/Hit.wav", "Assets/GameMain/nothing.txt", "Could not find file" },
+        { "a link loop", "Assets/GameMain/Sounds/Hit.wav", "Assets/GameMain/Sounds/Hit.wav", "a link on its way is broken or loops" },
+        { "a link to a file inside", "Assets/GameMain/Sounds/Hit.wav", "Assets/GameMain/inside.txt", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_link_whose_real_path_leaves_the_content_root_is_refused(string what, string link, string target, string? refusal)
+    {
+        string outside = _content.Root + "-outside";
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "outside");
+        File.WriteAllText(Path.Combine(outside, "Hit.wav"), "outside");
+        _content.Write("Assets/GameMain/inside.txt", "inside");
+        string hop = Path.Combine(_content.Root, "Assets", "GameMain", "hop.txt");
+        File.CreateSymbolicLink(hop, Path.Combine(outside, "secret.txt"));
+        string full = Path.Combine(_content.Root, link);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string to = target.StartsWith("outside", StringComparison.Ordinal) ? outside + target["outside".Length..] : Path.Combine(_content.Root, target);
+        if (Directory.Exists(to)) Directory.CreateSymbolicLink(full, to);
+        else File.CreateSymbolicLink(full, to);
+        var loader = new ResourceLoader(_content.Root, ResourceMode.Editor);
+
+        try
+        {
+            bool read = loader.TryReadText("Assets/GameMain/Sounds/Hit.wav", out string text, out string error);
+
+            if (refusal is null)
+            {
+                Assert.True(read, $"{what}: {error}");
+                Assert.Equal("inside", text);
+            }
+            else
+            {
+                Assert.False(read, what);
+                Assert.Empty(text);
+                Assert.Contains("Assets/GameMain/Sounds/Hit.wav", error);
+                Assert.Contains(refusal, error);
+            }
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_content_root_reached_through_a_link_still_reads_its_own_files()
+    {
+        _content.Write("Assets/GameMain/inside.txt", "inside");
+        string linked = _content.Root + "-link";
+        Directory.CreateSymbolicLink(linked, _content.Root);
+        try
+        {
+            var loader = new ResourceLoader(linked, ResourceMode.Editor);
+
+            Assert.True(loader.TryReadText("Assets/GameMain/inside.txt", out string text, out string error), error);
+            Assert.Equal("inside", text);
+        }
+        finally
+        {
+            Directory.Delete(linked);
+        }
+    }
+
     [Fact]
     public void Editor_mode_reads_loose_files_and_names_a_missing_one()
     {

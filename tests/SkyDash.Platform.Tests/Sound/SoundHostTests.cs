@@ -132,7 +132,7 @@ public sealed class SoundHostTests
     public void The_silent_backend_times_wav_files(float seconds, float expected)
     {
         Assert.Equal(expected, SilentSoundBackend.WavSeconds(Wav(seconds)), 3);
-        Assert.Equal(0f, SilentSoundBackend.WavSeconds(Wav(seconds)[..20]));
+        Assert.Equal(0f, SilentSoundBackend.WavSeconds(Wav(seconds).AsSpan(0, 20)));
         Assert.Equal(0f, SilentSoundBackend.WavSeconds("not a wav file at all"u8));
     }
 }

@@ -133,6 +133,9 @@ public sealed class RoadStripTests
     [InlineData("""{ "from": 0.5, "to": 0.5 }""", "'to' (0.5) must be greater than 'from' (0.5)")]
     [InlineData("""{ "width": 0 }""", "'width' must be a positive number")]
     [InlineData("""{ "thickness": -1 }""", "'thickness' must be a positive number")]
+    [InlineData("""{ "width": 0.000001, "checkered": true }""", "'width' is 1E-06; it must be from 0.5 to 100")]
+    [InlineData("""{ "width": 5000 }""", "'width' is 5000; it must be from 0.5 to 100")]
+    [InlineData("""{ "thickness": 500 }""", "'thickness' is 500; it must be at most 100")]
     [InlineData("""{ "topColor": "coral" }""", "'topColor' must be #RRGGBB")]
     public void Bad_strip_settings_name_the_file_and_the_fault(string json, string fault)
     {
@@ -151,6 +154,25 @@ public sealed class RoadStripTests
         });
         Assert.StartsWith("Scenes/Level_1.scene: component 'RoadStrip': ", ex.Message);
         Assert.Contains(fault, ex.Message);
+    }
+
+    /// <summary>The longest roads allowed, placed as far out as allowed, where a float's step is coarsest.</summary>
+    [Theory]
+    [InlineData(0f, 19_000f, 0.95f, 1f, true)]
+    [InlineData(-49_000f, 19_500f, 0.9f, 1f, true)]
+    [InlineData(49_000f, 9_000f, 0f, 1f, false)]
+    [InlineData(30_000f, 19_990f, 0.999f, 1f, true)]
+    public void Strips_far_along_the_longest_roads_build_whole(float x, float length, float from, float to, bool checkered)
+    {
+        var engine = new Engine();
+        SplineRoad road = Make(engine, new[] { new Vector3(x, 0, -length / 2), new Vector3(x, 0, 0), new Vector3(x, 0, length / 2) });
+        RoadStripStyle style = RoadStripStyle.Default() with { Checkered = checkered };
+
+        Mesh mesh = RoadStripBuilder.Build(road, from, to, style);
+
+        float span = (to - from) * road.Length;
+        Assert.InRange(mesh.Bounds.Max.Z - mesh.Bounds.Min.Z, span - 1f, span + 1f);
+        Assert.All(mesh.Positions, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Z)));
     }
 
     private static IEnumerable<(Vector3 Centre, Vector3 Normal, Color4 Color)> Triangles(Mesh mesh)

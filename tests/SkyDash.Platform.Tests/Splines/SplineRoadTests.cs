@@ -161,6 +161,10 @@ public sealed class SplineRoadTests
         { new[] { Vector3.Zero, new Vector3(float.NaN, 0, 0) }, null, "point 1 is not a finite vector" },
         { new[] { Vector3.Zero, Vector3.UnitZ }, new[] { Vector3.UnitY }, "'ups' has 1 vectors for 2 points" },
         { new[] { Vector3.Zero, Vector3.UnitZ }, new[] { Vector3.UnitY, Vector3.Zero }, "up vector 1" },
+        { new[] { Vector3.Zero, new Vector3(0, 0, 4), new Vector3(100_000, 0, 8), new Vector3(0, 0, 12) }, null, "point 2 (100000, 0, 8) lies more than 50000 units from the origin" },
+        { new[] { Vector3.Zero, new Vector3(0, 0, -1e30f) }, null, "point 1 (0, 0, -1E+30) lies more than 50000" },
+        { new[] { new Vector3(0, 0, -15_000), new Vector3(0, 0, 15_000) }, null, "the road is 30000 units long; a road may be at most 20000 units" },
+        { new[] { Vector3.Zero, new Vector3(0, 0, 9_000), new Vector3(0, 1, 0), new Vector3(0, 0, 9_000) }, null, "the road is 27000 units long" },
     };
 
     [Theory]
@@ -170,6 +174,22 @@ public sealed class SplineRoadTests
         var road = new SplineRoad();
         var ex = Assert.Throws<ArgumentException>(() => road.SetPoints(points, ups));
         Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void A_scale_that_stretches_a_road_past_the_longest_allowed_fails_its_load()
+    {
+        var engine = new Engine();
+        var registry = new ComponentRegistry();
+        SplineRoad.Register(registry);
+        var context = new ContentContext(engine, "Scenes/Level_1.scene");
+        using JsonDocument doc = JsonDocument.Parse("""{ "points": [[0,0,0],[0,0,100]] }""");
+        var obj = new SceneObject(engine, "Spline");
+        obj.Transform.LocalScale = new Vector3(1000, 1000, 1000);
+        obj.AddComponent(registry.Create("SplineRoad", doc.RootElement, context));
+
+        var ex = Assert.Throws<ContentException>(context.RunAfterBuild);
+        Assert.Contains("Scenes/Level_1.scene: component 'SplineRoad': The SplineRoad on 'Spline' is too long at its scale", ex.Message);
     }
 
     [Fact]

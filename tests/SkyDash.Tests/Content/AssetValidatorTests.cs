@@ -37,6 +37,11 @@ public sealed class AssetValidatorTests
         ["button bound to another operation"] = root => Edit(root, "UI/UIForms/FailForm.prefab", s => s.Replace("\"BtnAgainOnClick\"", "\"BtnStartOnClick\"")),
         ["form widget renamed"] = root => Edit(root, "UI/UIForms/SuccessForm.prefab", s => s.Replace("\"TextNickName_4\"", "\"TextNickname_4\"")),
         ["nickname row rich text"] = root => Edit(root, "UI/UIForms/SuccessForm.prefab", s => s.Replace("\"richText\": false", "\"richText\": true")),
+        ["spring bone setting misspelled"] = root => Edit(root, "Entities/Wings_1.prefab", s => s.Replace("\"damping\": 0.25", "\"dampng\": 0.25")),
+        ["particle count absurd"] = root => Edit(root, "Entities/FX_WingsGet.prefab", s => s.Replace("\"maxParticles\": 42", "\"maxParticles\": 2000000000")),
+        ["pick-up radius absurd"] = root => Edit(root, "Scenes/Level_20.scene", s => s.Replace("\"radius\": 1.1", "\"radius\": 1e30")),
+        ["road speed negative"] = root => Edit(root, "DataTables/Player.txt", s => Regex.Replace(s, "\t10001\tlocal player\t[^\t]+\t", "\t10001\tlocal player\t-12\t")),
+        ["road point 100 km away"] = root => Edit(root, "Scenes/Level_100.scene", s => Regex.Replace(s, "(\"points\": \\[\\[[^\\]]*\\], \\[)[^,]*,", "${1}100000,")),
         ["level names a component the game does not register"] = root => Edit(root, "Scenes/Level_12.scene", s => s.Replace("\"type\": \"Spinner\"", "\"type\": \"Spinnner\"")),
         ["template names a component the game does not register"] = root => Edit(root, "Entities/FX_WingsGet.prefab", s => s.Replace("\"EffectSound\"", "\"EffectSounds\"")),
     };
@@ -62,6 +67,11 @@ public sealed class AssetValidatorTests
         { "button bound to another operation", "UI/UIForms/FailForm.prefab", "does not send 'BtnAgainOnClick'" },
         { "form widget renamed", "UI/UIForms/SuccessForm.prefab", "no descendant 'TextNickName_4'" },
         { "nickname row rich text", "UI/UIForms/SuccessForm.prefab", "must be a plain label" },
+        { "spring bone setting misspelled", "Entities/Wings_1.prefab", "component 'SpringBone': unknown setting 'dampng' (known: axis, damping, gravity, length, stiffness)" },
+        { "particle count absurd", "Entities/FX_WingsGet.prefab", "component 'ParticleSystem': 'maxParticles' is 2000000000; it must be from 1 to 10000" },
+        { "pick-up radius absurd", "Scenes/Level_20.scene", "component 'SphereCollider': 'radius' is 1E+30; it must be from 0 to 10000" },
+        { "road speed negative", "DataTables/Player.txt", "line 5: row 10001: RoadSpeed is -12; it must be from 0.1 to 1000." },
+        { "road point 100 km away", "Scenes/Level_100.scene", "object 'Spline' component 'SplineRoad': point 1 (100000, " },
         { "level names a component the game does not register", "Scenes/Level_12.scene", "unknown component type 'Spinnner'" },
         { "template names a component the game does not register", "Entities/FX_WingsGet.prefab", "unknown component type 'EffectSounds'" },
     };

@@ -106,4 +106,49 @@ public sealed class DataRowTests
         Assert.Equal((-1, "小明", "Ming"), (n.Id, n.ChineseName, n.EnglishName));
         Assert.Throws<EndOfStreamException>(() => new DRAINames().ParseDataRow(names, 0, names.Length - 2, null));
     }
+
+    /// <summary>A field of the player line set to a value no race can use: (field index, value, message).</summary>
+    [Theory]
+    [InlineData(3, "-12", "row 10001: RoadSpeed is -12; it must be from 0.1 to 1000.")]
+    [InlineData(3, "1e38", "row 10001: RoadSpeed is 1E+38; it must be from 0.1 to 1000.")]
+    [InlineData(4, "0", "row 10001: FlySpeedWithWings is 0; it must be from 0.1 to 1000.")]
+    [InlineData(5, "0,6,0", "row 10001: FlyGravityWithWings y is 6; it must be from -1000 to -0.01.")]
+    [InlineData(8, "1e9,-25,0", "row 10001: FlyGravityWithoutWings is 1E+09,-25,0; each part must be from -1000 to 1000.")]
+    [InlineData(14, "-0.5", "row 10001: WingsZoomOutValue is -0.5; it must be from 0 to 100.")]
+    [InlineData(16, "250", "row 10001: FlyPercent is 250; it must be from 0 to 100.")]
+    public void A_player_number_outside_its_range_names_the_row_and_the_column(int field, string value, string message)
+    {
+        string[] fields = PlayerLine.Split('\t');
+        fields[field] = value;
+        Assert.Equal(message, Assert.Throws<FormatException>(() => new DRPlayer().ParseDataRow(string.Join('\t', fields), null)).Message);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, "row 10001: RoadSpeed is NaN; it must be from 0.1 to 1000.")]
+    [InlineData(float.PositiveInfinity, "row 10001: RoadSpeed is Infinity; it must be from 0.1 to 1000.")]
+    [InlineData(-12f, "row 10001: RoadSpeed is -12; it must be from 0.1 to 1000.")]
+    public void A_binary_player_record_is_held_to_the_same_ranges(float roadSpeed, string message)
+    {
+        byte[] record = BinaryRows.Player(ParseText<DRPlayer>(PlayerLine));
+        BitConverter.TryWriteBytes(record.AsSpan(2, 4), roadSpeed); // after the two-byte id
+
+        Assert.Equal(message, Assert.Throws<FormatException>(() => new DRPlayer().ParseDataRow(record, 0, record.Length, null)).Message);
+    }
+
+    [Theory]
+    [InlineData("\t1\t\tLevel\t1,2,3\t0,0,0\t1e9", "row 1: Height is 1E+09; it must be from -10000 to 10000.")]
+    [InlineData("\t1\t\tLevel\t1,2,3000\t0,0,0\t1", "row 1: CameraFollowOffset is 1,2,3000; each part must be from -1000 to 1000.")]
+    public void A_scene_number_outside_its_range_names_the_row_and_the_column(string line, string message)
+    {
+        Assert.Equal(message, Assert.Throws<FormatException>(() => new DRScene().ParseDataRow(line, null)).Message);
+    }
+
+    [Theory]
+    [InlineData("\t1\t\thit\t0\tFalse\t1.5\t0\t100", "row 1: Volume is 1.5; it must be from 0 to 1.")]
+    [InlineData("\t1\t\thit\t0\tFalse\t1\t-1\t100", "row 1: SpatialBlend is -1; it must be from 0 to 1.")]
+    [InlineData("\t1\t\thit\t2000000\tFalse\t1\t0\t100", "row 1: Priority is 2000000; it must be from -1000 to 1000.")]
+    public void A_sound_number_outside_its_range_names_the_row_and_the_column(string line, string message)
+    {
+        Assert.Equal(message, Assert.Throws<FormatException>(() => new DRSound().ParseDataRow(line, null)).Message);
+    }
 }

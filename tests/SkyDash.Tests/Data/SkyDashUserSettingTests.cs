@@ -1,4 +1,5 @@
 using SkyDash.Platform.Localization;
+using SkyDash.Platform.Logging;
 using SkyDash.Platform.Settings;
 using SkyDash.Tests.TestSupport;
 
@@ -122,5 +123,49 @@ public sealed class SkyDashUserSettingTests
             SkyDashUserSetting.initSettingData();
             Assert.Equal(("Player", 5), (SkyDashUserSetting.NickName, SkyDashUserSetting.CurLevel));
         }
+    }
+
+    /// <summary>A record as a person or a crash might leave it; the nickname always survives.</summary>
+    [Theory]
+    [InlineData("\"CurRealLevel\": 0", "CurRealLevel", "0")]
+    [InlineData("\"CurRealLevel\": -7", "CurRealLevel", "-7")]
+    [InlineData("\"CurRealLevel\": 101", "CurRealLevel", "101")]
+    [InlineData("\"CurRealLevel\": 2147483647", "CurRealLevel", "2147483647")]
+    [InlineData("\"NextRealLevel\": 4000000000", "NextRealLevel", "4000000000")]
+    [InlineData("\"CurLevel\": -7", "CurLevel", "-7")]
+    [InlineData("\"CurLevel\": \"many\"", "CurLevel", "\"many\"")]
+    [InlineData("\"CurLevel\": 2.5", "CurLevel", "2.5")]
+    [InlineData("\"OwnGold\": -1", "OwnGold", "-1")]
+    public void A_stored_value_out_of_range_is_reset_to_its_default_with_a_warning_and_the_rest_is_kept(string bad, string field, string shown)
+    {
+        using GameHarness h = Fresh();
+        GameEntry.Setting.SetString(SkyDashUserSetting.SettingName, "{\"CurLevel\": 7, \"CurRealLevel\": 7, \"NextRealLevel\": 8, \"NickName\": \"Ace\", \"IsVibrator\": false, " + bad + "}");
+        SkyDashUserSetting.initSettingData();
+
+        var defaults = new SkyDashUserSettingStruct();
+        int expected = (int)typeof(SkyDashUserSettingStruct).GetField(field)!.GetValue(defaults)!;
+        int actual = field switch
+        {
+            "CurLevel" => SkyDashUserSetting.CurLevel,
+            "CurRealLevel" => SkyDashUserSetting.CurRealLevel,
+            "NextRealLevel" => SkyDashUserSetting.NextRealLevel,
+            _ => SkyDashUserSetting.OwnGold,
+        };
+        Assert.Equal(expected, actual);
+        Assert.Equal(("Ace", false), (SkyDashUserSetting.NickName, SkyDashUserSetting.IsVibrator));
+        Assert.Contains(h.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith($"Stored 'SkyDashUserSetting.{field}' is {shown}, ", StringComparison.Ordinal)
+            && e.Message.EndsWith($"it is reset to {expected}.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_record_that_is_not_json_gives_defaults_and_keeps_the_old_text_aside()
+    {
+        using GameHarness h = Fresh();
+        GameEntry.Setting.SetString(SkyDashUserSetting.SettingName, "{\"NickName\": \"Ace\", \"CurLevel\": 7");
+        SkyDashUserSetting.initSettingData();
+
+        Assert.Equal(("Player", 100), (SkyDashUserSetting.NickName, SkyDashUserSetting.CurRealLevel));
+        SkyDashUserSetting.NickName = "Bee";
+        Assert.Equal("{\"NickName\": \"Ace\", \"CurLevel\": 7", h.StoredSettings().GetString(SkyDashUserSetting.BackupName));
     }
 }

@@ -90,6 +90,28 @@ public sealed class StartupChainTests
     }
 
     [Theory]
+    [InlineData("NaN")]
+    [InlineData("1e9")]
+    [InlineData("-0.5")]
+    public void A_stored_volume_that_is_no_volume_is_reset_with_a_warning(string stored)
+    {
+        string data = LaunchedGame.NewTempDir("skydash-volume-");
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"Setting.MusicVolume\": \"" + stored + "\", \"Setting.SoundVolume\": \"0.5\" }");
+            using var g = new LaunchedGame(dataDir: data);
+            g.Host.RunFrames(3);
+
+            Assert.Equal((0.3f, 0.5f), (GameEntry.Sound.GetVolume("Music"), GameEntry.Sound.GetVolume("Sound")));
+            Assert.Contains((LogLevel.Warning, $"Stored 'Setting.MusicVolume' is '{stored}', not a volume from 0 to 1; it is reset to 0.3."), g.Log.Entries);
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(data);
+        }
+    }
+
+    [Theory]
     [InlineData("DataTables/Player.txt", "Assets/GameMain/DataTables/Player.txt", "data table")]
     [InlineData("Localization/English/Dictionaries/Default.xml", "Assets/GameMain/Localization/English/Dictionaries/Default.xml", "dictionary")]
     public void A_broken_load_keeps_start_up_in_preload_and_shows_the_error(string file, string assetPath, string kind)
@@ -108,6 +130,7 @@ public sealed class StartupChainTests
             string error = Assert.Single(g.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(prefix, StringComparison.Ordinal)).Message;
             Assert.True(g.Session.LoadingScreen.IsShowing);
             Assert.Contains(error, g.Session.LoadingScreen.ErrorText);
+            Assert.Equal(error, g.Session.LoadingScreen.Failure);
             // Nine of the ten loads are done: the bar stops short inside preload's span.
             Assert.Equal(LoadingScreen.PreloadStart + (LoadingScreen.MainStart - LoadingScreen.PreloadStart) * 0.9f, g.Session.LoadingScreen.Progress, 1e-4f);
         }
@@ -115,5 +138,110 @@ public sealed class StartupChainTests
         {
             LaunchedGame.TryDelete(content);
         }
+    }
+
+    [Theory]
+    [InlineData("\tRoadHeight\t", "Infinity", "'RoadHeight' is 'Infinity'; it must be a number from 0.1 to 100.")]
+    [InlineData("\tRoadWidth\t", "-3", "'RoadWidth' is '-3'; it must be a number from 1 to 100.")]
+    [InlineData("\tAICount\t", "2000000000", "'AICount' is '2000000000'; it must be a whole number from 0 to 20.")]
+    [InlineData("\tAIDistanceValid\t", null, "'AIDistanceValid' is 'missing'; it must be a number from 0 to 10.")]
+    public void A_config_value_the_race_cannot_use_stops_start_up_naming_the_key(string key, string? value, string problem)
+    {
+        string content = LaunchedGame.CopyContent();
+        try
+        {
+            string path = Path.Combine(content, "Assets", "GameMain", "Configs", "DefaultConfig.txt");
+            IEnumerable<string> lines = File.ReadAllLines(path)
+                .Where(l => value is not null || !l.StartsWith(key, StringComparison.Ordinal))
+                .Select(l => value is not null && l.StartsWith(key, StringComparison.Ordinal) ? string.Join('\t', l.Split('\t')[..^1]) + "\t" + value : l);
+            File.WriteAllLines(path, lines);
+            using var g = new LaunchedGame(contentRoot: content);
+            g.RunUntil("the start-up failure", () => g.Session.LoadingScreen.Failure is not null, 10);
+
+            Assert.Equal("Config 'Assets/GameMain/Configs/DefaultConfig.txt': " + problem, g.Session.LoadingScreen.Failure);
+            Assert.Equal(nameof(ProcedurePreload), g.Session.CurrentProcedureName);
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(content);
+        }
+    }
+
+    /// <summary>Each breaks one thing the game cannot go on without, after the loads of preload have succeeded.</summary>
+    public static TheoryData<string, string, string, string> StopsAfterPreload => new()
+    {
+        { "scene with a misspelled setting", "Scenes/Level_1.scene", "\"to\": ", "Can not load scene 'Assets/GameMain/Scenes/Level_1.scene': object 'Road/Road_1' component 'RoadStrip': unknown setting 'tto'" },
+        { "scene with a road point 100 km away", "Scenes/Level_1.scene", "[0, 23.35, 4]", "Can not load scene 'Assets/GameMain/Scenes/Level_1.scene': object 'Spline' component 'SplineRoad': point 1 (100000, 23.35, 4) lies more than 50000 units from the origin" },
+        { "player template with an absurd radius", "Entities/MyPlayer.prefab", "\"radius\": 0.4", "Can not show entity 'Assets/GameMain/Entities/MyPlayer.prefab': object 'MyPlayer' component 'CharacterController': 'radius' is 1E+30" },
+        { "home form template broken", "UI/UIForms/HomeForm.prefab", "\"format\"", "Can not open UI form 'Assets/GameMain/UI/UIForms/HomeForm.prefab': 'format' must be the string" },
+        { "player entity row missing", "DataTables/Entity.txt", "\t10001\t\tMyPlayer\n", "Can not load entity id '10001' from data table 'Assets/GameMain/DataTables/Entity.txt'." },
+        { "home form row missing", "DataTables/UIForm.txt", "\t101\t\tHomeForm\tDefault\tFalse\tFalse\n", "Can not load UI form '101' from data table 'Assets/GameMain/DataTables/UIForm.txt'." },
+    };
+
+    [Theory]
+    [MemberData(nameof(StopsAfterPreload))]
+    public void A_start_up_that_cannot_go_on_stops_with_the_error_on_the_loading_screen(string fault, string file, string find, string error)
+    {
+        string content = LaunchedGame.CopyContent();
+        try
+        {
+            string path = Path.Combine(content, "Assets", "GameMain", file);
+            string text = File.ReadAllText(path);
+            Assert.True(text.Contains(find, StringComparison.Ordinal), $"{fault}: '{find}' is not in {file}");
+            string broken = find switch
+            {
+                "\"to\": " => ReplaceFirst(text, find, "\"tto\": "),
+                "[0, 23.35, 4]" => ReplaceFirst(text, find, "[100000, 23.35, 4]"),
+                "\"radius\": 0.4" => ReplaceFirst(text, find, "\"radius\": 1e30"),
+                "\"format\"" => ReplaceFirst(text, find, "\"formt\""),
+                _ => ReplaceFirst(text, find, ""),
+            };
+            File.WriteAllText(path, broken);
+            using var g = new LaunchedGame(contentRoot: content);
+            g.RunUntil("the start-up failure", () => g.Session.LoadingScreen.Failure is not null, 10);
+            g.Host.RunFrame();
+
+            Assert.StartsWith(error, g.Session.LoadingScreen.Failure);
+            Assert.True(g.Session.LoadingScreen.IsShowing);
+            Assert.Equal("SkyDash could not start", g.Session.LoadingScreen.StatusText);
+            Assert.Contains(error, g.Session.LoadingScreen.ErrorText);
+            Assert.Contains(g.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(error, StringComparison.Ordinal));
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(content);
+        }
+    }
+
+    [Fact]
+    public void A_form_that_fails_after_the_home_form_puts_the_loading_screen_back_with_its_error()
+    {
+        string content = LaunchedGame.CopyContent();
+        try
+        {
+            string path = Path.Combine(content, "Assets", "GameMain", "UI", "UIForms", "PlayForm.prefab");
+            File.WriteAllText(path, File.ReadAllText(path).Replace("\"type\": \"PlayForm\"", "\"type\": \"PlayForm\", \"speed\": 2", StringComparison.Ordinal));
+            using var g = new LaunchedGame(contentRoot: content, autoplay: true);
+            g.RunUntil("the home form is open", () => g.Status == GameStatus.CameraMoveEndAtStart);
+            Assert.False(g.Session.LoadingScreen.IsShowing);
+
+            g.RunUntil("PLAY fails to open the play form", () => g.Session.LoadingScreen.Failure is not null, 20);
+            g.Host.RunFrame();
+
+            Assert.Equal("Can not open UI form 'Assets/GameMain/UI/UIForms/PlayForm.prefab': object 'PlayForm' component 'PlayForm': unknown setting 'speed' (it takes no settings)", g.Session.LoadingScreen.Failure);
+            Assert.True(g.Session.LoadingScreen.IsShowing);
+            Assert.Contains(g.Session.LoadingScreen.Failure!, g.Session.LoadingScreen.ErrorText);
+            Assert.Equal("SkyDash cannot go on", g.Session.LoadingScreen.StatusText);
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(content);
+        }
+    }
+
+    private static string ReplaceFirst(string text, string find, string with)
+    {
+        int at = text.IndexOf(find, StringComparison.Ordinal);
+        return text[..at] + with + text[(at + find.Length)..];
     }
 }

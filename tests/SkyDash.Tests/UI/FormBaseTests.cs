@@ -32,7 +32,7 @@ public sealed class FormBaseTests
             .Invoke(form, new object[] { groupDepth, place });
 
     [Fact]
-    public void A_single_instance_form_opened_twice_opens_once_and_a_missing_row_warns()
+    public void A_single_instance_form_opened_twice_opens_once_and_a_missing_row_is_an_error()
     {
         using var g = new LaunchedGame();
         g.WaitForForm<HomeForm>(UIFormId.HomeForm);
@@ -45,7 +45,7 @@ public sealed class FormBaseTests
         Assert.False(GameEntry.UI.HasUIForm(UIFormId.FailForm, "NoSuchGroup"));
 
         Assert.Null(GameEntry.UI.OpenUIForm(UIFormId.ShopForm));
-        Assert.Contains((LogLevel.Warning, "Can not load UI form '106' from data table."), g.Log.Entries);
+        Assert.Contains((LogLevel.Error, "Can not load UI form '106' from data table 'Assets/GameMain/DataTables/UIForm.txt'."), g.Log.Entries);
     }
 
     [Fact]

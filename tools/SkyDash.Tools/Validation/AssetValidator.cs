@@ -38,6 +38,7 @@ public sealed class AssetValidator
         CheckRows(tables, config);
         CheckSoundFiles(tables);
         new TemplateChecker(_root, _report).CheckAll(tables["Entity"], tables["UIForm"], tables["Player"], tables["Sound"]);
+        new SettingsChecker(_root, _report).CheckAll();
         if (config is not null) new LevelChecker(_root, config, _report).CheckAll(tables["Scene"]);
         new TextChecker(_root, _report).CheckAll(tables["AINames"]);
         return _report;

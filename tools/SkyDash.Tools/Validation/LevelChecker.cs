@@ -106,7 +106,16 @@ public sealed class LevelChecker
                 return;
             }
             if (spline.WorldPosition.Length() > 1e-3f || spline.Parent is not null) Problem("'Spline' must be a root object at the origin");
-            _path = new RoadPath(points);
+            try
+            {
+                _path = new RoadPath(points);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                // The game refuses this curve too (a point too far out, a road too long).
+                Problem($"'Spline': {ex.Message}");
+                return;
+            }
             if (_path.Length is < 600 or > 900) Problem($"road length {_path.Length:0} is outside 600-900 (a race at road speed 12 should take 45-90 s)");
             float start = points[0].Y, end = points[^1].Y;
             if (start <= end + 5) Problem($"the course must descend from start to finish (start {start:0.#}, finish {end:0.#})");

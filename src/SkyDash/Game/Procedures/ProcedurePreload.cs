@@ -9,7 +9,7 @@ namespace SkyDash;
 
 /// <summary>
 /// Loads the config, the eight data tables and the dictionary, and moves on once every load has
-/// reported success. A failed load leaves its flag false, so start-up waits here for good.
+/// reported success. A failed load leaves its flag false and stops start-up with its error.
 /// </summary>
 public sealed class ProcedurePreload : ProcedureBase
 {
@@ -121,15 +121,42 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         var ne = (LoadConfigSuccessEventArgs)e;
         if (ne.UserData != this) return;
+        if (!CheckConfig(ne.AssetPath)) return;
         m_LoadedFlag[ne.AssetPath] = true;
         GameEntry.Log.Info("Load config '{0}' OK.", ne.AssetPath);
+    }
+
+    // The keys the game reads and the values it can race with: an Infinity road height or a
+    // thousand opponents would stall the first attempt with nothing said.
+    private static readonly (string Key, float Min, float Max, bool Whole)[] s_ConfigRanges =
+    {
+        (Constant.Config.RoadWidth, 1f, 100f, false),
+        (Constant.Config.RoadHeight, 0.1f, 100f, false),
+        (Constant.Config.AICount, 0f, 20f, true),
+        (Constant.Config.AIDistanceValid, 0f, 10f, false),
+    };
+
+    private static bool CheckConfig(string assetPath)
+    {
+        foreach ((string key, float min, float max, bool whole) in s_ConfigRanges)
+        {
+            string text = GameEntry.Config.HasConfig(key) ? GameEntry.Config.GetString(key).Trim() : "";
+            bool ok = whole
+                ? int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int i) && i >= min && i <= max
+                : float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f) && f >= min && f <= max;
+            if (ok) continue;
+            LoadingScreen.FailStartUp("Config '{0}': '{1}' is '{2}'; it must be {3} from {4} to {5}.",
+                assetPath, key, GameEntry.Config.HasConfig(key) ? text : "missing", whole ? "a whole number" : "a number", min, max);
+            return false;
+        }
+        return true;
     }
 
     private void OnLoadConfigFailure(object? sender, GameEventArgs e)
     {
         var ne = (LoadConfigFailureEventArgs)e;
         if (ne.UserData != this) return;
-        GameEntry.Log.Error("Can not load config '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
+        LoadingScreen.FailStartUp("Can not load config '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
     }
 
     private void OnLoadDataTableSuccess(object? sender, GameEventArgs e)
@@ -144,7 +171,7 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         var ne = (LoadDataTableFailureEventArgs)e;
         if (ne.UserData != this) return;
-        GameEntry.Log.Error("Can not load data table '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
+        LoadingScreen.FailStartUp("Can not load data table '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
     }
 
     private void OnLoadDictionarySuccess(object? sender, GameEventArgs e)
@@ -159,6 +186,6 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         var ne = (LoadDictionaryFailureEventArgs)e;
         if (ne.UserData != this) return;
-        GameEntry.Log.Error("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
+        LoadingScreen.FailStartUp("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", ne.AssetPath, ne.AssetPath, ne.ErrorMessage);
     }
 }

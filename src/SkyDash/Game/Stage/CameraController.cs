@@ -103,7 +103,7 @@ public sealed class CameraController : Component
                 followDistanceToTarget = settings.Float("followDistanceToTarget", 5f),
                 followDistanceToTargetY = settings.Float("followDistanceToTargetY", 4f),
                 lookAtDistanceToTarget = settings.Float("lookAtDistanceToTarget", 6f),
-                followSpeed = settings.Float("followSpeed", 3f),
+                followSpeed = settings.Float("followSpeed", 3f, 0f, 1000f),
             };
             string target = settings.String("target", "");
             if (target.Length > 0)

@@ -73,8 +73,8 @@ public sealed partial class StageGame : GameBase
 
         m_spline = GameEntry.Engine.Scenes.Find("Spline")?.GetComponent<SplineRoad>();
         m_virtualCamera = GameEntry.Engine.Scenes.Find("VirtualCamera")?.GetComponent<VirtualCameraRig>();
-        if (m_spline is null) GameEntry.Log.Error("The level has no object 'Spline' with a road spline.");
-        if (m_virtualCamera is null) GameEntry.Log.Error("The level has no object 'VirtualCamera' with a camera rig.");
+        if (m_spline is null) LoadingScreen.FailStartUp("The level '{0}' has no object 'Spline' with a road spline.", AssetUtility.GetSceneAsset(LevelSceneName));
+        if (m_virtualCamera is null) LoadingScreen.FailStartUp("The level '{0}' has no object 'VirtualCamera' with a camera rig.", AssetUtility.GetSceneAsset(LevelSceneName));
 
         ChangeCamera("home", null, null);
         CreateMyPlayer();
