@@ -32,7 +32,7 @@ public sealed class HomeForm : UGuiForm
 
     public override void RefreshTexts()
     {
-        m_textLevel.SetLocalText("HomeForm.Level", "1");
+        m_textLevel.SetLocalText("HomeForm.Level", LevelText);
         m_textInputTip.SetLocalText("HomeForm.InputTip");
         m_textPlay.SetLocalText("HomeForm.Play");
     }

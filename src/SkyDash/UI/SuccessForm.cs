@@ -72,7 +72,7 @@ public sealed class SuccessForm : UGuiForm
     private void Fill()
     {
         m_textTitle.SetLocalText("SuccessForm.Title");
-        m_textLevel.SetLocalText("SuccessForm.Level", "1");
+        m_textLevel.SetLocalText("SuccessForm.Level", LevelText);
         m_textNext.SetLocalText("SuccessForm.Next");
         m_textTip.SetLocalText("SuccessForm.Tip");
         for (int i = 0; i < RowCount; i++) m_textRankings[i].SetLocalText("SuccessForm.Ranking" + (i + 1));

@@ -57,6 +57,8 @@ public sealed class LevelChoiceTests
         Assert.Equal(new[] { LevelScene(chosen) }, GameEntry.Scene.LoadedSceneAssetNames);
         Assert.Null(game.Form<LevelForm>(UIFormId.LevelForm));
         Assert.Equal(settings, EverythingButTheLevel());
+        HomeForm home = game.WaitForForm<HomeForm>(UIFormId.HomeForm, maxSeconds: 2);
+        Assert.Equal("Level " + chosen, home.Transform.FindDeep("TextLevel")!.SceneObject.GetComponent<Label>()!.Text);
 
         // The choice is stored: the attempt after this one is on the same level again.
         StageGame second = game.Stage;
