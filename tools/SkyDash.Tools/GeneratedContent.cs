@@ -25,7 +25,7 @@ public static class GeneratedContent
             .Concat(Enumerable.Range(1, LevelCount).Select(level =>
                 ($"UI/Sprites/{LevelForm.MapSprite(level)}.png", (Func<byte[]>)(() => LevelThumbnail.Make(LevelGenerator.Generate(level)))))),
         Tables => TableWriter.Files(),
-        Sounds => SoundBank.Files(),
+        Sounds => SoundBank.Files().Concat(MusicBank.Files()),
         Templates => TemplateSet.Files(),
         _ => throw new ArgumentException($"no generated family '{family}' (known: {string.Join(", ", Families)})", nameof(family)),
     };
@@ -33,7 +33,7 @@ public static class GeneratedContent
     public const int LevelCount = 100;
 
     /// <summary>Folders that hold nothing but generated files (Configs also holds hand-written ones).</summary>
-    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds", "UI/Sprites"];
+    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds", "Music", "UI/Sprites"];
 
     /// <summary>
     /// Files in the generated folders that no generator makes: left behind by a rename, or written

@@ -35,7 +35,7 @@ static partial class Forms
     public static readonly (string Name, bool Steps)[] SettingRows =
     {
         ("MusicVolume", true), ("MusicMuted", false), ("SoundVolume", true), ("SoundMuted", false),
-        ("Language", true), ("Fullscreen", false), ("VSync", false),
+        ("Language", true), ("Fullscreen", false), ("VSync", false), ("Ghost", false),
     };
 
     private const string Blue = "#3D7BEA", BlueDark = "#1F4C9E", Grey = "#5A6C8F", GreyDark = "#33405C";
@@ -67,7 +67,7 @@ static partial class Forms
         for (int i = 0; i < SettingRows.Length; i++)
         {
             (string name, bool steps) = SettingRows[i];
-            Node row = panel.Add(Ui("Row" + name, (0.5, 1), (0.5, 1), (0.5, 1), (0, -170 - 118 * i), (640, 100)).With(Image("#FFFFFF1F", 24)));
+            Node row = panel.Add(Ui("Row" + name, (0.5, 1), (0.5, 1), (0.5, 1), (0, -164 - 106 * i), (640, 92)).With(Image("#FFFFFF1F", 24)));
             row.Add(Text("Text" + name, Ui("Text" + name, (0, 0.5), (0, 0.5), (0, 0.5), (24, 0), (300, 80)), 34, White, "MiddleLeft"));
             if (steps)
             {
@@ -176,16 +176,20 @@ static partial class Forms
 
         // Rows and the tip share one parent whose pivot is the reference for their positions.
         Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-40, 110), (620, 520)));
-        Node tip = list.Add(Ui("ImgTip", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(1), (500, 66)).With(Image("#FFB00080", 33)));
+        // Wide enough to hold the first row's place and name although its centre sits further right.
+        Node tip = list.Add(Ui("ImgTip", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(1), (540, 66)).With(Image("#FFB00080", 33)));
         tip.Add(Text("TextTip", Ui("TextTip", (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (110, 50)), 30, Gold));
         for (int row = 1; row <= 6; row++)
         {
             bool first = row == 1;
             Node r = list.Add(Ui($"Row_{row}", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(row), (500, 66)));
-            if (first) r.Add(Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), (-34, 0), (40, 40)).With(Image(Gold, 10)));
-            r.Add(Text($"TextRanking_{row}", Ui($"TextRanking_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (14, 0), (110, 60)), first ? 44 : 38,
+            // The first row sits where the first place's tip goes (further right than the others):
+            // its contents step back by the difference, so every place and name lines up.
+            double back = RowCentre(row).X - RowCentre(2).X;
+            if (first) r.Add(Crown((-4 - back, 0)));
+            r.Add(Text($"TextRanking_{row}", Ui($"TextRanking_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (44 - back, 0), (110, 60)), first ? 44 : 38,
                 first ? Gold : White, "MiddleLeft"));
-            r.Add(Ui($"TextNickName_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (130, 0), (230, 60))
+            r.Add(Ui($"TextNickName_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (160 - back, 0), (230, 60))
                 .With(Json.Component("Label", ("richText", false), ("fontSize", first ? 40 : 36), ("color", White),
                     ("alignment", "MiddleLeft"), ("outline", true), ("outlineColor", Ink))));
         }
@@ -198,6 +202,19 @@ static partial class Forms
         panel.Add(Button("BtnNext", "BtnNextOnClick", "TextNext", Ui("BtnNext", (0.5, 0), (0.5, 0), (0.5, 0), (0, 56), (420, 140)),
             Green, GreenDark, 60));
         return form;
+    }
+
+    /// <summary>A small gold crown built of rounded bars: a band, three points and a jewel on each.</summary>
+    private static Node Crown((double X, double Y) at)
+    {
+        Node crown = Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), at, (44, 40));
+        crown.Add(Ui("CrownBand", (0.5, 0), (0.5, 0), (0.5, 0), (0, 2), (40, 12)).With(Image(Gold, 4)));
+        foreach ((string side, double x, double height) in new[] { ("L", -15.0, 20.0), ("C", 0.0, 26.0), ("R", 15.0, 20.0) })
+        {
+            crown.Add(Ui("CrownPoint" + side, (0.5, 0), (0.5, 0), (0.5, 0), (x, 8), (9, height)).With(Image(Gold, 4)));
+            crown.Add(Ui("CrownJewel" + side, (0.5, 0), (0.5, 0), (0.5, 0.5), (x, 8 + height), (10, 10)).With(Image(side == "C" ? "#FF6B6B" : "#FFF3B0", 5)));
+        }
+        return crown;
     }
 
     private static Node Fail()

@@ -96,14 +96,16 @@ public sealed class HostsBench : IBenchmark
 
         for (int f = 0; f < 600; f++) Frame(f);
         const int frames = 60_000;
+        // The stopwatch is made first: it is an object, and its 40 bytes are not the hosts'.
+        var watch = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        watch.Start();
         for (int f = 0; f < frames; f++) Frame(f);
         watch.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Console.WriteLine($"hosts: {entities.EntityCount} entities, 2 forms, effect churn every 10 frames");
-        Console.WriteLine($"  {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame, {(double)allocated / frames:F1} bytes allocated per frame");
-        return allocated == 0 ? 0 : 1;
+        Console.WriteLine($"  {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame");
+        return Target.AtMostOf("bytes allocated per frame", (double)allocated / frames, 0, "bytes").Met ? 0 : 1;
     }
 }

@@ -9,9 +9,11 @@ internal static class HeadlessRunner
     {
         var host = new HeadlessHost(session.Engine);
         var driver = new FrameDriver(session);
+        var startup = new Diagnostics.StartupTimes();
         while (true)
         {
             driver.RunFrame(null, host.FrameSeconds, Session.DefaultScreenWidth, Session.DefaultScreenHeight);
+            startup.AfterFrame(session, window: false);
             if (session.CheckExit() is int code) return code;
         }
     }

@@ -55,6 +55,23 @@ public sealed record HostOptions
     /// <summary>Game seconds to run before the benchmark starts measuring (the race under way).</summary>
     public float? BenchAfter { get; init; }
 
+    /// <summary>Window size for a benchmark, "WIDTHxHEIGHT" (the default window otherwise).</summary>
+    public string? BenchSize { get; init; }
+
+    /// <summary>The window size a run opens with.</summary>
+    public (int Width, int Height) WindowSize(int defaultWidth, int defaultHeight) =>
+        TryParseSize(BenchSize, out int w, out int h) ? (w, h) : (defaultWidth, defaultHeight);
+
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = (text ?? "").Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
+            && width is >= 270 and <= 8192 && height is >= 480 and <= 8192;
+    }
+
     /// <summary>True when the run ends by itself after a screenshot (nothing else asked it to keep going).</summary>
     public bool EndsAfterScreenshot => ScreenshotPath is not null && Attempts is null && BenchFrames is null;
 }

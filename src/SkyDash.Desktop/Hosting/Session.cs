@@ -332,6 +332,7 @@ internal sealed class Session : IDisposable
         if (Game is not null && Options.Attempts is int attempts && Game.CompletedAttempts >= attempts)
         {
             Log.Info("Completed {0} attempts.", attempts);
+            Log.Info("Played {0:0.00} s of game time.", Engine.Clock.Time);
             return ExitDone;
         }
         if (Options.MaxSeconds is float max && Engine.Clock.Time >= max - 1e-6)

@@ -33,6 +33,12 @@ internal static class WindowHost
     {
         HostOptions options = session.Options;
         bool bench = options.BenchFrames is not null;
+        // The font's character set comes from reading the content's texts: done on a worker while
+        // the window opens, its log lines kept and passed on from this thread.
+        var textsLog = new SkyDash.Platform.Logging.Log();
+        var textsLines = new SkyDash.Platform.Logging.CaptureLogSink();
+        textsLog.AddSink(textsLines);
+        Task<int[]> codepoints = Task.Run(() => FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder, textsLog)));
         // Without a display the window library fails inside native code; say so before it is asked.
         using (DisplayCheck display = DisplayCheck.Run())
         {
@@ -45,7 +51,8 @@ internal static class WindowHost
             ConfigFlags flags = ConfigFlags.ResizableWindow;
             if (!bench) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "SkyDash");
+            (int width, int height) = options.WindowSize(DefaultWidth, DefaultHeight);
+            Raylib.InitWindow(width, height, "SkyDash");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -54,6 +61,11 @@ internal static class WindowHost
         }
         try
         {
+            // The first frame is the loading screen's colour, not black, while the font and renderer load.
+            SkyDash.Platform.Rendering.Color4 back = LoadingScreen.BackgroundColor;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color((byte)(back.R * 255f), (byte)(back.G * 255f), (byte)(back.B * 255f), (byte)255));
+            Raylib.EndDrawing();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             if (!bench)
@@ -61,7 +73,7 @@ internal static class WindowHost
                 int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                 Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
             }
-            using FontAtlas font = LoadFont(session);
+            using FontAtlas font = LoadFont(session, codepoints, textsLines);
             using var renderer = new SceneRenderer(font);
             using var sprites = new SpriteCache(session.ContentFolder, session.Log);
             using var audio = new AudioOutput(session.Engine, session.Log);
@@ -87,6 +99,7 @@ internal static class WindowHost
         bool pausedOnce = false, settingsOnce = false, levelsOnce = false;
         bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null || options.LevelsAt is not null;
         var clock = Stopwatch.StartNew();
+        var startup = new StartupTimes();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
         string benchStart = "";
@@ -157,6 +170,7 @@ internal static class WindowHost
             }
             if (userScreenshot) Screenshots.Save(ScreenshotFiles.UserPath(session.DataDir, DateTime.Now), session.Log);
             Raylib.EndDrawing();
+            startup.AfterFrame(session, window: true);
 
             frame++;
             if (options.BenchFrames is int benchFrames)
@@ -205,18 +219,19 @@ internal static class WindowHost
             driver.RunFrame(null, 0f, DefaultWidth, DefaultHeight, focusLost: false);
     }
 
-    private static FontAtlas LoadFont(Session session)
+    private static FontAtlas LoadFont(Session session, Task<int[]> codepointsTask, SkyDash.Platform.Logging.CaptureLogSink textsLines)
     {
         var files = new FontFiles(session.ContentRoot, FontFiles.ReadManifest(session.ContentRoot, session.Options.EditorResources));
         IReadOnlyList<string> candidates = files.Candidates(FontAtlas.FallbackFont);
         if (files.Unlisted is string unlisted) session.Log.Error(unlisted);
-        int[] codepoints = FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder, session.Log));
+        int[] codepoints = codepointsTask.GetAwaiter().GetResult();
+        foreach ((SkyDash.Platform.Logging.LogLevel level, string line) in textsLines.Entries) session.Log.Write(level, "{0}", line);
         return FontAtlas.Load(candidates, files, codepoints, session.Log);
     }
 
     private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)
     {
-        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame (last frame: {renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
+        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame, triangles {renderer.Stats.Triangles} in the last frame ({renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
         Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -10,7 +10,8 @@ namespace SkyDash.Platform.Forms;
 /// Opens forms from object templates into UI groups and closes them. An open returns its serial
 /// id (1, 2, 3…) at once and completes on a later frame, in this component's update, with an
 /// open-success or open-failure event. A closed form's object is kept and reused by the next open
-/// of the same asset, without another OnInit. The template's root must carry a
+/// of the same asset, without another OnInit, put back as it stood after its first OnInit
+/// (<see cref="ObjectSnapshot"/>). The template's root must carry a
 /// <see cref="UIFormLogic"/> component (a registered content type).
 /// </summary>
 public sealed class FormHost : Component
@@ -35,9 +36,12 @@ public sealed class FormHost : Component
     private readonly Dictionary<int, UIFormLogic> _forms = new();
     private readonly Dictionary<int, OpenRequest> _loading = new();
     private readonly DeferredRequests<OpenRequest> _requests = new();
+    // Requests are reused: a form opened mid-race (the result, a pause panel) allocates nothing.
+    private readonly Stack<OpenRequest> _freeRequests = new();
     private readonly List<UIFormLogic> _closeBuffer = new();
     private readonly Dictionary<string, Stack<UIFormLogic>> _pool = new(StringComparer.Ordinal);
     private readonly HashSet<UIFormLogic> _initialised = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UIFormLogic, ObjectSnapshot> _built = new(ReferenceEqualityComparer.Instance);
     private readonly TemplateCache _templates = new();
     private SceneObject? _root;
     private IAssetReader? _reader;
@@ -92,16 +96,14 @@ public sealed class FormHost : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(uiFormAssetName);
         ArgumentNullException.ThrowIfNull(uiGroupName);
-        var r = new OpenRequest
-        {
-            SerialId = ++_serial,
-            AssetName = uiFormAssetName,
-            GroupName = uiGroupName,
-            Priority = priority,
-            PauseCovered = pauseCoveredUIForm,
-            UserData = userData,
-            StartTime = Engine.Clock.RealTime,
-        };
+        OpenRequest r = _freeRequests.Count > 0 ? _freeRequests.Pop() : new OpenRequest();
+        r.SerialId = ++_serial;
+        r.AssetName = uiFormAssetName;
+        r.GroupName = uiGroupName;
+        r.Priority = priority;
+        r.PauseCovered = pauseCoveredUIForm;
+        r.UserData = userData;
+        r.StartTime = Engine.Clock.RealTime;
         _loading.Add(r.SerialId, r);
         _requests.Enqueue(r, priority, Engine.Clock.FrameCount);
         return r.SerialId;
@@ -229,6 +231,11 @@ public sealed class FormHost : Component
         }
         finally
         {
+            for (int i = 0; i < due.Count; i++)
+            {
+                due[i].UserData = null;
+                _freeRequests.Push(due[i]);
+            }
             _requests.EndTake();
         }
     }
@@ -253,7 +260,12 @@ public sealed class FormHost : Component
         form.PauseCoveredUIForm = r.PauseCovered;
         form.DepthInUIGroup = 0;
         _forms.Add(r.SerialId, form);
-        if (_initialised.Add(form)) form.OnInit(r.UserData);
+        if (_initialised.Add(form))
+        {
+            form.OnInit(r.UserData);
+            // What a new form looks like when its first open begins; every reuse starts from it.
+            _built[form] = ObjectSnapshot.Capture(form.SceneObject);
+        }
         group.Add(form);
         form.OnOpen(r.UserData);
         group.Refresh();
@@ -325,10 +337,15 @@ public sealed class FormHost : Component
             stack = new Stack<UIFormLogic>();
             _pool.Add(form.UIFormAssetName, stack);
         }
-        if (stack.Count < _instanceCapacity) stack.Push(form);
+        if (stack.Count < _instanceCapacity)
+        {
+            stack.Push(form);
+            if (_built.TryGetValue(form, out ObjectSnapshot? built)) built.PutBack(Engine);
+        }
         else
         {
             _initialised.Remove(form);
+            _built.Remove(form);
             form.SceneObject.Destroy();
         }
     }
@@ -341,6 +358,7 @@ public sealed class FormHost : Component
             UIFormLogic form = stack.Pop();
             if (!form.IsDestroyed) return form;
             _initialised.Remove(form);
+            _built.Remove(form);
         }
         return null;
     }

@@ -37,19 +37,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Why the file stopped being written, or null while it is.</summary>
     public string? Failure { get; private set; }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_gate)
         {
             if (_writer is null) return;
             try
             {
-                string time = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-                long bytes = time.Length + level.ToString().Length + 4 + Encoding.UTF8.GetByteCount(message) + Environment.NewLine.Length;
+                Span<char> stamp = stackalloc char[32];
+                if (!DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)) n = 0;
+                string levelText = level switch { LogLevel.Info => "Info", LogLevel.Warning => "Warning", _ => "Error" };
+                long bytes = n + levelText.Length + 4 + Encoding.UTF8.GetByteCount(message) + Environment.NewLine.Length;
                 if (_length + bytes > MaxBytes && _length > 0) Rotate();
-                _writer.Write(time);
+                _writer.Write(stamp[..n]);
                 _writer.Write(" [");
-                _writer.Write(level.ToString());
+                _writer.Write(levelText);
                 _writer.Write("] ");
                 _writer.WriteLine(message);
                 _length += bytes;

@@ -13,6 +13,8 @@ namespace SkyDash.Platform.Scenes;
 /// <item>Every frame: <see cref="Update"/>, then (after tweens and delayed calls) <see cref="LateUpdate"/>.</item>
 /// <item><see cref="OnDisable"/> when disabled or deactivated; <see cref="OnDestroy"/> once when destroyed
 /// (after OnDisable if it was enabled). Pending delayed calls are cancelled on destroy.</item>
+/// <item><see cref="ResetForReuse"/> when a pool takes the inactive object back, after its built
+/// transforms and flags were restored (<see cref="ObjectSnapshot"/>).</item>
 /// </list>
 /// Components are updated in the order they were added.
 /// </summary>
@@ -31,6 +33,14 @@ public abstract class Component
     public bool IsDestroyed { get; private set; }
     internal bool Started { get; set; }
     internal int RegistrationIndex { get; set; } = -1;
+
+    // Slots in the engine's lists of components that override a phase (-1: not listed).
+    internal int FixedIndex { get; set; } = -1;
+    internal int UpdateIndex { get; set; } = -1;
+    internal int LateIndex { get; set; } = -1;
+
+    // Counted by the engine while enabled and not yet started.
+    internal bool AwaitingStart { get; set; }
 
     public bool Enabled
     {
@@ -59,6 +69,12 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// The object went back to a pool: forget whatever was gathered while it was shown (motion,
+    /// parameters, particles, values set by game code), so its next show starts as a freshly built one.
+    /// </summary>
+    protected internal virtual void ResetForReuse() { }
 
     /// <summary>Called once when this object's collider begins to overlap a trigger (or a trigger is moved onto it).</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
@@ -95,6 +111,7 @@ public abstract class Component
         if (_enabled && !_enabledCalled)
         {
             _enabledCalled = true;
+            if (!Started) Engine.AwaitStart(this);
             OnEnable();
         }
     }
@@ -103,6 +120,7 @@ public abstract class Component
     {
         if (!_enabledCalled) return;
         _enabledCalled = false;
+        if (AwaitingStart) Engine.CancelAwaitStart(this);
         OnDisable();
     }
 

@@ -3,8 +3,9 @@ using System.Buffers.Binary;
 namespace SkyDash.Platform.Sound;
 
 /// <summary>
-/// Plays nothing but keeps time: a voice of a WAV clip lasts as long as the clip would, so sounds end
-/// when they would have ended on a device. Used headless and when no audio device exists.
+/// Plays nothing but keeps time: a voice of a WAV or QOA clip lasts as long as the clip would (at
+/// its pitch), so sounds end when they would have ended on a device. Used headless and when no
+/// audio device exists.
 /// </summary>
 public sealed class SilentSoundBackend : ISoundBackend
 {
@@ -17,15 +18,18 @@ public sealed class SilentSoundBackend : ISoundBackend
 
     private sealed class Voice : ISoundVoice
     {
-        public Voice(Clip clip, bool loop, float volume)
+        public void Reset(Clip clip, bool loop, float volume, float pitch)
         {
-            ClipSeconds = clip.Seconds;
+            // A higher pitch plays the clip faster, as a device resampling it would.
+            ClipSeconds = clip.Seconds / (pitch > 0f ? pitch : 1f);
             Loop = loop;
             Volume = volume;
+            Elapsed = 0f;
+            Stopped = false;
         }
 
-        public readonly float ClipSeconds;
-        public readonly bool Loop;
+        public float ClipSeconds;
+        public bool Loop;
         public float Elapsed;
         public bool Stopped;
 
@@ -38,18 +42,22 @@ public sealed class SilentSoundBackend : ISoundBackend
 
     private readonly List<Voice> _voices = new();
 
+    // Voices that ended are reused: the host drops its hold on a voice in the update that ends it.
+    private readonly Stack<Voice> _free = new();
+
     public int PlayCount { get; private set; }
 
     public bool TryCreateClip(string assetPath, byte[] data, out object clip, out string error)
     {
-        clip = new Clip(WavSeconds(data));
+        clip = new Clip(WavSeconds(data) is > 0f and float wav ? wav : QoaSeconds(data));
         error = "";
         return true;
     }
 
     public ISoundVoice Play(object clip, bool loop, float volume, float pitch, float panStereo)
     {
-        var voice = new Voice((Clip)clip, loop, volume);
+        Voice voice = _free.Count > 0 ? _free.Pop() : new Voice();
+        voice.Reset((Clip)clip, loop, volume, pitch);
         _voices.Add(voice);
         PlayCount++;
         return voice;
@@ -61,8 +69,19 @@ public sealed class SilentSoundBackend : ISoundBackend
         {
             Voice v = _voices[i];
             v.Elapsed += realDeltaSeconds;
-            if (!v.IsPlaying) _voices.RemoveAt(i);
+            if (v.IsPlaying) continue;
+            _voices.RemoveAt(i);
+            _free.Push(v);
         }
+    }
+
+    /// <summary>The length of a QOA file from its header (samples per channel, then the first frame's rate); 0 when it is not one.</summary>
+    public static float QoaSeconds(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 16 || !data[..4].SequenceEqual("qoaf"u8)) return 0f;
+        uint samples = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+        int rate = (data[9] << 16) | (data[10] << 8) | data[11];
+        return rate > 0 ? (float)(samples / (double)rate) : 0f;
     }
 
     /// <summary>The length of a PCM WAV file from its "fmt " and "data" chunks; 0 when it is not one.</summary>

@@ -34,6 +34,9 @@ public abstract class PlayerEntity : Entity
     public float rotateY;
     public WingsEntity? wingsEntity;
     public int ranking;
+
+    /// <summary>Road progress measured once per ranking refresh, so the sort compares numbers instead of re-measuring.</summary>
+    internal float rankingProgress;
     public bool IsComplete;
     public TextMesh? textNickName;
 #pragma warning restore IDE1006
@@ -177,12 +180,10 @@ public abstract class PlayerEntity : Entity
     public virtual void HitWings(SceneObject wings)
     {
         int id = GameEntry.Entity.GenerateSerialId();
-        var particle = new ParticleData(id, WingPickupEffectTypeId)
-        {
-            Name = WingPickupEffectName,
-            Position = wings.Transform.Position + new Vector3(0f, 1f, 0f),
-            IsClear = true,
-        };
+        ParticleData particle = ParticleData.Take(id, WingPickupEffectTypeId);
+        particle.Name = WingPickupEffectName;
+        particle.Position = wings.Transform.Position + new Vector3(0f, 1f, 0f);
+        particle.IsClear = true;
         GameEntry.Entity.ShowParticle(particle);
         wings.SetActive(false);
         if (playerConfigData is not null) ZoomWings(playerConfigData.WingsZoomInValue);
@@ -232,6 +233,19 @@ public abstract class PlayerEntity : Entity
         if (target.Name != RankingTargetName(ranking)) return;
         RotateToTarget(target.Transform.TransformPoint(new Vector3(0f, 0f, 10f)), 0.5f, 0f);
         GameEntry.Event.FireNow(this, ArriveEndEventArgs.Create());
+    }
+
+    /// <summary>
+    /// Arrival for a racer already standing inside its ranking target: one that touched down
+    /// inside it had its only trigger entry while it still glided, when no place was fixed yet.
+    /// </summary>
+    public bool ArriveEndIfInside(SceneObject? target)
+    {
+        if (target is null || target.IsDestroyed || characterController is null) return false;
+        Collider? trigger = target.GetComponent<Collider>();
+        if (trigger is null || !characterController.IsInTrigger(trigger)) return false;
+        ArriveEnd(target);
+        return true;
     }
 
     protected override void FixedUpdate()

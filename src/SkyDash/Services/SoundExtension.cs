@@ -10,6 +10,9 @@ public static class SoundExtension
     private const float FadeVolumeDuration = 1f;
     private static int? s_MusicSerialId;
 
+    // The sound host copies the settings it is given, so one instance serves every play.
+    private static readonly PlaySoundParams s_PlayParams = new();
+
     /// <summary>The serial id of the music that plays, if any.</summary>
     public static int? MusicSerialId => s_MusicSerialId;
 
@@ -42,7 +45,12 @@ public static class SoundExtension
         s_MusicSerialId = null;
     }
 
-    public static int? PlaySound(this SoundHost soundComponent, int soundId, Component? bindingEntity = null, object? userData = null)
+    /// <summary>
+    /// Plays a Sound row. <paramref name="volumeScale"/> scales the row's volume (an opponent heard
+    /// from afar) and <paramref name="pitch"/> plays it higher or lower (a chime that rises).
+    /// </summary>
+    public static int? PlaySound(this SoundHost soundComponent, int soundId, Component? bindingEntity = null, object? userData = null,
+        float volumeScale = 1f, float pitch = 1f)
     {
         DRSound? drSound = Row<DRSound>(soundId);
         if (drSound is null)
@@ -50,13 +58,12 @@ public static class SoundExtension
             GameEntry.Log.Warning("Can not load sound '{0}' from data table.", soundId.ToString());
             return null;
         }
-        var playSoundParams = new PlaySoundParams
-        {
-            Priority = drSound.Priority,
-            Loop = drSound.Loop,
-            VolumeInSoundGroup = drSound.Volume,
-            SpatialBlend = drSound.SpatialBlend,
-        };
+        PlaySoundParams playSoundParams = Fresh();
+        playSoundParams.Priority = drSound.Priority;
+        playSoundParams.Loop = drSound.Loop;
+        playSoundParams.VolumeInSoundGroup = drSound.Volume * volumeScale;
+        playSoundParams.SpatialBlend = drSound.SpatialBlend;
+        playSoundParams.Pitch = pitch;
         int serialId = soundComponent.PlaySound(AssetUtility.GetSoundAsset(drSound.AssetName), "Sound", Constant.AssetPriority.SoundAsset,
             playSoundParams, bindingEntity is { IsAttached: true } ? bindingEntity.SceneObject : null, userData);
         return serialId == 0 ? null : serialId;
@@ -70,15 +77,17 @@ public static class SoundExtension
             GameEntry.Log.Warning("Can not load UI sound '{0}' from data table.", uiSoundId.ToString());
             return null;
         }
-        var playSoundParams = new PlaySoundParams
-        {
-            Priority = drUISound.Priority,
-            Loop = false,
-            VolumeInSoundGroup = drUISound.Volume,
-            SpatialBlend = 0f,
-        };
+        PlaySoundParams playSoundParams = Fresh();
+        playSoundParams.Priority = drUISound.Priority;
+        playSoundParams.VolumeInSoundGroup = drUISound.Volume;
         int serialId = soundComponent.PlaySound(AssetUtility.GetUISoundAsset(drUISound.AssetName), "UISound", Constant.AssetPriority.UISoundAsset, playSoundParams, null, userData);
         return serialId == 0 ? null : serialId;
+    }
+
+    private static PlaySoundParams Fresh()
+    {
+        s_PlayParams.CopyFrom(null);
+        return s_PlayParams;
     }
 
     public static bool IsMuted(this SoundHost soundComponent, string? soundGroupName)

@@ -58,6 +58,9 @@ public sealed class CommandLineTests
     [InlineData("--bench-frames needs a window; it cannot be used with --headless", "--headless", "--bench-frames", "10")]
     [InlineData("--bench-after goes with --bench-frames", "--bench-after", "8")]
     [InlineData("--bench-after must be 0 or more", "--bench-frames", "10", "--bench-after", "-1")]
+    [InlineData("--bench-size needs WIDTHxHEIGHT, from 270x480 to 8192x8192", "--bench-frames", "10", "--bench-size", "1080")]
+    [InlineData("--bench-size needs WIDTHxHEIGHT, from 270x480 to 8192x8192", "--bench-frames", "10", "--bench-size", "100x100")]
+    [InlineData("--bench-size goes with --bench-frames", "--bench-size", "1080x1920")]
     [InlineData("--fixed-frame and --wall-clock cannot be used together", "--fixed-frame", "--wall-clock")]
     [InlineData("--language must be one of English, ChineseSimplified, ChineseTraditional, Korean, not 'Klingon'", "--language", "Klingon")]
     [InlineData("--language must be one of English, ChineseSimplified, ChineseTraditional, Korean, not 'French'", "--language", "French")]
@@ -81,6 +84,16 @@ public sealed class CommandLineTests
             Assert.Contains(option, usage);
         Assert.DoesNotContain("--test-scene", usage);
         Assert.DoesNotContain("--bench-frames", usage);
+        Assert.DoesNotContain("--bench-size", usage);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 540, 960)]
+    [InlineData(new[] { "--bench-frames", "10", "--bench-size", "1080x1920" }, 1080, 1920)]
+    public void The_window_opens_at_the_default_size_or_the_benchmark_size(string[] args, int width, int height)
+    {
+        Assert.True(CommandLine.TryParse(args, out HostOptions options, out string error), error);
+        Assert.Equal((width, height), options.WindowSize(540, 960));
     }
 
     [Fact]

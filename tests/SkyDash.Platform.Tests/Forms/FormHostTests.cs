@@ -66,6 +66,23 @@ public sealed class FormHostTests
     }
 
     [Fact]
+    public void An_open_after_earlier_opens_carries_only_its_own_settings()
+    {
+        int first = _rig.Forms.OpenUIForm(Home, "Default", 90, true, "first");
+        _rig.Frame();
+        _rig.Forms.CloseUIForm(first);
+        _rig.TakeLog();
+
+        int second = _rig.Forms.OpenUIForm(Play, "Default");
+        _rig.Frame();
+
+        UIFormLogic play = _rig.Forms.GetUIForm(second)!;
+        Assert.False(play.PauseCoveredUIForm);
+        Assert.Contains($"PlayForm#{second} open ", Hooks());
+        Assert.Null(_rig.Received.Last(r => r.Text.StartsWith("event form-opened", StringComparison.Ordinal)).UserData);
+    }
+
+    [Fact]
     public void A_closed_form_is_reused_by_the_next_open_of_its_asset_without_a_second_init()
     {
         int first = _rig.Forms.OpenUIForm(Home, "Default", 0, false, "a");
@@ -73,7 +90,20 @@ public sealed class FormHostTests
         var form = (RecordingForm)_rig.Forms.GetUIForm(first)!;
         Assert.Equal(["HomeForm#1 init", "HomeForm#1 open a", "HomeForm#1 resume", "HomeForm#1 reveal", "event form-opened 1 " + Home], Hooks());
 
+        // What the open changed is put back for the next one: a widget hidden and rescaled, a
+        // tween and a delayed call still pending on it.
+        var title = form.Transform.Find("Title")!;
+        title.SceneObject.SetActive(false);
+        title.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        var tweens = Platform.Tweening.TweenEngine.Install(_rig.Engine);
+        tweens.LocalScale(title, new System.Numerics.Vector3(4, 4, 4), 5f);
+        form.ScheduleCall("shrink", 1f, () => title.LocalScale = System.Numerics.Vector3.Zero);
+
         _rig.Forms.CloseUIForm(first, "bye");
+        Assert.True(title.SceneObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.One, title.LocalScale);
+        Assert.Equal(0, tweens.ActiveCount);
+        Assert.False(form.IsCallPending("shrink"));
         Assert.Equal(["HomeForm#1 cover", "HomeForm#1 pause", "HomeForm#1 close", "event form-closed 1 Default", "HomeForm#1 recycle"], Hooks());
         Assert.False(form.SceneObject.ActiveSelf);
         Assert.False(_rig.Forms.HasUIForm(Home));

@@ -126,6 +126,47 @@ public sealed class SoundHostTests
         Assert.Contains((LogLevel.Warning, "Can not play sound 'Sounds/Hit.wav': sound group 'NoGroup' does not exist."), log.Entries);
     }
 
+    [Fact]
+    public void A_sound_that_reuses_an_ended_sound_record_plays_with_only_its_own_settings()
+    {
+        var (frames, host, _) = NewHost();
+        var faded = new PlaySoundParams { Loop = true, FadeInSeconds = 1f, VolumeInSoundGroup = 0.5f, MuteInSoundGroup = true };
+        int first = host.PlaySound("Music/Theme.mp3", "Music", 64, faded);
+        frames.RunFrames(3);
+        Assert.True(host.StopSound(first, 0.5f));
+        int cancelled = host.PlaySound("Sounds/Hit.wav", "Sound");
+        Assert.True(host.StopSound(cancelled));
+        frames.RunFrames(10);
+        Assert.Equal((0, 0), (host.PlayingCount, host.LoadingCount));
+
+        int next = host.PlaySound("Sounds/Hit.wav", "Sound");
+        int defaults = host.PlaySound("Sounds/Hit.wav", "Sound", 0, new PlaySoundParams());
+        frames.RunFrame();
+
+        Assert.Equal((1f, 1f), (host.GetCurrentVolume(next), host.GetCurrentVolume(defaults)));
+        frames.RunFrames(5);
+        Assert.False(host.IsPlaying(next) || host.IsPlaying(defaults));
+        Assert.Equal(0, faded.Priority);
+        Assert.Equal((true, 1f, 0.5f, true), (faded.Loop, faded.FadeInSeconds, faded.VolumeInSoundGroup, faded.MuteInSoundGroup));
+    }
+
+    [Fact]
+    public void Replaying_sounds_once_warm_allocates_nothing()
+    {
+        var (frames, host, _) = NewHost();
+        var settings = new PlaySoundParams { VolumeInSoundGroup = 0.8f };
+        for (int i = 0; i < 3; i++) host.PlaySound("Sounds/Hit.wav", "Sound", 0, settings);
+        frames.RunFrames(8);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < 3; i++) host.PlaySound("Sounds/Hit.wav", "Sound", 0, settings);
+            frames.RunFrames(8);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(0f, 0f)]
@@ -134,5 +175,37 @@ public sealed class SoundHostTests
         Assert.Equal(expected, SilentSoundBackend.WavSeconds(Wav(seconds)), 3);
         Assert.Equal(0f, SilentSoundBackend.WavSeconds(Wav(seconds).AsSpan(0, 20)));
         Assert.Equal(0f, SilentSoundBackend.WavSeconds("not a wav file at all"u8));
+    }
+
+    [Theory]
+    [InlineData(22050u, 22050, 1f)]
+    [InlineData(33075u, 22050, 1.5f)]
+    [InlineData(44100u, 44100, 1f)]
+    public void The_silent_backend_times_qoa_files_from_their_header(uint samples, int rate, float expected)
+    {
+        byte[] header = new byte[24];
+        "qoaf"u8.CopyTo(header);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), samples);
+        header[8] = 1;
+        header[9] = (byte)(rate >> 16);
+        header[10] = (byte)(rate >> 8);
+        header[11] = (byte)rate;
+
+        Assert.Equal(expected, SilentSoundBackend.QoaSeconds(header), 3);
+        Assert.Equal(0f, SilentSoundBackend.QoaSeconds(header.AsSpan(0, 10)));
+        Assert.Equal(0f, SilentSoundBackend.QoaSeconds(Wav(1f)));
+    }
+
+    [Fact]
+    public void A_silent_voice_at_twice_the_pitch_ends_in_half_the_time()
+    {
+        var backend = new SilentSoundBackend();
+        backend.TryCreateClip("Sounds/Hit.wav", Wav(0.5f), out object clip, out _);
+
+        ISoundVoice normal = backend.Play(clip, loop: false, volume: 1f, pitch: 1f, panStereo: 0f);
+        ISoundVoice high = backend.Play(clip, loop: false, volume: 1f, pitch: 2f, panStereo: 0f);
+        backend.Update(0.3f);
+
+        Assert.Equal((true, false), (normal.IsPlaying, high.IsPlaying));
     }
 }
