@@ -8,7 +8,7 @@ namespace SkyDash.Tools.Templates;
 /// window keeps them in place. Only buttons and the input field are pointer targets: the play
 /// form takes no touches and never swallows a steering drag.
 /// </summary>
-static class Forms
+static partial class Forms
 {
     /// <summary>Length of the play form's progress bar; progress 0..1 is multiplied by it.</summary>
     public const double BarLength = 325;
@@ -28,6 +28,7 @@ static class Forms
         yield return ("PauseForm", Pause());
         yield return ("SettingForm", Setting());
         yield return ("DialogForm", Dialog());
+        yield return ("LevelForm", Levels());
     }
 
     /// <summary>The settings rows, top to bottom: name, label key and whether the row steps a value (or toggles one).</summary>
@@ -43,13 +44,15 @@ static class Forms
     {
         Node form = Root("PauseForm");
         form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
-        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (620, 760)).With(Image(Panel, 48)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (620, 930)).With(Image(Panel, 48)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -50), (580, 110)), 76, Gold));
         panel.Add(Button("BtnResume", "BtnResumeOnClick", "TextResume", Ui("BtnResume", (0.5, 1), (0.5, 1), (0.5, 1), (0, -200), (460, 130)),
             Green, GreenDark, 54));
         panel.Add(Button("BtnSettings", "BtnSettingsOnClick", "TextSettings", Ui("BtnSettings", (0.5, 1), (0.5, 1), (0.5, 1), (0, -370), (460, 130)),
             Blue, BlueDark, 50, isDefault: false));
-        panel.Add(Button("BtnHome", "BtnHomeOnClick", "TextHome", Ui("BtnHome", (0.5, 1), (0.5, 1), (0.5, 1), (0, -540), (460, 130)),
+        panel.Add(Button("BtnLevels", "BtnLevelsOnClick", "TextLevels", Ui("BtnLevels", (0.5, 1), (0.5, 1), (0.5, 1), (0, -540), (460, 130)),
+            Blue, BlueDark, 50, isDefault: false));
+        panel.Add(Button("BtnHome", "BtnHomeOnClick", "TextHome", Ui("BtnHome", (0.5, 1), (0.5, 1), (0.5, 1), (0, -710), (460, 130)),
             Orange, OrangeDark, 46, isDefault: false));
         return form;
     }
@@ -123,6 +126,7 @@ static class Forms
         Node form = Root("HomeForm");
         // In the corner, clear of the level title and the name panel, so the home layout stays as it was.
         form.Add(Gear(Ui("BtnSettings", (1, 1), (1, 1), (1, 1), (-24, -24), (88, 88))));
+        form.Add(LevelsIcon(Ui("BtnLevels", (1, 1), (1, 1), (1, 1), (-128, -24), (88, 88))));
         form.Add(Ui("Top", (0, 1), (1, 1), (0.5, 1), (0, -110), (0, 140)))
             .Add(Text("TextLevel", Ui("TextLevel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (640, 110)), 76));
 
@@ -189,6 +193,11 @@ static class Forms
                 .With(Json.Component("Label", ("richText", false), ("fontSize", first ? 40 : 36), ("color", White),
                     ("alignment", "MiddleLeft"), ("outline", true), ("outlineColor", Ink))));
         }
+
+        // Beside the six rows, above the button: this level's best time, and a mark when it was just set.
+        Node best = panel.Add(Ui("Best", (0.5, 0), (0.5, 0), (0.5, 0), (0, 236), (620, 60)));
+        best.Add(Text("TextBest", Ui("TextBest", (0.5, 0.5), (0.5, 0.5), (1, 0.5), (40, 0), (330, 56)), 34, White, "MiddleRight"));
+        best.Add(Text("TextNewBest", Ui("TextNewBest", (0.5, 0.5), (0.5, 0.5), (0, 0.5), (60, 0), (250, 56)), 36, Gold, "MiddleLeft"));
 
         panel.Add(Button("BtnNext", "BtnNextOnClick", "TextNext", Ui("BtnNext", (0.5, 0), (0.5, 0), (0.5, 0), (0, 56), (420, 140)),
             Green, GreenDark, 60));

@@ -96,8 +96,8 @@ internal static class WindowHost
         bool player = !options.UsesFixedFrame && !options.Autoplay;
         var display = new DisplayState(vsyncAtStart: options.BenchFrames is null, manageVSync: options.BenchFrames is null, session.Log);
         bool wasFocused = true;
-        bool pausedOnce = false, settingsOnce = false;
-        bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null;
+        bool pausedOnce = false, settingsOnce = false, levelsOnce = false;
+        bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null || options.LevelsAt is not null;
         var clock = Stopwatch.StartNew();
         var startup = new StartupTimes();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
@@ -138,6 +138,11 @@ internal static class WindowHost
             {
                 settingsOnce = true;
                 driver.OpenSettings();
+            }
+            if (!levelsOnce && options.LevelsAt is float levelsAt && session.Engine.Clock.Time >= levelsAt - 1e-6)
+            {
+                levelsOnce = true;
+                driver.OpenLevels();
             }
             if (options.BenchFrames is null) display.Update(session.Game is not null && session.Engine.Clock.FrameCount > 1, toggleFullscreen);
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();

@@ -15,16 +15,19 @@ public sealed class TemplateChecker
     /// <summary>The widgets each form looks up (name, component) and the operations its buttons call, one button each.</summary>
     private static readonly Dictionary<int, (string[]? Commands, (string Name, string Type)[] Widgets)> Forms = new()
     {
-        [101] = (new[] { HomeForm.StartCommand, HomeForm.SettingsCommand }, new[] { ("TextLevel", "Label"), ("TextInputTip", "Label"), ("TextPlay", "Label"), ("InputField", "InputField") }),
+        [101] = (new[] { HomeForm.StartCommand, HomeForm.SettingsCommand, HomeForm.LevelsCommand }, new[] { ("TextLevel", "Label"), ("TextInputTip", "Label"), ("TextPlay", "Label"), ("InputField", "InputField") }),
         [102] = (null, new[]
         {
             ("TextTime", "Label"), ("TextTip", "Label"), ("TextRanking", "Label"), ("TextLevel", "Label"),
             ("ImgCountDown", "Image"), ("ImgProgress", "Image"), ("ImgMyPlayerProgress", "Image"), ("ImgChampionProgress", "Image"),
         }),
-        [103] = (new[] { "BtnNextOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextNext", "Label"), ("TextTip", "Label"), ("ImgTip", "Image") }
+        [103] = (new[] { "BtnNextOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextNext", "Label"), ("TextTip", "Label"), ("ImgTip", "Image"), ("TextBest", "Label"), ("TextNewBest", "Label") }
             .Concat(Enumerable.Range(1, 6).SelectMany(i => new[] { ($"TextRanking_{i}", "Label"), ($"TextNickName_{i}", "Label") })).ToArray()),
         [104] = (new[] { "BtnAgainOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextAgain", "Label") }),
-        [(int)UIFormId.PauseForm] = (new[] { PauseForm.ResumeCommand, PauseForm.SettingsCommand, PauseForm.HomeCommand }, new[] { ("TextTitle", "Label"), ("TextResume", "Label"), ("TextSettings", "Label"), ("TextHome", "Label") }),
+        [(int)UIFormId.PauseForm] = (new[] { PauseForm.ResumeCommand, PauseForm.SettingsCommand, PauseForm.LevelsCommand, PauseForm.HomeCommand },
+            new[] { ("TextTitle", "Label"), ("TextResume", "Label"), ("TextSettings", "Label"), ("TextLevels", "Label"), ("TextHome", "Label") }),
+        [(int)UIFormId.LevelForm] = (LevelForm.Commands, new[] { ("TextTitle", "Label"), ("TextHint", "Label"), ("TextBack", "Label"), ("ScrollThumb", "Image") }
+            .Concat(Enumerable.Range(0, LevelForm.TileCount).SelectMany(i => new[] { ($"TextNumber_{i}", "Label"), ($"ImgMap_{i}", "Image"), ($"TextBest_{i}", "Label") })).ToArray()),
         [(int)UIFormId.SettingForm] = (SettingForm.Commands, new[]
         {
             ("TextTitle", "Label"), ("TextBack", "Label"), ("TextMusicVolumeValue", "Label"), ("TextSoundVolumeValue", "Label"),
