@@ -31,7 +31,7 @@ public static class GeneratedContent
     public const int LevelCount = 100;
 
     /// <summary>Folders that hold nothing but generated files (Configs also holds hand-written ones).</summary>
-    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds"];
+    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds", "UI/Sprites"];
 
     /// <summary>
     /// Files in the generated folders that no generator makes: left behind by a rename, or written

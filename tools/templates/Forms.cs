@@ -13,8 +13,19 @@ static class Forms
     /// <summary>Length of the play form's progress bar; progress 0..1 is multiplied by it.</summary>
     public const double BarLength = 325;
 
-    /// <summary>Distance between success rows 2 to 6; row 1 sits 70 above row 2 and 60 further right.</summary>
+    /// <summary>Distance between success rows 2 to 6; row 1 sits 70 above row 2.</summary>
     public const double RowStep = 72;
+
+    /// <summary>
+    /// The tip mark sits 60 further right on the first row than on the others (the form's own
+    /// positions). The rows themselves stay in one column, and the mark is wider than a row by
+    /// twice that shift: on rows 2 to 6 it overhangs both ends evenly, on the first row it
+    /// starts at the row's left edge and its "You" moves into the overhang on the right.
+    /// </summary>
+    public const double RowWidth = 440, TipShift = 60, TipWidth = RowWidth + 2 * TipShift;
+
+    /// <summary>The crown sprite beside the first place, made by the content tools.</summary>
+    public const string CrownSprite = "Crown";
 
     private const string White = "#FFFFFF", Ink = "#1A1A33", Panel = "#1D3B78E6", Dim = "#0B1A3A80";
     private const string Orange = "#FF8A1F", OrangeDark = "#B85400", Green = "#3CC46B", GreenDark = "#1F7A40", Gold = "#FFD54A";
@@ -126,8 +137,10 @@ static class Forms
         form.Add(Ui("Top", (0, 1), (1, 1), (0.5, 1), (0, -110), (0, 140)))
             .Add(Text("TextLevel", Ui("TextLevel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (640, 110)), 76));
 
+        // The name panel sits in the sky under the title, so the racers on the road below,
+        // the local player among them, are clear of it.
         Node bottom = form.Add(Ui("Bottom", (0, 0), (1, 0), (0.5, 0), (0, 90), (0, 500)));
-        Node name = bottom.Add(Ui("NickNamePanel", (0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (600, 200)));
+        Node name = form.Add(Ui("NickNamePanel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -262), (600, 200)));
         name.Add(Text("TextInputTip", Ui("TextInputTip", (0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (600, 56)), 32));
         Node field = name.Add(Ui("InputField", (0.5, 0), (0.5, 0), (0.5, 0), (0, 10), (480, 96))
             .With(Json.Component("Image", ("color", "#FFFFFFEB"), ("cornerRadius", 48), ("pointerTarget", true)))
@@ -171,14 +184,19 @@ static class Forms
         panel.Add(Text("TextLevel", Ui("TextLevel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -156), (620, 56)), 38));
 
         // Rows and the tip share one parent whose pivot is the reference for their positions.
-        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-40, 110), (620, 520)));
-        Node tip = list.Add(Ui("ImgTip", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(1), (500, 66)).With(Image("#FFB00080", 33)));
+        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-70, 110), (620, 520)));
+        Node tip = list.Add(Ui("ImgTip", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (RowCentre(1).X + TipShift, RowCentre(1).Y), (TipWidth, 66))
+            .With(Image("#FFB00080", 33)));
         tip.Add(Text("TextTip", Ui("TextTip", (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (110, 50)), 30, Gold));
         for (int row = 1; row <= 6; row++)
         {
             bool first = row == 1;
-            Node r = list.Add(Ui($"Row_{row}", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(row), (500, 66)));
-            if (first) r.Add(Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), (-34, 0), (40, 40)).With(Image(Gold, 10)));
+            Node r = list.Add(Ui($"Row_{row}", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(row), (RowWidth, 66)));
+            if (first)
+            {
+                r.Add(Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), (-30, 4), (52, 52))
+                    .With(Json.Component("Image", ("color", White), ("cornerRadius", 0), ("sprite", CrownSprite))));
+            }
             r.Add(Text($"TextRanking_{row}", Ui($"TextRanking_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (14, 0), (110, 60)), first ? 44 : 38,
                 first ? Gold : White, "MiddleLeft"));
             r.Add(Ui($"TextNickName_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (130, 0), (230, 60))
@@ -203,8 +221,8 @@ static class Forms
         return form;
     }
 
-    /// <summary>Row 1 is the champion's row; rows 2 to 6 step down 72 from (40, 15).</summary>
-    public static (double X, double Y) RowCentre(int row) => row == 1 ? (100, 85) : (40, 15 - RowStep * (row - 2));
+    /// <summary>Row 1 is the champion's row, 70 above row 2; rows 2 to 6 step down 72 from (40, 15); all in one column.</summary>
+    public static (double X, double Y) RowCentre(int row) => row == 1 ? (40, 85) : (40, 15 - RowStep * (row - 2));
 
     private static Node Root(string name) =>
         new Node(name)

@@ -7,6 +7,7 @@ using SkyDash.Platform.Physics;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Text;
+using SkyDash.Platform.UI;
 
 namespace SkyDash.Desktop.Rendering;
 
@@ -32,6 +33,8 @@ internal sealed class SceneRenderer : IDisposable
     private PhysicsWorld? _physicsWorld;
     private readonly List<ParticleSystem> _particleSystems = new();
     private readonly List<TextMesh> _texts = new();
+    private readonly List<CameraFade> _fades = new();
+    private readonly List<(MeshRenderer Renderer, float Opacity)> _faded = new();
     private readonly FarthestFirst _labelOrder = new();
 
     public SceneRenderer(FontAtlas font) => _font = font;
@@ -42,6 +45,9 @@ internal sealed class SceneRenderer : IDisposable
     public ViewProjection LastView { get; private set; }
 
     public int CachedMeshCount => _meshes.Count;
+
+    /// <summary>The interface drawn over this frame (its draw list): no 3D label shows under one of its widgets.</summary>
+    public IReadOnlyList<UiDrawItem>? UiCover { get; set; }
 
     public void Draw(Engine engine, int width, int height)
     {
@@ -95,6 +101,7 @@ internal sealed class SceneRenderer : IDisposable
         _casters.Clear();
         _particleSystems.Clear();
         _texts.Clear();
+        _fades.Clear();
         int count = engine.ComponentSlotCount;
         for (int i = 0; i < count; i++)
         {
@@ -113,6 +120,9 @@ internal sealed class SceneRenderer : IDisposable
                     break;
                 case TextMesh t when t.Text.Length > 0:
                     _texts.Add(t);
+                    break;
+                case CameraFade f when f.Opacity < 1f:
+                    _fades.Add(f);
                     break;
             }
             if (c is IShadowCaster) _casters.Add(c);
@@ -138,6 +148,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawMeshes(Frustum frustum)
     {
+        _faded.Clear();
         foreach (MeshRenderer r in _renderers)
         {
             SkyDash.Platform.Rendering.Mesh mesh = r.Mesh!;
@@ -147,15 +158,45 @@ internal sealed class SceneRenderer : IDisposable
                 Stats.MeshesCulled++;
                 continue;
             }
-            _shaders.SetTint(r.Tint, r.Unlit);
-            Matrix4x4 gl = Matrix4x4.Transpose(world);
-            foreach (Raylib_cs.Mesh chunk in _meshes.Get(mesh))
+            float opacity = _fades.Count == 0 ? 1f : OpacityOf(r.Transform);
+            if (opacity < 1f)
             {
-                Raylib.DrawMesh(chunk, _shaders.MeshMaterial, gl);
-                Stats.DrawCalls++;
+                _faded.Add((r, opacity));
+                continue;
             }
-            Stats.MeshesDrawn++;
+            DrawMesh(r, mesh, world, r.Tint);
         }
+        // Faded racers go last so the world behind them is already there to show through.
+        foreach ((MeshRenderer r, float opacity) in _faded)
+        {
+            Color4 tint = r.Tint;
+            DrawMesh(r, r.Mesh!, r.Transform.LocalToWorld, tint with { A = tint.A * opacity });
+        }
+    }
+
+    private void DrawMesh(MeshRenderer r, SkyDash.Platform.Rendering.Mesh mesh, Matrix4x4 world, Color4 tint)
+    {
+        _shaders.SetTint(tint, r.Unlit, r.MinLight);
+        Matrix4x4 gl = Matrix4x4.Transpose(world);
+        foreach (Raylib_cs.Mesh chunk in _meshes.Get(mesh))
+        {
+            Raylib.DrawMesh(chunk, _shaders.MeshMaterial, gl);
+            Stats.DrawCalls++;
+        }
+        Stats.MeshesDrawn++;
+    }
+
+    // The opacity of the fading object a mesh belongs to (wings worn by a racer fade with it).
+    private float OpacityOf(SkyDash.Platform.Scenes.Transform t)
+    {
+        for (SkyDash.Platform.Scenes.Transform? a = t; a is not null; a = a.Parent)
+        {
+            foreach (CameraFade f in _fades)
+            {
+                if (f.Transform == a) return f.Opacity;
+            }
+        }
+        return 1f;
     }
 
     private void DrawShadows(Engine engine)
@@ -188,14 +229,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (ParticleSystem p in _particleSystems) _particles.Draw(p, view);
         Rlgl.DrawRenderBatchActive();
-        // Names float over everything, as a nameplate does (a wing must not cut through one);
-        // drawn far to near so a closer name covers a farther one.
-        Rlgl.DisableDepthTest();
+        // Names are drawn a little toward the camera (see LabelRenderer), so the road and the
+        // terrain hide them while their own racer's wings do not; far to near, so a closer name
+        // covers a farther one.
         _labelOrder.Eye = view.Eye;
         _texts.Sort(_labelOrder);
-        foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view);
+        foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view, UiCover);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
         Stats.DrawCalls += 2;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
