@@ -52,7 +52,7 @@ public sealed class CameraFade : Component
     {
         Transform? subject = camera.Subject;
         if (subject is null || subject.SceneObject.IsDestroyed || IsSelfOrInside(subject)) return false;
-        if (!subject.SceneObject.ActiveInHierarchy || subject.SceneObject.GetComponent<CameraFade>() is null) return false;
+        if (!subject.SceneObject.ActiveInHierarchy || subject.SceneObject.GetComponent<CameraFade>() is not { Enabled: true }) return false;
         Vector3 up = Vector3.UnitY * Height;
         Vector3 eye = camera.Pose.Position;
         Vector3 sight = subject.Position + up - eye;
