@@ -32,7 +32,7 @@ internal static class LabelRenderer
         new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
     };
 
-    public static void Draw(TextMesh text, FontAtlas font, ViewProjection view, IReadOnlyList<UiDrawItem>? cover = null)
+    public static void Draw(TextMesh text, FontAtlas font, ViewProjection view, IReadOnlyList<UiDrawItem>? cover = null, float opacity = 1f)
     {
         if (text.Text.Length == 0) return;
         Vector3 anchor = text.Transform.Position;
@@ -54,14 +54,16 @@ internal static class LabelRenderer
         if (text.Outline)
         {
             float o = size * OutlineFraction;
-            Color outline = text.OutlineColor.ToColor();
+            Color outline = Faded(text.OutlineColor, opacity);
             foreach (Vector2 d in s_outlineOffsets)
                 Glyphs(codepoints, font, scale, anchor + view.Right * (d.X * o) + view.Up * (d.Y * o), width, size, view, outline);
         }
-        Glyphs(codepoints, font, scale, anchor, width, size, view, text.Color.ToColor());
+        Glyphs(codepoints, font, scale, anchor, width, size, view, Faded(text.Color, opacity));
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private static Color Faded(Color4 c, float opacity) => (c with { A = c.A * opacity }).ToColor();
 
     /// <summary>How much a label at <paramref name="depth"/> is scaled toward the eye: by <see cref="TowardEye"/>, at most half way.</summary>
     public static float NearerFactor(float depth) => depth <= 1e-3f ? 1f : (depth - MathF.Min(TowardEye, depth * 0.5f)) / depth;

@@ -231,10 +231,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         // Names are drawn a little toward the camera (see LabelRenderer), so the road and the
         // terrain hide them while their own racer's wings do not; far to near, so a closer name
-        // covers a farther one.
+        // covers a farther one; a racer fading out of the camera's way takes its name with it.
         _labelOrder.Eye = view.Eye;
         _texts.Sort(_labelOrder);
-        foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view, UiCover);
+        foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view, UiCover, _fades.Count == 0 ? 1f : OpacityOf(t.Transform));
         Rlgl.DrawRenderBatchActive();
         Stats.DrawCalls += 2;
         Rlgl.EnableBackfaceCulling();
