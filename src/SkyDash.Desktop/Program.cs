@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using SkyDash.Desktop.Hosting;
+using SkyDash.Desktop.Replays;
 
 namespace SkyDash.Desktop;
 
@@ -18,23 +19,40 @@ public static class Program
             Console.Write(CommandLine.Usage());
             return Session.ExitDone;
         }
+        if (!OptionPaths.Check(options, out error))
+        {
+            Console.Error.WriteLine($"SkyDash: {error}");
+            Console.Error.Write(CommandLine.Usage());
+            return CommandLine.ExitBadArguments;
+        }
 
         Session? session = null;
+        using var signals = new StopSignals();
+        int code = Session.ExitUnexpected;
         try
         {
             session = Session.Create(options);
-            return options.Headless ? HeadlessRunner.Run(session) : RunWindow(session);
+            signals.Attach(session);
+            code = options.Headless ? HeadlessRunner.Run(session) : RunWindow(session);
+        }
+        catch (ReplayRefusedException refused)
+        {
+            Console.Error.WriteLine($"SkyDash: {refused.Message}");
+            return CommandLine.ExitBadArguments;
         }
         catch (Exception ex)
         {
             if (session is null) Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}");
             else session.ReportCrash(ex);
-            return Session.ExitUnexpected;
+            code = Session.ExitUnexpected;
         }
         finally
         {
+            // The last line of every run's log, so a log that ends without it was cut off.
+            session?.Log.Info("Exit code {0}.", code);
             session?.Dispose();
         }
+        return code;
     }
 
     // Kept out of Main so that the headless path never loads the Raylib assembly: the JIT only

@@ -31,8 +31,13 @@ public sealed class RaceHarness : IDisposable
 {
     private static readonly string[] s_Tables = { "Scene", "Entity", "UIForm", "Player", "AINames" };
 
+    // Shipped content has them and the game plays from them; the small test level goes without.
+    private static readonly string[] s_SoundTables = { "Sound", "UISound", "Music" };
+
     private readonly bool _ownsContent;
 
+    /// <param name="contentRoot">A content root of the test's; a fresh <see cref="TestLevel.Write"/> when null (deleted afterwards).</param>
+    /// <param name="seed">Seeds both random generators.</param>
     /// <param name="level">The real level to race (the stored progress names it); the content's default when null.</param>
     /// <param name="config">Config values that replace the content's, such as a bigger "AICount".</param>
     public RaceHarness(string? contentRoot = null, int seed = 7, int? level = null, IReadOnlyDictionary<string, string>? config = null)
@@ -56,6 +61,11 @@ public sealed class RaceHarness : IDisposable
         GameEntry.Config.ReadData(AssetUtility.GetConfigAsset(Constant.Config.DefaultConfigName, false), Constant.AssetPriority.ConfigAsset, null);
         foreach (string table in s_Tables)
             GameEntry.DataTable.LoadDataTable(table, AssetUtility.GetDataTableAsset(table, false), null);
+        foreach (string table in s_SoundTables)
+        {
+            string asset = AssetUtility.GetDataTableAsset(table, false);
+            if (File.Exists(Path.Combine(ContentRoot, asset))) GameEntry.DataTable.LoadDataTable(table, asset, null);
+        }
         Host.RunFrames(3);
         if (!GameEntry.Config.HasConfig(Constant.Config.RoadWidth) || GameEntry.DataTable.GetDataTable<DRPlayer>() is not { Count: > 0 })
             throw new InvalidOperationException("The race content did not load: " + string.Join(" | ", Log.Entries.Select(e => e.Message)));

@@ -101,6 +101,9 @@ public sealed class TestLevel
     }
 
     /// <summary>Writes the content under a new temporary folder and returns that folder (the one holding "Assets").</summary>
+    /// <param name="aiCount">The config's "AICount".</param>
+    /// <param name="aiDistanceValid">The config's "AIDistanceValid".</param>
+    /// <param name="playerRow">The Player table's tuning row for every racer; <see cref="DefaultPlayerRow"/> when null.</param>
     /// <param name="longRoad">A 3 km straight start road instead of the short one, for runs that must stay on the road for minutes.</param>
     public static string Write(int aiCount = 5, float aiDistanceValid = 2.5f, string? playerRow = null, bool longRoad = false)
     {

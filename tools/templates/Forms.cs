@@ -45,7 +45,7 @@ static class Forms
     public static readonly (string Name, bool Steps)[] SettingRows =
     {
         ("MusicVolume", true), ("MusicMuted", false), ("SoundVolume", true), ("SoundMuted", false),
-        ("Language", true), ("Fullscreen", false), ("VSync", false),
+        ("Language", true), ("Fullscreen", false), ("VSync", false), ("Ghost", false),
     };
 
     private const string Blue = "#3D7BEA", BlueDark = "#1F4C9E", Grey = "#5A6C8F", GreyDark = "#33405C";
@@ -75,7 +75,7 @@ static class Forms
         for (int i = 0; i < SettingRows.Length; i++)
         {
             (string name, bool steps) = SettingRows[i];
-            Node row = panel.Add(Ui("Row" + name, (0.5, 1), (0.5, 1), (0.5, 1), (0, -170 - 118 * i), (640, 100)).With(Image("#FFFFFF1F", 24)));
+            Node row = panel.Add(Ui("Row" + name, (0.5, 1), (0.5, 1), (0.5, 1), (0, -164 - 106 * i), (640, 92)).With(Image("#FFFFFF1F", 24)));
             row.Add(Text("Text" + name, Ui("Text" + name, (0, 0.5), (0, 0.5), (0, 0.5), (24, 0), (300, 80)), 34, White, "MiddleLeft"));
             if (steps)
             {

@@ -139,7 +139,12 @@ static class Colour
         double c = v * s, x = c * (1 - Math.Abs(h % 2 - 1)), m = v - c;
         (double r, double g, double b) = (int)h switch
         {
-            0 => (c, x, 0d), 1 => (x, c, 0d), 2 => (0d, c, x), 3 => (0d, x, c), 4 => (x, 0d, c), _ => (c, 0d, x),
+            0 => (c, x, 0d),
+            1 => (x, c, 0d),
+            2 => (0d, c, x),
+            3 => (0d, x, c),
+            4 => (x, 0d, c),
+            _ => (c, 0d, x),
         };
         return Hex(r + m, g + m, b + m);
     }

@@ -78,8 +78,8 @@ public sealed class HostsBench : IBenchmark
         {
             int player = --id;
             int wings = --id;
-            entities.ShowEntity(player, typeof(BenchEntity), $"Assets/GameMain/Entities/Player{i % 6}.prefab", $"Player_{i}");
-            entities.ShowEntity(wings, typeof(BenchEntity), "Assets/GameMain/Entities/Wings.prefab", $"Wings_{i}");
+            entities.ShowEntity<BenchEntity>(player, $"Assets/GameMain/Entities/Player{i % 6}.prefab", $"Player_{i}");
+            entities.ShowEntity<BenchEntity>(wings, "Assets/GameMain/Entities/Wings.prefab", $"Wings_{i}");
         }
         forms.OpenUIForm("Assets/GameMain/UI/UIForms/PlayForm.prefab", "Default");
         forms.OpenUIForm("Assets/GameMain/UI/UIForms/Ranking.prefab", "Default");
@@ -89,21 +89,23 @@ public sealed class HostsBench : IBenchmark
         const int fxId = -1000;
         void Frame(int frame)
         {
-            if (frame % 10 == 0) entities.ShowEntity(fxId, typeof(BenchEntity), "Assets/GameMain/Entities/FXGetwings.prefab", "FXGetwings_40001");
+            if (frame % 10 == 0) entities.ShowEntity<BenchEntity>(fxId, "Assets/GameMain/Entities/FXGetwings.prefab", "FXGetwings_40001");
             if (frame % 10 == 5 && entities.HasEntity(fxId)) entities.HideEntity(fxId);
             host.RunFrame();
         }
 
         for (int f = 0; f < 600; f++) Frame(f);
         const int frames = 60_000;
+        // The stopwatch is made first: it is an object, and its 40 bytes are not the hosts'.
+        var watch = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        watch.Start();
         for (int f = 0; f < frames; f++) Frame(f);
         watch.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Console.WriteLine($"hosts: {entities.EntityCount} entities, 2 forms, effect churn every 10 frames");
-        Console.WriteLine($"  {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame, {(double)allocated / frames:F1} bytes allocated per frame");
-        return allocated == 0 ? 0 : 1;
+        Console.WriteLine($"  {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame");
+        return Target.AtMostOf("bytes allocated per frame", (double)allocated / frames, 0, "bytes").Met ? 0 : 1;
     }
 }

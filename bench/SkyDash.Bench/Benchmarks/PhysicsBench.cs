@@ -20,10 +20,13 @@ public sealed class PhysicsBench : IBenchmark
     private const float StripLength = 100f;
     private const float RoadWidth = 10f;
     private const int Characters = 21;
+    private const int WarmupSteps = 1000;
+    // A 21-racer frame has 0.2 ms and 0.83 steps on average; the step gets a fifth of it.
+    private const double TargetMeanMicroseconds = 40;
 
     public string Name => "physics";
 
-    public string Description => "21 characters over a 2 km level: microseconds and bytes per fixed step";
+    public string Description => "21 characters over a 2 km level: microseconds and bytes per fixed step [--steps 5000]";
 
     public int Run(string[] args)
     {
@@ -41,10 +44,9 @@ public sealed class PhysicsBench : IBenchmark
         var engine = new Engine(7);
         var world = PhysicsWorld.Install(engine);
         var level = new Level(engine);
-        // Warm up for wall time, not a step count: the runtime only recompiles hot code with full
-        // optimisation after a quiet delay, and a short warm-up would time the first-tier code.
-        var warmup = Stopwatch.StartNew();
-        while (warmup.Elapsed < TimeSpan.FromSeconds(2)) level.Step(world);
+        // A fixed warm-up, so every run measures the same steps of the same race (the benchmark
+        // is compiled fully optimised from the first call, so no wall-clock wait is needed).
+        for (int i = 0; i < WarmupSteps; i++) level.Step(world);
 
         var times = new double[steps];
         long allocated = 0;
@@ -66,7 +68,9 @@ public sealed class PhysicsBench : IBenchmark
         Console.WriteLine($"  mean {mean:F1} us/step, median {times[steps / 2]:F1}, p99 {times[(int)(steps * 0.99)]:F1}, max {times[^1]:F1}");
         Console.WriteLine($"  allocated {(double)allocated / steps:F1} bytes/step ({allocated} bytes in total)");
         Console.WriteLine($"  trigger entries {level.Entries}, respawns {level.Respawns}, grounded now {level.GroundedCount()}");
-        return 0;
+        bool met = Target.AtMostOf("mean fixed step, 21 characters", mean, TargetMeanMicroseconds, "us").Met;
+        met &= Target.AtMostOf("bytes allocated per step", (double)allocated / steps, 0, "bytes").Met;
+        return met ? 0 : 1;
     }
 
     private static Vector3 Centre(float s) => new(60f * MathF.Sin(s / 170f), 40f - 0.01f * s + 3f * MathF.Sin(s / 90f), s);
@@ -192,7 +196,7 @@ public sealed class PhysicsBench : IBenchmark
             }
         }
 
-        public void TakePickUp(SceneObject pickUp) => pickUp.SetActive(false);
+        public static void TakePickUp(SceneObject pickUp) => pickUp.SetActive(false);
 
         public void ReachCube(SceneObject cube)
         {

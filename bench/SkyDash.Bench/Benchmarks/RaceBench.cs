@@ -1,57 +1,122 @@
 using System.Diagnostics;
 using System.Globalization;
 using SkyDash.Bench.Race;
+using SkyDash.Platform.Logging;
 
 namespace SkyDash.Bench.Benchmarks;
 
 /// <summary>
-/// Whole races on the shipped first level, headless, with 6 racers and with 21 (20 opponents),
-/// the local player running the road only so the opponents glide past it and finish first.
-/// A first race warms every path up; the second is measured frame by frame for as long as it is
-/// in Playing: median milliseconds and bytes allocated per frame of the engine (physics steps,
-/// state machines with their landing-point searches, ranking, tweens, camera). The counts show
-/// that searches, glides, water pursuits and finishes happened while it was measured.
+/// Whole races on a shipped level, headless, with 6 and 21 racers (the shipped nicknames and
+/// markers allow 20 opponents at most), the local player running
+/// the road only so the opponents glide past it and finish first. A first race warms every path
+/// up; the second is measured frame by frame for as long as it is in Playing: milliseconds and
+/// bytes allocated per frame of the engine (physics steps, state machines with their landing-point
+/// searches, ranking, tweens, camera), pick-ups and finishes included. The counts show that
+/// searches, glides, water pursuits and finishes happened while it was measured.
+/// Targets: median frame time per field size, cost growing no faster than the field (ratios of
+/// medians taken in the same run), and no byte allocated on any measured frame. With --ci only the
+/// allocation targets decide the exit code, since frame times depend on the machine's load.
 /// </summary>
 public sealed class RaceBench : IBenchmark
 {
-    private const double TargetMs6 = 0.25;
-    private const double TargetMs21 = 1.0;
+    private static readonly Dictionary<int, double> s_targetMs = new() { [6] = 0.05, [21] = 0.2 };
 
     public string Name => "race";
 
-    public string Description => "whole races on Level_100 with 6 and 21 racers: median ms and bytes allocated per frame [--level N] [--seed S] [--where]";
+    public string Description => "whole races with 6 and 21 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21] [--ci] [--where]";
 
     public int Run(string[] args)
     {
         int level = 100, seed = 1;
-        bool where = false;
+        bool where = false, ci = false;
+        int[] fields = [6, 21];
         for (int i = 0; i < args.Length; i++)
         {
             string? v = i + 1 < args.Length ? args[i + 1] : null;
             if (args[i] == "--level" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out level) && level is >= 1 and <= 100) i++;
             else if (args[i] == "--seed" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed)) i++;
+            else if (args[i] == "--racers" && v is not null && TryParseFields(v, out fields)) i++;
             else if (args[i] == "--where") where = true;
+            else if (args[i] == "--ci") ci = true;
             else
             {
                 Console.Error.WriteLine($"race: bad option '{args[i]}'; {Description}");
                 return 2;
             }
         }
-        bool ok = Measure(level, seed, aiCount: 5, TargetMs6, where);
-        ok &= Measure(level, seed, aiCount: 20, TargetMs21, where);
-        return ok ? 0 : 1;
+
+        bool allocationMet = true, timingMet = true;
+        var medians = new Dictionary<int, double>();
+        foreach (int racers in fields)
+        {
+            (double median, long allocated) = Measure(level, seed, racers, where);
+            medians[racers] = median;
+            allocationMet &= Target.AtMostOf($"bytes allocated over the race, {racers} racers", allocated, 0, "bytes").Met;
+            if (s_targetMs.TryGetValue(racers, out double limit))
+                timingMet &= Target.AtMostOf($"median frame, {racers} racers", median, limit, "ms").Met;
+        }
+        int largest = fields.Max();
+        foreach (int smaller in fields.Where(f => f < largest))
+        {
+            // Linear growth in the field: the cost ratio stays within the ratio of racers.
+            timingMet &= Target.AtMostOf($"cost {largest} racers / {smaller} racers", medians[largest] / medians[smaller], (double)largest / smaller, "x").Met;
+        }
+        return allocationMet && (ci || timingMet) ? 0 : 1;
     }
 
-    private static bool Measure(int level, int seed, int aiCount, double targetMs, bool where)
+    private static bool TryParseFields(string text, out int[] fields)
     {
-        using var session = new RaceSession(level, seed, RunnerStyle.RoadOnly, aiCount);
+        var list = new List<int>();
+        foreach (string part in text.Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 2 || n > 64)
+            {
+                fields = [];
+                return false;
+            }
+            list.Add(n);
+        }
+        fields = list.ToArray();
+        return fields.Length > 0;
+    }
+
+    private static (double Median, long Allocated) Measure(int level, int seed, int racers, bool where)
+    {
+        using var session = new RaceSession(level, seed, RunnerStyle.RoadOnly, racers - 1);
         session.RunToEnd(maxSeconds: 300);
         session.Restart();
 
+        // The harness keeps every log line for tests; the game writes them to its log file instead.
+        string logFile = Path.Combine(Path.GetTempPath(), $"skydash-bench-{Environment.ProcessId}.log");
+        using (var fileLog = new FileLogSink(logFile))
+        {
+            fileLog.Write(LogLevel.Info, "race benchmark");
+            session.Harness.Engine.Log.RemoveSink(session.Harness.Log);
+            session.Harness.Engine.Log.AddSink(fileLog);
+            try
+            {
+                return MeasureRace(session, racers, level, where);
+            }
+            finally
+            {
+                session.Harness.Engine.Log.RemoveSink(fileLog);
+                session.Harness.Engine.Log.AddSink(session.Harness.Log);
+                File.Delete(logFile);
+            }
+        }
+    }
+
+    private static (double Median, long Allocated) MeasureRace(RaceSession session, int racers, int level, bool where)
+    {
         var times = new List<double>(1 << 14);
         long allocated = 0;
         int allocatingFrames = 0;
         RaceObserver o = session.Observer;
+        // The harness starts the race at once, while the play form still counts down and then starts
+        // it again, as the game does when its countdown ends: measure from there, the game's start.
+        while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < PlayForm.CountDownStart + 0.1) session.Step();
+        var voices = GameEntry.Sound.Backend as SkyDash.Platform.Sound.SilentSoundBackend;
+        int soundsBefore = voices?.PlayCount ?? 0;
         while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < 300)
         {
             session.Runner.BeforeFrame();
@@ -73,13 +138,10 @@ public sealed class RaceBench : IBenchmark
         int frames = times.Count;
         times.Sort();
         double median = times[frames / 2];
-        double p95 = times[(int)(frames * 0.95)];
-        double max = times[^1];
-        bool pass = median <= targetMs && allocated == 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"race {aiCount + 1,2} racers on level {level}: median {median:F4} ms/frame (p95 {p95:F4}, max {max:F3}, target <= {targetMs}), {(double)allocated / frames:F1} bytes/frame ({allocated} over {frames} frames in {allocatingFrames}, target 0) {(pass ? "ok" : "MISSED")}"));
+            $"race {racers,2} racers on level {level}: median {median:F4} ms/frame (p95 {times[(int)(frames * 0.95)]:F4}, max {times[^1]:F3}), {allocated} bytes over {frames} frames ({allocatingFrames} frames allocated)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  while measured: {o.TotalSearchFrames} search frames, {o.TotalGlides} glides, {o.TotalWaterPursuits} water pursuits, {o.TotalBehindPursuits} catch-ups, {o.TotalFinishes} finishes, {o.TotalStuck} stuck"));
-        return pass;
+            $"  while measured: {o.TotalSearchFrames} search frames, {o.TotalGlides} glides, {o.TotalWaterPursuits} water pursuits, {o.TotalBehindPursuits} catch-ups, {o.TotalFinishes} finishes, {o.TotalStuck} stuck, {(voices?.PlayCount ?? 0) - soundsBefore} sounds played (pick-up chimes)"));
+        return (median, allocated);
     }
 }

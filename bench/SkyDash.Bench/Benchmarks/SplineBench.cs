@@ -8,8 +8,9 @@ namespace SkyDash.Bench.Benchmarks;
 
 /// <summary>
 /// Nearest-point search on a 2,000-unit winding road with hairpins, against a scan of every baked
-/// segment. Targets: the two agree within 1 cm, the search is at least 20 times faster, and a
-/// query allocates nothing.
+/// segment, for points near the road and for points far off it (100 units below, 60 to the side:
+/// racers that fell). Targets for each: the two agree within 1 cm, the search is at least 20 times
+/// faster, and a query allocates nothing.
 /// </summary>
 public sealed class SplineBench : IBenchmark
 {
@@ -19,7 +20,7 @@ public sealed class SplineBench : IBenchmark
     private const double SpeedupTarget = 20.0;
 
     public string Name => "spline";
-    public string Description => "nearest point on a 2,000-unit road: grid search vs linear scan";
+    public string Description => "nearest point on a 2,000-unit road, near and far: grid search vs linear scan";
 
     public int Run(string[] args)
     {
@@ -27,9 +28,19 @@ public sealed class SplineBench : IBenchmark
         var road = new SceneObject(engine, "Spline").AddComponent<SplineRoad>();
         road.SetPoints(WindingRoad(2000f));
         Vector3[] baked = road.BakedPoints.ToArray();
-        Vector3[] queries = MakeQueries(baked, Queries, seed: 7);
+        Console.WriteLine($"road length        {road.Length:F1} units, {baked.Length} baked samples");
 
-        // Warm up both paths (and the JIT) before timing.
+        bool ok = true;
+        // Racers near the road, and racers that fell far off it (below the course, out to the side).
+        ok &= Measure(road, baked, "near", MakeQueries(baked, Queries, seed: 7, new Vector3(20f, 6f, 20f), Vector3.Zero));
+        ok &= Measure(road, baked, "100 below", MakeQueries(baked, Queries, seed: 8, new Vector3(20f, 6f, 20f), new Vector3(0f, -100f, 0f)));
+        ok &= Measure(road, baked, "60 aside", MakeQueries(baked, Queries, seed: 9, new Vector3(4f, 6f, 4f), new Vector3(60f, 0f, 0f)));
+        return ok ? 0 : 1;
+    }
+
+    private static bool Measure(SplineRoad road, Vector3[] baked, string label, Vector3[] queries)
+    {
+        // Warm up both paths before timing.
         float sink = 0f;
         for (int i = 0; i < 2000; i++)
         {
@@ -39,21 +50,23 @@ public sealed class SplineBench : IBenchmark
         }
 
         // Best of several rounds, so other work on the machine does not decide the figure.
+        // Queries move a little each round: a repeated position would be answered from memory.
         double gridNs = double.MaxValue, scanNs = double.MaxValue;
         long allocated = 0;
-        int scanCount = queries.Length / 5;
+        int scanCount = queries.Length / 10;
         for (int round = 0; round < Rounds; round++)
         {
+            var nudge = new Vector3(0f, 1e-3f * (round + 1), 0f);
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < queries.Length; i++) sink += road.GetNearestProgress(queries[i]);
+            for (int i = 0; i < queries.Length; i++) sink += road.GetNearestProgress(queries[i] + nudge);
             gridNs = Math.Min(gridNs, Stopwatch.GetElapsedTime(start).TotalNanoseconds / queries.Length);
             allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
             start = Stopwatch.GetTimestamp();
             for (int i = 0; i < scanCount; i++)
             {
-                SegmentGrid.ScanNearest(baked, queries[i], out int s, out float f, out _);
+                SegmentGrid.ScanNearest(baked, queries[i] + nudge, out int s, out float f, out _);
                 sink += s + f;
             }
             scanNs = Math.Min(scanNs, Stopwatch.GetElapsedTime(start).TotalNanoseconds / scanCount);
@@ -71,19 +84,12 @@ public sealed class SplineBench : IBenchmark
             worst = MathF.Max(worst, apart);
         }
 
-        double speedup = scanNs / gridNs;
-        double bytesPerQuery = (double)allocated / (queries.Length * (double)Rounds);
-        bool ok = worst <= AgreeWithin && speedup >= SpeedupTarget && allocated == 0;
-        Console.WriteLine($"road length        {road.Length:F1} units, {baked.Length} baked samples");
-        Console.WriteLine($"queries            {queries.Length} (within 20 units of the road, 6 above or below)");
-        Console.WriteLine($"grid search        {gridNs,10:F1} ns/query (best of {Rounds} rounds)");
-        Console.WriteLine($"linear scan        {scanNs,10:F1} ns/query");
-        Console.WriteLine($"speed-up           {speedup,10:F1} x (target >= {SpeedupTarget})");
-        Console.WriteLine($"allocation         {bytesPerQuery,10:F3} bytes/query (target 0)");
-        Console.WriteLine($"worst disagreement {worst * 100f,10:F4} cm (target <= {AgreeWithin * 100f} cm)");
-        Console.WriteLine(ok ? "targets met" : "TARGETS MISSED");
+        Console.WriteLine($"{label}: grid search {gridNs:F1} ns/query, linear scan {scanNs:F1} ns/query (best of {Rounds} rounds over {queries.Length} queries)");
+        bool ok = Target.AtLeastOf($"speed-up over a scan, {label}", scanNs / gridNs, SpeedupTarget, "x").Met;
+        ok &= Target.AtMostOf($"bytes per query, {label}", (double)allocated / (queries.Length * (double)Rounds), 0, "bytes").Met;
+        ok &= Target.AtMostOf($"worst disagreement with the scan, {label}", worst * 100f, AgreeWithin * 100f, "cm").Met;
         GC.KeepAlive(sink);
-        return ok ? 0 : 1;
+        return ok;
     }
 
     /// <summary>Back-and-forth legs 16 apart joined by radius-8 hairpins, weaving and rolling, until the road is long enough.</summary>
@@ -114,14 +120,15 @@ public sealed class SplineBench : IBenchmark
         return points;
     }
 
-    private static Vector3[] MakeQueries(Vector3[] baked, int count, int seed)
+    private static Vector3[] MakeQueries(Vector3[] baked, int count, int seed, Vector3 spread, Vector3 offset)
     {
         var random = new Random(seed);
         var queries = new Vector3[count];
         for (int i = 0; i < count; i++)
         {
             Vector3 near = baked[random.Next(baked.Length)];
-            queries[i] = near + new Vector3(random.NextSingle() * 40f - 20f, random.NextSingle() * 12f - 6f, random.NextSingle() * 40f - 20f);
+            var jitter = new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f);
+            queries[i] = near + offset + jitter * spread;
         }
         return queries;
     }

@@ -74,8 +74,8 @@ public sealed class TweenBench : IBenchmark
 
         double nsPerTween = elapsedNs / Math.Max(1, updates);
         Console.WriteLine($"frames {Frames}, live tweens per frame {(double)updates / Frames:0.0}, completions {_completions}");
-        Console.WriteLine($"cost per tween update (frame loop included): {nsPerTween:0.0} ns (target < {NsPerTweenTarget} ns)");
-        Console.WriteLine($"allocated in steady state: {allocated} bytes (target 0)");
-        return allocated == 0 && nsPerTween < NsPerTweenTarget ? 0 : 1;
+        bool met = Target.AtMostOf("cost per tween update, frame loop included", nsPerTween, NsPerTweenTarget, "ns").Met;
+        met &= Target.AtMostOf("bytes allocated in steady state", allocated, 0, "bytes").Met;
+        return met ? 0 : 1;
     }
 }

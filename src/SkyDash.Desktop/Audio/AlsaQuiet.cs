@@ -14,7 +14,8 @@ internal static unsafe partial class AlsaQuiet
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            SetHandler(&Ignore);
+            // The old handler it returns is ALSA's default printer, which we never want back.
+            _ = SetHandler(&Ignore);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

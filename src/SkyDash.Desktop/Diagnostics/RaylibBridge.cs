@@ -14,6 +14,9 @@ internal static unsafe partial class RaylibBridge
 {
     private static Log? s_log;
 
+    // A file our own code is saving through raylib right now; it is let through even under a built-in screenshot's name.
+    private static string? s_ownSave;
+
     public static void Install(Log log)
     {
         s_log = log;
@@ -28,7 +31,7 @@ internal static unsafe partial class RaylibBridge
         try
         {
             string path = Marshal.PtrToStringUTF8((nint)fileName) ?? "";
-            if (ScreenshotFiles.IsBuiltInScreenshot(path)) return false;
+            if (ScreenshotFiles.IsBuiltInScreenshot(path) && path != s_ownSave) return false;
             using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
             file.Write(new ReadOnlySpan<byte>(data, size));
             return true;
@@ -46,12 +49,37 @@ internal static unsafe partial class RaylibBridge
         Log? log = s_log;
         if (log is null) return;
         string text = Format(format, args);
-        // The refused built-in screenshot reports itself as a failed save; that is the point, not news.
-        if (text.Contains("Screenshot could not be saved", StringComparison.Ordinal)) return;
+        if (IsRefusedScreenshotNoise(text)) return;
         var kind = (TraceLogLevel)level;
         if (kind >= TraceLogLevel.Error) log.Error("raylib: {0}", text);
         else if (kind == TraceLogLevel.Warning) log.Warning("raylib: {0}", text);
         else log.Info("raylib: {0}", text);
+    }
+
+    /// <summary>Saves through raylib with <paramref name="save"/>, letting <paramref name="path"/> through the built-in screenshot refusal.</summary>
+    public static bool SaveOwn(string path, Func<bool> save)
+    {
+        s_ownSave = path;
+        try
+        {
+            return save();
+        }
+        finally
+        {
+            s_ownSave = null;
+        }
+    }
+
+    /// <summary>
+    /// True for the messages raylib writes when its refused F12 screenshot fails to save (the
+    /// export of the image, then the screenshot itself): that refusal is the point, not news.
+    /// </summary>
+    public static bool IsRefusedScreenshotNoise(string text)
+    {
+        if (text.Contains("Screenshot could not be saved", StringComparison.Ordinal)) return true;
+        if (!text.StartsWith("FILEIO: [", StringComparison.Ordinal) || !text.EndsWith("] Failed to export image", StringComparison.Ordinal)) return false;
+        string path = text["FILEIO: [".Length..^"] Failed to export image".Length];
+        return ScreenshotFiles.IsBuiltInScreenshot(path) && path != s_ownSave;
     }
 
     private static string Format(sbyte* format, sbyte* args)

@@ -15,7 +15,7 @@ internal static class Screenshots
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
             Image image = Raylib.LoadImageFromScreen();
-            bool saved = Raylib.ExportImage(image, full);
+            bool saved = RaylibBridge.SaveOwn(full, () => Raylib.ExportImage(image, full));
             Raylib.UnloadImage(image);
             if (saved) log.Info("Screenshot saved to '{0}'.", full);
             else log.Error("Could not save the screenshot to '{0}'.", full);

@@ -18,8 +18,8 @@ internal static class CommandLine
         new("--autoplay", Kind.Flag, "", "the built-in pilot plays the local player", false, (o, _) => o with { Autoplay = true }),
         new("--attempts", Kind.Int, "N", "exit after N completed attempts", false, (o, v) => o with { Attempts = (int)v! }),
         new("--seed", Kind.Int, "N", "seed both random generators", false, (o, v) => o with { Seed = (int)v! }),
-        new("--level", Kind.Int, "N", "start at level N", false, (o, v) => o with { Level = (int)v! }),
-        new("--language", Kind.Text, "NAME", "language of the texts (stored as a setting)", false, (o, v) => o with { Language = (string)v! }),
+        new("--level", Kind.Int, "N", "play level N in this run only (stored progress is left alone)", false, (o, v) => o with { Level = (int)v! }),
+        new("--language", Kind.Text, "NAME", "language of the texts, stored as a setting: " + LanguageList + " (any case)", false, (o, v) => o with { Language = (string)v! }),
         new("--time-scale", Kind.Float, "X", "game time runs X times as fast", false, (o, v) => o with { TimeScale = (float)v! }),
         new("--data-dir", Kind.Text, "DIR", "folder for settings, log and analytics", false, (o, v) => o with { DataDir = (string)v! }),
         new("--content-root", Kind.Text, "DIR", "folder holding Assets/ (editor resource mode unless it holds a manifest)", false, (o, v) => o with { ContentRoot = (string)v! }),
@@ -30,9 +30,13 @@ internal static class CommandLine
         new("--screenshot-at", Kind.Float, "SECONDS", "game time of the screenshot", false, (o, v) => o with { ScreenshotAt = (float)v! }),
         new("--fixed-frame", Kind.Flag, "", "advance the game 1/60 s per drawn frame, as --headless does (the default with --screenshot)", false, (o, _) => o with { FixedFrame = true }),
         new("--wall-clock", Kind.Flag, "", "advance the game by the measured frame time, even with --screenshot", false, (o, _) => o with { FixedFrame = false }),
+        new("--record", Kind.Text, "FILE", "write a replay of the run to FILE (every attempt, updated as each completes)", false, (o, v) => o with { RecordPath = (string)v! }),
+        new("--replay", Kind.Text, "FILE", "play the replay FILE back (in the window, or as fast as it runs with --headless)", false, (o, v) => o with { ReplayPath = (string)v! }),
+        new("--ghost", Kind.Flag, "", "show the ghost of your best run on the level in a headless run too (on in the window)", false, (o, _) => o with { Ghost = true }),
         new("--test-scene", Kind.Flag, "", "", true, (o, _) => o with { TestScene = true }),
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
         new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
+        new("--bench-size", Kind.Text, "WIDTHxHEIGHT", "", true, (o, v) => o with { BenchSize = (string)v! }),
         // For pictures of the panels: pause as Esc would, or open the settings, at a game time.
         new("--pause-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { PauseAt = (float)v! }),
         new("--settings-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { SettingsAt = (float)v! }),
@@ -98,7 +102,29 @@ internal static class CommandLine
             if (!TryConvert(option, text, out object? value, out error)) return false;
             options = option.Apply(options, value);
         }
+        if (options.Language is string asked)
+        {
+            string? known = MatchLanguage(asked);
+            if (known is null)
+            {
+                error = $"--language must be one of {LanguageList}, not '{asked}'";
+                return false;
+            }
+            options = options with { Language = known };
+        }
         return Validate(options, out error);
+    }
+
+    private static string LanguageList => string.Join(", ", ProcedureLaunch.SupportedLanguages);
+
+    /// <summary>The supported language's own name for <paramref name="name"/> in any case, or null.</summary>
+    public static string? MatchLanguage(string name)
+    {
+        foreach (var language in ProcedureLaunch.SupportedLanguages)
+        {
+            if (string.Equals(language.ToString(), name, StringComparison.OrdinalIgnoreCase)) return language.ToString();
+        }
+        return null;
     }
 
     private static bool TryConvert(Option option, string text, out object? value, out string error)
@@ -145,12 +171,37 @@ internal static class CommandLine
             o.BenchFrames is < 1 ? "--bench-frames must be 1 or more" :
             o.BenchAfter is < 0f ? "--bench-after must be 0 or more" :
             o.BenchAfter is not null && o.BenchFrames is null ? "--bench-after goes with --bench-frames" :
+            o.BenchSize is not null && !HostOptions.TryParseSize(o.BenchSize, out _, out _) ? "--bench-size needs WIDTHxHEIGHT, from 270x480 to 8192x8192" :
+            o.BenchSize is not null && o.BenchFrames is null ? "--bench-size goes with --bench-frames" :
             (o.ScreenshotPath is null) != (o.ScreenshotAt is null) ? "--screenshot and --screenshot-at go together" :
             o.Headless && o.ScreenshotPath is not null ? "--screenshot needs a window; it cannot be used with --headless" :
             o.Headless && o.BenchFrames is not null ? "--bench-frames needs a window; it cannot be used with --headless" :
+            o.ReplayPath is not null && o.RecordPath is not null ? "--record and --replay cannot be used together" :
+            o.ReplayPath is not null && ReplayFixed(o) is string fixedByReplay ? $"{fixedByReplay} comes from the replay; it cannot be used with --replay" :
             "";
         return error.Length == 0;
     }
+
+    /// <summary>What each exit code means, as --help prints it (the README's table says the same).</summary>
+    public static readonly string[] ExitCodeLines =
+    {
+        "exit codes:",
+        "  0  done: the requested attempts completed, the screenshot was saved, or the window was closed or the game quit",
+        "  1  error: a start-up that cannot finish, no display for the window, a write that failed, or",
+        "     anything unexpected; stderr names the file or option, the log has the details",
+        "  2  bad arguments, or a path option that cannot be used (the usage follows)",
+        "  3  --max-seconds ran out first",
+        "  4  stopped by Ctrl+C or SIGTERM (the run shuts down cleanly; a second signal stops it at once)",
+    };
+
+    // What a replay sets itself, as it was when the run was recorded.
+    private static string? ReplayFixed(HostOptions o) =>
+        o.Seed is not null ? "--seed" :
+        o.Level is not null ? "--level" :
+        o.Language is not null ? "--language" :
+        o.Autoplay ? "--autoplay" :
+        o.TimeScale != 1f ? "--time-scale" :
+        null;
 
     public static string Usage()
     {
@@ -165,11 +216,11 @@ internal static class CommandLine
             text.Append("  ").Append(left.PadRight(26)).AppendLine(o.Help);
         }
         text.AppendLine();
-        text.AppendLine("exit codes: 0 done (attempts completed or window closed), 1 unexpected error,");
-        text.AppendLine("            2 bad arguments, 3 --max-seconds ran out first");
+        foreach (string line in ExitCodeLines) text.AppendLine(line);
         text.AppendLine();
         text.AppendLine("keys: drag the mouse or hold Left/Right (A/D) to steer, Enter/Space presses the button,");
         text.AppendLine("      F11 or Alt+Enter fullscreen, F12 screenshot, F3 debug overlay");
+        text.AppendLine("      F9 saves the replay of the last finished attempt");
         return text.ToString();
     }
 }

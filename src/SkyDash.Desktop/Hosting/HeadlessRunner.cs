@@ -8,9 +8,12 @@ internal static class HeadlessRunner
     public static int Run(Session session)
     {
         var host = new HeadlessHost(session.Engine);
+        var driver = new FrameDriver(session);
+        var startup = new Diagnostics.StartupTimes();
         while (true)
         {
-            host.RunFrame();
+            driver.RunFrame(null, host.FrameSeconds, Session.DefaultScreenWidth, Session.DefaultScreenHeight);
+            startup.AfterFrame(session, window: false);
             if (session.CheckExit() is int code) return code;
         }
     }

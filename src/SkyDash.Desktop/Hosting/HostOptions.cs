@@ -19,6 +19,14 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public float? ScreenshotAt { get; init; }
 
+    /// <summary>--record: write the run's replay to this file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>--replay: play this replay instead of live input.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>--ghost: show the best run's ghost in a headless run too (the window follows the stored switch).</summary>
+    public bool Ghost { get; init; }
     /// <summary>Game time at which the race pauses as Esc would (for pictures of the pause panel).</summary>
     public float? PauseAt { get; init; }
 
@@ -43,6 +51,23 @@ public sealed record HostOptions
 
     /// <summary>Game seconds to run before the benchmark starts measuring (the race under way).</summary>
     public float? BenchAfter { get; init; }
+
+    /// <summary>Window size for a benchmark, "WIDTHxHEIGHT" (the default window otherwise).</summary>
+    public string? BenchSize { get; init; }
+
+    /// <summary>The window size a run opens with.</summary>
+    public (int Width, int Height) WindowSize(int defaultWidth, int defaultHeight) =>
+        TryParseSize(BenchSize, out int w, out int h) ? (w, h) : (defaultWidth, defaultHeight);
+
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = (text ?? "").Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
+            && width is >= 270 and <= 8192 && height is >= 480 and <= 8192;
+    }
 
     /// <summary>True when the run ends by itself after a screenshot (nothing else asked it to keep going).</summary>
     public bool EndsAfterScreenshot => ScreenshotPath is not null && Attempts is null && BenchFrames is null;

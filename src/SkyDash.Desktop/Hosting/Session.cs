@@ -1,4 +1,5 @@
 using SkyDash.Desktop.Diagnostics;
+using SkyDash.Desktop.Replays;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
 
@@ -13,6 +14,7 @@ internal sealed class Session : IDisposable
     public const int ExitDone = 0;
     public const int ExitUnexpected = 1;
     public const int ExitOutOfTime = 3;
+    public const int ExitStopped = 4;
 
     // The window's first size; the headless run lays the forms out on the same screen.
     public const int DefaultScreenWidth = 540;
@@ -20,6 +22,18 @@ internal sealed class Session : IDisposable
 
     private readonly FileLogSink? _file;
     private StreamWriter? _report;
+    private string? _reportPath;
+
+    // Set by a write the run depends on that failed; the run then ends with ExitUnexpected.
+    private string? _failure;
+
+    // Set from a signal handler's thread; read by the frame loop, which sets _stopping once it acts on it.
+    private volatile string? _stopSignal;
+    private volatile bool _stopping;
+
+    private string? _replayDataDir;
+    private bool _errorReplaySaved;
+    private bool _disposed;
 
     private Session(HostOptions options, Engine engine, string dataDir, FileLogSink? file)
     {
@@ -44,6 +58,12 @@ internal sealed class Session : IDisposable
     public string ContentFolder => Path.Combine(ContentRoot, "Assets", "GameMain");
     public RecentLogSink Recent { get; } = new();
 
+    /// <summary>The replay being played (--replay), or null.</summary>
+    public ReplayPlayer? Player { get; private set; }
+
+    /// <summary>Records the run for --record, F9 and the replay kept on an error; null while a replay plays.</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+
     /// <summary>A short line for the debug overlay saying where the run is.</summary>
     public string Status => Game is null
         ? $"scene {Engine.Scenes.ActiveScene.Name}, game time {Engine.Clock.Time:0.0} s"
@@ -51,6 +71,19 @@ internal sealed class Session : IDisposable
 
     public static Session Create(HostOptions options)
     {
+        Replay? replay = null;
+        ContentIdentity? identity = null;
+        if (!options.TestScene)
+        {
+            identity = ContentIdentity.Of(options.ContentRoot is string root ? Path.GetFullPath(root) : FindContentRoot());
+            if (options.ReplayPath is string replayPath)
+            {
+                replay = ReplayFiles.Load(replayPath, identity);
+                options = ReplayChoices(options, replay.Header);
+            }
+            // One seed for both the engine and the game, so a recording knows it.
+            options = options with { Seed = options.Seed ?? Environment.TickCount };
+        }
         var engine = new Engine(options.Seed ?? Environment.TickCount);
         engine.Clock.TimeScale = options.TimeScale;
         engine.Log.AddSink(new ConsoleLogSink());
@@ -75,38 +108,195 @@ internal sealed class Session : IDisposable
             TestScene.Build(engine);
             return session;
         }
-        session.StartGame(dataDir);
+        session.StartGame(dataDir, replay, identity ?? ContentIdentity.Of(session.ContentRoot));
         return session;
     }
 
-    private void StartGame(string dataDir)
+    // A replay runs the game as it was launched; the command line cannot change that.
+    private static HostOptions ReplayChoices(HostOptions options, ReplayHeader h) => options with
     {
+        Seed = h.Seed,
+        Level = h.LevelOption == 0 ? null : h.LevelOption,
+        Language = h.LanguageOption.Length == 0 ? null : h.LanguageOption,
+        Autoplay = h.Autoplay,
+        TimeScale = h.TimeScale,
+    };
+
+    private void StartGame(string dataDir, Replay? replay, ContentIdentity identity)
+    {
+        string settingsPath = Path.Combine(dataDir, Platform.Settings.SettingStore.DefaultFileName);
+        Platform.Localization.Language systemLanguage = replay is not null
+            ? Enum.Parse<Platform.Localization.Language>(replay.Header.SystemLanguage)
+            : SkyDash.SystemLanguage.Detect();
+        string gameDataDir = dataDir;
+        if (replay is not null)
+        {
+            // The replay starts from the settings it was recorded with, in a folder of its own: the
+            // player's settings, best runs and analytics are left alone.
+            _replayDataDir = Path.Combine(Path.GetTempPath(), "skydash-replay-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_replayDataDir);
+            if (replay.Header.Settings.Length > 0) File.WriteAllText(Path.Combine(_replayDataDir, Platform.Settings.SettingStore.DefaultFileName), replay.Header.Settings);
+            gameDataDir = _replayDataDir;
+            Player = new ReplayPlayer(replay);
+            Log.Info("Playing replay '{0}': level {1}, attempt {2} of {3}, {4} frames.", Options.ReplayPath!, replay.Header.Level, replay.Header.FocusAttempt, replay.Header.Attempts, replay.Header.FrameCount);
+        }
+        else
+        {
+            Recorder = new ReplayRecorder(new ReplayHeader
+            {
+                GameVersion = identity.GameVersion,
+                ContentHash = identity.ContentHash,
+                Seed = Options.Seed!.Value,
+                LevelOption = Options.Level ?? 0,
+                LanguageOption = Options.Language ?? "",
+                Autoplay = Options.Autoplay,
+                TimeScale = Options.TimeScale,
+                DeviceInput = !Options.Headless,
+                ScreenWidth = DefaultScreenWidth,
+                ScreenHeight = DefaultScreenHeight,
+                SystemLanguage = systemLanguage.ToString(),
+                Settings = ReadSettings(settingsPath),
+            });
+        }
+
         if (Options.ReportPath is string reportPath)
         {
             string full = Path.GetFullPath(reportPath);
             string? folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            _reportPath = full;
             _report = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
         }
         Game = GameLauncher.Launch(Engine, new LaunchOptions
         {
             ContentRoot = ContentRoot,
-            DataDir = dataDir,
+            DataDir = gameDataDir,
             EditorResources = Options.EditorResources ? true : null,
             Seed = Options.Seed ?? Environment.TickCount,
             Language = Options.Language,
+            SystemLanguage = systemLanguage,
             Level = Options.Level,
             Autoplay = Options.Autoplay,
             TimeScale = Options.TimeScale,
+            // The window follows the stored switch; a headless run shows a ghost only when asked.
+            Ghost = Options.Ghost ? true : Options.Headless ? false : null,
             ScreenWidth = DefaultScreenWidth,
             ScreenHeight = DefaultScreenHeight,
         });
-        Game.Recorder.AttemptCompleted += line =>
+        Game.Recorder.AttemptCompleted += WriteReportLine;
+    }
+
+    private void WriteReportLine(string line)
+    {
+        if (Recorder is not null)
         {
-            if (_report is null) return;
+            Recorder.MarkAttemptCompleted();
+            if (Options.RecordPath is string record) SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+        }
+        // A replay about a later attempt plays the earlier ones only to get there.
+        if (_report is null || (Game?.CompletedAttempts ?? 0) < (Player?.Header.FocusAttempt ?? 1)) return;
+        try
+        {
             _report.WriteLine(line);
             _report.Flush();
-        };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Fail($"Cannot write the report '{_reportPath}': {ex.Message}");
+            CloseQuietly(ref _report);
+        }
+    }
+
+    /// <summary>Ends the run after this frame with ExitUnexpected; <paramref name="message"/> goes to the log and stderr.</summary>
+    public void Fail(string message)
+    {
+        Log.Error(message);
+        _failure ??= message;
+    }
+
+    /// <summary>Asks the run to end cleanly after the current frame (any thread).</summary>
+    public void RequestStop(string signal) => _stopSignal ??= signal;
+
+    /// <summary>
+    /// For a second signal: when the frame loop has not yet acted on the first, notes it in the log
+    /// and closes the files now (any thread) and returns true; false when the run is already ending.
+    /// </summary>
+    public bool StopNow(string signal)
+    {
+        if (_stopping) return false;
+        _stopping = true;
+        _file?.Write(LogLevel.Warning, $"Stopped at once by a second {signal}; the current frame did not end.");
+        Console.Error.WriteLine($"SkyDash: stopped at once by a second {signal}.");
+        Dispose();
+        return true;
+    }
+
+    private string ReadSettings(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : "";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cannot read '{0}' for the replay: {1}", path, ex.Message);
+            return "";
+        }
+    }
+
+    private static int CurrentLevel() => GameEntry.Setting is null ? 0 : SkyDashUserSetting.CurRealLevel;
+
+    private static string CurrentLanguage() => GameEntry.Setting?.GetString(Constant.Setting.Language) ?? "";
+
+    private bool SaveReplay(string path, byte[] bytes)
+    {
+        try
+        {
+            ReplayFiles.Save(path, bytes);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot write the replay '{0}': {1}", path, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>F9: the run up to the last finished attempt, into the data folder's replays.</summary>
+    public string? SaveLastAttemptReplay(DateTime now)
+    {
+        if (Recorder is null)
+        {
+            Log.Info("This is a replay; there is nothing new to save.");
+            return null;
+        }
+        byte[]? bytes = Recorder.UpToLastAttempt(CurrentLevel(), CurrentLanguage());
+        if (bytes is null)
+        {
+            Log.Info("No attempt has finished yet; there is no replay to save.");
+            return null;
+        }
+        string path = ReplayFiles.UserPath(DataDir, now, CurrentLevel(), Recorder.CompletedAttempts);
+        if (!SaveReplay(path, bytes)) return null;
+        Log.Info("Saved the replay of attempt {0} to '{1}'.", Recorder.CompletedAttempts, path);
+        return path;
+    }
+
+    /// <summary>Keeps the run so far beside the log, so what went wrong can be played back.</summary>
+    public void SaveErrorReplay(string what)
+    {
+        if (Recorder is null || _errorReplaySaved) return;
+        _errorReplaySaved = true;
+        string path = ReplayFiles.ErrorPath(DataDir, DateTime.Now);
+        if (SaveReplay(path, Recorder.WholeRun(Recorder.CompletedAttempts + 1, CurrentLevel(), CurrentLanguage())))
+            Log.Info("Saved the replay of the {0} to '{1}'.", what, path);
+    }
+
+    /// <summary>The frame driver calls this after a replay's last frame.</summary>
+    public void ReplayEnded()
+    {
+        if (Options.Headless) Log.Info("The replay has ended.");
+        else Log.Info("The replay has ended; the game goes on with your input.");
     }
 
     private static string FindContentRoot()
@@ -124,6 +314,15 @@ internal sealed class Session : IDisposable
     /// <summary>The exit code once the run is over (checked after every frame), or null to go on.</summary>
     public int? CheckExit()
     {
+        if (_failure is not null) return ExitUnexpected;
+        if (_stopSignal is string signal)
+        {
+            _stopping = true;
+            Log.Info("Stopped by {0}.", signal);
+            return ExitStopped;
+        }
+        if (Game?.LoadingScreen.Errors.Count > 0) SaveErrorReplay("start-up error");
+        if (Options.Headless && Player is { Finished: true }) return ExitDone;
         // Without a window nobody reads the loading screen: a start-up that cannot go on ends here.
         if (Options.Headless && Game?.LoadingScreen.Failure is string failure)
         {
@@ -133,6 +332,7 @@ internal sealed class Session : IDisposable
         if (Game is not null && Options.Attempts is int attempts && Game.CompletedAttempts >= attempts)
         {
             Log.Info("Completed {0} attempts.", attempts);
+            Log.Info("Played {0:0.00} s of game time.", Engine.Clock.Time);
             return ExitDone;
         }
         if (Options.MaxSeconds is float max && Engine.Clock.Time >= max - 1e-6)
@@ -146,13 +346,51 @@ internal sealed class Session : IDisposable
     /// <summary>Writes an unexpected failure with its stack to the log file, and one line to stderr.</summary>
     public void ReportCrash(Exception ex)
     {
+        try
+        {
+            SaveErrorReplay("error");
+        }
+        catch (Exception saveError)
+        {
+            _file?.Write(LogLevel.Error, "The replay of the error could not be saved: " + saveError.Message);
+        }
         _file?.Write(LogLevel.Error, "Unexpected error: " + ex);
         Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}" + (_file is null ? "" : $" (details in {_file.FilePath})"));
     }
 
     public void Dispose()
     {
-        _report?.Dispose();
+        if (_disposed) return;
+        _disposed = true;
+        if (Recorder is not null && Options.RecordPath is string record)
+            SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+        if (_replayDataDir is not null)
+        {
+            try
+            {
+                Directory.Delete(_replayDataDir, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Cannot remove the replay's folder '{0}': {1}", _replayDataDir, ex.Message);
+            }
+        }
+        Recorder?.Dispose();
+        Player?.Dispose();
+        CloseQuietly(ref _report);
         _file?.Dispose();
+    }
+
+    // A report on a full disk fails again when its last buffered bytes are flushed on close; that was already reported.
+    private static void CloseQuietly(ref StreamWriter? writer)
+    {
+        StreamWriter? w = Interlocked.Exchange(ref writer, null);
+        try
+        {
+            w?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }

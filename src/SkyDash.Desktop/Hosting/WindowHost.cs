@@ -33,15 +33,39 @@ internal static class WindowHost
     {
         HostOptions options = session.Options;
         bool bench = options.BenchFrames is not null;
-        RaylibBridge.Install(session.Log);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!bench) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "SkyDash");
+        // The font's character set comes from reading the content's texts: done on a worker while
+        // the window opens, its log lines kept and passed on from this thread.
+        var textsLog = new SkyDash.Platform.Logging.Log();
+        var textsLines = new SkyDash.Platform.Logging.CaptureLogSink();
+        textsLog.AddSink(textsLines);
+        Task<int[]> codepoints = Task.Run(() => FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder, textsLog)));
+        // Without a display the window library fails inside native code; say so before it is asked.
+        using (DisplayCheck display = DisplayCheck.Run())
+        {
+            if (display.Problem is string noDisplay)
+            {
+                session.Fail(noDisplay);
+                return Session.ExitUnexpected;
+            }
+            RaylibBridge.Install(session.Log);
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
+            if (!bench) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            (int width, int height) = options.WindowSize(DefaultWidth, DefaultHeight);
+            Raylib.InitWindow(width, height, "SkyDash");
+        }
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("Cannot open a window; is a display available (DISPLAY set)? Use --headless to run without one.");
+        {
+            session.Fail("Cannot open a window on this display (no usable OpenGL?); use --headless to run without one.");
+            return Session.ExitUnexpected;
+        }
         try
         {
+            // The first frame is the loading screen's colour, not black, while the font and renderer load.
+            SkyDash.Platform.Rendering.Color4 back = LoadingScreen.BackgroundColor;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color((byte)(back.R * 255f), (byte)(back.G * 255f), (byte)(back.B * 255f), (byte)255));
+            Raylib.EndDrawing();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             if (!bench)
@@ -49,7 +73,7 @@ internal static class WindowHost
                 int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                 Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
             }
-            using FontAtlas font = LoadFont(session);
+            using FontAtlas font = LoadFont(session, codepoints, textsLines);
             using var renderer = new SceneRenderer(font);
             using var sprites = new SpriteCache(session.ContentFolder, session.Log);
             using var audio = new AudioOutput(session.Engine, session.Log);
@@ -67,7 +91,7 @@ internal static class WindowHost
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
         var input = new InputSnapshot();
-        var mapper = new InputMapper();
+        var driver = new FrameDriver(session);
         // Runs that must repeat exactly (fixed frames, the pilot) never pause on focus.
         bool player = !options.UsesFixedFrame && !options.Autoplay;
         var display = new DisplayState(vsyncAtStart: options.BenchFrames is null, manageVSync: options.BenchFrames is null, session.Log);
@@ -75,6 +99,7 @@ internal static class WindowHost
         bool pausedOnce = false, settingsOnce = false;
         bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null;
         var clock = Stopwatch.StartNew();
+        var startup = new StartupTimes();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
         string benchStart = "";
@@ -91,30 +116,28 @@ internal static class WindowHost
             bool toggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (Raylib.IsKeyPressed(KeyboardKey.F9)) session.SaveLastAttemptReplay(DateTime.Now);
             bool savedThisFrame = userScreenshot;
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             UiSystem? ui = session.Engine.Services.Find<UiSystem>();
-            ui?.SetScreenSize(width, height);
             RaylibInput.Read(input);
-            mapper.SteeringEnabled = !(session.Game?.IsPaused ?? false);
-            mapper.Apply(input, dt, width, height, session.Engine.Services.Find<TouchInput>(), ui);
-            if (mapper.BackRequested) session.Game?.Back();
             bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            if (player && wasFocused && !focused) session.Game?.FocusLost();
+            bool focusLost = player && wasFocused && !focused;
             wasFocused = focused;
 
             audio.Attach(session.Engine);
-            session.Engine.RunFrame(dt);
+            SkipToFocusAttempt(session, driver);
+            driver.RunFrame(input, dt, width, height, focusLost);
             if (!pausedOnce && options.PauseAt is float pauseAt && session.Engine.Clock.Time >= pauseAt - 1e-6)
             {
                 pausedOnce = true;
-                session.Game?.Back();
+                driver.Back();
             }
             if (!settingsOnce && options.SettingsAt is float settingsAt && session.Engine.Clock.Time >= settingsAt - 1e-6)
             {
                 settingsOnce = true;
-                session.Game?.OpenSettings();
+                driver.OpenSettings();
             }
             if (options.BenchFrames is null) display.Update(session.Game is not null && session.Engine.Clock.FrameCount > 1, toggleFullscreen);
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
@@ -143,6 +166,7 @@ internal static class WindowHost
             }
             if (userScreenshot) Screenshots.Save(ScreenshotFiles.UserPath(session.DataDir, DateTime.Now), session.Log);
             Raylib.EndDrawing();
+            startup.AfterFrame(session, window: true);
 
             frame++;
             if (options.BenchFrames is int benchFrames)
@@ -163,6 +187,7 @@ internal static class WindowHost
             if (session.CheckExit() is int code)
             {
                 display.Store();
+                if (code == Session.ExitStopped) session.Log.Info("Window closed.");
                 return code;
             }
             if (session.Game?.QuitRequested == true)
@@ -182,22 +207,27 @@ internal static class WindowHost
         return Session.ExitDone;
     }
 
-    private static FontAtlas LoadFont(Session session)
+    // A replay about a later attempt plays the earlier ones undrawn, a batch per drawn frame so the window stays responsive.
+    private static void SkipToFocusAttempt(Session session, FrameDriver driver)
     {
-        string fonts = Path.Combine(session.ContentFolder, "Fonts");
-        var candidates = new List<string>();
-        if (Directory.Exists(fonts))
-        {
-            candidates.AddRange(Directory.GetFiles(fonts, "*.ttf").Concat(Directory.GetFiles(fonts, "*.otf")).Order(StringComparer.Ordinal));
-        }
-        candidates.Add(FontAtlas.FallbackFont);
-        int[] codepoints = FontCodepoints.Build(FontCodepoints.ContentTexts(session.ContentFolder));
-        return FontAtlas.Load(candidates, codepoints, session.Log);
+        if (session.Player is not { } player || session.Game is null) return;
+        for (int i = 0; i < 2000 && driver.Replaying && session.Game.CompletedAttempts < player.Header.FocusAttempt - 1; i++)
+            driver.RunFrame(null, 0f, DefaultWidth, DefaultHeight, focusLost: false);
+    }
+
+    private static FontAtlas LoadFont(Session session, Task<int[]> codepointsTask, SkyDash.Platform.Logging.CaptureLogSink textsLines)
+    {
+        var files = new FontFiles(session.ContentRoot, FontFiles.ReadManifest(session.ContentRoot, session.Options.EditorResources));
+        IReadOnlyList<string> candidates = files.Candidates(FontAtlas.FallbackFont);
+        if (files.Unlisted is string unlisted) session.Log.Error(unlisted);
+        int[] codepoints = codepointsTask.GetAwaiter().GetResult();
+        foreach ((SkyDash.Platform.Logging.LogLevel level, string line) in textsLines.Entries) session.Log.Write(level, "{0}", line);
+        return FontAtlas.Load(candidates, files, codepoints, session.Log);
     }
 
     private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)
     {
-        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame (last frame: {renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
+        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame, triangles {renderer.Stats.Triangles} in the last frame ({renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
         Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
     }
 }

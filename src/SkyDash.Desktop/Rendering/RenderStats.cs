@@ -6,6 +6,9 @@ internal sealed class RenderStats
     public int DrawCalls;
     public int MeshesDrawn;
 
+    /// <summary>Triangles submitted in meshes (world and sea), not counting particles, shadows and text.</summary>
+    public int Triangles;
+
     /// <summary>Meshes skipped because their world box lies outside the view.</summary>
     public int MeshesCulled;
 
@@ -13,6 +16,7 @@ internal sealed class RenderStats
     {
         DrawCalls = 0;
         MeshesDrawn = 0;
+        Triangles = 0;
         MeshesCulled = 0;
     }
 }

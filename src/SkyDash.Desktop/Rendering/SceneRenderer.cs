@@ -34,8 +34,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ParticleSystem> _particleSystems = new();
     private readonly List<TextMesh> _texts = new();
     private readonly List<CameraFade> _fades = new();
-    private readonly List<(MeshRenderer Renderer, float Opacity)> _faded = new();
     private readonly FarthestFirst _labelOrder = new();
+    private bool _hasTranslucent;
 
     public SceneRenderer(FontAtlas font) => _font = font;
 
@@ -67,8 +67,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         _shaders.BeginFrame(view.Eye, (float)engine.Clock.Time);
-        DrawMeshes(view.Frustum);
+        DrawMeshes(view.Frustum, translucent: false);
         foreach (SeaSurface sea in _seas) _sea.Draw(sea, _shaders, Stats);
+        DrawTranslucentMeshes(view.Frustum);
         DrawShadows(engine);
         DrawBillboards(view);
 
@@ -146,11 +147,29 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, bottom, zenith, end);
     }
 
-    private void DrawMeshes(Frustum frustum)
+    // See-through meshes (a ghost, a racer fading out of the camera's way) go over the finished
+    // world and the sea, writing no depth, so what is behind them shows.
+    private void DrawTranslucentMeshes(Frustum frustum)
     {
-        _faded.Clear();
+        if (!_hasTranslucent) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawMeshes(frustum, translucent: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawMeshes(Frustum frustum, bool translucent)
+    {
+        if (!translucent) _hasTranslucent = false;
         foreach (MeshRenderer r in _renderers)
         {
+            float opacity = _fades.Count == 0 ? 1f : OpacityOf(r.Transform);
+            if (r.Tint.A * opacity < 1f != translucent)
+            {
+                _hasTranslucent |= !translucent;
+                continue;
+            }
             SkyDash.Platform.Rendering.Mesh mesh = r.Mesh!;
             Matrix4x4 world = r.Transform.LocalToWorld;
             if (!frustum.Intersects(BoundsGroundProbe.Transform(mesh.Bounds, world)))
@@ -158,32 +177,17 @@ internal sealed class SceneRenderer : IDisposable
                 Stats.MeshesCulled++;
                 continue;
             }
-            float opacity = _fades.Count == 0 ? 1f : OpacityOf(r.Transform);
-            if (opacity < 1f)
-            {
-                _faded.Add((r, opacity));
-                continue;
-            }
-            DrawMesh(r, mesh, world, r.Tint);
-        }
-        // Faded racers go last so the world behind them is already there to show through.
-        foreach ((MeshRenderer r, float opacity) in _faded)
-        {
             Color4 tint = r.Tint;
-            DrawMesh(r, r.Mesh!, r.Transform.LocalToWorld, tint with { A = tint.A * opacity });
+            _shaders.SetTint(tint with { A = tint.A * opacity }, r.Unlit, r.MinLight);
+            Matrix4x4 gl = Matrix4x4.Transpose(world);
+            foreach (Raylib_cs.Mesh chunk in _meshes.Get(mesh))
+            {
+                Raylib.DrawMesh(chunk, _shaders.MeshMaterial, gl);
+                Stats.DrawCalls++;
+                Stats.Triangles += chunk.TriangleCount;
+            }
+            Stats.MeshesDrawn++;
         }
-    }
-
-    private void DrawMesh(MeshRenderer r, SkyDash.Platform.Rendering.Mesh mesh, Matrix4x4 world, Color4 tint)
-    {
-        _shaders.SetTint(tint, r.Unlit, r.MinLight);
-        Matrix4x4 gl = Matrix4x4.Transpose(world);
-        foreach (Raylib_cs.Mesh chunk in _meshes.Get(mesh))
-        {
-            Raylib.DrawMesh(chunk, _shaders.MeshMaterial, gl);
-            Stats.DrawCalls++;
-        }
-        Stats.MeshesDrawn++;
     }
 
     // The opacity of the fading object a mesh belongs to (wings worn by a racer fade with it).
@@ -202,7 +206,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawShadows(Engine engine)
     {
         if (_casters.Count == 0) return;
-        IGroundProbe probe = engine.Services.Find<IGroundProbe>() ?? PhysicsProbe(engine) ?? FillBoundsProbe();
+        IGroundProbe probe = engine.Services.Find<IGroundProbe>() ?? (IGroundProbe?)PhysicsProbe(engine) ?? FillBoundsProbe();
         Rlgl.DrawRenderBatchActive();
         Stats.DrawCalls++;
         Rlgl.DisableDepthMask();
@@ -241,7 +245,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private IGroundProbe? PhysicsProbe(Engine engine)
+    private PhysicsGroundProbe? PhysicsProbe(Engine engine)
     {
         PhysicsWorld? physics = engine.Services.Find<PhysicsWorld>();
         if (physics is null) return null;

@@ -19,6 +19,7 @@ internal sealed unsafe class SeaRenderer : IDisposable
         Vector3 p = sea.Transform.Position;
         Raylib.DrawMesh(grid, shaders.SeaMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(p)));
         stats.DrawCalls++;
+        stats.Triangles += grid.TriangleCount;
     }
 
     public void Dispose()

@@ -31,9 +31,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly Log? _log;
     private int _added;
 
-    private FontAtlas(Font font, bool owned, string source, IEnumerable<int> codepoints, HashSet<int>? coverage, Log? log)
+    // The file's bytes as they were checked; a rebuild loads these again, never the file as it may be now.
+    private readonly byte[] _data;
+
+    private FontAtlas(Font font, bool owned, string source, byte[] data, IEnumerable<int> codepoints, HashSet<int>? coverage, Log? log)
     {
         Font = font;
+        _data = data;
         _owned = owned;
         Source = source;
         _coverage = coverage;
@@ -48,30 +52,37 @@ internal sealed unsafe class FontAtlas : IDisposable
     public int StandIn => _inAtlas.Contains(Box) ? Box : '?';
 
     /// <summary>
-    /// Loads the first font of <paramref name="candidates"/> that raylib reads; with none, raylib's
+    /// Loads the first of <paramref name="candidates"/> that passes <see cref="FontFiles"/>' checks
+    /// and raylib reads; every one refused is an error naming the file. With none, raylib's
     /// built-in font (Latin only) and an error in the log.
     /// </summary>
-    public static FontAtlas Load(IEnumerable<string> candidates, int[] codepoints, Log log)
+    public static FontAtlas Load(IEnumerable<string> candidates, FontFiles files, int[] codepoints, Log log)
     {
         foreach (string path in candidates)
         {
-            if (!File.Exists(path)) continue;
-            HashSet<int>? coverage = FontCoverage.Read(path);
+            if (!files.TryRead(path, out byte[] data, out string problem, out LogLevel level))
+            {
+                log.Write(level, problem);
+                continue;
+            }
+            HashSet<int>? coverage = FontCoverage.Parse(data);
             int[] wanted = coverage is null ? codepoints : codepoints.Where(coverage.Contains).ToArray();
-            Font font = Raylib.LoadFontEx(path, BaseSize, wanted, wanted.Length);
+            Font font = Raylib.LoadFontFromMemory(FileType(path), data, BaseSize, wanted, wanted.Length);
             // A failed load quietly hands back the default font; its texture id gives it away.
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id && font.GlyphCount > 0)
             {
                 Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 log.Info("Font '{0}' loaded with {1} glyphs.", path, font.GlyphCount);
-                return new FontAtlas(font, owned: true, path, wanted, coverage, log);
+                return new FontAtlas(font, owned: true, path, data, wanted, coverage, log);
             }
-            log.Warning("Font '{0}' could not be loaded.", path);
+            log.Error("Font '{0}' could not be loaded by raylib.", path);
         }
         log.Error("No font file could be loaded; texts use the built-in font and show only Latin letters.");
-        return new FontAtlas(Raylib.GetFontDefault(), owned: false, "built-in", Enumerable.Range(0x20, 0x5F), null, null);
+        return new FontAtlas(Raylib.GetFontDefault(), owned: false, "built-in", Array.Empty<byte>(), Enumerable.Range(0x20, 0x5F), null, null);
     }
+
+    private static string FileType(string path) => Path.GetExtension(path).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
 
     /// <summary>The codepoints of <paramref name="text"/>, computed once per distinct string.</summary>
     public int[] Codepoints(string text)
@@ -108,7 +119,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         if (_pending.Count == 0) return;
         int[] all = _inAtlas.Concat(_pending).Order().ToArray();
-        Font grown = Raylib.LoadFontEx(Source, BaseSize, all, all.Length);
+        Font grown = Raylib.LoadFontFromMemory(FileType(Source), _data, BaseSize, all, all.Length);
         if (!Raylib.IsFontValid(grown) || grown.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             _log?.Warning("Font '{0}' could not be loaded again for {1} more characters; they stay boxes.", Source, _pending.Count);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Raylib_cs;
 using SkyDash.Platform.Logging;
 using SkyDash.Platform.Resources;
@@ -7,6 +8,8 @@ namespace SkyDash.Desktop.Ui;
 /// <summary>Sprite textures by name, loaded once from "UI/Sprites/{name}.png" of the content folder.</summary>
 internal sealed class SpriteCache : IDisposable
 {
+    private static readonly SearchValues<char> s_separators = SearchValues.Create("/\\");
+
     private readonly Dictionary<string, Texture2D?> _sprites = new(StringComparer.Ordinal);
     private readonly string _folder;
     private readonly string _realRoot;
@@ -25,7 +28,7 @@ internal sealed class SpriteCache : IDisposable
         if (_sprites.TryGetValue(name, out Texture2D? cached)) return cached;
         string path = Path.Combine(_folder, name + ".png");
         Texture2D? texture = null;
-        if (name.IndexOfAny(new[] { '/', '\\' }) < 0 && !name.Contains("..", StringComparison.Ordinal) && File.Exists(path)
+        if (name.AsSpan().IndexOfAny(s_separators) < 0 && !name.Contains("..", StringComparison.Ordinal) && File.Exists(path)
             && RealPath.IsInside(_realRoot, path, out _))
         {
             Texture2D t = Raylib.LoadTexture(path);

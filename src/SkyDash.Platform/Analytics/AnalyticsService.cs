@@ -13,18 +13,23 @@ public sealed class AnalyticsService
 {
     public const string DefaultFileName = "analytics.jsonl";
 
+    /// <summary>About ten thousand attempts of events; past it the file is rotated (<see cref="FileRotation"/>).</summary>
+    public const long DefaultMaxBytes = 2L * 1024 * 1024;
+
     private readonly Log _log;
     private readonly GameClock? _clock;
 
-    public AnalyticsService(string filePath, Log log, GameClock? clock = null)
+    public AnalyticsService(string filePath, Log log, GameClock? clock = null, long maxBytes = DefaultMaxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = filePath;
+        MaxBytes = maxBytes;
         _log = log;
         _clock = clock;
     }
 
     public string FilePath { get; }
+    public long MaxBytes { get; }
 
     public int WrittenCount { get; private set; }
 
@@ -57,6 +62,8 @@ public sealed class AnalyticsService
         {
             string? dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!FileRotation.RotateIfFull(FilePath, MaxBytes, buffer.Length, out string? stuck) && stuck is not null)
+                _log.Warning("Analytics file '{0}' is full but can not be rotated: {1}", FilePath, stuck);
             using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             buffer.WriteTo(file);
             WrittenCount++;

@@ -208,7 +208,7 @@ public sealed class AnimatorController
         return new AnimationClip(name, length, channels);
     }
 
-    private static IEnumerable<JsonProperty> Members(JsonSettings s, string name)
+    private static JsonProperty[] Members(JsonSettings s, string name)
     {
         if (!s.Has(name)) return Array.Empty<JsonProperty>();
         JsonElement e = s.Element.GetProperty(name);

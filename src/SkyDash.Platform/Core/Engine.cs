@@ -9,6 +9,11 @@ namespace SkyDash.Platform.Core;
 public sealed class Engine
 {
     private readonly List<Component?> _components = new();
+    // Most components override one phase or none: each phase walks only those that override it.
+    private readonly List<Component?> _fixedComponents = new();
+    private readonly List<Component?> _updateComponents = new();
+    private readonly List<Component?> _lateComponents = new();
+    private int _awaitingStart;
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<IFrameSystem> _preUpdateSystems = new();
     private readonly List<IFrameSystem> _frameSystems = new();
@@ -26,6 +31,9 @@ public sealed class Engine
     }
 
     public GameClock Clock { get; }
+
+    /// <summary>Counts changes of any object's layer, so lookups sorted by layer know when to sort again.</summary>
+    internal long LayerVersion { get; set; }
 
     /// <summary>The framework log; hosts add console and file sinks, tests a capture sink.</summary>
     public Logging.Log Log { get; } = new();
@@ -90,21 +98,14 @@ public sealed class Engine
         float dt = Clock.DeltaTime;
         float realDt = Clock.RealDeltaTime;
         foreach (IFrameSystem s in _preUpdateSystems) s.FrameUpdate(dt, realDt);
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            Component? c = _components[i];
-            if (c is null || !c.IsActiveAndEnabled) continue;
-            EnsureStarted(c);
-            if (c.IsActiveAndEnabled) c.Update();
-        }
+        RunPhase(_updateComponents, fixedStep: false);
         foreach (IFrameSystem s in _frameSystems) s.FrameUpdate(dt, realDt);
         DelayedCalls.RunDue();
 
-        count = _components.Count;
+        int count = _lateComponents.Count;
         for (int i = 0; i < count; i++)
         {
-            Component? c = _components[i];
+            Component? c = _lateComponents[i];
             if (c is null || !c.IsActiveAndEnabled || !c.Started) continue;
             c.LateUpdate();
         }
@@ -117,14 +118,7 @@ public sealed class Engine
         Clock.InFixedStep = true;
         try
         {
-            int count = _components.Count;
-            for (int i = 0; i < count; i++)
-            {
-                Component? c = _components[i];
-                if (c is null || !c.IsActiveAndEnabled) continue;
-                EnsureStarted(c);
-                if (c.IsActiveAndEnabled) c.FixedUpdate();
-            }
+            RunPhase(_fixedComponents, fixedStep: true);
             foreach (IFixedStepSystem s in _fixedSystems) s.FixedStep(GameClock.FixedStep);
         }
         finally
@@ -133,17 +127,82 @@ public sealed class Engine
         }
     }
 
-    private static void EnsureStarted(Component c)
+    /// <summary>
+    /// The fixed or update phase. Start runs, in component order, before a component's first fixed
+    /// update or update; while some enabled component has not started, every component is walked
+    /// as it must be. Otherwise only the components that override the phase are, and should one of
+    /// them enable another that has not started, the walk goes on over every component after it.
+    /// </summary>
+    private void RunPhase(List<Component?> overriding, bool fixedStep)
+    {
+        int count = _components.Count;
+        int from = 0;
+        if (_awaitingStart == 0)
+        {
+            int listed = overriding.Count;
+            from = -1;
+            for (int k = 0; k < listed; k++)
+            {
+                Component? c = overriding[k];
+                if (c is null || !c.IsActiveAndEnabled) continue;
+                int at = c.RegistrationIndex;
+                if (fixedStep) c.FixedUpdate();
+                else c.Update();
+                if (_awaitingStart != 0)
+                {
+                    from = at + 1;
+                    break;
+                }
+            }
+            if (from < 0) return;
+        }
+        for (int i = from; i < count; i++)
+        {
+            Component? c = _components[i];
+            if (c is null || !c.IsActiveAndEnabled) continue;
+            EnsureStarted(c);
+            if (!c.IsActiveAndEnabled) continue;
+            if (fixedStep) c.FixedUpdate();
+            else c.Update();
+        }
+    }
+
+    private void EnsureStarted(Component c)
     {
         if (c.Started) return;
         c.Started = true;
+        if (c.AwaitingStart) CancelAwaitStart(c);
         c.Start();
+    }
+
+    internal void AwaitStart(Component c)
+    {
+        if (c.AwaitingStart) return;
+        c.AwaitingStart = true;
+        _awaitingStart++;
+    }
+
+    internal void CancelAwaitStart(Component c)
+    {
+        if (!c.AwaitingStart) return;
+        c.AwaitingStart = false;
+        _awaitingStart--;
     }
 
     internal void Register(Component c)
     {
         c.RegistrationIndex = _components.Count;
         _components.Add(c);
+        PhaseOverrides phases = PhaseOverrides.Of(c.GetType());
+        if (phases.Fixed) c.FixedIndex = Append(_fixedComponents, c);
+        if (phases.Update) c.UpdateIndex = Append(_updateComponents, c);
+        if (phases.Late) c.LateIndex = Append(_lateComponents, c);
+    }
+
+    private static int Append(List<Component?> list, Component c)
+    {
+        list.Add(c);
+        return list.Count - 1;
     }
 
     internal void Unregister(Component c)
@@ -152,7 +211,17 @@ public sealed class Engine
         if (i < 0 || i >= _components.Count || _components[i] != c) return;
         _components[i] = null;
         c.RegistrationIndex = -1;
+        Clear(_fixedComponents, c, c.FixedIndex);
+        Clear(_updateComponents, c, c.UpdateIndex);
+        Clear(_lateComponents, c, c.LateIndex);
+        c.FixedIndex = c.UpdateIndex = c.LateIndex = -1;
+        CancelAwaitStart(c);
         _removedCount++;
+    }
+
+    private static void Clear(List<Component?> list, Component c, int index)
+    {
+        if (index >= 0 && index < list.Count && list[index] == c) list[index] = null;
     }
 
     private void Compact()
@@ -168,6 +237,22 @@ public sealed class Engine
             _components[w++] = c;
         }
         _components.RemoveRange(w, _components.Count - w);
+        Squeeze(_fixedComponents, static (c, i) => c.FixedIndex = i);
+        Squeeze(_updateComponents, static (c, i) => c.UpdateIndex = i);
+        Squeeze(_lateComponents, static (c, i) => c.LateIndex = i);
         _removedCount = 0;
+    }
+
+    private static void Squeeze(List<Component?> list, Action<Component, int> setIndex)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            Component? c = list[r];
+            if (c is null) continue;
+            setIndex(c, w);
+            list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 }

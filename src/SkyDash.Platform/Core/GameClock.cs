@@ -41,9 +41,6 @@ public sealed class GameClock
     /// <summary>Unscaled seconds since the engine started.</summary>
     public double RealTime { get; private set; }
 
-    /// <summary>Seconds of one physics step; always <see cref="FixedStep"/>.</summary>
-    public float FixedDeltaTime => FixedStep;
-
     /// <summary>True while fixed steps run, so code can tell which phase it is in.</summary>
     public bool InFixedStep { get; internal set; }
 

@@ -32,7 +32,7 @@ public sealed class EntityHost : Component
 
     private readonly Dictionary<int, HostedEntity> _entities = new();
     private readonly Dictionary<int, ShowRequest> _loading = new();
-    private readonly DeferredQueue<ShowRequest> _requests = new();
+    private readonly DeferredRequests<ShowRequest> _requests = new();
     private readonly Stack<ShowRequest> _freeRequests = new();
     private readonly List<HostedEntity> _shownOrder = new();
     private readonly List<HostedEntity> _updateBuffer = new();

@@ -59,6 +59,12 @@ public sealed class EventHub
         list.Add(s);
     }
 
+    /// <summary>Makes sure <paramref name="count"/> subscriptions can be made without allocating (a race's racers subscribing as they finish).</summary>
+    public void Reserve(int count)
+    {
+        while (_free.Count < count) _free.Push(new Subscription());
+    }
+
     public void Unsubscribe(int id, EventHandler<GameEventArgs> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);

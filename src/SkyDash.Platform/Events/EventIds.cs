@@ -9,9 +9,9 @@ namespace SkyDash.Platform.Events;
 public static class EventIds
 {
     private static readonly ConcurrentDictionary<Type, int> Ids = new();
-    private static int _next;
+    private static int s_next;
 
     public static int For<T>() => For(typeof(T));
 
-    public static int For(Type type) => Ids.GetOrAdd(type, static _ => Interlocked.Increment(ref _next));
+    public static int For(Type type) => Ids.GetOrAdd(type, static _ => Interlocked.Increment(ref s_next));
 }

@@ -34,7 +34,9 @@ public sealed class FormHost : Component
     private readonly List<UIGroup> _groupOrder = new();
     private readonly Dictionary<int, UIFormLogic> _forms = new();
     private readonly Dictionary<int, OpenRequest> _loading = new();
-    private readonly DeferredQueue<OpenRequest> _requests = new();
+    private readonly DeferredRequests<OpenRequest> _requests = new();
+    // Requests are reused: a form opened mid-race (the result, a pause panel) allocates nothing.
+    private readonly Stack<OpenRequest> _freeRequests = new();
     private readonly List<UIFormLogic> _closeBuffer = new();
     private readonly Dictionary<string, Stack<UIFormLogic>> _pool = new(StringComparer.Ordinal);
     private readonly HashSet<UIFormLogic> _initialised = new(ReferenceEqualityComparer.Instance);
@@ -92,16 +94,14 @@ public sealed class FormHost : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(uiFormAssetName);
         ArgumentNullException.ThrowIfNull(uiGroupName);
-        var r = new OpenRequest
-        {
-            SerialId = ++_serial,
-            AssetName = uiFormAssetName,
-            GroupName = uiGroupName,
-            Priority = priority,
-            PauseCovered = pauseCoveredUIForm,
-            UserData = userData,
-            StartTime = Engine.Clock.RealTime,
-        };
+        OpenRequest r = _freeRequests.Count > 0 ? _freeRequests.Pop() : new OpenRequest();
+        r.SerialId = ++_serial;
+        r.AssetName = uiFormAssetName;
+        r.GroupName = uiGroupName;
+        r.Priority = priority;
+        r.PauseCovered = pauseCoveredUIForm;
+        r.UserData = userData;
+        r.StartTime = Engine.Clock.RealTime;
         _loading.Add(r.SerialId, r);
         _requests.Enqueue(r, priority, Engine.Clock.FrameCount);
         return r.SerialId;
@@ -229,6 +229,11 @@ public sealed class FormHost : Component
         }
         finally
         {
+            for (int i = 0; i < due.Count; i++)
+            {
+                due[i].UserData = null;
+                _freeRequests.Push(due[i]);
+            }
             _requests.EndTake();
         }
     }

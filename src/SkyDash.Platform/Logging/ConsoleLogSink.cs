@@ -5,10 +5,13 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (level < MinimumLevel) return;
         TextWriter w = level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine($"[{level}] {message}");
+        w.Write(level switch { LogLevel.Info => "[Info] ", LogLevel.Warning => "[Warning] ", _ => "[Error] " });
+        w.WriteLine(message);
     }
 }

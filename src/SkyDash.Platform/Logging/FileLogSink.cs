@@ -6,50 +6,124 @@ namespace SkyDash.Platform.Logging;
 /// <summary>
 /// Appends every log line to a file with its time and level. Warnings and errors are flushed at
 /// once so they survive a crash; the rest on <see cref="Flush"/> and on dispose (the host disposes
-/// the sink on exit).
+/// the sink on exit). At <see cref="MaxBytes"/> the file is rotated (<see cref="FileRotation"/>).
+/// A write that fails (disk full, file removed) never reaches the code that logged: the sink says
+/// so once on stderr and stops writing, while the other sinks go on.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const string DefaultFileName = "skydash.log";
 
+    /// <summary>A long session of races logs well under this; a run that floods the log keeps its latest part.</summary>
+    public const long DefaultMaxBytes = 8L * 1024 * 1024;
+
     private readonly object _gate = new();
     private StreamWriter? _writer;
+    private long _length;
 
-    public FileLogSink(string filePath)
+    public FileLogSink(string filePath, long maxBytes = DefaultMaxBytes)
     {
         FilePath = filePath;
+        MaxBytes = maxBytes;
         string? dir = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+        FileRotation.RotateIfFull(filePath, maxBytes, 0, out _);
+        _writer = Open();
     }
 
     public string FilePath { get; }
+    public long MaxBytes { get; }
 
-    public void Write(LogLevel level, string message)
+    /// <summary>Why the file stopped being written, or null while it is.</summary>
+    public string? Failure { get; private set; }
+
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_gate)
         {
             if (_writer is null) return;
-            _writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
-            _writer.Write(" [");
-            _writer.Write(level.ToString());
-            _writer.Write("] ");
-            _writer.WriteLine(message);
-            if (level != LogLevel.Info) _writer.Flush();
+            try
+            {
+                Span<char> stamp = stackalloc char[32];
+                if (!DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)) n = 0;
+                string levelText = level switch { LogLevel.Info => "Info", LogLevel.Warning => "Warning", _ => "Error" };
+                long bytes = n + levelText.Length + 4 + Encoding.UTF8.GetByteCount(message) + Environment.NewLine.Length;
+                if (_length + bytes > MaxBytes && _length > 0) Rotate();
+                _writer.Write(stamp[..n]);
+                _writer.Write(" [");
+                _writer.Write(levelText);
+                _writer.Write("] ");
+                _writer.WriteLine(message);
+                _length += bytes;
+                if (level != LogLevel.Info) _writer.Flush();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Stop(ex);
+            }
         }
     }
 
     public void Flush()
     {
-        lock (_gate) _writer?.Flush();
+        lock (_gate)
+        {
+            try
+            {
+                _writer?.Flush();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Stop(ex);
+            }
+        }
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
-            _writer?.Dispose();
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Failure ??= ex.Message;
+            }
             _writer = null;
         }
+    }
+
+    private StreamWriter Open()
+    {
+        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        _length = stream.Length;
+        return new StreamWriter(stream, new UTF8Encoding(false));
+    }
+
+    private void Rotate()
+    {
+        _writer!.Dispose();
+        _writer = null;
+        FileRotation.RotateIfFull(FilePath, 0, 0, out _);
+        _writer = Open();
+    }
+
+    private void Stop(Exception ex)
+    {
+        Failure = ex.Message;
+        Console.Error.WriteLine($"[Error] The log file '{FilePath}' can not be written ({ex.Message}); the log goes on in the console only.");
+        try
+        {
+            _writer?.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+            // Its buffer cannot be written either; the handle is released all the same.
+        }
+        _writer = null;
     }
 }

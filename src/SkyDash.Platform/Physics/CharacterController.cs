@@ -1,6 +1,6 @@
-using SkyDash.Platform.Rendering;
 using System.Numerics;
 using SkyDash.Platform.Content;
+using SkyDash.Platform.Rendering;
 
 namespace SkyDash.Platform.Physics;
 

@@ -343,6 +343,8 @@ internal static class Geometry
     }
 
     /// <summary>Slab test of a ray against an axis-aligned box, within [0, maxT].</summary>
+    // Called for every collider and every tree node a ray passes: inlined into those loops.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool RayHitsBounds(Vector3 origin, Vector3 invDir, Vector3 min, Vector3 max, float maxT)
     {
         Vector3 t1 = (min - origin) * invDir;

@@ -13,6 +13,11 @@ namespace SkyDash.Platform.Physics;
 public sealed class PhysicsWorld : IFixedStepSystem
 {
     private readonly List<Collider?> _colliders = new(256);
+    // The colliders again, by layer (in their order), so a ray with a layer mask tests only those
+    // layers; sorted again after colliders come or go or an object changes layer.
+    private readonly List<Collider>[] _byLayer = new List<Collider>[32];
+    private bool _layersStale = true;
+    private long _layersVersion = -1;
     private readonly List<CharacterController?> _characters = new(32);
     private readonly CharacterMotion _motion;
     private int _removed;
@@ -106,17 +111,25 @@ public sealed class PhysicsWorld : IFixedStepSystem
         float best = maxDistance;
         Collider? bestCollider = null;
         Vector3 bestNormal = default;
-        for (int i = 0; i < _colliders.Count; i++)
+        SortByLayer();
+        for (int layer = 0; layer < _byLayer.Length; layer++)
         {
-            Collider? c = _colliders[i];
-            if (!Accepts(c, layerMask, triggers)) continue;
-            c!.SyncPose();
-            if (!Geometry.RayHitsBounds(origin, invDir, c.BoundsMin, c.BoundsMax, best)) continue;
-            if (c.RaycastShape(origin, dir, best, out float t, out Vector3 n) && t <= best)
+            if ((layerMask & (1 << layer)) == 0) continue;
+            List<Collider> bucket = _byLayer[layer];
+            for (int i = 0; i < bucket.Count; i++)
             {
-                best = t;
-                bestCollider = c;
-                bestNormal = n;
+                Collider c = bucket[i];
+                if (!Accepts(c, layerMask, triggers)) continue;
+                c.SyncPose();
+                if (!Geometry.RayHitsBounds(origin, invDir, c.BoundsMin, c.BoundsMax, best)) continue;
+                // Equally near hits go to the collider that came last, whatever its layer.
+                if (c.RaycastShape(origin, dir, best, out float t, out Vector3 n) && t <= best
+                    && (bestCollider is null || t < best || c.WorldIndex > bestCollider.WorldIndex))
+                {
+                    best = t;
+                    bestCollider = c;
+                    bestNormal = n;
+                }
             }
         }
         if (bestCollider is null) return false;
@@ -170,6 +183,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         collider.World = this;
         collider.WorldIndex = _colliders.Count;
         _colliders.Add(collider);
+        _layersStale = true;
         if (collider is CharacterController cc)
         {
             cc.CharacterIndex = _characters.Count;
@@ -186,6 +200,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             // Slots are nulled, not removed, so loops running through a step or a delivery stay valid.
             _colliders[i] = null;
             _removed++;
+            _layersStale = true;
         }
         collider.World = null;
         collider.WorldIndex = -1;
@@ -226,6 +241,19 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         if (index == entries.Length) Array.Resize(ref entries, entries.Length * 2);
         entries[index] = new Entry { Collider = c, Min = c.BoundsMin, Max = c.BoundsMax };
+    }
+
+    private void SortByLayer()
+    {
+        long version = Engine.LayerVersion;
+        if (!_layersStale && version == _layersVersion) return;
+        for (int layer = 0; layer < _byLayer.Length; layer++) (_byLayer[layer] ??= new List<Collider>()).Clear();
+        foreach (Collider? c in _colliders)
+        {
+            if (c is not null) _byLayer[c.Layer].Add(c);
+        }
+        _layersStale = false;
+        _layersVersion = version;
     }
 
     private static bool Accepts(Collider? c, int layerMask, TriggerQuery triggers) =>

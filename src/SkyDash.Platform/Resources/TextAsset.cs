@@ -12,15 +12,18 @@ public sealed class TextAsset
     public string Name { get; }
     public string Text { get; }
 
-    /// <summary>The file's text as an asset, or null when it does not exist or cannot be read.</summary>
-    public static TextAsset? FromFile(string path)
+    /// <summary>The file's text as an asset, or null when it does not exist or cannot be read (a warning naming it in <paramref name="log"/>).</summary>
+    public static TextAsset? FromFile(string path, Logging.Log? log = null)
     {
         try
         {
-            return File.Exists(path) ? new TextAsset(Path.GetFileName(path), File.ReadAllText(path)) : null;
+            // A folder in the file's place is not "missing": reading it fails and is reported like an unreadable file.
+            if (!File.Exists(path) && !Directory.Exists(path)) return null;
+            return new TextAsset(Path.GetFileName(path), File.ReadAllText(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            log?.Warning("Built-in file '{0}' can not be read: {1}", path, ex.Message);
             return null;
         }
     }

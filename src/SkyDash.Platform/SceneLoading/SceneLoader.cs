@@ -27,7 +27,7 @@ public sealed class SceneLoader : Component
         public string? Refusal;
     }
 
-    private readonly DeferredQueue<Request> _requests = new();
+    private readonly DeferredRequests<Request> _requests = new();
     private readonly Dictionary<string, Scene> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unloading = new(StringComparer.Ordinal);

@@ -32,6 +32,14 @@ public abstract class Component
     internal bool Started { get; set; }
     internal int RegistrationIndex { get; set; } = -1;
 
+    // Slots in the engine's lists of components that override a phase (-1: not listed).
+    internal int FixedIndex { get; set; } = -1;
+    internal int UpdateIndex { get; set; } = -1;
+    internal int LateIndex { get; set; } = -1;
+
+    // Counted by the engine while enabled and not yet started.
+    internal bool AwaitingStart { get; set; }
+
     public bool Enabled
     {
         get => _enabled;
@@ -95,6 +103,7 @@ public abstract class Component
         if (_enabled && !_enabledCalled)
         {
             _enabledCalled = true;
+            if (!Started) Engine.AwaitStart(this);
             OnEnable();
         }
     }
@@ -103,6 +112,7 @@ public abstract class Component
     {
         if (!_enabledCalled) return;
         _enabledCalled = false;
+        if (AwaitingStart) Engine.CancelAwaitStart(this);
         OnDisable();
     }
 

@@ -47,7 +47,13 @@ public sealed class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Layer {value} is outside 0-31.");
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), $"Layer {value} is outside 0-31.");
+            if (_layer == value) return;
+            _layer = value;
+            Engine.LayerVersion++;
+        }
     }
 
     public bool ActiveSelf => _activeSelf;

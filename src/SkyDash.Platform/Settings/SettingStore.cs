@@ -84,6 +84,13 @@ public sealed class SettingStore : Component
             return false;
         }
         string tmp = path + ".tmp";
+        // A folder where a file goes would fail below with a bare "access denied"; name it instead.
+        foreach (string file in new[] { tmp, path })
+        {
+            if (!Directory.Exists(file)) continue;
+            Engine.Log.Error("Can not save settings '{0}': '{1}' is a folder, where the settings need a file. Move that folder away.", path, file);
+            return false;
+        }
         try
         {
             string? dir = Path.GetDirectoryName(path);

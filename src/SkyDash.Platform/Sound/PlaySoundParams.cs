@@ -12,4 +12,18 @@ public sealed class PlaySoundParams
     public float PanStereo { get; set; }
     public float SpatialBlend { get; set; }
     public float MaxDistance { get; set; } = 100f;
+
+    /// <summary>Takes every setting of <paramref name="other"/>, or the defaults when it is null.</summary>
+    public void CopyFrom(PlaySoundParams? other)
+    {
+        Priority = other?.Priority ?? 0;
+        MuteInSoundGroup = other?.MuteInSoundGroup ?? false;
+        Loop = other?.Loop ?? false;
+        VolumeInSoundGroup = other?.VolumeInSoundGroup ?? 1f;
+        FadeInSeconds = other?.FadeInSeconds ?? 0f;
+        Pitch = other?.Pitch ?? 1f;
+        PanStereo = other?.PanStereo ?? 0f;
+        SpatialBlend = other?.SpatialBlend ?? 0f;
+        MaxDistance = other?.MaxDistance ?? 100f;
+    }
 }

@@ -17,15 +17,17 @@ public sealed class SilentSoundBackend : ISoundBackend
 
     private sealed class Voice : ISoundVoice
     {
-        public Voice(Clip clip, bool loop, float volume)
+        public void Reset(Clip clip, bool loop, float volume)
         {
             ClipSeconds = clip.Seconds;
             Loop = loop;
             Volume = volume;
+            Elapsed = 0f;
+            Stopped = false;
         }
 
-        public readonly float ClipSeconds;
-        public readonly bool Loop;
+        public float ClipSeconds;
+        public bool Loop;
         public float Elapsed;
         public bool Stopped;
 
@@ -38,6 +40,9 @@ public sealed class SilentSoundBackend : ISoundBackend
 
     private readonly List<Voice> _voices = new();
 
+    // Voices that ended are reused: the host drops its hold on a voice in the update that ends it.
+    private readonly Stack<Voice> _free = new();
+
     public int PlayCount { get; private set; }
 
     public bool TryCreateClip(string assetPath, byte[] data, out object clip, out string error)
@@ -49,7 +54,8 @@ public sealed class SilentSoundBackend : ISoundBackend
 
     public ISoundVoice Play(object clip, bool loop, float volume, float pitch, float panStereo)
     {
-        var voice = new Voice((Clip)clip, loop, volume);
+        Voice voice = _free.Count > 0 ? _free.Pop() : new Voice();
+        voice.Reset((Clip)clip, loop, volume);
         _voices.Add(voice);
         PlayCount++;
         return voice;
@@ -61,7 +67,9 @@ public sealed class SilentSoundBackend : ISoundBackend
         {
             Voice v = _voices[i];
             v.Elapsed += realDeltaSeconds;
-            if (!v.IsPlaying) _voices.RemoveAt(i);
+            if (v.IsPlaying) continue;
+            _voices.RemoveAt(i);
+            _free.Push(v);
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class SoundHost : Component
         public int SerialId;
         public string AssetPath = "";
         public SoundGroup Group = null!;
-        public PlaySoundParams Params = null!;
+        public readonly PlaySoundParams Params = new();
         public SceneObject? Binding;
         public object? UserData;
         public long RequestFrame;
@@ -33,6 +33,8 @@ public sealed class SoundHost : Component
     private readonly Dictionary<string, object> _clips = new(StringComparer.Ordinal);
     private readonly List<Playing> _loading = new();
     private readonly List<Playing> _playing = new();
+    // Records of ended sounds, reused so that a sound played mid-race allocates nothing.
+    private readonly Stack<Playing> _free = new();
     private int _serial;
 
     public ISoundBackend Backend { get; set; } = new SilentSoundBackend();
@@ -66,18 +68,23 @@ public sealed class SoundHost : Component
             Engine.Log.Warning("Can not play sound '{0}': sound group '{1}' does not exist.", assetPath, soundGroupName);
             return 0;
         }
-        PlaySoundParams p = playSoundParams ?? new PlaySoundParams();
-        p.Priority = priority;
-        _loading.Add(new Playing
-        {
-            SerialId = ++_serial,
-            AssetPath = assetPath,
-            Group = group,
-            Params = p,
-            Binding = bindingObject,
-            UserData = userData,
-            RequestFrame = Engine.Clock.FrameCount,
-        });
+        Playing s = _free.Count > 0 ? _free.Pop() : new Playing();
+        s.SerialId = ++_serial;
+        s.AssetPath = assetPath;
+        s.Group = group;
+        s.Params.CopyFrom(playSoundParams);
+        s.Params.Priority = priority;
+        s.Binding = bindingObject;
+        s.UserData = userData;
+        s.RequestFrame = Engine.Clock.FrameCount;
+        s.Voice = null;
+        s.Fade = 0f;
+        s.FadeFrom = 0f;
+        s.FadeTo = 0f;
+        s.FadeSeconds = 0f;
+        s.FadeElapsed = 0f;
+        s.StopWhenFaded = false;
+        _loading.Add(s);
         return _serial;
     }
 
@@ -95,6 +102,7 @@ public sealed class SoundHost : Component
         if (loading is not null)
         {
             _loading.Remove(loading);
+            Recycle(loading);
             return true;
         }
         Playing? s = Find(_playing, serialId);
@@ -109,7 +117,11 @@ public sealed class SoundHost : Component
         for (int i = _playing.Count - 1; i >= 0; i--) StopSound(_playing[i].SerialId, fadeOutSeconds);
     }
 
-    public void StopAllLoadingSounds() => _loading.Clear();
+    public void StopAllLoadingSounds()
+    {
+        foreach (Playing s in _loading) Recycle(s);
+        _loading.Clear();
+    }
 
     protected internal override void Update()
     {
@@ -138,7 +150,10 @@ public sealed class SoundHost : Component
         Backend.Update(realDt);
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
-            if (!_playing[i].Voice!.IsPlaying) _playing.RemoveAt(i);
+            Playing s = _playing[i];
+            if (s.Voice!.IsPlaying) continue;
+            _playing.RemoveAt(i);
+            Recycle(s);
         }
     }
 
@@ -158,6 +173,7 @@ public sealed class SoundHost : Component
             if (!TryGetClip(s.AssetPath, out object clip, out string error))
             {
                 Engine.Log.Warning("Can not play sound '{0}': {1}", s.AssetPath, error);
+                Recycle(s);
                 continue;
             }
             s.Fade = s.Params.FadeInSeconds > 0f ? 0f : 1f;
@@ -198,6 +214,16 @@ public sealed class SoundHost : Component
     {
         s.Voice?.Stop();
         _playing.Remove(s);
+        Recycle(s);
+    }
+
+    private void Recycle(Playing s)
+    {
+        s.Voice = null;
+        s.Binding = null;
+        s.UserData = null;
+        s.Group = null!;
+        _free.Push(s);
     }
 
     private static float VolumeOf(Playing s) =>

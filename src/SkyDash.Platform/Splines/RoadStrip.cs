@@ -1,5 +1,5 @@
-using SkyDash.Platform.Physics;
 using SkyDash.Platform.Content;
+using SkyDash.Platform.Physics;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 

@@ -17,6 +17,14 @@ internal sealed class SegmentGrid
     private readonly int _rows;
     private readonly int[] _cellStart;
     private readonly int[] _cellItems;
+    // Height range of each cell's segments: the grid is flat, but a point far above or below the
+    // road must not have to search every cell out to that distance.
+    private readonly float[] _cellMinY;
+    private readonly float[] _cellMaxY;
+    // Height ranges of all rows up to / from a row, and of all columns up to / from a column: the
+    // cells beyond a search ring lie in such outer rows or columns.
+    private readonly float[] _rowsBelowMinY, _rowsBelowMaxY, _rowsAboveMinY, _rowsAboveMaxY;
+    private readonly float[] _columnsBelowMinY, _columnsBelowMaxY, _columnsAboveMinY, _columnsAboveMaxY;
 
     public SegmentGrid(Vector3[] points)
     {
@@ -30,6 +38,7 @@ internal sealed class SegmentGrid
             maxX = MathF.Max(maxX, p.X);
             maxZ = MathF.Max(maxZ, p.Z);
         }
+
         float width = maxX - minX, depth = maxZ - minZ;
         // About four segments' worth of area per cell, but never cells so small that a query
         // has to walk many empty rings, nor so many that the grid outweighs the road.
@@ -52,6 +61,10 @@ internal sealed class SegmentGrid
         for (int i = 0; i < cellCount; i++) counts[i + 1] += counts[i];
         _cellStart = counts;
         _cellItems = new int[counts[cellCount]];
+        _cellMinY = new float[cellCount];
+        _cellMaxY = new float[cellCount];
+        Array.Fill(_cellMinY, float.PositiveInfinity);
+        Array.Fill(_cellMaxY, float.NegativeInfinity);
         var fill = new int[cellCount];
         for (int s = 0; s < segments; s++)
         {
@@ -62,8 +75,44 @@ internal sealed class SegmentGrid
                 {
                     int cellIndex = r * _columns + c;
                     _cellItems[_cellStart[cellIndex] + fill[cellIndex]++] = s;
+                    _cellMinY[cellIndex] = MathF.Min(_cellMinY[cellIndex], MathF.Min(points[s].Y, points[s + 1].Y));
+                    _cellMaxY[cellIndex] = MathF.Max(_cellMaxY[cellIndex], MathF.Max(points[s].Y, points[s + 1].Y));
                 }
             }
+        }
+        Sweep(_rows, _columns, (line, k) => line * _columns + k, out _rowsBelowMinY, out _rowsBelowMaxY, out _rowsAboveMinY, out _rowsAboveMaxY);
+        Sweep(_columns, _rows, (line, k) => k * _columns + line, out _columnsBelowMinY, out _columnsBelowMaxY, out _columnsAboveMinY, out _columnsAboveMaxY);
+    }
+
+    private void Sweep(int lines, int length, Func<int, int, int> cellOf, out float[] belowMin, out float[] belowMax, out float[] aboveMin, out float[] aboveMax)
+    {
+        var lineMin = new float[lines];
+        var lineMax = new float[lines];
+        for (int line = 0; line < lines; line++)
+        {
+            float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+            for (int k = 0; k < length; k++)
+            {
+                int cell = cellOf(line, k);
+                lo = MathF.Min(lo, _cellMinY[cell]);
+                hi = MathF.Max(hi, _cellMaxY[cell]);
+            }
+            lineMin[line] = lo;
+            lineMax[line] = hi;
+        }
+        belowMin = new float[lines];
+        belowMax = new float[lines];
+        aboveMin = new float[lines];
+        aboveMax = new float[lines];
+        for (int line = 0; line < lines; line++)
+        {
+            belowMin[line] = line == 0 ? lineMin[0] : MathF.Min(belowMin[line - 1], lineMin[line]);
+            belowMax[line] = line == 0 ? lineMax[0] : MathF.Max(belowMax[line - 1], lineMax[line]);
+        }
+        for (int line = lines - 1; line >= 0; line--)
+        {
+            aboveMin[line] = line == lines - 1 ? lineMin[line] : MathF.Min(aboveMin[line + 1], lineMin[line]);
+            aboveMax[line] = line == lines - 1 ? lineMax[line] : MathF.Max(aboveMax[line + 1], lineMax[line]);
         }
     }
 
@@ -100,8 +149,8 @@ internal sealed class SegmentGrid
                 }
             }
 
-            float bound = RingLowerBound(ring + 1, cx, cz, q);
-            if (float.IsPositiveInfinity(bound) || best < bound * bound) break;
+            float bound2 = RingLowerBound2(ring + 1, cx, cz, q);
+            if (float.IsPositiveInfinity(bound2) || best < bound2) break;
         }
         segment = bestSegment;
         fraction = bestFraction;
@@ -140,12 +189,14 @@ internal sealed class SegmentGrid
     private void SearchCell(int c, int r, Vector3 q, ref float best, ref int bestSegment, ref float bestFraction)
     {
         if ((uint)c >= (uint)_columns || (uint)r >= (uint)_rows) return;
+        int cell = r * _columns + c;
+        int start = _cellStart[cell], end = _cellStart[cell + 1];
+        if (start == end) return;
         // A cell further away than the best so far cannot hold anything nearer.
         float gx = ColumnGap(c, q.X), gz = RowGap(r, q.Z);
-        if (gx * gx + gz * gz > best) return;
-        int cell = r * _columns + c;
-        int end = _cellStart[cell + 1];
-        for (int i = _cellStart[cell]; i < end; i++)
+        float gy = HeightGap(_cellMinY[cell], _cellMaxY[cell], q.Y);
+        if (gx * gx + gz * gz + gy * gy > best) return;
+        for (int i = start; i < end; i++)
         {
             int s = _cellItems[i];
             float d2 = Project(_points[s], _points[s + 1], q, out float f);
@@ -158,14 +209,22 @@ internal sealed class SegmentGrid
         }
     }
 
-    // Every cell of ring k has a column or a row k steps from the query's cell, so it is at least
-    // as far as the nearer of those columns or rows; that gap only grows with k.
-    private float RingLowerBound(int k, int cx, int cz, Vector3 q)
+    // Every cell of ring k or beyond lies in a column or a row at least k steps from the query's
+    // cell, on one of four sides; each side is at least its first line's gap away, across and in
+    // height. The squared bound only grows with k.
+    private float RingLowerBound2(int k, int cx, int cz, Vector3 q)
     {
-        float gapX = MathF.Min(ColumnGap(cx - k, q.X), ColumnGap(cx + k, q.X));
-        float gapZ = MathF.Min(RowGap(cz - k, q.Z), RowGap(cz + k, q.Z));
-        return MathF.Min(gapX, gapZ);
+        float left = cx - k >= 0 ? Side(ColumnGap(cx - k, q.X), HeightGap(_columnsBelowMinY[cx - k], _columnsBelowMaxY[cx - k], q.Y)) : float.PositiveInfinity;
+        float right = cx + k < _columns ? Side(ColumnGap(cx + k, q.X), HeightGap(_columnsAboveMinY[cx + k], _columnsAboveMaxY[cx + k], q.Y)) : float.PositiveInfinity;
+        float near = cz - k >= 0 ? Side(RowGap(cz - k, q.Z), HeightGap(_rowsBelowMinY[cz - k], _rowsBelowMaxY[cz - k], q.Y)) : float.PositiveInfinity;
+        float far = cz + k < _rows ? Side(RowGap(cz + k, q.Z), HeightGap(_rowsAboveMinY[cz + k], _rowsAboveMaxY[cz + k], q.Y)) : float.PositiveInfinity;
+        return MathF.Min(MathF.Min(left, right), MathF.Min(near, far));
     }
+
+    private static float Side(float across, float height) => across * across + height * height;
+
+    // An empty cell's range is (+inf, -inf): its gap is infinite and the cell is skipped.
+    private static float HeightGap(float lo, float hi, float y) => lo > hi ? float.PositiveInfinity : MathF.Max(0f, MathF.Max(lo - y, y - hi));
 
     private float ColumnGap(int c, float x)
     {

@@ -154,12 +154,36 @@ public sealed class SplineRoad : Component
     {
         EnsureBaked();
         if (!IsFinite(worldPosition)) return new SplineNearest(0f, 0f, _samples[0], float.PositiveInfinity);
+        // A racer's position is asked about several times a frame (ranking, pacing, landing):
+        // a repeated query gets the answer it got before, which is the same answer.
+        ref Recent recent = ref _recent[RecentSlot(worldPosition)];
+        if (recent.Filled && recent.Query == worldPosition) return recent.Answer;
         _grid!.FindNearest(worldPosition, out int segment, out float fraction, out float distanceSquared);
         float length = _sampleDistances[^1];
         float d0 = _sampleDistances[segment];
         float distance = d0 + (_sampleDistances[segment + 1] - d0) * fraction;
         Vector3 point = Vector3.Lerp(_samples[segment], _samples[segment + 1], fraction);
-        return new SplineNearest(length > 0f ? distance / length : 0f, distance, point, MathF.Sqrt(distanceSquared));
+        var answer = new SplineNearest(length > 0f ? distance / length : 0f, distance, point, MathF.Sqrt(distanceSquared));
+        recent = new Recent { Query = worldPosition, Answer = answer, Filled = true };
+        return answer;
+    }
+
+    private struct Recent
+    {
+        public Vector3 Query;
+        public SplineNearest Answer;
+        public bool Filled;
+    }
+
+    private const int RecentCount = 64;
+    private readonly Recent[] _recent = new Recent[RecentCount];
+
+    private static int RecentSlot(Vector3 q)
+    {
+        // Equal positions (0 and -0 alike) land in the same slot.
+        uint x = (uint)BitConverter.SingleToInt32Bits(q.X + 0f), y = (uint)BitConverter.SingleToInt32Bits(q.Y + 0f), z = (uint)BitConverter.SingleToInt32Bits(q.Z + 0f);
+        uint h = (x * 73856093u) ^ (y * 19349663u) ^ (z * 83492791u);
+        return (int)((h ^ (h >> 15)) & (RecentCount - 1));
     }
 
     public static void Register(ComponentRegistry registry) =>
@@ -296,6 +320,7 @@ public sealed class SplineRoad : Component
         _sampleDistances = distances;
         _sampleParameters = parameters;
         _grid = new SegmentGrid(samples);
+        Array.Clear(_recent);
     }
 
     private Vector3 WorldPoint(int segment, float u)

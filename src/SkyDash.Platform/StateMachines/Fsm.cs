@@ -54,7 +54,7 @@ public sealed class Fsm<T> : FsmBase where T : class
         return null;
     }
 
-    public bool HasState<TState>() where TState : FsmState<T> => GetState(typeof(TState)) is not null;
+    public bool HasState<TState>() where TState : FsmState<T> => GetState<TState>() is not null;
 
     /// <summary>Enters the first state; a machine starts once.</summary>
     public void Start<TState>() where TState : FsmState<T> => Start(typeof(TState));

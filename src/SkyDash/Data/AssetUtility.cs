@@ -3,6 +3,11 @@ namespace SkyDash;
 /// <summary>Asset paths of every kind of asset, all under "Assets/GameMain/".</summary>
 public static class AssetUtility
 {
+    // Sounds and forms (the result, a pause panel) start mid-race: their paths are made once per name.
+    private static readonly Dictionary<string, string> s_SoundAssets = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> s_UISoundAssets = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> s_UIFormAssets = new(StringComparer.Ordinal);
+
     public const string SceneExtension = ".scene";
     public const string ObjectTemplateExtension = ".prefab";
 
@@ -22,11 +27,22 @@ public static class AssetUtility
 
     public static string GetMusicAsset(string assetName) => $"Assets/GameMain/Music/{assetName}.mp3";
 
-    public static string GetSoundAsset(string assetName) => $"Assets/GameMain/Sounds/{assetName}.wav";
+    public static string GetSoundAsset(string assetName) =>
+        Cached(s_SoundAssets, assetName, static n => $"Assets/GameMain/Sounds/{n}.wav");
 
     public static string GetEntityAsset(string assetName) => $"Assets/GameMain/Entities/{assetName}{ObjectTemplateExtension}";
 
-    public static string GetUIFormAsset(string assetName) => $"Assets/GameMain/UI/UIForms/{assetName}{ObjectTemplateExtension}";
+    public static string GetUIFormAsset(string assetName) =>
+        Cached(s_UIFormAssets, assetName, static n => $"Assets/GameMain/UI/UIForms/{n}{ObjectTemplateExtension}");
 
-    public static string GetUISoundAsset(string assetName) => $"Assets/GameMain/UI/UISounds/{assetName}.wav";
+    public static string GetUISoundAsset(string assetName) =>
+        Cached(s_UISoundAssets, assetName, static n => $"Assets/GameMain/UI/UISounds/{n}.wav");
+
+    private static string Cached(Dictionary<string, string> cache, string assetName, Func<string, string> make)
+    {
+        if (cache.TryGetValue(assetName, out string? path)) return path;
+        path = make(assetName);
+        cache[assetName] = path;
+        return path;
+    }
 }

@@ -14,6 +14,10 @@ public static class SkyDashUserSetting
 
     private static SkyDashUserSettingStruct? _mSetting;
 
+    // The stored level fields while this process plays a level chosen at launch:
+    // Save writes these instead, so the player's progress outlives the run untouched.
+    private static (int Cur, int Real, int Next)? s_storedLevels;
+
     private static SkyDashUserSettingStruct Setting => _mSetting ??= Load();
 
     public static bool NewPlayer
@@ -122,15 +126,46 @@ public static class SkyDashUserSetting
 
     public static void Save()
     {
-        GameEntry.Setting.SetObject(SettingName, Setting);
+        SkyDashUserSettingStruct s = Setting;
+        if (s_storedLevels is (int cur, int real, int next))
+        {
+            s = new SkyDashUserSettingStruct
+            {
+                NewPlayer = s.NewPlayer, CurLevel = cur, CurRealLevel = real, NextRealLevel = next,
+                OwnGold = s.OwnGold, OwnDiamond = s.OwnDiamond, IsVibrator = s.IsVibrator, NickName = s.NickName,
+            };
+        }
+        GameEntry.Setting.SetObject(SettingName, s);
         GameEntry.Setting.Save();
     }
 
+    /// <summary>
+    /// Plays <paramref name="level"/> for the rest of this process, by the same rules as setting
+    /// <see cref="CurLevel"/>, while what is stored keeps the player's own levels; every other
+    /// field is still saved as it changes.
+    /// </summary>
+    public static void PlayLevelThisRunOnly(int level)
+    {
+        SkyDashUserSettingStruct s = Setting;
+        s_storedLevels ??= (s.CurLevel, s.CurRealLevel, s.NextRealLevel);
+        CurLevel = level;
+    }
+
     /// <summary>Drops the loaded record, so the next use loads it from the current SettingStore.</summary>
-    internal static void Forget() => _mSetting = null;
+    internal static void Forget()
+    {
+        _mSetting = null;
+        s_storedLevels = null;
+    }
 
     /// <summary>Reloads the record from the SettingStore.</summary>
-    public static void initSettingData() => _mSetting = Load();
+#pragma warning disable IDE1006 // the design's name for it
+    public static void initSettingData()
+#pragma warning restore IDE1006
+    {
+        _mSetting = Load();
+        s_storedLevels = null;
+    }
 
     private static SkyDashUserSettingStruct Load()
     {

@@ -38,7 +38,7 @@ public abstract class Entity : EntityLogic
             return;
         }
         m_EntityData = data;
-        Name = "[Entity " + Id + "]";
+        Name = EntityExtension.EntityName(Id);
         CachedTransform.LocalPosition = data.Position;
         CachedTransform.LocalRotation = data.Rotation;
         CachedTransform.LocalScale = Vector3.One;

@@ -8,6 +8,12 @@ public static class EntityExtension
     // Counts down from 0 and is never reset, so no id repeats for the life of the program.
     private static int s_SerialId;
 
+    // Object names of the ids about to be handed out, made while a level loads so that effects
+    // shown mid-race do not build strings.
+    private const int NameCacheSize = 512;
+    private static readonly string?[] s_Names = new string?[NameCacheSize];
+    private static readonly int[] s_NameIds = new int[NameCacheSize];
+
     /// <summary>Registers the game's entity logic types with the host, so shows need no reflection.</summary>
     public static void RegisterEntityLogics(this EntityHost entityHost)
     {
@@ -39,6 +45,32 @@ public static class EntityExtension
 
     /// <summary>-1, -2, -3, … shared by every entity kind; the host is not used.</summary>
     public static int GenerateSerialId(this EntityHost entityHost) => --s_SerialId;
+
+    /// <summary>The id handed out last (0 before the first).</summary>
+    internal static int LastSerialId => s_SerialId;
+
+    /// <summary>"[Entity {id}]", the object name of a shown entity.</summary>
+    public static string EntityName(int entityId)
+    {
+        int slot = (int)((uint)entityId % NameCacheSize);
+        if (s_NameIds[slot] == entityId && s_Names[slot] is { } name) return name;
+        return MakeEntityName(entityId);
+    }
+
+    /// <summary>Makes the names of the next ids ahead of time (a level load calls it).</summary>
+    public static void PrepareEntityNames()
+    {
+        for (int i = 1; i <= NameCacheSize; i++)
+        {
+            int id = s_SerialId - i;
+            int slot = (int)((uint)id % NameCacheSize);
+            if (s_NameIds[slot] == id && s_Names[slot] is not null) continue;
+            s_NameIds[slot] = id;
+            s_Names[slot] = MakeEntityName(id);
+        }
+    }
+
+    private static string MakeEntityName(int entityId) => "[Entity " + entityId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
 
     private static void ShowEntity(this EntityHost entityHost, Type logicType, string entityGroup, int priority, EntityData? data)
     {

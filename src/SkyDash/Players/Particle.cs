@@ -69,6 +69,8 @@ public sealed class Particle : Entity
     {
         base.OnHide(isShutdown, userData);
         CancelCall(ClearCallName);
+        if (mParticleData is not null) ParticleData.Release(mParticleData);
+        mParticleData = null;
     }
 
 #pragma warning disable IDE1006 // the delayed call's name

@@ -34,6 +34,9 @@ public abstract class PlayerEntity : Entity
     public float rotateY;
     public WingsEntity? wingsEntity;
     public int ranking;
+
+    /// <summary>Road progress measured once per ranking refresh, so the sort compares numbers instead of re-measuring.</summary>
+    internal float rankingProgress;
     public bool IsComplete;
     public TextMesh? textNickName;
 #pragma warning restore IDE1006
@@ -177,12 +180,10 @@ public abstract class PlayerEntity : Entity
     public virtual void HitWings(SceneObject wings)
     {
         int id = GameEntry.Entity.GenerateSerialId();
-        var particle = new ParticleData(id, WingPickupEffectTypeId)
-        {
-            Name = WingPickupEffectName,
-            Position = wings.Transform.Position + new Vector3(0f, 1f, 0f),
-            IsClear = true,
-        };
+        ParticleData particle = ParticleData.Take(id, WingPickupEffectTypeId);
+        particle.Name = WingPickupEffectName;
+        particle.Position = wings.Transform.Position + new Vector3(0f, 1f, 0f);
+        particle.IsClear = true;
         GameEntry.Entity.ShowParticle(particle);
         wings.SetActive(false);
         if (playerConfigData is not null) ZoomWings(playerConfigData.WingsZoomInValue);

@@ -10,6 +10,9 @@ public static class SoundExtension
     private const float FadeVolumeDuration = 1f;
     private static int? s_MusicSerialId;
 
+    // The sound host copies the settings it is given, so one instance serves every play.
+    private static readonly PlaySoundParams s_PlayParams = new();
+
     /// <summary>The serial id of the music that plays, if any.</summary>
     public static int? MusicSerialId => s_MusicSerialId;
 
@@ -50,13 +53,11 @@ public static class SoundExtension
             GameEntry.Log.Warning("Can not load sound '{0}' from data table.", soundId.ToString());
             return null;
         }
-        var playSoundParams = new PlaySoundParams
-        {
-            Priority = drSound.Priority,
-            Loop = drSound.Loop,
-            VolumeInSoundGroup = drSound.Volume,
-            SpatialBlend = drSound.SpatialBlend,
-        };
+        PlaySoundParams playSoundParams = Fresh();
+        playSoundParams.Priority = drSound.Priority;
+        playSoundParams.Loop = drSound.Loop;
+        playSoundParams.VolumeInSoundGroup = drSound.Volume;
+        playSoundParams.SpatialBlend = drSound.SpatialBlend;
         int serialId = soundComponent.PlaySound(AssetUtility.GetSoundAsset(drSound.AssetName), "Sound", Constant.AssetPriority.SoundAsset,
             playSoundParams, bindingEntity is { IsAttached: true } ? bindingEntity.SceneObject : null, userData);
         return serialId == 0 ? null : serialId;
@@ -70,15 +71,17 @@ public static class SoundExtension
             GameEntry.Log.Warning("Can not load UI sound '{0}' from data table.", uiSoundId.ToString());
             return null;
         }
-        var playSoundParams = new PlaySoundParams
-        {
-            Priority = drUISound.Priority,
-            Loop = false,
-            VolumeInSoundGroup = drUISound.Volume,
-            SpatialBlend = 0f,
-        };
+        PlaySoundParams playSoundParams = Fresh();
+        playSoundParams.Priority = drUISound.Priority;
+        playSoundParams.VolumeInSoundGroup = drUISound.Volume;
         int serialId = soundComponent.PlaySound(AssetUtility.GetUISoundAsset(drUISound.AssetName), "UISound", Constant.AssetPriority.UISoundAsset, playSoundParams, null, userData);
         return serialId == 0 ? null : serialId;
+    }
+
+    private static PlaySoundParams Fresh()
+    {
+        s_PlayParams.CopyFrom(null);
+        return s_PlayParams;
     }
 
     public static bool IsMuted(this SoundHost soundComponent, string? soundGroupName)
@@ -92,7 +95,7 @@ public static class SoundExtension
         SoundGroup? soundGroup = FindGroup(soundComponent, soundGroupName);
         if (soundGroup is null) return;
         soundGroup.Mute = mute;
-        GameEntry.Setting.SetBool(string.Format(Constant.Setting.SoundGroupMuted, soundGroupName), mute);
+        GameEntry.Setting.SetBool(SoundGroupSettingKeys.Muted(soundGroupName), mute);
         GameEntry.Setting.Save();
     }
 
@@ -104,7 +107,7 @@ public static class SoundExtension
         SoundGroup? soundGroup = FindGroup(soundComponent, soundGroupName);
         if (soundGroup is null) return;
         soundGroup.Volume = volume;
-        GameEntry.Setting.SetFloat(string.Format(Constant.Setting.SoundGroupVolume, soundGroupName), volume);
+        GameEntry.Setting.SetFloat(SoundGroupSettingKeys.Volume(soundGroupName), volume);
         GameEntry.Setting.Save();
     }
 

@@ -4,8 +4,8 @@ using SkyDash.Platform.Events;
 using SkyDash.Platform.Forms;
 using SkyDash.Platform.Logging;
 using SkyDash.Platform.Procedures;
-using SkyDash.Platform.Resources;
 using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Resources;
 using SkyDash.Platform.SceneLoading;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.UI;
@@ -59,6 +59,9 @@ public sealed class LoadingScreen : Component, ILogSink
 
     public bool IsShowing => SceneObject.ActiveSelf;
 
+    /// <summary>The sky blue behind the bar; a window shows it before anything else is ready.</summary>
+    public static readonly Color4 BackgroundColor = new(0.36f, 0.72f, 0.93f, 1f);
+
     /// <summary>
     /// How far start-up has come, 0 to 1, never going back: the steps before the loads, the
     /// package check, the share of preload's loads done, then waiting for the first form.
@@ -79,7 +82,7 @@ public sealed class LoadingScreen : Component, ILogSink
         var back = new SceneObject("Background", root);
         AddRect(back, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         // A target for the pointer, so a screen put back over a form keeps clicks off the form below.
-        back.AddComponent(new Image { Color = new Color4(0.36f, 0.72f, 0.93f, 1f), PointerTarget = true });
+        back.AddComponent(new Image { Color = BackgroundColor, PointerTarget = true });
 
         var status = new SceneObject("TextStatus", root);
         AddRect(status, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 120f), new Vector2(-60f, 90f));
@@ -155,11 +158,19 @@ public sealed class LoadingScreen : Component, ILogSink
 
     public void Write(LogLevel level, string message)
     {
-        if (level != LogLevel.Error || !IsAttached || !SceneObject.ActiveSelf) return;
+        if (!Shows(level)) return;
         if (m_errors.Count == MaxShownErrors) m_errors.RemoveAt(0);
         m_errors.Add(message);
         m_errorsChanged = true;
     }
+
+    // Lines the screen does not show (all of them once a race runs) cost no string.
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (Shows(level)) Write(level, message.ToString());
+    }
+
+    private bool Shows(LogLevel level) => level == LogLevel.Error && IsAttached && SceneObject.ActiveSelf;
 
     // Once a form is up the game runs; what went wrong on the way is in the log.
     private void OnFormOpened(object? sender, GameEventArgs e)

@@ -36,6 +36,10 @@ public sealed class PlayForm : UGuiForm
     private float m_countDownTimer;
     private Tween m_countDownTween;
     private int m_shownRanking = int.MinValue;
+    // The place label's texts (slot 0: a place without an ordinal) and the countdown's, made when
+    // the form opens or its language changes, so a change mid-race builds no string.
+    private readonly string?[] m_rankingTexts = new string?[7];
+    private readonly string?[] m_countDownTexts = new string?[CountDownStart + 1];
     private readonly EventHandler<GameEventArgs> m_onRefreshRanking;
     private readonly EventHandler<GameEventArgs> m_onBindingNickName;
     private readonly Func<float> m_getTimer;
@@ -72,6 +76,7 @@ public sealed class PlayForm : UGuiForm
         m_imgMyPlayerProgress = FindWidget<Image>("ImgMyPlayerProgress");
         m_imgChampionProgress = FindWidget<Image>("ImgChampionProgress");
 
+        MakeRankingTexts();
         m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
         m_textTip.SetLocalText("PlayForm.Tip");
         m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(1));
@@ -82,6 +87,7 @@ public sealed class PlayForm : UGuiForm
 
     public override void RefreshTexts()
     {
+        MakeRankingTexts();
         m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
         m_textTip.SetLocalText("PlayForm.Tip");
         m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(m_shownRanking));
@@ -116,7 +122,8 @@ public sealed class PlayForm : UGuiForm
         if (place != m_shownRanking)
         {
             m_shownRanking = place;
-            m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(place));
+            string? text = m_rankingTexts[place is >= 1 and <= 6 ? place : 0];
+            if (text is not null && m_textRanking is not null) m_textRanking.Text = text;
         }
         if (m_textTip is not null)
         {
@@ -130,6 +137,16 @@ public sealed class PlayForm : UGuiForm
         SetLocalX(m_imgChampionProgress, ne.ChampionProgress * BarLength);
     }
 
+    private void MakeRankingTexts()
+    {
+        bool has = GameEntry.Localization.GetRawString("PlayForm.Ranking") is not null;
+        for (int place = 0; place < m_rankingTexts.Length; place++)
+            m_rankingTexts[place] = has ? GameEntry.Localization.GetString("PlayForm.Ranking", OrdinalOf(place)) : null;
+        has = GameEntry.Localization.GetRawString("PlayForm.CountDown") is not null;
+        for (int n = 0; n < m_countDownTexts.Length; n++)
+            m_countDownTexts[n] = has ? GameEntry.Localization.GetString("PlayForm.CountDown", n.ToString(System.Globalization.CultureInfo.InvariantCulture)) : null;
+    }
+
     public void BindingNickName(object? sender, GameEventArgs e)
     {
     }
@@ -137,7 +154,9 @@ public sealed class PlayForm : UGuiForm
     private void OnCountDownStep()
     {
         m_countDown--;
-        m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // No text when the dictionary lacks the key: the label keeps what it shows, as a lookup would leave it.
+        string? text = (uint)m_countDown < (uint)m_countDownTexts.Length ? m_countDownTexts[m_countDown] : null;
+        if (text is not null && m_textCountDown is not null) m_textCountDown.Text = text;
         if (m_countDown != 0) return;
         m_imgCountDown?.SceneObject.SetActive(false);
         Game.GetInstance().CurrentGame?.StartMove();

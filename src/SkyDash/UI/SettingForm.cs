@@ -7,7 +7,7 @@ using SkyDash.Platform.UI;
 namespace SkyDash;
 
 /// <summary>
-/// Music and sound volume and mute, language, fullscreen and vsync. Every change is stored at once
+/// Music and sound volume and mute, language, fullscreen, vsync and the ghost of the best run. Every change is stored at once
 /// in the settings file; the sound values go through the sound groups' own settings, the display
 /// ones are picked up by the desktop host on its next frame.
 /// </summary>
@@ -25,12 +25,13 @@ public sealed class SettingForm : UGuiForm
     public const string LanguageUpCommand = "BtnLanguageUpOnClick";
     public const string FullscreenCommand = "BtnFullscreenOnClick";
     public const string VSyncCommand = "BtnVSyncOnClick";
+    public const string GhostCommand = "BtnGhostOnClick";
 
     /// <summary>Every operation the panel's buttons send.</summary>
     public static readonly string[] Commands =
     {
         BackCommand, MusicVolumeDownCommand, MusicVolumeUpCommand, MusicMutedCommand, SoundVolumeDownCommand, SoundVolumeUpCommand,
-        SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, FullscreenCommand, VSyncCommand,
+        SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, FullscreenCommand, VSyncCommand, GhostCommand,
     };
 
     /// <summary>The languages in the order the arrows step through them.</summary>
@@ -50,7 +51,7 @@ public sealed class SettingForm : UGuiForm
     {
         FindWidget<Label>("TextTitle").SetLocalText("SettingForm.Title");
         FindWidget<Label>("TextBack").SetLocalText("SettingForm.Back");
-        foreach (string row in new[] { "MusicVolume", "MusicMuted", "SoundVolume", "SoundMuted", "Language", "Fullscreen", "VSync" })
+        foreach (string row in new[] { "MusicVolume", "MusicMuted", "SoundVolume", "SoundMuted", "Language", "Fullscreen", "VSync", "Ghost" })
             FindWidget<Label>("Text" + row).SetLocalText("SettingForm." + row);
         SetText("TextMusicVolumeDown", "-");
         SetText("TextMusicVolumeUp", "+");
@@ -70,7 +71,11 @@ public sealed class SettingForm : UGuiForm
         FindWidget<Label>("TextLanguageValue").SetLocalText("Language." + GameEntry.Localization.Language);
         FindWidget<Label>("TextFullscreenValue").SetLocalText(DisplaySettings.Fullscreen ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextVSyncValue").SetLocalText(DisplaySettings.VSync ? "SettingForm.On" : "SettingForm.Off");
+        FindWidget<Label>("TextGhostValue").SetLocalText(GhostShown ? "SettingForm.On" : "SettingForm.Off");
     }
+
+    // The stored switch; the race's ghost reads it every frame, so a change shows at once.
+    private static bool GhostShown => GameEntry.Setting.GetBool(GhostKeeper.SettingKey, true);
 
     private void SetText(string name, string text)
     {
@@ -101,6 +106,10 @@ public sealed class SettingForm : UGuiForm
             case LanguageUpCommand: StepLanguage(1); return;
             case FullscreenCommand: DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen; break;
             case VSyncCommand: DisplaySettings.VSync = !DisplaySettings.VSync; break;
+            case GhostCommand:
+                GameEntry.Setting.SetBool(GhostKeeper.SettingKey, !GhostShown);
+                GameEntry.Setting.Save();
+                break;
             default: return;
         }
         RefreshValues();

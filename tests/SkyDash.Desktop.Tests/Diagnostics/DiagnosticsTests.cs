@@ -39,6 +39,18 @@ public sealed class DiagnosticsTests
         Assert.Equal(builtIn, ScreenshotFiles.IsBuiltInScreenshot(path));
     }
 
+    [Theory]
+    [InlineData("FILEIO: [/tmp/work/screenshot000.png] Failed to export image", true)]
+    [InlineData("SYSTEM: [/tmp/work/screenshot003.png] Screenshot could not be saved", true)]
+    [InlineData("FILEIO: [/home/me/Pictures/SkyDash-20250101-120000.png] Failed to export image", false)]
+    [InlineData("FILEIO: [/tmp/work/screenshot000.png] Image exported successfully", false)]
+    [InlineData("FILEIO: [/tmp/screenshot000.png.wav] Failed to export image", false)]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to export image", false)]
+    public void Only_the_refused_built_in_screenshot_messages_are_kept_out_of_the_log(string text, bool noise)
+    {
+        Assert.Equal(noise, RaylibBridge.IsRefusedScreenshotNoise(text));
+    }
+
     [Fact]
     public void User_screenshots_go_to_the_pictures_folder_or_else_the_data_folder_under_a_fresh_name()
     {

@@ -11,6 +11,8 @@ public sealed class CommandLineTests
         { new[] { "--seed", "-7" }, o => o.Seed, -7 },
         { new[] { "--seed=42" }, o => o.Seed, 42 },
         { new[] { "--level", "4", "--language", "ChineseSimplified" }, o => (o.Level, o.Language), (4, "ChineseSimplified") },
+        { new[] { "--language", "korean" }, o => o.Language, "Korean" },
+        { new[] { "--language=CHINESETRADITIONAL" }, o => o.Language, "ChineseTraditional" },
         { new[] { "--time-scale", "2.5" }, o => o.TimeScale, 2.5f },
         { new[] { "--data-dir", "/tmp/d", "--content-root", "/c", "--editor-resources" }, o => (o.DataDir, o.ContentRoot, o.EditorResources), ("/tmp/d", "/c", true) },
         { new[] { "--report", "r.jsonl", "--max-seconds", "90" }, o => (o.ReportPath, o.MaxSeconds), ("r.jsonl", 90f) },
@@ -22,6 +24,8 @@ public sealed class CommandLineTests
         { new[] { "--autoplay" }, o => o.UsesFixedFrame, false },
         { new[] { "--test-scene", "--bench-frames", "300" }, o => (o.TestScene, o.BenchFrames), (true, 300) },
         { new[] { "--autoplay", "--bench-frames", "600", "--bench-after", "8" }, o => (o.BenchFrames, o.BenchAfter), (600, 8f) },
+        { new[] { "--record", "r.skyreplay", "--ghost" }, o => (o.RecordPath, o.ReplayPath, o.Ghost), ("r.skyreplay", (string?)null, true) },
+        { new[] { "--headless", "--replay", "r.skyreplay", "--report", "r.jsonl" }, o => (o.ReplayPath, o.ReportPath), ("r.skyreplay", "r.jsonl") },
         { Array.Empty<string>(), o => (o.Headless, o.TimeScale, o.Seed, o.Attempts), (false, 1f, (int?)null, (int?)null) },
     };
 
@@ -54,7 +58,17 @@ public sealed class CommandLineTests
     [InlineData("--bench-frames needs a window; it cannot be used with --headless", "--headless", "--bench-frames", "10")]
     [InlineData("--bench-after goes with --bench-frames", "--bench-after", "8")]
     [InlineData("--bench-after must be 0 or more", "--bench-frames", "10", "--bench-after", "-1")]
+    [InlineData("--bench-size needs WIDTHxHEIGHT, from 270x480 to 8192x8192", "--bench-frames", "10", "--bench-size", "1080")]
+    [InlineData("--bench-size needs WIDTHxHEIGHT, from 270x480 to 8192x8192", "--bench-frames", "10", "--bench-size", "100x100")]
+    [InlineData("--bench-size goes with --bench-frames", "--bench-size", "1080x1920")]
     [InlineData("--fixed-frame and --wall-clock cannot be used together", "--fixed-frame", "--wall-clock")]
+    [InlineData("--language must be one of English, ChineseSimplified, ChineseTraditional, Korean, not 'Klingon'", "--language", "Klingon")]
+    [InlineData("--language must be one of English, ChineseSimplified, ChineseTraditional, Korean, not 'French'", "--language", "French")]
+    [InlineData("--language must be one of English, ChineseSimplified, ChineseTraditional, Korean, not 'Chinese'", "--language", "Chinese")]
+    [InlineData("--record and --replay cannot be used together", "--record", "a", "--replay", "b")]
+    [InlineData("--seed comes from the replay; it cannot be used with --replay", "--replay", "b", "--seed", "3")]
+    [InlineData("--autoplay comes from the replay; it cannot be used with --replay", "--autoplay", "--replay", "b")]
+    [InlineData("--time-scale comes from the replay; it cannot be used with --replay", "--replay", "b", "--time-scale", "2")]
     public void Bad_arguments_are_refused_with_a_message(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
@@ -70,5 +84,36 @@ public sealed class CommandLineTests
             Assert.Contains(option, usage);
         Assert.DoesNotContain("--test-scene", usage);
         Assert.DoesNotContain("--bench-frames", usage);
+        Assert.DoesNotContain("--bench-size", usage);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 540, 960)]
+    [InlineData(new[] { "--bench-frames", "10", "--bench-size", "1080x1920" }, 1080, 1920)]
+    public void The_window_opens_at_the_default_size_or_the_benchmark_size(string[] args, int width, int height)
+    {
+        Assert.True(CommandLine.TryParse(args, out HostOptions options, out string error), error);
+        Assert.Equal((width, height), options.WindowSize(540, 960));
+    }
+
+    [Fact]
+    public void Usage_says_that_the_level_is_for_this_run_only_and_lists_every_exit_code()
+    {
+        string usage = CommandLine.Usage();
+        Assert.Contains("--level N                 play level N in this run only (stored progress is left alone)", usage);
+        foreach (int code in new[] { 0, 1, 2, 3, 4 }) Assert.Contains($"\n  {code}  ", usage.Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void The_readme_has_a_row_for_exactly_the_exit_codes_the_help_lists()
+    {
+        string? root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "SkyDash.sln"))) root = Path.GetDirectoryName(root);
+        Assert.NotNull(root);
+        IEnumerable<string> readmeCodes = File.ReadLines(Path.Combine(root, "README.md"))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\| (\d+) \|").Groups[1].Value).Where(c => c.Length > 0);
+        IEnumerable<string> helpCodes = CommandLine.ExitCodeLines
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^  (\d+)  ").Groups[1].Value).Where(c => c.Length > 0);
+        Assert.Equal(helpCodes, readmeCodes);
     }
 }

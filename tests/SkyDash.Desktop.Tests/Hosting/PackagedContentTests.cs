@@ -5,20 +5,10 @@ namespace SkyDash.Desktop.Tests.Hosting;
 
 public sealed class PackagedContentTests
 {
-    // The build packages Assets/ beside the executable; find that folder from the tests' own output.
-    private static string DesktopOutput()
-    {
-        var testOut = new DirectoryInfo(DesktopProcess.AppDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = testOut.Name;
-        string configuration = testOut.Parent!.Name;
-        string repo = testOut.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(repo, "src", "SkyDash.Desktop", "bin", configuration, framework);
-    }
-
     [Fact]
     public void The_build_packages_the_content_with_a_manifest_the_resource_check_accepts()
     {
-        string output = DesktopOutput();
+        string output = DesktopProcess.PackagedAppDirectory;
         string manifest = Path.Combine(output, ResourceManifest.FileName);
         Assert.True(File.Exists(manifest), $"no manifest in {output}");
 

@@ -12,8 +12,25 @@ internal static class DesktopProcess
 
     public static string AppDirectory => AppContext.BaseDirectory;
 
-    /// <summary>Runs SkyDash.Desktop.dll from <paramref name="directory"/> (the test's output folder by default).</summary>
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? directory = null, int timeoutSeconds = 60)
+    /// <summary>The desktop project's own output, where the build packages Assets/ with a manifest beside the program.</summary>
+    public static string PackagedAppDirectory
+    {
+        get
+        {
+            var testOut = new DirectoryInfo(AppDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string framework = testOut.Name;
+            string configuration = testOut.Parent!.Name;
+            string repo = testOut.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(repo, "src", "SkyDash.Desktop", "bin", configuration, framework);
+        }
+    }
+
+    /// <summary>
+    /// Runs SkyDash.Desktop.dll from <paramref name="directory"/> (the test's output folder by default).
+    /// With <paramref name="signal"/>, sends that signal ("TERM", "INT") once a stdout line contains <paramref name="signalWhen"/>.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? directory = null, int timeoutSeconds = 60,
+        string? signal = null, string signalWhen = "")
     {
         string dll = Path.Combine(directory ?? AppDirectory, "SkyDash.Desktop.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException($"The desktop executable was not built next to the tests: {dll}");
@@ -35,7 +52,7 @@ internal static class DesktopProcess
             }
         }
         using var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the desktop executable.");
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stdout = signal is null ? process.StandardOutput.ReadToEndAsync() : ReadAndSignal(process, signal, signalWhen);
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
@@ -44,6 +61,21 @@ internal static class DesktopProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static async Task<string> ReadAndSignal(Process process, string signal, string when)
+    {
+        var text = new System.Text.StringBuilder();
+        bool sent = false;
+        while (await process.StandardOutput.ReadLineAsync() is string line)
+        {
+            text.AppendLine(line);
+            if (sent || !line.Contains(when, StringComparison.Ordinal)) continue;
+            sent = true;
+            using Process? kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal, process.Id.ToString() }, UseShellExecute = false });
+            kill?.WaitForExit();
+        }
+        return text.ToString();
     }
 
     private static string DotnetHost()

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace SkyDash.Desktop.Tests.Support;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace SkyDash.Desktop.Tests.Support;
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
-    private readonly Process? _xvfb;
+    private readonly XvfbServer? _xvfb;
 
     public DisplayFixture()
     {
@@ -24,27 +22,9 @@ public sealed class DisplayFixture : IDisposable
             Problem = "DISPLAY is not set and Xvfb is not installed: install xvfb (and libgl1-mesa-dri) or run under a display.";
             return;
         }
-        for (int n = 90 + Environment.ProcessId % 40; n < 200; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-            Process process = Process.Start(info)!;
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            // Xvfb is ready once its socket exists.
-            var watch = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _xvfb = process;
-                Display = $":{n}";
-                return;
-            }
-            if (!process.HasExited) process.Kill();
-            process.Dispose();
-        }
-        Problem = "Could not start Xvfb for the window tests.";
+        _xvfb = XvfbServer.Start(xvfb, 90 + Environment.ProcessId % 40, out string? problem);
+        Display = _xvfb?.Display;
+        Problem = problem;
     }
 
     public string? Display { get; }
@@ -54,14 +34,9 @@ public sealed class DisplayFixture : IDisposable
 
     public IDictionary<string, string?> ChildEnvironment => new Dictionary<string, string?> { ["DISPLAY"] = Display };
 
-    public void Dispose()
-    {
-        if (_xvfb is null) return;
-        if (!_xvfb.HasExited) _xvfb.Kill();
-        _xvfb.Dispose();
-    }
+    public void Dispose() => _xvfb?.Dispose();
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

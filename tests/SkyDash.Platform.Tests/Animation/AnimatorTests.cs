@@ -56,8 +56,8 @@ public sealed class AnimatorTests
         var spine = new SceneObject("Spine", _body);
         _armL = new SceneObject("ArmL", spine).Transform;
         _armL.LocalPosition = new Vector3(0.3f, 0, 0);
-        new SceneObject("LegL", _body);
-        new SceneObject("LegR", _body);
+        _ = new SceneObject("LegL", _body);
+        _ = new SceneObject("LegR", _body);
         _animator = ContentHelper.Create<Animator>(_engine, Animator.Register, "Animator", Controller, _body);
         _listener = _body.AddComponent<PoseListener>();
     }

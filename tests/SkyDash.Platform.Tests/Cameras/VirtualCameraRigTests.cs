@@ -1,9 +1,9 @@
-using SkyDash.Platform.Mathematics;
 using System.Numerics;
 using System.Text.Json;
 using SkyDash.Platform.Cameras;
 using SkyDash.Platform.Content;
 using SkyDash.Platform.Core;
+using SkyDash.Platform.Mathematics;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 

@@ -80,11 +80,11 @@ public sealed class ContentFuzzTests
         switch (m.Kind)
         {
             case Kind.DeleteText:
-            {
-                if (text.Length == 0) return text;
-                int at = m.A % text.Length;
-                return text.Remove(at, Math.Min(m.C, text.Length - at));
-            }
+                {
+                    if (text.Length == 0) return text;
+                    int at = m.A % text.Length;
+                    return text.Remove(at, Math.Min(m.C, text.Length - at));
+                }
             case Kind.InsertToken:
                 return text.Insert(m.A % (text.Length + 1), s_tokens[m.B % s_tokens.Length]);
             default:

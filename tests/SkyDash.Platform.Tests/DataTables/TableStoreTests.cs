@@ -2,8 +2,8 @@ using System.Globalization;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.DataTables;
 using SkyDash.Platform.Events;
-using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Resources;
+using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Tests.TestSupport;
 
 namespace SkyDash.Platform.Tests.DataTables;

@@ -211,15 +211,18 @@ public sealed class EntityHostTests
         EntityHost host = _rig.Entities;
         Action act = what switch
         {
-            "hide twice" => () => { host.HideEntity(-1); host.HideEntity(-1); },
+            "hide twice" => () => { host.HideEntity(-1); host.HideEntity(-1); }
+            ,
             "hide unknown" => () => host.HideEntity(-99),
             "show shown id" => () => host.ShowEntity(-1, typeof(RecordingEntity), Player, "Players"),
-            "show loading id" => () => { host.ShowEntity(-5, typeof(RecordingEntity), Player, "Players"); host.ShowEntity(-5, typeof(RecordingEntity), Player, "Players"); },
+            "show loading id" => () => { host.ShowEntity(-5, typeof(RecordingEntity), Player, "Players"); host.ShowEntity(-5, typeof(RecordingEntity), Player, "Players"); }
+            ,
             "wrong logic type" => () => host.ShowEntity(-6, typeof(string), Player, "Players"),
             "abstract logic type" => () => host.ShowEntity(-6, typeof(EntityLogic), Player, "Players"),
             "attach unknown" => () => host.AttachEntity(-99, -1),
             "attach to itself" => () => host.AttachEntity(-1, -1),
-            "attach into own child" => () => { host.AttachEntity(-2, -1); host.AttachEntity(-1, -2); },
+            "attach into own child" => () => { host.AttachEntity(-2, -1); host.AttachEntity(-1, -2); }
+            ,
             "attach to a missing transform" => () => host.AttachEntity(-2, -1, "Tail"),
             "attach to a foreign transform" => () => host.AttachEntity(-2, -1, host.GetEntity(-2)!.Transform.Find("L")),
             _ => throw new ArgumentOutOfRangeException(nameof(what)),

@@ -4,7 +4,7 @@ using SkyDash.Platform.Scenes;
 namespace SkyDash.Platform.Tests.Entities;
 
 /// <summary>An entity logic that writes every hook to a shared log.</summary>
-internal class RecordingEntity : EntityLogic
+internal sealed class RecordingEntity : EntityLogic
 {
     private readonly List<string> _log;
 

@@ -66,6 +66,23 @@ public sealed class FormHostTests
     }
 
     [Fact]
+    public void An_open_after_earlier_opens_carries_only_its_own_settings()
+    {
+        int first = _rig.Forms.OpenUIForm(Home, "Default", 90, true, "first");
+        _rig.Frame();
+        _rig.Forms.CloseUIForm(first);
+        _rig.TakeLog();
+
+        int second = _rig.Forms.OpenUIForm(Play, "Default");
+        _rig.Frame();
+
+        UIFormLogic play = _rig.Forms.GetUIForm(second)!;
+        Assert.False(play.PauseCoveredUIForm);
+        Assert.Contains($"PlayForm#{second} open ", Hooks());
+        Assert.Null(_rig.Received.Last(r => r.Text.StartsWith("event form-opened", StringComparison.Ordinal)).UserData);
+    }
+
+    [Fact]
     public void A_closed_form_is_reused_by_the_next_open_of_its_asset_without_a_second_init()
     {
         int first = _rig.Forms.OpenUIForm(Home, "Default", 0, false, "a");

@@ -49,6 +49,29 @@ public sealed class QueryTests
     }
 
     [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_ray_sees_an_object_by_its_layer_now_and_equal_hits_go_to_the_collider_added_last(string kind)
+    {
+        var f = new PhysicsFixture();
+        Collider moved = f.Shape(kind, new Vector3(0f, 0f, 5f), layer: 3);
+        Collider later = f.Shape(kind, new Vector3(0f, 0f, 12f), layer: 7);
+        Collider twin = f.Shape(kind, new Vector3(0f, 0f, 12f), layer: 2);
+        Vector3 origin = Vector3.Zero;
+        Assert.True(f.World.Raycast(origin, Vector3.UnitZ, 100f, 1 << 3, out RaycastHit before));
+        Assert.Same(moved, before.Collider);
+
+        moved.SceneObject.Layer = 9;
+
+        Assert.True(f.World.Raycast(origin, Vector3.UnitZ, 100f, 1 << 9, out RaycastHit after));
+        Assert.Same(moved, after.Collider);
+        Assert.True(f.World.Raycast(origin, Vector3.UnitZ, 100f, (1 << 3) | (1 << 2) | (1 << 7), out RaycastHit behind));
+        Assert.Same(twin, behind.Collider);
+        twin.SceneObject.SetActive(false);
+        Assert.True(f.World.Raycast(origin, Vector3.UnitZ, 100f, ~0 & ~(1 << 9), out RaycastHit without));
+        Assert.Same(later, without.Collider);
+    }
+
+    [Theory]
     [InlineData("box", false, 0f)]
     [InlineData("box", true, 2f)]
     [InlineData("mesh", false, 0f)]

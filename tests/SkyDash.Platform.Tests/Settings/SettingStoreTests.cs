@@ -126,4 +126,20 @@ public sealed class SettingStoreTests : IDisposable
         Assert.True(store.Save());
         Assert.False(File.Exists(SettingsPath + ".tmp"));
     }
+
+    [Theory]
+    [InlineData(".tmp")]
+    [InlineData("")]
+    public void A_folder_where_the_settings_file_or_its_temp_file_goes_is_named_and_the_stored_settings_stay(string suffix)
+    {
+        Directory.CreateDirectory(_dir);
+        if (suffix.Length > 0) File.WriteAllText(SettingsPath, "{\"Level\":\"4\"}");
+        Directory.CreateDirectory(SettingsPath + suffix);
+        var (store, log) = NewStore();
+        store.SetInt("Level", 5);
+
+        Assert.False(store.Save());
+        Assert.Contains((LogLevel.Error, $"Can not save settings '{SettingsPath}': '{SettingsPath + suffix}' is a folder, where the settings need a file. Move that folder away."), log.Entries);
+        if (suffix.Length > 0) Assert.Equal("{\"Level\":\"4\"}", File.ReadAllText(SettingsPath));
+    }
 }

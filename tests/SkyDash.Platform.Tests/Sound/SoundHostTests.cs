@@ -126,13 +126,54 @@ public sealed class SoundHostTests
         Assert.Contains((LogLevel.Warning, "Can not play sound 'Sounds/Hit.wav': sound group 'NoGroup' does not exist."), log.Entries);
     }
 
+    [Fact]
+    public void A_sound_that_reuses_an_ended_sound_record_plays_with_only_its_own_settings()
+    {
+        var (frames, host, _) = NewHost();
+        var faded = new PlaySoundParams { Loop = true, FadeInSeconds = 1f, VolumeInSoundGroup = 0.5f, MuteInSoundGroup = true };
+        int first = host.PlaySound("Music/Theme.mp3", "Music", 64, faded);
+        frames.RunFrames(3);
+        Assert.True(host.StopSound(first, 0.5f));
+        int cancelled = host.PlaySound("Sounds/Hit.wav", "Sound");
+        Assert.True(host.StopSound(cancelled));
+        frames.RunFrames(10);
+        Assert.Equal((0, 0), (host.PlayingCount, host.LoadingCount));
+
+        int next = host.PlaySound("Sounds/Hit.wav", "Sound");
+        int defaults = host.PlaySound("Sounds/Hit.wav", "Sound", 0, new PlaySoundParams());
+        frames.RunFrame();
+
+        Assert.Equal((1f, 1f), (host.GetCurrentVolume(next), host.GetCurrentVolume(defaults)));
+        frames.RunFrames(5);
+        Assert.False(host.IsPlaying(next) || host.IsPlaying(defaults));
+        Assert.Equal(0, faded.Priority);
+        Assert.Equal((true, 1f, 0.5f, true), (faded.Loop, faded.FadeInSeconds, faded.VolumeInSoundGroup, faded.MuteInSoundGroup));
+    }
+
+    [Fact]
+    public void Replaying_sounds_once_warm_allocates_nothing()
+    {
+        var (frames, host, _) = NewHost();
+        var settings = new PlaySoundParams { VolumeInSoundGroup = 0.8f };
+        for (int i = 0; i < 3; i++) host.PlaySound("Sounds/Hit.wav", "Sound", 0, settings);
+        frames.RunFrames(8);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < 3; i++) host.PlaySound("Sounds/Hit.wav", "Sound", 0, settings);
+            frames.RunFrames(8);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(0f, 0f)]
     public void The_silent_backend_times_wav_files(float seconds, float expected)
     {
         Assert.Equal(expected, SilentSoundBackend.WavSeconds(Wav(seconds)), 3);
-        Assert.Equal(0f, SilentSoundBackend.WavSeconds(Wav(seconds)[..20]));
+        Assert.Equal(0f, SilentSoundBackend.WavSeconds(Wav(seconds).AsSpan(0, 20)));
         Assert.Equal(0f, SilentSoundBackend.WavSeconds("not a wav file at all"u8));
     }
 }

@@ -36,14 +36,20 @@ public sealed class SplineRoadTests
         Assert.Equal(hit.Distance / road.Length, road.GetNearestProgress(query), 5);
     }
 
-    [Fact]
-    public void Nearest_point_matches_a_scan_of_every_baked_segment()
+    // Near the road, and far above and below it (racers that fell), on a flat and on a climbing road.
+    [Theory]
+    [InlineData(0f, -20f, 20f)]
+    [InlineData(0f, -150f, 150f)]
+    [InlineData(0.5f, -150f, 150f)]
+    public void Nearest_point_matches_a_scan_of_every_baked_segment(float climb, float low, float high)
     {
-        SplineRoad road = Make(new Engine(), MakeSerpentine());
+        Vector3[] points = MakeSerpentine().ToArray();
+        for (int i = 0; i < points.Length; i++) points[i].Y += climb * i;
+        SplineRoad road = Make(new Engine(), points);
         Vector3[] baked = road.BakedPoints.ToArray();
         Bounds(baked, out Vector3 min, out Vector3 max);
 
-        Gen.Select(Gen.Float[min.X - 40f, max.X + 40f], Gen.Float[-20f, 20f], Gen.Float[min.Z - 40f, max.Z + 40f])
+        Gen.Select(Gen.Float[min.X - 40f, max.X + 40f], Gen.Float[min.Y + low, max.Y + high], Gen.Float[min.Z - 40f, max.Z + 40f])
             .Sample((x, y, z) =>
             {
                 var q = new Vector3(x, y, z);
@@ -152,6 +158,25 @@ public sealed class SplineRoadTests
 
         road.Transform.LocalScale = new Vector3(2, 2, 2);
         Assert.Equal(2f * length, road.Length, 2);
+    }
+
+    [Fact]
+    public void A_repeated_nearest_query_answers_for_the_road_as_it_is_now()
+    {
+        var engine = new Engine();
+        SplineRoad road = Make(engine, Straight);
+        var q = new Vector3(1, 3, 25);
+        SplineNearest before = road.FindNearest(q);
+        Assert.Equal(before, road.FindNearest(q));
+        Assert.Equal(before, road.FindNearest(new Vector3(1, 3, 25) * 1f + Vector3.Zero));
+
+        road.Transform.Position = new Vector3(0, 0, 10);
+        SplineNearest moved = road.FindNearest(q);
+        Assert.Equal(before.Distance - 10f, moved.Distance, 3);
+
+        road.SetPoints([new Vector3(0, 0, 0), new Vector3(0, 0, 200)]);
+        Assert.Equal(15f, road.FindNearest(q).Distance, 3);
+        Assert.Equal(new Vector3(0, 0, 25), road.FindNearest(q).Position);
     }
 
     public static TheoryData<Vector3[], Vector3[]?, string> BadCurves => new()

@@ -1,5 +1,5 @@
-using SkyDash.Platform.Logging;
 using SkyDash.Platform.Localization;
+using SkyDash.Platform.Logging;
 using SkyDash.Platform.Settings;
 using SkyDash.Tests.TestSupport;
 

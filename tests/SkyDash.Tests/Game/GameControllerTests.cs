@@ -36,7 +36,7 @@ public sealed class GameControllerTests
         h.ToStartLine();
         h.Log.Clear();
         int id = GameEntry.Entity.GenerateSerialId();
-        GameEntry.Entity.ShowEntity(id, typeof(Particle), "Assets/GameMain/Entities/FX_WingsGet.prefab", "Loose", 0, "not a record");
+        GameEntry.Entity.ShowEntity<Particle>(id, "Assets/GameMain/Entities/FX_WingsGet.prefab", "Loose", 0, "not a record");
         h.Frame();
         Assert.True(h.Logged(LogLevel.Error, "Entity data is invalid."));
         h.Frame();

@@ -166,6 +166,8 @@ public sealed class ServiceHelperTests
         Assert.Contains("\"IsVibrator\":true", json);
         Assert.Equal(3, helper.ToObject<SkyDashUserSettingStruct>(json)!.CurLevel);
         Assert.Equal("ToObject(Type objectType, string json)",
+#pragma warning disable CA2263 // the untyped overload is what this checks
             Assert.Throws<NotSupportedException>(() => helper.ToObject(typeof(SkyDashUserSettingStruct), json)).Message);
+#pragma warning restore CA2263
     }
 }

@@ -120,6 +120,23 @@ public sealed class FormBaseTests
         Assert.Equal(260f, Widget<Image>(form, "ImgChampionProgress").SceneObject.GetComponent<RectTransform>()!.LocalPosition.X, 3);
     }
 
+    [Fact]
+    public void A_place_reached_after_a_language_change_reads_in_the_new_language()
+    {
+        using var g = new LaunchedGame();
+        PlayForm form = OpenPlayForm(g);
+        Fire(g, 2, 0.5f, 0.8f);
+        Assert.Equal("2nd", Widget<Label>(form, "TextRanking").Text);
+
+        LanguageSwitch.Apply(SkyDash.Platform.Localization.Language.Korean);
+        Fire(g, 3, 0.5f, 0.8f);
+
+        Assert.Equal("순위 " + PlayForm.OrdinalOf(3), Widget<Label>(form, "TextRanking").Text);
+        LanguageSwitch.Apply(SkyDash.Platform.Localization.Language.English);
+        Fire(g, 2, 0.5f, 0.8f);
+        Assert.Equal("2nd", Widget<Label>(form, "TextRanking").Text);
+    }
+
     private static PlayForm OpenPlayForm(LaunchedGame g)
     {
         g.WaitForForm<HomeForm>(UIFormId.HomeForm);

@@ -33,6 +33,7 @@ public sealed class SettingFormTests
                 game.Click(form, "BtnSoundMuted");
                 game.Click(form, "BtnFullscreen");
                 game.Click(form, "BtnVSync");
+                game.Click(form, "BtnGhost");
                 game.Click(form, "BtnLanguageUp");
                 Assert.Equal("50%", Text(form, "TextMusicVolumeValue"));
                 Assert.Equal("70%", Text(form, "TextSoundVolumeValue"));
@@ -48,10 +49,11 @@ public sealed class SettingFormTests
             Assert.True(GameEntry.Sound.IsMuted("UISound"));
             Assert.True(DisplaySettings.Fullscreen);
             Assert.False(DisplaySettings.VSync);
+            Assert.False(GameEntry.Setting.GetBool(GhostKeeper.SettingKey, true));
             Assert.Equal(Language.ChineseSimplified, GameEntry.Localization.Language);
             SettingForm form2 = OpenFromHome(again);
-            Assert.Equal(("关", "关", "开", "关"), (Text(form2, "TextMusicMutedValue"), Text(form2, "TextSoundMutedValue"),
-                Text(form2, "TextFullscreenValue"), Text(form2, "TextVSyncValue")));
+            Assert.Equal(("关", "关", "开", "关", "关"), (Text(form2, "TextMusicMutedValue"), Text(form2, "TextSoundMutedValue"),
+                Text(form2, "TextFullscreenValue"), Text(form2, "TextVSyncValue"), Text(form2, "TextGhostValue")));
         }
         finally
         {

@@ -52,11 +52,12 @@ public static class GameLauncher
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             BuiltinData = new BuiltinDataComponent(
-                TextAsset.FromFile(Path.Combine(configs, "BuildInfo.json")),
-                TextAsset.FromFile(Path.Combine(configs, "BuiltinDefaultDictionary.xml"))),
+                TextAsset.FromFile(Path.Combine(configs, "BuildInfo.json"), engine.Log),
+                TextAsset.FromFile(Path.Combine(configs, "BuiltinDefaultDictionary.xml"), engine.Log)),
             BeforeFramework = e => loading = LoadingScreen.Create(e),
         });
         AttemptRecorder recorder = framework.Object.AddComponent<AttemptRecorder>();
+        framework.Object.AddComponent(new GhostKeeper(options.Ghost));
         Pilot? pilot = options.Autoplay ? (Pilot)framework.Object.AddComponent(new Pilot(options.Seed)) : null;
 
         if (options.Language is string language)
@@ -67,7 +68,7 @@ public static class GameLauncher
         }
 
         var preload = new ProcedurePreload();
-        if (options.Level is int level) preload.Completed = () => SkyDashUserSetting.CurLevel = level;
+        if (options.Level is int level) preload.Completed = () => SkyDashUserSetting.PlayLevelThisRunOnly(level);
         framework.Start(typeof(ProcedureLaunch), GameFramework.StartupChain(preload));
         return new GameSession(engine, framework.Procedures, recorder, loading!, pilot);
     }

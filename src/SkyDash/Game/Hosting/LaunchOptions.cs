@@ -20,13 +20,16 @@ public sealed record LaunchOptions
     /// <summary>A language name stored as "Setting.Language" before start-up reads it.</summary>
     public string? Language { get; init; }
 
-    /// <summary>Stored as the current level through the progress store before the first attempt.</summary>
+    /// <summary>The level this run plays, set through the progress store before the first attempt; stored progress is left alone.</summary>
     public int? Level { get; init; }
 
     /// <summary>The built-in pilot plays the local player and presses the forms' buttons.</summary>
     public bool Autoplay { get; init; }
 
     public float TimeScale { get; init; } = 1f;
+
+    /// <summary>Show the best run's ghost (true), never (false), or as the stored switch says (null).</summary>
+    public bool? Ghost { get; init; }
 
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;

@@ -30,6 +30,9 @@ public sealed class GlideJudge
     private readonly List<Collider> m_found = new();
     private readonly List<SphereCollider> m_pickups = new();
     private bool[] m_taken = Array.Empty<bool>();
+    // Where each pick-up is and how far it reaches: fixed while one glide is judged.
+    private Vector3[] m_pickupCentres = Array.Empty<Vector3>();
+    private float[] m_pickupRadii = Array.Empty<float>();
     private PhysicsWorld? m_physics;
     private SplineRoad? m_road;
     private float m_courseReach;
@@ -56,7 +59,12 @@ public sealed class GlideJudge
             if (c is SphereCollider sphere) m_pickups.Add(sphere);
         }
         m_found.Clear();
-        if (m_taken.Length < m_pickups.Count) m_taken = new bool[m_pickups.Count];
+        if (m_taken.Length < m_pickups.Count)
+        {
+            m_taken = new bool[m_pickups.Count];
+            m_pickupCentres = new Vector3[m_pickups.Count];
+            m_pickupRadii = new float[m_pickups.Count];
+        }
 
         Vector3 start = road.GetPositionAtDistance(0f);
         SeaLevel = physics.Raycast(start + new Vector3(0f, 50f, 0f), -Vector3.UnitY, 5000f, 1 << PlayerLayer.Water, out RaycastHit sea, TriggerQuery.Collide)
@@ -82,7 +90,16 @@ public sealed class GlideJudge
     public GlideOutcome Judge(Vector3 feet, Vector3 facing, GlidePhase phase, float verticalSpeed, float wings, Vector3 aim, bool aimIsPoint, in GlideTuning tuning, GlidePerception eye)
     {
         if (m_physics is null || m_road is null) return new GlideOutcome(GlideEnd.OutOfTime, feet, 0f, 0f, wings, false, 0);
-        for (int i = 0; i < m_pickups.Count; i++) m_taken[i] = !m_pickups[i].SceneObject.ActiveInHierarchy;
+        for (int i = 0; i < m_pickups.Count; i++)
+        {
+            SphereCollider s = m_pickups[i];
+            m_taken[i] = !s.SceneObject.ActiveInHierarchy;
+            if (m_taken[i]) continue;
+            Transform t = s.Transform;
+            m_pickupCentres[i] = t.TransformPoint(s.Center);
+            Vector3 scale = Vector3.Abs(t.LossyScale);
+            m_pickupRadii[i] = s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        }
 
         Vector3 pos = feet;
         Vector3 fixedDir = Flat(aim, Vector3.UnitZ);
@@ -193,11 +210,8 @@ public sealed class GlideJudge
         for (int i = 0; i < m_pickups.Count; i++)
         {
             if (m_taken[i]) continue;
-            SphereCollider s = m_pickups[i];
-            Transform t = s.Transform;
-            Vector3 c = t.TransformPoint(s.Center);
-            Vector3 scale = Vector3.Abs(t.LossyScale);
-            float r = s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            Vector3 c = m_pickupCentres[i];
+            float r = m_pickupRadii[i];
             float dx = c.X - feet.X, dz = c.Z - feet.Z;
             float reach = r + BodyRadius;
             if (dx * dx + dz * dz > reach * reach || c.Y < feet.Y - r || c.Y > feet.Y + BodyHeight + r) continue;

@@ -7,6 +7,9 @@ namespace SkyDash;
 /// <summary>First procedure: build info, language, resource variant, sound settings and the default dictionary.</summary>
 public sealed class ProcedureLaunch : ProcedureBase
 {
+    /// <summary>The languages the game has texts for; any other is replaced by English.</summary>
+    public static readonly IReadOnlyList<Language> SupportedLanguages = new[] { Language.English, Language.ChineseSimplified, Language.ChineseTraditional, Language.Korean };
+
     public override bool UseNativeDialog => false;
 
     protected override void OnEnter(Fsm<ProcedureMachine> procedureOwner)
@@ -46,7 +49,7 @@ public sealed class ProcedureLaunch : ProcedureBase
             language = stored;
         }
 
-        if (language is not (Language.English or Language.ChineseSimplified or Language.ChineseTraditional or Language.Korean))
+        if (!SupportedLanguages.Contains(language))
         {
             language = Language.English;
             GameEntry.Setting.SetString(Constant.Setting.Language, language.ToString());
@@ -68,8 +71,8 @@ public sealed class ProcedureLaunch : ProcedureBase
     {
         foreach ((string group, float defaultVolume) in SoundGroups)
         {
-            GameEntry.Sound.Mute(group, GameEntry.Setting.GetBool(string.Format(Constant.Setting.SoundGroupMuted, group), false));
-            string key = string.Format(Constant.Setting.SoundGroupVolume, group);
+            GameEntry.Sound.Mute(group, GameEntry.Setting.GetBool(SoundGroupSettingKeys.Muted(group), false));
+            string key = SoundGroupSettingKeys.Volume(group);
             float volume = GameEntry.Setting.GetFloat(key, defaultVolume);
             if (!(volume >= 0f && volume <= 1f))
             {

@@ -34,12 +34,13 @@ public sealed partial class StageGame
         {
             if (!ai.IsComplete) racers.Add(ai);
         }
+        foreach (PlayerEntity racer in racers) racer.rankingProgress = GetRoadProgress(racer);
         racers.Sort(m_compareProgress);
         int n = racers.Count;
         for (int j = 0; j < n; j++) racers[j].ranking = RankBase - n + j;
         racers.Clear();
 
-        float myProgress = GetRoadProgress(my);
+        float myProgress = my.IsComplete ? GetRoadProgress(my) : my.rankingProgress;
         float championProgress = 0f;
         if (my.ranking == 1)
         {
@@ -50,7 +51,7 @@ public sealed partial class StageGame
             foreach (AIPlayerEntity ai in m_AIPlayerEntitys)
             {
                 if (ai.ranking != 1) continue;
-                championProgress = GetRoadProgress(ai);
+                championProgress = ai.IsComplete ? GetRoadProgress(ai) : ai.rankingProgress;
                 break;
             }
         }
@@ -138,6 +139,6 @@ public sealed partial class StageGame
 
     private float GetRoadProgress(PlayerEntity player) => m_spline!.GetNearestProgress(player.CachedTransform.Position);
 
-    // Highest progress first; progress is measured afresh on every comparison.
-    private int CompareProgress(PlayerEntity x, PlayerEntity y) => -GetRoadProgress(x).CompareTo(GetRoadProgress(y));
+    // Highest progress first, on the progress measured at the start of this refresh.
+    private static int CompareProgress(PlayerEntity x, PlayerEntity y) => -x.rankingProgress.CompareTo(y.rankingProgress);
 }

@@ -77,6 +77,7 @@ public sealed partial class StageGame : GameBase
         if (m_virtualCamera is null) LoadingScreen.FailStartUp("The level '{0}' has no object 'VirtualCamera' with a camera rig.", AssetUtility.GetSceneAsset(LevelSceneName));
 
         ChangeCamera("home", null, null);
+        EntityExtension.PrepareEntityNames();
         CreateMyPlayer();
     }
 
@@ -219,14 +220,30 @@ public sealed partial class StageGame : GameBase
     {
         int racers = m_AIPlayerEntitys.Count + 1;
         GameEntry.Tween.Reserve(racers * (TweensPerRacer + racers));
+        // Each racer's end pose listens for the others' poses once it finishes.
+        GameEntry.Event.Reserve(racers * 2);
+        m_successUserData = MakeSuccessData();
     }
+
+    // The field is fixed once the race starts, so the success form's record is made before it.
+    private object? m_successUserData;
+
+    private SuccessData MakeSuccessData() => new SuccessData
+    {
+        myPlayerEntity = m_myPlayerEntity!,
+        AIPlayerEntitys = m_AIPlayerEntitys.ToArray(),
+    };
+
+    private bool IsCurrentField(object? userData) =>
+        userData is SuccessData d && d.myPlayerEntity == m_myPlayerEntity && d.AIPlayerEntitys.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_AIPlayerEntitys));
 
     public override void StartMove()
     {
         base.StartMove();
         Status = GameStatus.Playing;
         ChangeCamera("MoveOnRoad", null, null);
-        var players = new List<PlayerEntity>(m_AIPlayerEntitys.Count + 1);
+        List<PlayerEntity> players = m_bindingPlayers;
+        players.Clear();
         if (m_myPlayerEntity is not null)
         {
             players.Add(m_myPlayerEntity);
@@ -234,7 +251,11 @@ public sealed partial class StageGame : GameBase
         }
         players.AddRange(m_AIPlayerEntitys);
         GameEntry.Event.FireNow(this, BindingNickNameEventArgs.Create(players));
+        // Delivery is over: the list is reused, and holds no racer in between.
+        players.Clear();
     }
+
+    private readonly List<PlayerEntity> m_bindingPlayers = new(32);
 
     public override void Fail()
     {
@@ -255,11 +276,7 @@ public sealed partial class StageGame : GameBase
     {
         base.Success();
         Status = GameStatus.Success;
-        var data = new SuccessData
-        {
-            myPlayerEntity = m_myPlayerEntity!,
-            AIPlayerEntitys = m_AIPlayerEntitys.ToArray(),
-        };
+        object data = IsCurrentField(m_successUserData) ? m_successUserData! : MakeSuccessData();
         CloseForm(m_playFormId);
         UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SuccessForm, data);
     }

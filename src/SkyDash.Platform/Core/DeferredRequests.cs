@@ -6,7 +6,7 @@ namespace SkyDash.Platform.Core;
 /// loads here, so a request made during a completion waits for the next frame instead of running
 /// inside the loop that is completing the others.
 /// </summary>
-public sealed class DeferredQueue<T>
+public sealed class DeferredRequests<T>
 {
     private struct Entry
     {

@@ -2,12 +2,12 @@ using SkyDash.Platform.Core;
 
 namespace SkyDash.Platform.Tests.Core;
 
-public sealed class DeferredQueueTests
+public sealed class DeferredRequestsTests
 {
     [Fact]
     public void Requests_complete_on_a_later_frame_by_priority_then_in_the_order_they_were_made()
     {
-        var queue = new DeferredQueue<string>();
+        var queue = new DeferredRequests<string>();
         queue.Enqueue("low-first", 0, frame: 1);
         queue.Enqueue("high", 5, frame: 1);
         queue.Enqueue("low-second", 0, frame: 1);
@@ -22,7 +22,7 @@ public sealed class DeferredQueueTests
     [Fact]
     public void A_request_made_while_completing_waits_for_the_next_frame()
     {
-        var queue = new DeferredQueue<int>();
+        var queue = new DeferredRequests<int>();
         queue.Enqueue(1, 0, frame: 1);
         IReadOnlyList<int> due = queue.BeginTake(2);
         try
@@ -39,7 +39,7 @@ public sealed class DeferredQueueTests
         Assert.Equal(new[] { 2 }, Take(queue, frame: 3));
     }
 
-    private static List<T> Take<T>(DeferredQueue<T> queue, long frame)
+    private static List<T> Take<T>(DeferredRequests<T> queue, long frame)
     {
         IReadOnlyList<T> due = queue.BeginTake(frame);
         try

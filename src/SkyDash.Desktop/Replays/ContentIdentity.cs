@@ -1,0 +1,47 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using SkyDash.Platform.Resources;
+
+namespace SkyDash.Desktop.Replays;
+
+/// <summary>
+/// What a replay must match to play back the same: the game's version from its build information,
+/// and the hash of the content manifest (every asset's size and SHA-256). Loose content without a
+/// manifest is hashed as the manifest it would get.
+/// </summary>
+internal sealed record ContentIdentity(string GameVersion, string ContentHash)
+{
+    public static ContentIdentity Of(string contentRoot)
+    {
+        string manifest = Path.Combine(contentRoot, ResourceManifest.FileName);
+        byte[] text = File.Exists(manifest) ? File.ReadAllBytes(manifest) : Encoding.UTF8.GetBytes(ManifestWriter.Build(contentRoot));
+        return new ContentIdentity(ReadVersion(contentRoot), Convert.ToHexStringLower(SHA256.HashData(text)));
+    }
+
+    private static string ReadVersion(string contentRoot)
+    {
+        string path = Path.Combine(contentRoot, "Assets", "GameMain", "Configs", "BuildInfo.json");
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            JsonElement root = doc.RootElement;
+            string version = root.TryGetProperty(nameof(BuildInfo.GameVersion), out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "?";
+            int build = root.TryGetProperty(nameof(BuildInfo.InternalGameVersion), out JsonElement b) && b.TryGetInt32(out int n) ? n : 0;
+            return $"{version} (build {build})";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return "unknown";
+        }
+    }
+
+    /// <summary>"" when <paramref name="header"/> was recorded on this build and content, else what differs, in a sentence.</summary>
+    public string Differences(ReplayHeader header)
+    {
+        var parts = new List<string>(2);
+        if (header.GameVersion != GameVersion) parts.Add($"it was recorded with SkyDash {header.GameVersion}, this is SkyDash {GameVersion}");
+        if (header.ContentHash != ContentHash) parts.Add($"it was recorded on other content (content {header.ContentHash[..12]}, this game has {ContentHash[..12]})");
+        return string.Join("; ", parts);
+    }
+}

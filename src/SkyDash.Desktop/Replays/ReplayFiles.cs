@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace SkyDash.Desktop.Replays;
+
+/// <summary>Where replays go and how they are read and written: whole files, replaced atomically.</summary>
+internal static class ReplayFiles
+{
+    public const string FolderName = "Replays";
+
+    /// <summary>F9's replays: "Replays/Level_100-attempt-3-20261225-101500.skyreplay" in the data folder.</summary>
+    public static string UserPath(string dataDir, DateTime now, int level, int attempt) =>
+        Path.Combine(dataDir, FolderName, string.Create(CultureInfo.InvariantCulture, $"Level_{level}-attempt-{attempt}-{now:yyyyMMdd-HHmmss}{ReplayFile.Extension}"));
+
+    /// <summary>The replay kept when something went wrong, beside the log.</summary>
+    public static string ErrorPath(string dataDir, DateTime now) =>
+        Path.Combine(dataDir, string.Create(CultureInfo.InvariantCulture, $"error-{now:yyyyMMdd-HHmmss}{ReplayFile.Extension}"));
+
+    /// <summary>Writes beside the target, flushes to disk, then renames over it, so a crash mid-write leaves the old file or none.</summary>
+    public static void Save(string path, byte[] bytes)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string tmp = full + ".tmp";
+        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    /// <summary>Reads a --replay file and checks it against this game; refused with a message naming the file.</summary>
+    public static Replay Load(string path, ContentIdentity here)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayRefusedException($"--replay: cannot read '{path}': {ex.Message}");
+        }
+        if (!ReplayFile.TryRead(bytes, out Replay? replay, out string problem))
+            throw new ReplayRefusedException($"--replay: '{path}' cannot be played: {problem}.");
+        string differences = here.Differences(replay!.Header);
+        if (differences.Length > 0)
+            throw new ReplayRefusedException($"--replay: '{path}' cannot be played here: {differences}.");
+        return replay;
+    }
+}

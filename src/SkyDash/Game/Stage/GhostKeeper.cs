@@ -1,0 +1,174 @@
+using System.Numerics;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Settings;
+using SkyDash.Platform.Text;
+
+namespace SkyDash;
+
+/// <summary>
+/// Records the local player's path in every race, keeps the fastest finish per level in the
+/// <see cref="GhostStore"/>, and runs that best run beside the player as a translucent figure with
+/// its nickname and finish time. The ghost is a plain object outside the entities: no collider, no
+/// state machine, not a racer, so it touches nothing the race, the ranking, the forms or the report see.
+/// </summary>
+public sealed class GhostKeeper : Component
+{
+    /// <summary>The stored switch (bool, on by default) that shows or hides the ghost.</summary>
+    public const string SettingKey = "Setting.Ghost";
+
+    public const string GhostObjectName = "Ghost";
+    public const string LabelChildName = "GhostName";
+
+    public static readonly Color4 GhostTint = new(0.72f, 0.9f, 1f, 0.42f);
+    public static readonly Color4 LabelColor = new(0.78f, 0.95f, 1f, 0.9f);
+
+    private readonly bool? m_shown;
+    private readonly List<Vector4> m_path = new(4096);
+    private GhostStore? m_store;
+    private GameBase? m_watched;
+    private double m_playingSince = -1;
+    private float m_finishSeconds = -1f;
+    private bool m_kept;
+    private GhostRun? m_best;
+    private int m_bestLevel;
+    private SceneObject? m_ghost;
+    private MeshRenderer? m_body;
+    private TextMesh? m_label;
+
+    /// <param name="shown">True or false forces the ghost on or off; null follows the stored switch.</param>
+    public GhostKeeper(bool? shown) => m_shown = shown;
+
+    /// <summary>The best run of the level being raced, or null.</summary>
+    public GhostRun? Best => m_best;
+
+    /// <summary>The ghost's object while it exists (it is created the first time one is shown).</summary>
+    public SceneObject? GhostObject => m_ghost;
+
+    public bool IsShown => m_shown ?? GameEntry.Setting?.GetBool(SettingKey, true) ?? false;
+
+    protected override void Update()
+    {
+        GameBase? current = Game.Instance?.CurrentGame;
+        if (current != m_watched)
+        {
+            m_watched = current;
+            m_playingSince = -1;
+            m_finishSeconds = -1f;
+            m_kept = false;
+            m_path.Clear();
+            Hide();
+        }
+        if (current is not StageGame stage) return;
+        if (m_playingSince < 0)
+        {
+            if (stage.Status != GameStatus.Playing) return;
+            m_playingSince = Engine.Clock.Time;
+            LoadBest(SkyDashUserSetting.CurRealLevel);
+        }
+        float seconds = (float)(Engine.Clock.Time - m_playingSince);
+        if (stage.Status == GameStatus.Playing && stage.MyPlayerEntity is { } me) Record(me, seconds);
+        if (stage.Status == GameStatus.Success && !m_kept) Keep();
+
+        if ((stage.Status is GameStatus.Playing or GameStatus.Success) && m_best is not null && IsShown && seconds <= m_best.Duration) Show(m_best, seconds, stage);
+        else Hide();
+    }
+
+    private void Record(MyPlayerEntity me, float seconds)
+    {
+        if (m_finishSeconds < 0f && me.IsComplete) m_finishSeconds = seconds;
+        if (m_path.Count >= GhostRun.MaxSamples) return;
+        while (m_path.Count * GhostRun.SampleSeconds <= seconds + 1e-4f)
+        {
+            Vector3 p = me.CachedTransform.Position;
+            Vector3 f = me.CachedTransform.Forward;
+            m_path.Add(new Vector4(p, MathF.Atan2(f.X, f.Z) * (180f / MathF.PI)));
+        }
+    }
+
+    // A better finish replaces the stored run; it is the one the next attempt races.
+    private void Keep()
+    {
+        m_kept = true;
+        int level = SkyDashUserSetting.CurRealLevel;
+        if (m_finishSeconds <= 0f || m_path.Count < 2) return;
+        if (m_best is not null && m_bestLevel == level && m_best.FinishSeconds <= m_finishSeconds) return;
+        var run = new GhostRun(level, SkyDashUserSetting.NickName ?? "", m_finishSeconds, m_path.ToArray());
+        if (Store().Save(run))
+        {
+            m_best = run;
+            m_bestLevel = level;
+            GameEntry.Log.Info("A new best run on level {0}: {1} s, kept as the ghost.", level, m_finishSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    private void LoadBest(int level)
+    {
+        if (m_best is not null && m_bestLevel == level) return;
+        m_best = Store().Load(level);
+        m_bestLevel = level;
+    }
+
+    private GhostStore Store() => m_store ??= new GhostStore(Engine.Services.Find<UserDataFolder>()?.Path ?? Path.GetTempPath(), Engine.Log);
+
+    private void Show(GhostRun run, float seconds, StageGame stage)
+    {
+        if (m_ghost is null)
+        {
+            if (stage.MyPlayerEntity is not { } me) return;
+            Build(me, run);
+        }
+        run.PoseAt(seconds, out Vector3 position, out float yaw);
+        m_ghost!.Transform.SetLocalPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
+        if (!m_ghost.ActiveSelf)
+        {
+            m_label!.Text = Label(run);
+            m_ghost.SetActive(true);
+            GameEntry.Log.Info("The ghost '{0}' runs this race.", m_label.Text);
+        }
+    }
+
+    private void Hide()
+    {
+        if (m_ghost is { ActiveSelf: true }) m_ghost.SetActive(false);
+    }
+
+    public static string Label(GhostRun run)
+    {
+        int minutes = (int)(run.FinishSeconds / 60f);
+        float rest = run.FinishSeconds - minutes * 60;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{run.NickName}  {minutes}:{rest:00.00}");
+    }
+
+    // The ghost looks like the local player as the race starts, baked into one mesh in the player's own frame.
+    private void Build(MyPlayerEntity me, GhostRun run)
+    {
+        var parts = new List<Mesh>();
+        Matrix4x4 toLocal = me.CachedTransform.WorldToLocal;
+        Collect(me.CachedTransform, toLocal, parts);
+        m_ghost = new SceneObject(Engine, GhostObjectName, Engine.Scenes.Persistent);
+        m_body = m_ghost.AddComponent<MeshRenderer>();
+        m_body.Mesh = parts.Count > 0 ? MeshGenerators.Merge(parts, "ghost") : MeshGenerators.Capsule(0.4f, 1.8f, Color4.White, new Vector3(0f, 0.9f, 0f));
+        m_body.Tint = GhostTint;
+        var label = new SceneObject(LabelChildName, m_ghost);
+        label.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
+        m_label = label.AddComponent<TextMesh>();
+        m_label.Size = 0.3f;
+        m_label.Color = LabelColor;
+        m_label.Outline = true;
+        m_label.Text = Label(run);
+        m_ghost.SetActive(false);
+    }
+
+    private static void Collect(Transform t, Matrix4x4 toLocal, List<Mesh> parts)
+    {
+        if (!t.SceneObject.ActiveSelf) return;
+        if (t.SceneObject.GetComponent<MeshRenderer>() is { Mesh: { } mesh, Enabled: true } r)
+        {
+            Mesh moved = MeshGenerators.Transformed(mesh, t.LocalToWorld * toLocal);
+            for (int i = 0; i < moved.Colors.Length; i++) moved.Colors[i] *= r.Tint;
+            parts.Add(moved);
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), toLocal, parts);
+    }
+}

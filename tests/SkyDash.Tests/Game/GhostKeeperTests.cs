@@ -1,0 +1,135 @@
+using System.Numerics;
+using SkyDash.Platform.Physics;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Text;
+using SkyDash.Tests.TestSupport;
+
+namespace SkyDash.Tests.Game;
+
+[Collection(GameCollection.Name)]
+public sealed class GhostKeeperTests : IDisposable
+{
+    private readonly string _dataDir = LaunchedGame.NewTempDir("skydash-ghost-");
+
+    public void Dispose() => LaunchedGame.TryDelete(_dataDir);
+
+    private static GhostKeeper Keeper(LaunchedGame g) =>
+        g.Engine.Scenes.Find(GameLauncher.FrameworkObjectName)!.GetComponent<GhostKeeper>()!;
+
+    /// <summary>Runs the pilot until <paramref name="attempts"/> attempts completed; the report lines and where the racers stood when each result form opened.</summary>
+    private static (List<string> Lines, List<string> Positions) Race(LaunchedGame g, int attempts, Action? eachFrame = null)
+    {
+        var lines = new List<string>();
+        var positions = new List<string>();
+        g.Session.Recorder.AttemptCompleted += lines.Add;
+        bool captured = false;
+        g.RunUntil($"{attempts} attempts", () =>
+        {
+            eachFrame?.Invoke();
+            bool result = g.Status is GameStatus.Success or GameStatus.Fail;
+            if (result && !captured)
+            {
+                positions.Add(string.Join(";", g.Stage.AIPlayerEntitys.Select(a => a.CachedTransform.Position.ToString())) + "|" + g.Stage.MyPlayerEntity?.CachedTransform.Position);
+            }
+            captured = result;
+            return lines.Count >= attempts;
+        }, maxSeconds: 400);
+        return (lines, positions);
+    }
+
+    [Fact]
+    public void A_finished_race_is_kept_and_the_next_race_runs_it_as_a_translucent_ghost_that_is_no_racer()
+    {
+        using var g = new LaunchedGame(seed: 1, level: null, autoplay: true, dataDir: _dataDir);
+        GhostKeeper keeper = Keeper(g);
+        var seen = new List<(float Seconds, Vector3 Ghost, Vector3 Player)>();
+        double playing = -1;
+        GhostRun? raced = null;
+        Race(g, 1);
+        GhostRun best = new GhostStore(_dataDir, g.Engine.Log).Load(SkyDashUserSetting.CurRealLevel)!;
+        Race(g, 1, () =>
+        {
+            if (g.Status != GameStatus.Playing || keeper.GhostObject is not { ActiveSelf: true } ghost) return;
+            if (playing < 0) playing = g.Engine.Clock.Time;
+            seen.Add(((float)(g.Engine.Clock.Time - playing), ghost.Transform.Position, g.Stage.MyPlayerEntity!.CachedTransform.Position));
+            raced ??= keeper.Best;
+        });
+
+        Assert.NotNull(best);
+        Assert.Equal(best.ToBytes(), raced!.ToBytes());
+        Assert.Equal(SkyDashUserSetting.NickName, best.NickName);
+        Assert.InRange(best.FinishSeconds, 10f, best.Duration);
+        // Seed 1's second race is not the first one, so the ghost shows all through it, apart from the player.
+        Assert.NotEmpty(seen);
+        Assert.Contains(seen, s => Vector3.Distance(s.Ghost, s.Player) > 1f);
+        foreach ((float seconds, Vector3 at, _) in seen.Where((_, i) => i % 30 == 0))
+        {
+            best.PoseAt(seconds, out Vector3 expected, out _);
+            Assert.True(Vector3.Distance(expected, at) < 0.5f, $"at {seconds} s the ghost is at {at}, its run at {expected}");
+        }
+
+        SceneObject ghostObject = keeper.GhostObject!;
+        Assert.True(ghostObject.GetComponent<MeshRenderer>()!.Tint.A < 0.6f);
+        Assert.Equal(GhostKeeper.Label(best), ghostObject.Transform.FindDeep(GhostKeeper.LabelChildName)!.SceneObject.GetComponent<TextMesh>()!.Text);
+        Assert.Matches(@"  \d+:\d\d\.\d\d$", GhostKeeper.Label(best));
+        var colliders = new List<Collider>();
+        ghostObject.GetComponentsInChildren(colliders, includeInactive: true);
+        Assert.Empty(colliders);
+        Assert.Null(ghostObject.GetComponentInParent<PlayerEntity>());
+    }
+
+    [Fact]
+    public void The_ghost_changes_nothing_in_the_race_the_ranking_or_the_report()
+    {
+        List<string> Run(bool ghostOn, out List<string> positions)
+        {
+            string dir = LaunchedGame.NewTempDir("skydash-ghost-run-");
+            CopyGhosts(_dataDir, dir);
+            using var g = new LaunchedGame(seed: 4, level: null, autoplay: true, dataDir: dir);
+            GameEntry.Setting.SetBool(GhostKeeper.SettingKey, ghostOn);
+            bool shown = false;
+            (List<string> lines, positions) = Race(g, 2, () => shown |= Keeper(g).GhostObject is { ActiveSelf: true });
+            Assert.Equal(ghostOn, shown);
+            LaunchedGame.TryDelete(dir);
+            return lines;
+        }
+
+        using (var first = new LaunchedGame(seed: 1, level: null, autoplay: true, dataDir: _dataDir)) Race(first, 1);
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dataDir, GhostStore.FolderName), "*.ghost"));
+
+        List<string> with = Run(true, out List<string> withPositions);
+        List<string> without = Run(false, out List<string> withoutPositions);
+
+        Assert.Equal(without, with);
+        Assert.Equal(withoutPositions, withPositions);
+    }
+
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(900f, true)]
+    public void Only_a_faster_finish_replaces_the_stored_ghost(float storedSeconds, bool replaced)
+    {
+        var store = new GhostStore(_dataDir, new Platform.Logging.Log());
+        var stored = new GhostRun(100, "Old Best", storedSeconds, [new Vector4(0, 0, 0, 0), new Vector4(0, 0, 1, 0)]);
+        Assert.True(store.Save(stored));
+
+        using (var g = new LaunchedGame(seed: 1, level: 100, autoplay: true, dataDir: _dataDir))
+        {
+            g.RunUntil("the race is won", () => g.Status == GameStatus.Success, 200);
+            g.Host.RunFrames(2);
+        }
+
+        GhostRun now = store.Load(100)!;
+        Assert.Equal(replaced, now.NickName != "Old Best");
+        if (replaced) Assert.True(now.FinishSeconds < storedSeconds);
+        else Assert.Equal(stored.ToBytes(), now.ToBytes());
+    }
+
+    private static void CopyGhosts(string from, string to)
+    {
+        Directory.CreateDirectory(Path.Combine(to, GhostStore.FolderName));
+        foreach (string f in Directory.GetFiles(Path.Combine(from, GhostStore.FolderName)))
+            File.Copy(f, Path.Combine(to, GhostStore.FolderName, Path.GetFileName(f)));
+    }
+}
