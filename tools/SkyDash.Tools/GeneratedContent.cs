@@ -23,7 +23,7 @@ public static class GeneratedContent
         Levels => Enumerable.Range(1, LevelCount).Select(level =>
             ($"Scenes/Level_{level}.scene", (Func<byte[]>)(() => new UTF8Encoding(false).GetBytes(LevelWriter.Write(LevelGenerator.Generate(level)))))),
         Tables => TableWriter.Files(),
-        Sounds => SoundBank.Files(),
+        Sounds => SoundBank.Files().Concat(MusicBank.Files()),
         Templates => TemplateSet.Files(),
         _ => throw new ArgumentException($"no generated family '{family}' (known: {string.Join(", ", Families)})", nameof(family)),
     };
@@ -31,7 +31,7 @@ public static class GeneratedContent
     public const int LevelCount = 100;
 
     /// <summary>Folders that hold nothing but generated files (Configs also holds hand-written ones).</summary>
-    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds", "UI/Sprites"];
+    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds", "Music", "UI/Sprites"];
 
     /// <summary>
     /// Files in the generated folders that no generator makes: left behind by a rename, or written

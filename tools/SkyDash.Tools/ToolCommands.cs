@@ -13,7 +13,7 @@ public static class ToolCommands
         "       SkyDash.Tools map <level> <file.png>\n" +
         "  levels    write Scenes/Level_1.scene .. Level_100.scene\n" +
         "  tables    write DefaultConfig and the eight data tables\n" +
-        "  sounds    write the WAV files\n" +
+        "  sounds    write the WAV files and the QOA music loops\n" +
         "  templates write the character, wing, effect and form templates\n" +
         "  all       levels, tables, sounds and templates\n" +
         "  check     exit 1 naming every generated file that differs from what its generator makes now, or that none makes\n" +

@@ -13,16 +13,8 @@ static class Forms
     /// <summary>Length of the play form's progress bar; progress 0..1 is multiplied by it.</summary>
     public const double BarLength = 325;
 
-    /// <summary>Distance between success rows 2 to 6; row 1 sits 70 above row 2.</summary>
+    /// <summary>Distance between success rows 2 to 6; row 1 sits 70 above row 2 and 60 further right.</summary>
     public const double RowStep = 72;
-
-    /// <summary>
-    /// The tip mark sits 60 further right on the first row than on the others (the form's own
-    /// positions). The rows themselves stay in one column, and the mark is wider than a row by
-    /// twice that shift: on rows 2 to 6 it overhangs both ends evenly, on the first row it
-    /// starts at the row's left edge and its "You" moves into the overhang on the right.
-    /// </summary>
-    public const double RowWidth = 440, TipShift = 60, TipWidth = RowWidth + 2 * TipShift;
 
     /// <summary>The crown sprite beside the first place, made by the content tools.</summary>
     public const string CrownSprite = "Crown";
@@ -184,22 +176,25 @@ static class Forms
         panel.Add(Text("TextLevel", Ui("TextLevel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -156), (620, 56)), 38));
 
         // Rows and the tip share one parent whose pivot is the reference for their positions.
-        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-70, 110), (TipWidth, 520)));
-        Node tip = list.Add(Ui("ImgTip", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (RowCentre(1).X + TipShift, RowCentre(1).Y), (TipWidth, 66))
-            .With(Image("#FFB00080", 33)));
+        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-40, 110), (620, 520)));
+        // Wide enough to hold the first row's place and name although its centre sits further right.
+        Node tip = list.Add(Ui("ImgTip", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(1), (540, 66)).With(Image("#FFB00080", 33)));
         tip.Add(Text("TextTip", Ui("TextTip", (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (110, 50)), 30, Gold));
         for (int row = 1; row <= 6; row++)
         {
             bool first = row == 1;
-            Node r = list.Add(Ui($"Row_{row}", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(row), (RowWidth, 66)));
+            Node r = list.Add(Ui($"Row_{row}", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(row), (500, 66)));
+            // The first row sits where the first place's tip goes (further right than the others):
+            // its contents step back by the difference, so every place and name lines up.
+            double back = RowCentre(row).X - RowCentre(2).X;
             if (first)
             {
-                r.Add(Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), (-30, 4), (52, 52))
+                r.Add(Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), (-8 - back, 4), (52, 52))
                     .With(Json.Component("Image", ("color", White), ("cornerRadius", 0), ("sprite", CrownSprite))));
             }
-            r.Add(Text($"TextRanking_{row}", Ui($"TextRanking_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (14, 0), (110, 60)), first ? 44 : 38,
+            r.Add(Text($"TextRanking_{row}", Ui($"TextRanking_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (44 - back, 0), (110, 60)), first ? 44 : 38,
                 first ? Gold : White, "MiddleLeft"));
-            r.Add(Ui($"TextNickName_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (130, 0), (230, 60))
+            r.Add(Ui($"TextNickName_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (160 - back, 0), (230, 60))
                 .With(Json.Component("Label", ("richText", false), ("fontSize", first ? 40 : 36), ("color", White),
                     ("alignment", "MiddleLeft"), ("outline", true), ("outlineColor", Ink))));
         }
@@ -221,8 +216,8 @@ static class Forms
         return form;
     }
 
-    /// <summary>Row 1 is the champion's row, 70 above row 2; rows 2 to 6 step down 72 from (40, 15); all in one column.</summary>
-    public static (double X, double Y) RowCentre(int row) => row == 1 ? (40, 85) : (40, 15 - RowStep * (row - 2));
+    /// <summary>Row 1 is the champion's row; rows 2 to 6 step down 72 from (40, 15).</summary>
+    public static (double X, double Y) RowCentre(int row) => row == 1 ? (100, 85) : (40, 15 - RowStep * (row - 2));
 
     private static Node Root(string name) =>
         new Node(name)

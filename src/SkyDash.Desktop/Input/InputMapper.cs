@@ -11,8 +11,9 @@ namespace SkyDash.Desktop.Input;
 /// <item>the mouse is the UI pointer (left button 0, right 1, middle 2) and, while the left
 /// button is held, finger -1;</item>
 /// <item>touch points are fingers 0, 1, … (lowest free index, kept while the touch lasts);</item>
-/// <item>held arrows or A / D drag finger -1 sideways at a steady rate, started at a spot that is
-/// not over the UI; with the mouse held too, both movements add up;</item>
+/// <item>held arrows or A / D drag finger -1 sideways at a steady number of pixels per second
+/// (the same turn rate at any window size), started at a spot that is not over the UI; with the
+/// mouse held too, both movements add up;</item>
 /// <item>typed characters and backspace go to the focused input field (arrows then move its
 /// caret and do not steer); Enter, or Space outside a field, presses the focused or else the default button;</item>
 /// <item>a pad's left stick (past a dead zone) or d-pad steers through the same path as the keys, at
@@ -22,8 +23,15 @@ namespace SkyDash.Desktop.Input;
 /// </summary>
 internal sealed class InputMapper
 {
-    /// <summary>Keyboard steering speed as a share of the window width per second.</summary>
-    public const float SteerWidthsPerSecond = 0.9f;
+    /// <summary>How fast a held steering key turns the character, at any window size.</summary>
+    public const float KeyTurnDegreesPerSecond = 120f;
+
+    /// <summary>
+    /// The key's drag speed: a drag turns a fixed angle per pixel, so a key must drag a fixed
+    /// number of pixels per second (not a share of the window) to turn at one rate in a small
+    /// window and in fullscreen alike.
+    /// </summary>
+    public const float KeyDragPixelsPerSecond = KeyTurnDegreesPerSecond / MyPlayerEntity.DragDegreesPerPixel;
 
     /// <summary>Stick travel ignored around the centre, as a share of full tilt.</summary>
     public const float PadDeadZone = 0.25f;
@@ -104,7 +112,7 @@ internal sealed class InputMapper
         }
         if (!_fingerDown) return;
         if (mouseHeld && _wasDown[0]) _fingerPosition += input.MousePosition - _lastMouse;
-        _fingerPosition.X += steer * SteerWidthsPerSecond * width * Math.Max(0f, dt);
+        _fingerPosition.X += steer * KeyDragPixelsPerSecond * Math.Max(0f, dt);
         if (active) touch?.FingerMove(Finger.MouseIndex, _fingerPosition);
         else
         {

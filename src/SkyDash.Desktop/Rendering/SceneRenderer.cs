@@ -53,13 +53,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         Stats.Reset();
         RenderCamera camera = engine.Services.Find<RenderCamera>() ?? FallbackCamera(engine);
-        var view = new ViewProjection(camera.Pose, camera.NearPlane, camera.FarPlane, width, height);
+        CameraPose pose = camera.DrawnPose;
+        var view = new ViewProjection(pose, camera.NearPlane, camera.FarPlane, width, height);
         LastView = view;
         Gather(engine);
 
         DrawSky(view, width, height);
 
-        Raylib.BeginMode3D(new Camera3D(view.Eye, view.Eye + view.Forward, view.Up, camera.Pose.FieldOfView, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(view.Eye, view.Eye + view.Forward, view.Up, pose.FieldOfView, CameraProjection.Perspective));
         // Replace raylib's right-handed camera with ours (see ViewProjection) and flip culling to match.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));

@@ -33,6 +33,7 @@ public sealed class Animator : Component
     private float _blendElapsed;
     private float _blendDuration;
     private int _endsFired;
+    private float _builtSpeed = 1f;
 
     public AnimatorController? Controller
     {
@@ -84,7 +85,17 @@ public sealed class Animator : Component
         _extra.Clear();
         _state = _prevState = -1;
         _time = _prevTime = 0f;
+        _blendElapsed = _blendDuration = 0f;
         _endsFired = 0;
+    }
+
+    protected internal override void Awake() => _builtSpeed = Speed;
+
+    /// <summary>Back in a pool: no parameters, no state, the built speed; the pool has put the bones back at rest.</summary>
+    protected internal override void ResetForReuse()
+    {
+        OnDisable();
+        Speed = _builtSpeed;
     }
 
     protected internal override void Update()

@@ -306,6 +306,8 @@ public sealed class EntityHost : Component
         {
             entity.Initialized = true;
             logic.OnInit(r.UserData);
+            // What a new object looks like when its first show begins; every reuse starts from it.
+            entity.Built = ObjectSnapshot.Capture(entity.SceneObject);
         }
         logic.OnShow(r.UserData);
         EventHub? hub = Events;
@@ -380,7 +382,9 @@ public sealed class EntityHost : Component
             entity.SceneObject.SetActive(false);
             if (entity.Transform.Parent != group.Root.Transform) entity.Transform.SetParent(group.Root.Transform, worldPositionStays: false);
             logic.OnRecycle();
-            if (!group.TryPool(entity)) entity.SceneObject.Destroy();
+            // A pooled object must come back exactly as new, whatever its show changed.
+            if (group.TryPool(entity)) entity.Built?.PutBack(Engine);
+            else entity.SceneObject.Destroy();
         }
         EventHub? hub = Events;
         hub?.FireNow(this, HideEntityCompleteEventArgs.Create(hub.Pool, id, entity.EntityAssetName, group, userData));

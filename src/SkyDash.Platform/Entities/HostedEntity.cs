@@ -24,5 +24,8 @@ public sealed class HostedEntity : Component
     public IReadOnlyList<HostedEntity> ChildEntities => _children;
 
     internal bool Initialized { get; set; }
+
+    /// <summary>The tree as built and initialised, put back each time the object returns to its pool.</summary>
+    internal ObjectSnapshot? Built { get; set; }
     internal List<HostedEntity> Children => _children;
 }

@@ -10,7 +10,8 @@ namespace SkyDash.Platform.Forms;
 /// Opens forms from object templates into UI groups and closes them. An open returns its serial
 /// id (1, 2, 3…) at once and completes on a later frame, in this component's update, with an
 /// open-success or open-failure event. A closed form's object is kept and reused by the next open
-/// of the same asset, without another OnInit. The template's root must carry a
+/// of the same asset, without another OnInit, put back as it stood after its first OnInit
+/// (<see cref="ObjectSnapshot"/>). The template's root must carry a
 /// <see cref="UIFormLogic"/> component (a registered content type).
 /// </summary>
 public sealed class FormHost : Component
@@ -40,6 +41,7 @@ public sealed class FormHost : Component
     private readonly List<UIFormLogic> _closeBuffer = new();
     private readonly Dictionary<string, Stack<UIFormLogic>> _pool = new(StringComparer.Ordinal);
     private readonly HashSet<UIFormLogic> _initialised = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UIFormLogic, ObjectSnapshot> _built = new(ReferenceEqualityComparer.Instance);
     private readonly TemplateCache _templates = new();
     private SceneObject? _root;
     private IAssetReader? _reader;
@@ -258,7 +260,12 @@ public sealed class FormHost : Component
         form.PauseCoveredUIForm = r.PauseCovered;
         form.DepthInUIGroup = 0;
         _forms.Add(r.SerialId, form);
-        if (_initialised.Add(form)) form.OnInit(r.UserData);
+        if (_initialised.Add(form))
+        {
+            form.OnInit(r.UserData);
+            // What a new form looks like when its first open begins; every reuse starts from it.
+            _built[form] = ObjectSnapshot.Capture(form.SceneObject);
+        }
         group.Add(form);
         form.OnOpen(r.UserData);
         group.Refresh();
@@ -330,10 +337,15 @@ public sealed class FormHost : Component
             stack = new Stack<UIFormLogic>();
             _pool.Add(form.UIFormAssetName, stack);
         }
-        if (stack.Count < _instanceCapacity) stack.Push(form);
+        if (stack.Count < _instanceCapacity)
+        {
+            stack.Push(form);
+            if (_built.TryGetValue(form, out ObjectSnapshot? built)) built.PutBack(Engine);
+        }
         else
         {
             _initialised.Remove(form);
+            _built.Remove(form);
             form.SceneObject.Destroy();
         }
     }
@@ -346,6 +358,7 @@ public sealed class FormHost : Component
             UIFormLogic form = stack.Pop();
             if (!form.IsDestroyed) return form;
             _initialised.Remove(form);
+            _built.Remove(form);
         }
         return null;
     }

@@ -27,6 +27,8 @@ public sealed class ParticleSystem : Component
     private bool _emitting;
     private bool _playing;
     private uint _random = 0x9E3779B9u;
+    private uint _seed = 0x9E3779B9u;
+    private bool _playOnNextEnable;
     private float _duration = 1f;
 
     public float Duration
@@ -84,7 +86,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Seeds the system's own generator, so effects never disturb the game's random sequence.</summary>
     public int Seed
     {
-        set => _random = (uint)value * 2654435761u | 1u;
+        set => _random = _seed = (uint)value * 2654435761u | 1u;
     }
 
     public bool IsPlaying => _playing;
@@ -120,7 +122,28 @@ public sealed class ParticleSystem : Component
         if (PlayOnAwake) Play();
     }
 
+    protected internal override void OnEnable()
+    {
+        if (!_playOnNextEnable) return;
+        _playOnNextEnable = false;
+        Play();
+    }
+
     protected internal override void OnDisable() => Stop(clear: true);
+
+    /// <summary>
+    /// Back in a pool: no particles, no cycle under way, the generator at its seed again (so every
+    /// show of an effect looks like the first), and play-on-awake armed for the next show.
+    /// </summary>
+    protected internal override void ResetForReuse()
+    {
+        Stop(clear: true);
+        _cycleTime = 0f;
+        _emittedThisCycle = 0;
+        _nextBurst = 0;
+        _random = _seed;
+        _playOnNextEnable = PlayOnAwake;
+    }
 
     protected internal override void LateUpdate() => Simulate(Engine.Clock.DeltaTime);
 

@@ -28,6 +28,8 @@ public sealed class CharacterController : Collider, IShadowCaster
     private Vector3 _a;
     private Vector3 _b;
     private float _worldRadius;
+    private float _builtSpeed;
+    private Vector3 _builtMoveDirection;
 
     internal List<Collider> TriggerContacts { get; private set; } = new(8);
     internal List<Collider> TriggerScratch { get; private set; } = new(8);
@@ -90,9 +92,33 @@ public sealed class CharacterController : Collider, IShadowCaster
             };
         });
 
+    /// <summary>
+    /// Whether the capsule overlapped <paramref name="trigger"/> after the last physics step. The
+    /// entry is reported once, when the overlap begins; this answers for a character that is
+    /// still inside later, when what it entered only starts to matter.
+    /// </summary>
+    public bool IsInTrigger(Collider trigger) => TriggerContacts.Contains(trigger);
+
     protected internal override void OnDisable()
     {
         base.OnDisable();
+        TriggerContacts.Clear();
+        TriggerEntered.Clear();
+        IsGrounded = false;
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        _builtSpeed = _speed;
+        _builtMoveDirection = _moveDirection;
+    }
+
+    protected internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        _speed = _builtSpeed;
+        _moveDirection = _builtMoveDirection;
         TriggerContacts.Clear();
         TriggerEntered.Clear();
         IsGrounded = false;

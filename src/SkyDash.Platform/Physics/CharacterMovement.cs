@@ -18,6 +18,8 @@ public sealed class CharacterMovement : Component
     private Vector3 _gravity = new(0f, -25f, 0f);
     private float _maxFallSpeed = 20f;
     private Vector3 _velocity;
+    private Vector3 _builtGravity;
+    private float _builtMaxFallSpeed;
 
     /// <summary>Acceleration in units/s²; only its y component drives the fall.</summary>
     public Vector3 Gravity
@@ -60,5 +62,20 @@ public sealed class CharacterMovement : Component
         GroundNormal = normal;
     }
 
+    protected internal override void Awake()
+    {
+        _builtGravity = _gravity;
+        _builtMaxFallSpeed = _maxFallSpeed;
+    }
+
     protected internal override void OnDisable() => SetGround(null, default, default);
+
+    // A racer frozen or falling when it was hidden must not float or plunge on its next show.
+    protected internal override void ResetForReuse()
+    {
+        _velocity = Vector3.Zero;
+        _gravity = _builtGravity;
+        _maxFallSpeed = _builtMaxFallSpeed;
+        SetGround(null, default, default);
+    }
 }

@@ -13,6 +13,8 @@ namespace SkyDash.Platform.Scenes;
 /// <item>Every frame: <see cref="Update"/>, then (after tweens and delayed calls) <see cref="LateUpdate"/>.</item>
 /// <item><see cref="OnDisable"/> when disabled or deactivated; <see cref="OnDestroy"/> once when destroyed
 /// (after OnDisable if it was enabled). Pending delayed calls are cancelled on destroy.</item>
+/// <item><see cref="ResetForReuse"/> when a pool takes the inactive object back, after its built
+/// transforms and flags were restored (<see cref="ObjectSnapshot"/>).</item>
 /// </list>
 /// Components are updated in the order they were added.
 /// </summary>
@@ -67,6 +69,12 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// The object went back to a pool: forget whatever was gathered while it was shown (motion,
+    /// parameters, particles, values set by game code), so its next show starts as a freshly built one.
+    /// </summary>
+    protected internal virtual void ResetForReuse() { }
 
     /// <summary>Called once when this object's collider begins to overlap a trigger (or a trigger is moved onto it).</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }

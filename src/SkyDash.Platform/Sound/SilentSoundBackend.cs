@@ -3,8 +3,9 @@ using System.Buffers.Binary;
 namespace SkyDash.Platform.Sound;
 
 /// <summary>
-/// Plays nothing but keeps time: a voice of a WAV clip lasts as long as the clip would, so sounds end
-/// when they would have ended on a device. Used headless and when no audio device exists.
+/// Plays nothing but keeps time: a voice of a WAV or QOA clip lasts as long as the clip would (at
+/// its pitch), so sounds end when they would have ended on a device. Used headless and when no
+/// audio device exists.
 /// </summary>
 public sealed class SilentSoundBackend : ISoundBackend
 {
@@ -17,9 +18,10 @@ public sealed class SilentSoundBackend : ISoundBackend
 
     private sealed class Voice : ISoundVoice
     {
-        public void Reset(Clip clip, bool loop, float volume)
+        public void Reset(Clip clip, bool loop, float volume, float pitch)
         {
-            ClipSeconds = clip.Seconds;
+            // A higher pitch plays the clip faster, as a device resampling it would.
+            ClipSeconds = clip.Seconds / (pitch > 0f ? pitch : 1f);
             Loop = loop;
             Volume = volume;
             Elapsed = 0f;
@@ -47,7 +49,7 @@ public sealed class SilentSoundBackend : ISoundBackend
 
     public bool TryCreateClip(string assetPath, byte[] data, out object clip, out string error)
     {
-        clip = new Clip(WavSeconds(data));
+        clip = new Clip(WavSeconds(data) is > 0f and float wav ? wav : QoaSeconds(data));
         error = "";
         return true;
     }
@@ -55,7 +57,7 @@ public sealed class SilentSoundBackend : ISoundBackend
     public ISoundVoice Play(object clip, bool loop, float volume, float pitch, float panStereo)
     {
         Voice voice = _free.Count > 0 ? _free.Pop() : new Voice();
-        voice.Reset((Clip)clip, loop, volume);
+        voice.Reset((Clip)clip, loop, volume, pitch);
         _voices.Add(voice);
         PlayCount++;
         return voice;
@@ -71,6 +73,15 @@ public sealed class SilentSoundBackend : ISoundBackend
             _voices.RemoveAt(i);
             _free.Push(v);
         }
+    }
+
+    /// <summary>The length of a QOA file from its header (samples per channel, then the first frame's rate); 0 when it is not one.</summary>
+    public static float QoaSeconds(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 16 || !data[..4].SequenceEqual("qoaf"u8)) return 0f;
+        uint samples = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+        int rate = (data[9] << 16) | (data[10] << 8) | data[11];
+        return rate > 0 ? (float)(samples / (double)rate) : 0f;
     }
 
     /// <summary>The length of a PCM WAV file from its "fmt " and "data" chunks; 0 when it is not one.</summary>

@@ -20,6 +20,7 @@ public sealed class SpringBone : Component
     private Vector3 _lastRoot;
     private Vector3 _lastRootStep;
     private bool _initialised;
+    private bool _hasRest;
 
     public SpringBoneManager? Manager { get; set; }
 
@@ -41,10 +42,25 @@ public sealed class SpringBone : Component
     /// <summary>The tip's current world position.</summary>
     public Vector3 Tip => _tip;
 
-    /// <summary>Forgets the motion; the next step starts from the current pose.</summary>
-    public void ResetState() => _initialised = false;
+    /// <summary>Forgets the motion and puts the bone back at its rest; the next step starts from there.</summary>
+    public void ResetState()
+    {
+        if (_hasRest && IsAttached) Transform.LocalRotation = _restLocal;
+        _initialised = false;
+    }
 
     protected internal override void OnEnable() => _initialised = false;
+
+    // A bone shown again starts from its rest, never from the swing it had when hidden: taking
+    // that swing as the new rest made the wings droop further with every reuse.
+    protected internal override void OnDisable() => ResetState();
+
+    protected internal override void ResetForReuse()
+    {
+        _initialised = false;
+        // The pool has put the built pose back; the rest is read from it again.
+        _hasRest = false;
+    }
 
     internal void Step(float dt)
     {
@@ -52,9 +68,13 @@ public sealed class SpringBone : Component
         Quaternion parentRotation = t.Parent?.Rotation ?? Quaternion.Identity;
         Vector3 root = t.Position;
         float length = EffectiveLength();
-        if (!_initialised)
+        if (!_hasRest)
         {
             _restLocal = t.LocalRotation;
+            _hasRest = true;
+        }
+        if (!_initialised)
+        {
             _initialised = true;
             _tip = _previousTip = root + Vector3.Transform(BoneAxis, parentRotation * _restLocal) * length;
             _lastRoot = root;

@@ -132,6 +132,27 @@ public sealed class TweenEngine : IFrameSystem
         return killed;
     }
 
+    /// <summary>
+    /// Kills, without completing, every tween that drives something in <paramref name="root"/>'s
+    /// tree, and every sequence holding one, so nothing keeps moving an object put back in a pool.
+    /// </summary>
+    public int KillUnder(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        int killed = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            TweenCore c = _active[i];
+            if (c.Alive && c.Parent is null && DrivesUnder(c, root))
+            {
+                KillWithoutSweep(c, complete: false);
+                killed++;
+            }
+        }
+        if (!_updating) Sweep();
+        return killed;
+    }
+
     /// <summary>Kills the tween or sequence with this <see cref="Tween.Id"/>; false when none is playing.</summary>
     public bool Kill(long id, bool complete = false)
     {
@@ -302,6 +323,23 @@ public sealed class TweenEngine : IFrameSystem
         c.VectorEnd = vectorEnd;
         c.RotationEnd = rotationEnd;
         return new Tween(c);
+    }
+
+    private static bool DrivesUnder(TweenCore c, Transform root)
+    {
+        Transform? t = c.TargetTransform ?? c.Target switch
+        {
+            Transform x => x,
+            SceneObject o => o.Transform,
+            Component comp when comp.IsAttached => comp.Transform,
+            _ => null,
+        };
+        if (t is not null && t.IsChildOf(root)) return true;
+        for (int i = 0; i < c.Items.Count; i++)
+        {
+            if (DrivesUnder(c.Items[i].Core, root)) return true;
+        }
+        return false;
     }
 
     private static bool HasTarget(TweenCore c, object target)

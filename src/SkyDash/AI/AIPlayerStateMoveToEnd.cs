@@ -47,10 +47,18 @@ public sealed class AIPlayerStateMoveToEnd : AIPlayerState
         if (m_entity.wingsEntity is { } wings) SetWingBool(wings.CachedTransform, AnimatorParameter.WingsIdle, true);
     }
 
+    protected override void OnUpdate(Fsm<AIPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
+        m_entity.ArriveEndIfInside(m_target);
+    }
+
     protected override void OnLeave(Fsm<AIPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(ArriveEndEventArgs.EventId, m_arriveEnd);
+        // An arrival before the run has picked up speed must not be walked off by the late speed-up.
+        m_entity.CancelCall(nameof(AIPlayerEntity.DelaySetMoveToEndSpeed));
         m_animator?.SetBool(AnimatorParameter.Move, false);
         SetWingBoolIfAvailable(AnimatorParameter.WingsIdle, false);
     }

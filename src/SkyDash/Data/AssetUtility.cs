@@ -25,7 +25,7 @@ public static class AssetUtility
 
     public static string GetSceneAsset(string assetName) => $"Assets/GameMain/Scenes/{assetName}{SceneExtension}";
 
-    public static string GetMusicAsset(string assetName) => $"Assets/GameMain/Music/{assetName}.mp3";
+    public static string GetMusicAsset(string assetName) => $"Assets/GameMain/Music/{assetName}.qoa";
 
     public static string GetSoundAsset(string assetName) =>
         Cached(s_SoundAssets, assetName, static n => $"Assets/GameMain/Sounds/{n}.wav");

@@ -47,7 +47,11 @@ public sealed class MyPlayerStateMoveToEnd : MyPlayerState
     protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
-        if (targetObject is not null) return;
+        if (targetObject is not null)
+        {
+            m_entity.ArriveEndIfInside(targetObject);
+            return;
+        }
         // The level has no target for this place: pose where the character stands rather than run on forever.
         GameEntry.Log.Warning("The end road has no ranking target for place {0}; the end pose starts where the player is.", m_entity.ranking);
         StopAndPose(fsm);
@@ -57,6 +61,8 @@ public sealed class MyPlayerStateMoveToEnd : MyPlayerState
     {
         base.OnLeave(fsm, isShutdown);
         GameEntry.Event.Unsubscribe(ArriveEndEventArgs.EventId, m_onArriveEnd);
+        // An arrival before the run has picked up speed must not be walked off by the late speed-up.
+        m_entity.CancelCall(nameof(MyPlayerEntity.DelaySetMoveToEndSpeed));
         m_animator?.SetBool(AnimatorParameter.Move, false);
         SetWingsBool(AnimatorParameter.WingsIdle, false);
         targetObject = null;

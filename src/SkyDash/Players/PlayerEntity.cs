@@ -235,6 +235,19 @@ public abstract class PlayerEntity : Entity
         GameEntry.Event.FireNow(this, ArriveEndEventArgs.Create());
     }
 
+    /// <summary>
+    /// Arrival for a racer already standing inside its ranking target: one that touched down
+    /// inside it had its only trigger entry while it still glided, when no place was fixed yet.
+    /// </summary>
+    public bool ArriveEndIfInside(SceneObject? target)
+    {
+        if (target is null || target.IsDestroyed || characterController is null) return false;
+        Collider? trigger = target.GetComponent<Collider>();
+        if (trigger is null || !characterController.IsInTrigger(trigger)) return false;
+        ArriveEnd(target);
+        return true;
+    }
+
     protected override void FixedUpdate()
     {
         base.FixedUpdate();

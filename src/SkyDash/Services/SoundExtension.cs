@@ -45,7 +45,12 @@ public static class SoundExtension
         s_MusicSerialId = null;
     }
 
-    public static int? PlaySound(this SoundHost soundComponent, int soundId, Component? bindingEntity = null, object? userData = null)
+    /// <summary>
+    /// Plays a Sound row. <paramref name="volumeScale"/> scales the row's volume (an opponent heard
+    /// from afar) and <paramref name="pitch"/> plays it higher or lower (a chime that rises).
+    /// </summary>
+    public static int? PlaySound(this SoundHost soundComponent, int soundId, Component? bindingEntity = null, object? userData = null,
+        float volumeScale = 1f, float pitch = 1f)
     {
         DRSound? drSound = Row<DRSound>(soundId);
         if (drSound is null)
@@ -56,8 +61,9 @@ public static class SoundExtension
         PlaySoundParams playSoundParams = Fresh();
         playSoundParams.Priority = drSound.Priority;
         playSoundParams.Loop = drSound.Loop;
-        playSoundParams.VolumeInSoundGroup = drSound.Volume;
+        playSoundParams.VolumeInSoundGroup = drSound.Volume * volumeScale;
         playSoundParams.SpatialBlend = drSound.SpatialBlend;
+        playSoundParams.Pitch = pitch;
         int serialId = soundComponent.PlaySound(AssetUtility.GetSoundAsset(drSound.AssetName), "Sound", Constant.AssetPriority.SoundAsset,
             playSoundParams, bindingEntity is { IsAttached: true } ? bindingEntity.SceneObject : null, userData);
         return serialId == 0 ? null : serialId;

@@ -60,6 +60,7 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
         if (eventData.Button != PointerEventData.LeftButton || m_CanvasGroup is null) return;
         m_fade.Stop();
         m_CanvasGroup.Alpha = OnClickAlpha;
+        OwningForm()?.PlayUISound(SoundIds.UIClick);
         Invoke(m_OnClick);
     }
 
@@ -68,6 +69,15 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
         if (eventData.Button != PointerEventData.LeftButton || m_CanvasGroup is null) return;
         Invoke(m_OnUp);
         m_CanvasGroup.Alpha = OnHoverAlpha;
+    }
+
+    private UGuiForm? OwningForm()
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<UGuiForm>() is { } form) return form;
+        }
+        return null;
     }
 
     private void Invoke(List<string> commands)

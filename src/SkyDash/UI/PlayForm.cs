@@ -40,6 +40,11 @@ public sealed class PlayForm : UGuiForm
     // the form opens or its language changes, so a change mid-race builds no string.
     private readonly string?[] m_rankingTexts = new string?[7];
     private readonly string?[] m_countDownTexts = new string?[CountDownStart + 1];
+    private SpeedLines? m_speedLines;
+    private float m_rankingFontSize;
+    private Color4 m_rankingColor;
+    private float m_popAge = -1f;
+    private double m_placeSince;
     private readonly EventHandler<GameEventArgs> m_onRefreshRanking;
     private readonly EventHandler<GameEventArgs> m_onBindingNickName;
     private readonly Func<float> m_getTimer;
@@ -54,6 +59,17 @@ public sealed class PlayForm : UGuiForm
         m_setTimer = v => m_countDownTimer = v;
         m_onCountDownStep = OnCountDownStep;
     }
+
+    /// <summary>Seconds the place label takes to pop and settle after a place is gained.</summary>
+    public const float PopSeconds = 0.45f;
+
+    /// <summary>How much bigger the place label grows at the top of its pop.</summary>
+    public const float PopGrowth = 0.5f;
+
+    /// <summary>A gained place pops only if the place before it was held this long: the live ranking flickers between close racers.</summary>
+    public const float PopHoldSeconds = 0.3f;
+
+    public static readonly Color4 PopColor = new(1f, 0.85f, 0.25f, 1f);
 
     /// <summary>Seconds left on the countdown.</summary>
     public int CountDownValue => m_countDown;
@@ -79,6 +95,14 @@ public sealed class PlayForm : UGuiForm
         MakeRankingTexts();
         m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
         m_textTip.SetLocalText("PlayForm.Tip");
+        if (m_textRanking is not null && m_popAge < 0f && m_rankingFontSize <= 0f)
+        {
+            m_rankingFontSize = m_textRanking.FontSize;
+            m_rankingColor = m_textRanking.Color;
+        }
+        EndPop();
+        m_speedLines ??= (SpeedLines)SceneObject.AddComponent(new SpeedLines());
+        m_speedLines.ResetLines();
         m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(1));
         m_shownRanking = 1;
         m_textLevel.SetLocalText("PlayForm.Level", "1");
@@ -103,12 +127,14 @@ public sealed class PlayForm : UGuiForm
         if (m_countDownTween.IsActive) m_countDownTween.Kill();
         m_countDown = CountDownStart;
         m_textCountDown?.SceneObject.SetActive(true);
+        EndPop();
     }
 
     public void CountDown()
     {
         m_imgCountDown?.SceneObject.SetActive(true);
         m_countDownTimer = CountDownStart;
+        PlayUISound(SoundIds.UIBeep);
         m_countDownTween = GameEntry.Tween.To(m_getTimer, m_setTimer, 0f, 1f)
             .SetLoops(CountDownStart)
             .OnStepComplete(m_onCountDownStep);
@@ -121,6 +147,11 @@ public sealed class PlayForm : UGuiForm
         // The label changes only with the place, so a running race formats nothing per frame.
         if (place != m_shownRanking)
         {
+            // Gaining a place pops the label; losing one changes it quietly.
+            double now = Engine.Clock.Time;
+            if (place >= 1 && place < m_shownRanking && now - m_placeSince >= PopHoldSeconds && Game.GetInstance().CurrentGame?.Status == GameStatus.Playing)
+                m_popAge = 0f;
+            m_placeSince = now;
             m_shownRanking = place;
             string? text = m_rankingTexts[place is >= 1 and <= 6 ? place : 0];
             if (text is not null && m_textRanking is not null) m_textRanking.Text = text;
@@ -151,12 +182,44 @@ public sealed class PlayForm : UGuiForm
     {
     }
 
+    /// <summary>True while the place label pops after a gained place.</summary>
+    public bool IsPopping => m_popAge >= 0f;
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (m_popAge < 0f || m_textRanking is null) return;
+        m_popAge += elapseSeconds;
+        float t = m_popAge / PopSeconds;
+        if (t >= 1f)
+        {
+            EndPop();
+            return;
+        }
+        // Up fast, then settle with a little give: a pop, not a swell.
+        float bump = t < 0.25f ? t / 0.25f : MathF.Pow(1f - (t - 0.25f) / 0.75f, 2f);
+        m_textRanking.FontSize = m_rankingFontSize * (1f + PopGrowth * bump);
+        m_textRanking.Color = Lerp(m_rankingColor, PopColor, bump);
+    }
+
+    private void EndPop()
+    {
+        m_popAge = -1f;
+        if (m_textRanking is null || m_rankingFontSize <= 0f) return;
+        m_textRanking.FontSize = m_rankingFontSize;
+        m_textRanking.Color = m_rankingColor;
+    }
+
+    private static Color4 Lerp(Color4 a, Color4 b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
     private void OnCountDownStep()
     {
         m_countDown--;
         // No text when the dictionary lacks the key: the label keeps what it shows, as a lookup would leave it.
         string? text = (uint)m_countDown < (uint)m_countDownTexts.Length ? m_countDownTexts[m_countDown] : null;
         if (text is not null && m_textCountDown is not null) m_textCountDown.Text = text;
+        PlayUISound(m_countDown != 0 ? SoundIds.UIBeep : SoundIds.UIGo);
         if (m_countDown != 0) return;
         m_imgCountDown?.SceneObject.SetActive(false);
         Game.GetInstance().CurrentGame?.StartMove();

@@ -71,6 +71,13 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
     {
     }
 
+    // Every button of every form clicks, whatever its command does, so the forms need not remember to.
+    void IUiCommandReceiver.OnUiCommand(string command, Component source)
+    {
+        if (source is Button) PlayUISound(SoundIds.UIClick);
+        OnUiCommand(command, source);
+    }
+
     /// <summary>Sets the form's texts from the dictionary again, after the language changed while it was open.</summary>
     public virtual void RefreshTexts()
     {

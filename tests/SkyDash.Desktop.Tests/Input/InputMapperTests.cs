@@ -125,7 +125,7 @@ public sealed class InputMapperTests
         rig.Step();
 
         Assert.Equal($"down -1 375 867", rig.Events[0]);      // the first spot below the centre, not over the button
-        float step = InputMapper.SteerWidthsPerSecond * Width * Frame;
+        float step = InputMapper.KeyDragPixelsPerSecond * Frame;
         Assert.Equal($"update -1 {sign * step:0.#}", rig.Events[2]);
         Assert.Equal("up -1", rig.Events[^1]);
         Assert.Equal(30, rig.Events.Count(e => e == $"update -1 {sign * step:0.#}"));
@@ -140,9 +140,44 @@ public sealed class InputMapperTests
         rig.MouseAt(310, 600, left: true);
         rig.Step(s => s.SteerRightHeld = true);
 
-        float step = InputMapper.SteerWidthsPerSecond * Width * Frame;
+        float step = InputMapper.KeyDragPixelsPerSecond * Frame;
         Assert.Equal($"update -1 {10 + step:0.#}", rig.Events[^1]);
         Assert.Single(rig.Events, e => e.StartsWith("down", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void A_held_key_turns_the_same_degrees_per_second_at_any_window_width(int width, int height)
+    {
+        var touch = new TouchInput();
+        var mapper = new InputMapper();
+        var input = new InputSnapshot();
+        float pixels = 0f;
+        touch.OnFingerUpdate += f => pixels += f.ScreenDelta.X;
+        for (int frame = 0; frame <= 60; frame++)
+        {
+            input.ClearFrame();
+            input.SteerRightHeld = true;
+            mapper.Apply(input, Frame, width, height, touch, ui: null);
+            touch.Deliver(Frame);
+        }
+        // The first frame puts the finger down; the next sixty make one second of turning.
+        Assert.Equal(InputMapper.KeyTurnDegreesPerSecond, pixels * MyPlayerEntity.DragDegreesPerPixel, 1);
+
+        // A mouse drag stays a drag of so many pixels, whatever the window.
+        pixels = 0f;
+        input.ClearFrame();
+        mapper.Apply(input, Frame, width, height, touch, ui: null);
+        touch.Deliver(Frame);
+        input.MousePosition = new Vector2(100, 100);
+        input.MouseDown[0] = true;
+        mapper.Apply(input, Frame, width, height, touch, ui: null);
+        touch.Deliver(Frame);
+        input.MousePosition = new Vector2(140, 100);
+        mapper.Apply(input, Frame, width, height, touch, ui: null);
+        touch.Deliver(Frame);
+        Assert.Equal(40f, pixels, 3);
     }
 
     [Fact]

@@ -90,7 +90,20 @@ public sealed class FormHostTests
         var form = (RecordingForm)_rig.Forms.GetUIForm(first)!;
         Assert.Equal(["HomeForm#1 init", "HomeForm#1 open a", "HomeForm#1 resume", "HomeForm#1 reveal", "event form-opened 1 " + Home], Hooks());
 
+        // What the open changed is put back for the next one: a widget hidden and rescaled, a
+        // tween and a delayed call still pending on it.
+        var title = form.Transform.Find("Title")!;
+        title.SceneObject.SetActive(false);
+        title.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        var tweens = Platform.Tweening.TweenEngine.Install(_rig.Engine);
+        tweens.LocalScale(title, new System.Numerics.Vector3(4, 4, 4), 5f);
+        form.ScheduleCall("shrink", 1f, () => title.LocalScale = System.Numerics.Vector3.Zero);
+
         _rig.Forms.CloseUIForm(first, "bye");
+        Assert.True(title.SceneObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.One, title.LocalScale);
+        Assert.Equal(0, tweens.ActiveCount);
+        Assert.False(form.IsCallPending("shrink"));
         Assert.Equal(["HomeForm#1 cover", "HomeForm#1 pause", "HomeForm#1 close", "event form-closed 1 Default", "HomeForm#1 recycle"], Hooks());
         Assert.False(form.SceneObject.ActiveSelf);
         Assert.False(_rig.Forms.HasUIForm(Home));

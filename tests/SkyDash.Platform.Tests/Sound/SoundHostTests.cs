@@ -176,4 +176,36 @@ public sealed class SoundHostTests
         Assert.Equal(0f, SilentSoundBackend.WavSeconds(Wav(seconds).AsSpan(0, 20)));
         Assert.Equal(0f, SilentSoundBackend.WavSeconds("not a wav file at all"u8));
     }
+
+    [Theory]
+    [InlineData(22050u, 22050, 1f)]
+    [InlineData(33075u, 22050, 1.5f)]
+    [InlineData(44100u, 44100, 1f)]
+    public void The_silent_backend_times_qoa_files_from_their_header(uint samples, int rate, float expected)
+    {
+        byte[] header = new byte[24];
+        "qoaf"u8.CopyTo(header);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), samples);
+        header[8] = 1;
+        header[9] = (byte)(rate >> 16);
+        header[10] = (byte)(rate >> 8);
+        header[11] = (byte)rate;
+
+        Assert.Equal(expected, SilentSoundBackend.QoaSeconds(header), 3);
+        Assert.Equal(0f, SilentSoundBackend.QoaSeconds(header.AsSpan(0, 10)));
+        Assert.Equal(0f, SilentSoundBackend.QoaSeconds(Wav(1f)));
+    }
+
+    [Fact]
+    public void A_silent_voice_at_twice_the_pitch_ends_in_half_the_time()
+    {
+        var backend = new SilentSoundBackend();
+        backend.TryCreateClip("Sounds/Hit.wav", Wav(0.5f), out object clip, out _);
+
+        ISoundVoice normal = backend.Play(clip, loop: false, volume: 1f, pitch: 1f, panStereo: 0f);
+        ISoundVoice high = backend.Play(clip, loop: false, volume: 1f, pitch: 2f, panStereo: 0f);
+        backend.Update(0.3f);
+
+        Assert.Equal((true, false), (normal.IsPlaying, high.IsPlaying));
+    }
 }

@@ -30,6 +30,11 @@ public sealed class AssetValidatorTests
         ["vector column too short"] = root => Edit(root, "DataTables/Scene.txt", s => Regex.Replace(s, "\tLevel_42\t[^\t]+\t", "\tLevel_42\t0,1\t")),
         ["binary table left stale"] = root => Edit(root, "DataTables/Player.txt", s => Regex.Replace(s, "(\t30001\t[^\t]*\t)[^\t]+\t", "${1}99\t")),
         ["sound not mono"] = root => PatchBytes(root, "UI/UISounds/Click.wav", offset: 22, value: 2),
+        ["music file missing"] = root => File.Delete(Path.Combine(root, "Music/Race.qoa")),
+        ["music file cut short"] = root => Truncate(root, "Music/Home.qoa", 5000),
+        ["music file too large"] = root => File.AppendAllBytes(Path.Combine(root, "Music/Home.qoa"), new byte[1024 * 1024]),
+        ["sound row names no file"] = root => File.Delete(Path.Combine(root, "Sounds/Splash.wav")),
+        ["UI sound row names no file"] = root => File.Delete(Path.Combine(root, "UI/UISounds/Beep.wav")),
         ["wing bone misnamed"] = root => Edit(root, "Entities/Wings_2.prefab", s => s.Replace("\"WingBoneR3\"", "\"WingBoneR33\"")),
         ["end pose hands over to a pose nobody plays"] = root => Edit(root, "Entities/MyPlayer.prefab", s => s.Replace("\"argument\": 3 }", "\"argument\": 7 }")),
         ["nickname text renamed"] = root => Edit(root, "Entities/AIPlayer_7.prefab", s => s.Replace("\"name\": \"NickName\"", "\"name\": \"Nickname\"")),
@@ -62,6 +67,11 @@ public sealed class AssetValidatorTests
         { "vector column too short", "DataTables/Scene.txt line", "column CameraFollowOffset '0,1' is not a Vector3" },
         { "binary table left stale", "DataTables/Player.bytes", "differs from DataTables/Player.txt" },
         { "sound not mono", "UI/UISounds/Click.wav", "must be 16-bit PCM mono 22050 Hz" },
+        { "music file missing", "DataTables/Music.txt line", "Music/Race.qoa does not exist" },
+        { "music file cut short", "Music/Home.qoa", "file ends in the frame" },
+        { "music file too large", "Music/Home.qoa", "must stay under 1 MB" },
+        { "sound row names no file", "DataTables/Sound.txt line", "Sounds/Splash.wav does not exist" },
+        { "UI sound row names no file", "DataTables/UISound.txt line", "UI/UISounds/Beep.wav does not exist" },
         { "wing bone misnamed", "Entities/Wings_2.prefab", "no descendant 'WingBoneR3'" },
         { "end pose hands over to a pose nobody plays", "Entities/MyPlayer.prefab", "end pose 2 reports next pose 7, which no state plays" },
         { "nickname text renamed", "Entities/AIPlayer_7.prefab", "no descendant 'NickName'" },
@@ -119,6 +129,12 @@ public sealed class AssetValidatorTests
 
     private static void EditLines(string root, string path, Func<string, bool> keep) =>
         Edit(root, path, s => string.Join("\n", s.Split('\n').Where(keep)));
+
+    private static void Truncate(string root, string path, int length)
+    {
+        string file = Path.Combine(root, path);
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..length]);
+    }
 
     private static void PatchBytes(string root, string path, int offset, byte value)
     {

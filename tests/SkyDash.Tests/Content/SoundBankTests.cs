@@ -12,7 +12,8 @@ public sealed class SoundBankTests
     {
         float[] samples = SoundBank.Normalise(SoundBank.Sounds.Single(s => s.Path == path).Make());
 
-        Assert.InRange(samples.Length, SoundBank.SampleRate / 50, SoundBank.SampleRate);
+        // The fanfare and the fail sting are phrases, not blips: up to the validator's 2 s.
+        Assert.InRange(samples.Length, SoundBank.SampleRate / 50, SoundBank.SampleRate * 2);
         Assert.True(samples.Max(MathF.Abs) <= SoundBank.Peak + 1e-4f, "clipping headroom");
         Assert.True(MathF.Abs(samples[0]) < 0.05f && MathF.Abs(samples[^1]) < 1e-3f, "starts or ends with a click");
 

@@ -118,6 +118,6 @@ public sealed class DataTableExtensionTests
         Assert.Equal("Assets/GameMain/Entities/Player.prefab", AssetUtility.GetEntityAsset("Player"));
         Assert.Equal("Assets/GameMain/UI/UIForms/HomeForm.prefab", AssetUtility.GetUIFormAsset("HomeForm"));
         Assert.Equal("Assets/GameMain/UI/UISounds/click.wav", AssetUtility.GetUISoundAsset("click"));
-        Assert.Equal("Assets/GameMain/Music/theme.mp3", AssetUtility.GetMusicAsset("theme"));
+        Assert.Equal("Assets/GameMain/Music/theme.qoa", AssetUtility.GetMusicAsset("theme"));
     }
 }

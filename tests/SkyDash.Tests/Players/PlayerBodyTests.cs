@@ -149,7 +149,8 @@ public sealed class PlayerBodyTests
         Assert.False(ai.IsComplete);
         Assert.Null(ai.wingsEntity);
         Assert.Equal(0f, ai.rotateY);
-        Assert.Equal(10f, ai.CachedTransform.LocalEulerAngles.X, 2);
+        // The pool puts the whole built pose back, not only the yaw.
+        Assert.Equal(0f, Platform.Mathematics.Angles.Normalize180(ai.CachedTransform.LocalEulerAngles.X), 2);
         Assert.Equal(0f, Platform.Mathematics.Angles.Normalize180(ai.CachedTransform.LocalEulerAngles.Y), 2);
     }
 

@@ -13,6 +13,10 @@ public static class LevelWriter
     private const float BannerBottom = 8.5f;
     private const float PodiumNumberLift = 0.3f;
 
+    // The finisher stands in front of its block, so a number just over the block shows through
+    // the finisher's head from the camera behind: every number floats above head height.
+    private const float PodiumNumberClearance = 3.2f;
+
     public static string Write(LevelDesign design) => SceneNode.WriteScene(Build(design));
 
     public static List<SceneNode> Build(LevelDesign design)
@@ -134,8 +138,8 @@ public static class LevelWriter
             (float x, float z, float height, string color) = podium[place - 1];
             end.Child(new SceneNode($"Podium_{place}") { Position = At(x, height * 0.5f, z + 2.2f), Rotation = along })
                 .Add("MeshRenderer", ("mesh", Mesh("box", $"\"size\": [2.6, {SceneNode.Number(height)}, 1.8]")), ("tint", color), ("unlit", false));
-            end.Child(new SceneNode($"PodiumNumber_{place}") { Position = At(x, height + PodiumNumberLift, z + 2.2f), Rotation = face })
-                .Add("TextMesh", ("text", place.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("size", 0.9f), ("color", "#FFFFFF"));
+            end.Child(new SceneNode($"PodiumNumber_{place}") { Position = At(x, MathF.Max(height + PodiumNumberLift, PodiumNumberClearance), z + 2.2f), Rotation = face })
+                .Add("TextMesh", ("text", place.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("size", 1.4f), ("color", "#FFFFFF"));
         }
 
         var arch = end.Child(new SceneNode("FinishArch") { Position = At(0, 0, 2f), Rotation = along });

@@ -18,6 +18,12 @@ public static class SoundBank
         ("Sounds/WingsGet.wav", Chime),
         ("Sounds/TakeOff.wav", Whoosh),
         ("Sounds/Land.wav", Thud),
+        ("Sounds/Splash.wav", Splash),
+        ("Sounds/Fanfare.wav", Fanfare),
+        ("Sounds/FinishJingle.wav", FinishJingle),
+        ("Sounds/FailSting.wav", FailSting),
+        ("UI/UISounds/Beep.wav", Beep),
+        ("UI/UISounds/Go.wav", Go),
     };
 
     /// <summary>Each sound's WAV bytes, normalised to the shared peak.</summary>
@@ -96,6 +102,91 @@ public static class SoundBank
             low += 0.08f * (noise - low);
             float env = Attack(t, 0.003f) * MathF.Exp(-t * 14f);
             s[i] = env * (MathF.Sin(phase) + 0.5f * low * MathF.Exp(-t * 30f)) * Release(t, 0.3f, 0.05f);
+        }
+        return s;
+    }
+
+    /// <summary>A splash: a burst of bright noise that sinks to a bubbling low gurgle, 0.9 s.</summary>
+    public static float[] Splash()
+    {
+        var s = Buffer(0.9f);
+        var random = new LevelRandom(13);
+        float low = 0, band = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float noise = (float)(random.NextDouble() * 2 - 1);
+            float cutoff = 200f + 1300f * MathF.Exp(-t * 6f);
+            float f = 2f * MathF.Sin(MathF.PI * cutoff / SampleRate);
+            low += f * band;
+            float high = noise - low - 0.6f * band;
+            band += f * high;
+            float burst = Attack(t, 0.01f) * MathF.Exp(-t * 5f);
+            // A few bubbles: short falling blips after the hit.
+            float bubbles = 0;
+            for (int b = 0; b < 4; b++)
+            {
+                float u = t - (0.18f + 0.13f * b);
+                if (u > 0) bubbles += MathF.Exp(-u * 40f) * Sine(500f + 150f * b - 900f * u, u);
+            }
+            s[i] = (burst * (0.7f * band + 0.5f * low) + 0.25f * bubbles) * Release(t, 0.9f, 0.1f);
+        }
+        return s;
+    }
+
+    /// <summary>A short countdown beep: a soft square-ish A5, 0.15 s.</summary>
+    public static float[] Beep() => Tone(880f, 0.15f);
+
+    /// <summary>The "go": an octave up and longer than the beeps, 0.4 s.</summary>
+    public static float[] Go() => Tone(1760f, 0.4f);
+
+    /// <summary>The podium fanfare: a rising major arpeggio that lands on a held chord, 1.6 s.</summary>
+    public static float[] Fanfare() => Notes(1.6f, new (float, float, float)[]
+    {
+        (523.25f, 0f, 0.16f), (659.25f, 0.12f, 0.16f), (783.99f, 0.24f, 0.16f),
+        (1046.5f, 0.36f, 1.1f), (659.25f, 0.36f, 1.1f), (783.99f, 0.36f, 1.1f),
+    });
+
+    /// <summary>A friendly two-note finish for places off the podium, 0.9 s.</summary>
+    public static float[] FinishJingle() => Notes(0.9f, new (float, float, float)[]
+    {
+        (659.25f, 0f, 0.2f), (783.99f, 0.16f, 0.6f), (523.25f, 0.16f, 0.6f),
+    });
+
+    /// <summary>The fail sting: two falling notes, soft and a little sad, not harsh, 1.1 s.</summary>
+    public static float[] FailSting() => Notes(1.1f, new (float, float, float)[]
+    {
+        (392f, 0f, 0.3f), (369.99f, 0.25f, 0.3f), (293.66f, 0.5f, 0.55f), (233.08f, 0.5f, 0.55f),
+    });
+
+    private static float[] Tone(float freq, float seconds)
+    {
+        var s = Buffer(seconds);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            s[i] = Attack(t, 0.004f) * Release(t, seconds, seconds * 0.6f) * (Sine(freq, t) + 0.25f * Sine(freq * 3f, t) + 0.1f * Sine(freq * 5f, t));
+        }
+        return s;
+    }
+
+    /// <summary>Brassy notes (frequency, start, length) with a soft attack and release each.</summary>
+    private static float[] Notes(float seconds, (float Freq, float Start, float Length)[] notes)
+    {
+        var s = Buffer(seconds);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float v = 0;
+            foreach ((float f, float start, float length) in notes)
+            {
+                float u = t - start;
+                if (u < 0 || u > length + 0.2f) continue;
+                float env = Attack(u, 0.015f) * (u <= length ? 1f - 0.3f * u / length : 0.7f * (1f - (u - length) / 0.2f));
+                float vibrato = 1f + 0.003f * MathF.Sin(2 * MathF.PI * 5f * u);
+                v += env * (Sine(f * vibrato, u) + 0.45f * Sine(2 * f * vibrato, u) + 0.25f * Sine(3 * f, u) + 0.1f * Sine(4 * f, u));
+            }
+            s[i] = v * Release(t, seconds, 0.05f);
         }
         return s;
     }

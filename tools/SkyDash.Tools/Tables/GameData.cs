@@ -49,11 +49,24 @@ public static class GameData
         (1, "WingsGet", 0, false, 0.8f),
         (2, "TakeOff", 0, false, 0.5f),
         (3, "Land", 0, false, 0.6f),
+        (4, "Splash", 0, false, 0.8f),
+        (5, "Fanfare", 0, false, 0.8f),
+        (6, "FinishJingle", 0, false, 0.7f),
+        (7, "FailSting", 0, false, 0.7f),
     };
 
     public static readonly (int Id, string Asset, int Priority, float Volume)[] UISounds =
     {
         (1, "Click", 0, 0.7f),
+        (2, "Beep", 0, 0.6f),
+        (3, "Go", 0, 0.7f),
+    };
+
+    /// <summary>Music rows: the home screen's loop and the race's.</summary>
+    public static readonly (int Id, string Asset)[] Music =
+    {
+        (1, "Home"),
+        (2, "Race"),
     };
 
     public static IEnumerable<(int Id, string Asset)> Entities()

@@ -98,9 +98,12 @@ public static class TableWriter
         return sb.ToString();
     }
 
-    /// <summary>No music ships (nothing in the game starts it), so the table has no rows.</summary>
-    public static string Music() =>
-        Header("Music", new[] { "Id", "", "AssetName" }, new[] { "int", "", "string" }, new[] { "music id", "remark", "file under Music/" }).ToString();
+    public static string Music()
+    {
+        var sb = Header("Music", new[] { "Id", "", "AssetName" }, new[] { "int", "", "string" }, new[] { "music id", "remark", "file under Music/" });
+        foreach ((int id, string asset) in GameData.Music) Row(sb, id, "", asset);
+        return sb.ToString();
+    }
 
     public static string Player()
     {

@@ -147,9 +147,35 @@ public sealed class AssetValidator
     {
         foreach (TextTable.Row row in t["Sound"].Rows) CheckWav($"Sounds/{row.Values[0]}.wav", $"DataTables/Sound.txt line {row.Line}");
         foreach (TextTable.Row row in t["UISound"].Rows) CheckWav($"UI/UISounds/{row.Values[0]}.wav", $"DataTables/UISound.txt line {row.Line}");
-        foreach (TextTable.Row row in t["Music"].Rows)
+        foreach (TextTable.Row row in t["Music"].Rows) CheckMusic($"Music/{row.Values[0]}.qoa", $"DataTables/Music.txt line {row.Line}");
+    }
+
+    public const int MaxMusicBytes = 1024 * 1024;
+
+    /// <summary>A music loop: a whole mono QOA file at the sounds' rate, under 1 MB, long enough to loop, not clipping.</summary>
+    private void CheckMusic(string path, string row)
+    {
+        string file = Path.Combine(_root, path);
+        if (!File.Exists(file))
         {
-            if (!File.Exists(Path.Combine(_root, $"Music/{row.Values[0]}.mp3"))) _report.Problem($"DataTables/Music.txt line {row.Line}", $"Music/{row.Values[0]}.mp3 does not exist");
+            _report.Problem(row, $"{path} does not exist");
+            return;
+        }
+        _report.CheckedFiles++;
+        byte[] bytes = File.ReadAllBytes(file);
+        if (bytes.Length >= MaxMusicBytes) _report.Problem(path, $"{bytes.Length / 1024} KB, must stay under 1 MB");
+        try
+        {
+            short[] samples = Sounds.QoaFile.Decode(bytes, out int rate);
+            if (rate != 22050) _report.Problem(path, $"must be 22050 Hz (is {rate} Hz)");
+            if (samples.Length < rate * 8) _report.Problem(path, "shorter than 8 seconds (too short to loop under a race)");
+            int peak = 0;
+            foreach (short s in samples) peak = Math.Max(peak, Math.Abs((int)s));
+            if (peak >= 32000) _report.Problem(path, "peaks at full scale (clipping)");
+        }
+        catch (InvalidDataException e)
+        {
+            _report.Problem(path, e.Message);
         }
     }
 

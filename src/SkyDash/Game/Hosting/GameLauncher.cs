@@ -58,6 +58,8 @@ public static class GameLauncher
         });
         AttemptRecorder recorder = framework.Object.AddComponent<AttemptRecorder>();
         framework.Object.AddComponent(new GhostKeeper(options.Ghost));
+        framework.Object.AddComponent<RaceEffects>();
+        framework.Object.AddComponent<RaceCues>();
         Pilot? pilot = options.Autoplay ? (Pilot)framework.Object.AddComponent(new Pilot(options.Seed)) : null;
 
         if (options.Language is string language)

@@ -1,0 +1,157 @@
+using System.Numerics;
+using SkyDash.Platform.Events;
+using SkyDash.Platform.Scenes;
+
+namespace SkyDash;
+
+/// <summary>
+/// Answers the race's moments with sound and effects, watching the attempt from outside so the
+/// rules stay where they are: music for the home screen and the race, take-off and landing for
+/// every racer (the local player loud, opponents fainter with distance) with a dust puff and the
+/// local take-off's view kick, a splash for anyone who falls into the sea, the finish fanfare for
+/// the local player's place and confetti on its podium, and the fail sting.
+/// Runs after the state machines in the frame, so it sees each state change the frame it happens.
+/// </summary>
+public sealed class RaceCues : Component
+{
+    /// <summary>Opponents further than this from the local player are not heard.</summary>
+    public const float HearingDistance = 45f;
+
+    /// <summary>Places that get the podium fanfare; the rest get the shorter finish jingle.</summary>
+    public const int PodiumPlaces = 3;
+
+    private const int MaxRacers = 24;
+
+    private readonly PlayerEntity?[] m_racers = new PlayerEntity?[MaxRacers];
+    private readonly bool[] m_wasFlying = new bool[MaxRacers];
+    private readonly EventHandler<GameEventArgs> m_onHitWater;
+    private GameBase? m_watched;
+    private GameStatus m_lastStatus;
+    private bool m_localFinished;
+    private EventHub? m_events;
+    private RaceEffects? m_effects;
+    private bool m_confettiThrown;
+
+    public RaceCues() => m_onHitWater = OnHitWater;
+
+    protected override void Start()
+    {
+        m_effects = SceneObject.GetComponent<RaceEffects>();
+        m_events = Engine.Services.Find<EventHub>();
+        m_events?.Subscribe(HitWaterEventArgs.EventId, m_onHitWater);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_events is not null && m_events.Check(HitWaterEventArgs.EventId, m_onHitWater)) m_events.Unsubscribe(HitWaterEventArgs.EventId, m_onHitWater);
+    }
+
+    protected override void Update()
+    {
+        GameBase? current = Game.Instance?.CurrentGame;
+        if (current != m_watched)
+        {
+            m_watched = current;
+            m_lastStatus = GameStatus.None;
+            m_localFinished = false;
+            m_confettiThrown = false;
+            System.Array.Clear(m_racers);
+            m_effects?.StopAll();
+        }
+        if (current is not StageGame stage || GameEntry.Sound is null || GameEntry.DataTable is null) return;
+
+        GameStatus status = stage.Status;
+        if (status != m_lastStatus)
+        {
+            OnStatusChanged(status);
+            m_lastStatus = status;
+        }
+        if (status != GameStatus.Playing) return;
+
+        MyPlayerEntity? me = stage.MyPlayerEntity;
+        Vector3 listener = me is not null ? me.CachedTransform.Position : Vector3.Zero;
+        if (me is not null)
+        {
+            Watch(0, me, IsFlying(me.fsm?.CurrentState), listener, local: true);
+            if (me.IsComplete && !m_localFinished)
+            {
+                m_localFinished = true;
+                GameEntry.Sound.StopMusic();
+                GameEntry.Sound.PlaySound(me.ranking is >= 1 and <= PodiumPlaces ? SoundIds.Fanfare : SoundIds.FinishJingle);
+            }
+            if (!m_confettiThrown && me.fsm?.CurrentState is MyPlayerStateEndPose)
+            {
+                m_confettiThrown = true;
+                m_effects?.ThrowConfetti(me.CachedTransform.Position);
+                m_effects?.FaceCamera(me);
+            }
+        }
+        IReadOnlyList<AIPlayerEntity> ais = stage.AIPlayerEntitys;
+        for (int i = 0; i < ais.Count && i + 1 < MaxRacers; i++)
+        {
+            AIPlayerEntity ai = ais[i];
+            Watch(i + 1, ai, IsFlying(ai.fsm?.CurrentState), listener, local: false);
+            if (ai.fsm?.CurrentState is AIPlayerStateEndPose) m_effects?.FaceCamera(ai);
+        }
+    }
+
+    private void OnStatusChanged(GameStatus status)
+    {
+        switch (status)
+        {
+            case GameStatus.Home:
+                GameEntry.Sound.PlayMusic(SoundIds.MusicHome);
+                break;
+            case GameStatus.StartCutDown:
+                GameEntry.Sound.PlayMusic(SoundIds.MusicRace);
+                break;
+            case GameStatus.Fail:
+                GameEntry.Sound.StopMusic();
+                GameEntry.Sound.PlaySound(SoundIds.FailSting);
+                break;
+            case GameStatus.Success:
+                GameEntry.Sound.PlayMusic(SoundIds.MusicHome);
+                break;
+        }
+    }
+
+    // A racer takes off when it goes from a road state to a flying one, and lands on the way back;
+    // states, not the grounded flag, so a seam in the road never sounds like a landing.
+    private void Watch(int slot, PlayerEntity player, bool flying, Vector3 listener, bool local)
+    {
+        if (m_racers[slot] != player)
+        {
+            m_racers[slot] = player;
+            m_wasFlying[slot] = flying;
+            return;
+        }
+        if (flying == m_wasFlying[slot]) return;
+        m_wasFlying[slot] = flying;
+        float loudness = local ? 1f : Loudness(player.CachedTransform.Position, listener);
+        if (loudness <= 0f) return;
+        GameEntry.Sound.PlaySound(flying ? SoundIds.TakeOff : SoundIds.Land, null, null, loudness);
+        if (flying && local) m_effects?.Kick();
+        else if (!flying) m_effects?.Puff(player.CachedTransform.Position, local);
+    }
+
+    private void OnHitWater(object? sender, GameEventArgs e)
+    {
+        if (Game.Instance?.CurrentGame is not StageGame stage || sender is not PlayerEntity player || GameEntry.Sound is null) return;
+        bool local = sender == stage.MyPlayerEntity;
+        MyPlayerEntity? me = stage.MyPlayerEntity;
+        float loudness = local || me is null ? 1f : Loudness(player.CachedTransform.Position, me.CachedTransform.Position);
+        if (loudness > 0f) GameEntry.Sound.PlaySound(SoundIds.Splash, null, null, loudness);
+        m_effects?.Splash(player.CachedTransform.Position, shake: local);
+    }
+
+    /// <summary>Full at the listener, fading to silence at <see cref="HearingDistance"/>; opponents never quite as loud as the player.</summary>
+    public static float Loudness(Vector3 source, Vector3 listener)
+    {
+        float d = Vector3.Distance(source, listener);
+        float near = 1f - d / HearingDistance;
+        return near <= 0.05f ? 0f : 0.8f * near * near;
+    }
+
+    private static bool IsFlying(object? state) => state is MyPlayerStateFlyWithWings or MyPlayerStateFlyWithoutWings
+        or AIPlayerStateFlyWithWings or AIPlayerStateFlyWithoutWings or AIPlayerStatePursueFly;
+}
