@@ -169,18 +169,7 @@ public sealed partial class AIPlayerEntity : PlayerEntity, IAnimationEventReceiv
         {
             RandomSelectPoint();
         }
-        switch (obj.Layer)
-        {
-            case PlayerLayer.Water:
-                GameEntry.Event.FireNow(this, HitWaterEventArgs.Create());
-                break;
-            case PlayerLayer.WingPickup:
-                HitWings(obj);
-                break;
-            case PlayerLayer.RankingTarget:
-                ArriveEnd(obj);
-                break;
-        }
+        ReactToRaceTrigger(obj);
     }
 
     /// <summary>The local player has failed: the current state decides (every racing state freezes the opponent).</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkyDash.Platform.Events;
 using SkyDash.Platform.StateMachines;
 
 namespace SkyDash;
@@ -8,22 +7,13 @@ namespace SkyDash;
 /// Put back in the air above and behind the local player, gliding down to a road point 70 to 80
 /// units ahead of it with wings sized to last about as long as the glide.
 /// </summary>
-public sealed class AIPlayerStatePursueFly : AIPlayerState
+public sealed class AIPlayerStatePursueFly : AIPlayerAirborneState
 {
     public const float GravityBoost = 100f;
-
-    private EventHandler<GameEventArgs> m_hitWater = null!;
-
-    protected override void OnInit(Fsm<AIPlayerEntity> fsm)
-    {
-        base.OnInit(fsm);
-        m_hitWater = HitWater;
-    }
 
     protected override void OnEnter(Fsm<AIPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
-        GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_hitWater);
         m_entity.FlyWithWings();
         DRPlayer? row = m_entity.playerConfigData;
         if (row is not null && m_entity.characterMovement is not null)
@@ -56,12 +46,9 @@ public sealed class AIPlayerStatePursueFly : AIPlayerState
     protected override void OnLeave(Fsm<AIPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
-        GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_hitWater);
         if (m_entity.playerConfigData is { } row && m_entity.characterMovement is not null)
             m_entity.characterMovement.Gravity = row.FlyGravityWithWings;
         m_animator?.SetBool(AnimatorParameter.FlyWithWings, false);
         SetWingBoolIfAvailable(AnimatorParameter.WingsFly, false);
     }
-
-    public void HitWater(object? sender, GameEventArgs e) => OnOwnWaterContact(sender, Machine);
 }

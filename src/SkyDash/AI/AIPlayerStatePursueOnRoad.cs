@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkyDash.Platform.Events;
 using SkyDash.Platform.StateMachines;
 
 namespace SkyDash;
@@ -10,22 +9,13 @@ namespace SkyDash;
 /// the road into the sea; that contact puts it back near the local player as in flight, or it
 /// would sink out of the race for good.
 /// </summary>
-public sealed class AIPlayerStatePursueOnRoad : AIPlayerState
+public sealed class AIPlayerStatePursueOnRoad : AIPlayerAirborneState
 {
     public const float PursueSpeed = 20f;
-
-    private EventHandler<GameEventArgs> m_hitWater = null!;
-
-    protected override void OnInit(Fsm<AIPlayerEntity> fsm)
-    {
-        base.OnInit(fsm);
-        m_hitWater = HitWater;
-    }
 
     protected override void OnEnter(Fsm<AIPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
-        GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_hitWater);
         StageGame? stage = AIPlayerEntity.Stage;
         float h = AIPlayerEntity.RoadWidth * 0.5f - 2f;
         float x = GameEntry.Engine.Random.Range(-h, h);
@@ -58,8 +48,5 @@ public sealed class AIPlayerStatePursueOnRoad : AIPlayerState
     protected override void OnLeave(Fsm<AIPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
-        GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_hitWater);
     }
-
-    public void HitWater(object? sender, GameEventArgs e) => OnOwnWaterContact(sender, Machine);
 }

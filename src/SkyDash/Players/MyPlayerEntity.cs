@@ -151,19 +151,7 @@ public sealed class MyPlayerEntity : PlayerEntity, IAnimationEventReceiver
     {
         base.OnTriggerEnter(other);
         if (!Available) return;
-        SceneObject obj = other.SceneObject;
-        switch (obj.Layer)
-        {
-            case PlayerLayer.Water:
-                GameEntry.Event.FireNow(this, HitWaterEventArgs.Create());
-                break;
-            case PlayerLayer.WingPickup:
-                HitWings(obj);
-                break;
-            case PlayerLayer.RankingTarget:
-                ArriveEnd(obj);
-                break;
-        }
+        ReactToRaceTrigger(other.SceneObject);
     }
 
     /// <summary>Called by the end-pose clips when a pose ends, with the number of the pose to play next.</summary>

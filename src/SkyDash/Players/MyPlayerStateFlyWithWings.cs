@@ -5,16 +5,11 @@ using SkyDash.Platform.StateMachines;
 namespace SkyDash;
 
 /// <summary>Glides on the wings, which shrink with every real second until they give out.</summary>
-public sealed class MyPlayerStateFlyWithWings : MyPlayerState
+public sealed class MyPlayerStateFlyWithWings : MyPlayerAirborneState
 {
-    private readonly EventHandler<GameEventArgs> m_onHitWater;
-
-    public MyPlayerStateFlyWithWings() => m_onHitWater = HitWater;
-
     protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
-        GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_onHitWater);
         m_entity.FlyWithWings();
         m_animator?.SetBool(AnimatorParameter.FlyWithWings, true);
         SetWingsBool(AnimatorParameter.WingsFly, true);
@@ -53,12 +48,11 @@ public sealed class MyPlayerStateFlyWithWings : MyPlayerState
     protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
-        GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_onHitWater);
         m_animator?.SetBool(AnimatorParameter.FlyWithWings, false);
         SetWingsBool(AnimatorParameter.WingsFly, false);
     }
 
-    private void HitWater(object? sender, GameEventArgs e)
+    protected override void HitWater(object? sender, GameEventArgs e)
     {
         if (sender == m_entity) Game.Instance?.CurrentGame?.Fail();
     }

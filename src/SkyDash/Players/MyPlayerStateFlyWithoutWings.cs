@@ -5,16 +5,11 @@ using SkyDash.Platform.StateMachines;
 namespace SkyDash;
 
 /// <summary>Falls on the wingless values until it lands; a pick-up does not bring the glide back.</summary>
-public sealed class MyPlayerStateFlyWithoutWings : MyPlayerState
+public sealed class MyPlayerStateFlyWithoutWings : MyPlayerAirborneState
 {
-    private readonly EventHandler<GameEventArgs> m_onHitWater;
-
-    public MyPlayerStateFlyWithoutWings() => m_onHitWater = HitWater;
-
     protected override void OnEnter(Fsm<MyPlayerEntity> fsm)
     {
         base.OnEnter(fsm);
-        GameEntry.Event.Subscribe(HitWaterEventArgs.EventId, m_onHitWater);
         m_entity.FlyWithoutWings();
         m_animator?.SetBool(AnimatorParameter.FlyWithoutWings, true);
         Stage?.ChangeCamera("FlyWithoutWings", null, null);
@@ -38,11 +33,10 @@ public sealed class MyPlayerStateFlyWithoutWings : MyPlayerState
     protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
-        GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_onHitWater);
         m_animator?.SetBool(AnimatorParameter.FlyWithoutWings, false);
     }
 
-    private void HitWater(object? sender, GameEventArgs e)
+    protected override void HitWater(object? sender, GameEventArgs e)
     {
         if (sender == m_entity) Game.Instance?.CurrentGame?.Fail();
     }

@@ -176,6 +176,27 @@ public abstract class PlayerEntity : Entity
         wingsEntity.Zoom(target, offset);
     }
 
+    /// <summary>
+    /// What a race trigger does to any racer, by its layer: water fires the water event (the
+    /// airborne states decide what it means), a pick-up grows the wings, a ranking target is the
+    /// arrival. A new kind of trigger gets its layer and its reaction here.
+    /// </summary>
+    protected void ReactToRaceTrigger(SceneObject obj)
+    {
+        switch (obj.Layer)
+        {
+            case PlayerLayer.Water:
+                GameEntry.Event.FireNow(this, HitWaterEventArgs.Create());
+                break;
+            case PlayerLayer.WingPickup:
+                HitWings(obj);
+                break;
+            case PlayerLayer.RankingTarget:
+                ArriveEnd(obj);
+                break;
+        }
+    }
+
     /// <summary>The racer touched a wing pick-up: a burst one unit above it, the pick-up gone, the wings grown.</summary>
     public virtual void HitWings(SceneObject wings)
     {

@@ -43,7 +43,7 @@ public sealed class LevelGeneratorTests
     {
         foreach (LevelDesign level in AllLevels)
         {
-            foreach (Vector3 p in level.Pickups)
+            foreach (Vector3 p in level.Pickups.Select(s => s.At))
             {
                 bool onLine = level.Cuts.Any(c => OnGlideLine(c, p));
                 float d = level.Path.NearestDistance(p);

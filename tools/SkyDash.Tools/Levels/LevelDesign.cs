@@ -9,7 +9,7 @@ public sealed class LevelDesign
     public required RoadPath Path { get; init; }
     public List<RoadPiece> Pieces { get; } = new();
     public List<Island> Islands { get; } = new();
-    public List<Vector3> Pickups { get; } = new();
+    public List<PickupSpot> Pickups { get; } = new();
     public List<GlideCut> Cuts { get; } = new();
     public required float EndRoadFrom { get; init; }
     public required float EndRoadWidth { get; init; }
@@ -17,6 +17,15 @@ public sealed class LevelDesign
     public required float HomeViewDistance { get; init; }
     public required float MarkerDistance { get; init; }
     public float StartTop => Path.PositionAt(0).Y + Tuning.RoadHeight * 0.5f;
+}
+
+/// <summary>
+/// A pick-up: where it hangs, the layer its trigger is on (which tells the racers' reaction what
+/// it is) and the two tints of its ring. A position alone is a golden wing pick-up.
+/// </summary>
+public readonly record struct PickupSpot(Vector3 At, int Layer = PlayerLayer.WingPickup, string Tint = Palette.Coin, string RimTint = Palette.CoinRim)
+{
+    public static implicit operator PickupSpot(Vector3 at) => new(at);
 }
 
 /// <summary>A main-line road strip over a range of progress.</summary>

@@ -46,7 +46,7 @@ public static class LevelMap
             for (int i = 0; i <= 20; i++) Dot(Vector3.Lerp(isle.Start, isle.End, i / 20f), isle.Width * 0.5f, (240, 200, 120));
         foreach (GlideCut cut in design.Cuts)
             for (int i = 0; i <= 20; i++) Dot(Vector3.Lerp(cut.TakeoffEdge, cut.LandingEdge, i / 20f), 0.3f, (255, 255, 255));
-        foreach (Vector3 p in design.Pickups) Dot(p, 1.2f, (255, 205, 0));
+        foreach (PickupSpot p in design.Pickups) Dot(p.At, 1.2f, (255, 205, 0));
         Dot(design.Path.PositionAt(design.HomeViewDistance), 2f, (30, 60, 230));
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         File.WriteAllBytes(file, Png(w, h, pixels));

@@ -164,16 +164,16 @@ public static class LevelWriter
         return end;
     }
 
-    private static SceneNode Pickup(string name, Vector3 at)
+    private static SceneNode Pickup(string name, PickupSpot spot)
     {
-        var node = new SceneNode(name, PlayerLayer.WingPickup) { Position = Snap(at) };
+        var node = new SceneNode(name, spot.Layer) { Position = Snap(spot.At) };
         node.Add("SphereCollider", ("center", Vector3.Zero), ("radius", 1.1f), ("isTrigger", true));
         node.Add("Spinner", ("degreesPerSecond", 120f), ("bobHeight", 0.25f), ("bobPeriod", 1.6f));
         // A light ring round a thinner gold disc that stands proud of both its faces: the spin reads on the flat ring.
         node.Child(new SceneNode("Coin") { Rotation = new Vector3(90, 0, 0) })
-            .Add("MeshRenderer", ("mesh", Mesh("cylinder", "\"radius\": 0.55, \"height\": 0.16")), ("tint", Palette.Coin), ("unlit", true));
+            .Add("MeshRenderer", ("mesh", Mesh("cylinder", "\"radius\": 0.55, \"height\": 0.16")), ("tint", spot.Tint), ("unlit", true));
         node.Child(new SceneNode("Rim") { Rotation = new Vector3(90, 0, 0) })
-            .Add("MeshRenderer", ("mesh", Mesh("cylinder", "\"radius\": 0.78, \"height\": 0.1")), ("tint", Palette.CoinRim), ("unlit", true));
+            .Add("MeshRenderer", ("mesh", Mesh("cylinder", "\"radius\": 0.78, \"height\": 0.1")), ("tint", spot.RimTint), ("unlit", true));
         return node;
     }
 
@@ -183,7 +183,7 @@ public static class LevelWriter
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (Vector3 p in design.Path.Samples.Concat(design.Pickups).Concat(design.Islands.SelectMany(i => new[] { i.Start, i.End })))
+        foreach (Vector3 p in design.Path.Samples.Concat(design.Pickups.Select(p => p.At)).Concat(design.Islands.SelectMany(i => new[] { i.Start, i.End })))
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
