@@ -16,6 +16,9 @@ static partial class Forms
     /// <summary>Distance between success rows 2 to 6; row 1 sits 70 above row 2 and 60 further right.</summary>
     public const double RowStep = 72;
 
+    /// <summary>The crown sprite beside the first place, made by the content tools.</summary>
+    public const string CrownSprite = "Crown";
+
     private const string White = "#FFFFFF", Ink = "#1A1A33", Panel = "#1D3B78E6", Dim = "#0B1A3A80";
     private const string Orange = "#FF8A1F", OrangeDark = "#B85400", Green = "#3CC46B", GreenDark = "#1F7A40", Gold = "#FFD54A";
 
@@ -130,8 +133,10 @@ static partial class Forms
         form.Add(Ui("Top", (0, 1), (1, 1), (0.5, 1), (0, -110), (0, 140)))
             .Add(Text("TextLevel", Ui("TextLevel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (640, 110)), 76));
 
+        // The name panel sits in the sky under the title, so the racers on the road below,
+        // the local player among them, are clear of it.
         Node bottom = form.Add(Ui("Bottom", (0, 0), (1, 0), (0.5, 0), (0, 90), (0, 500)));
-        Node name = bottom.Add(Ui("NickNamePanel", (0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (600, 200)));
+        Node name = form.Add(Ui("NickNamePanel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -262), (600, 200)));
         name.Add(Text("TextInputTip", Ui("TextInputTip", (0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (600, 56)), 32));
         Node field = name.Add(Ui("InputField", (0.5, 0), (0.5, 0), (0.5, 0), (0, 10), (480, 96))
             .With(Json.Component("Image", ("color", "#FFFFFFEB"), ("cornerRadius", 48), ("pointerTarget", true)))
@@ -186,7 +191,11 @@ static partial class Forms
             // The first row sits where the first place's tip goes (further right than the others):
             // its contents step back by the difference, so every place and name lines up.
             double back = RowCentre(row).X - RowCentre(2).X;
-            if (first) r.Add(Crown((-4 - back, 0)));
+            if (first)
+            {
+                r.Add(Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), (-8 - back, 4), (52, 52))
+                    .With(Json.Component("Image", ("color", White), ("cornerRadius", 0), ("sprite", CrownSprite))));
+            }
             r.Add(Text($"TextRanking_{row}", Ui($"TextRanking_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (44 - back, 0), (110, 60)), first ? 44 : 38,
                 first ? Gold : White, "MiddleLeft"));
             r.Add(Ui($"TextNickName_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (160 - back, 0), (230, 60))
@@ -202,19 +211,6 @@ static partial class Forms
         panel.Add(Button("BtnNext", "BtnNextOnClick", "TextNext", Ui("BtnNext", (0.5, 0), (0.5, 0), (0.5, 0), (0, 56), (420, 140)),
             Green, GreenDark, 60));
         return form;
-    }
-
-    /// <summary>A small gold crown built of rounded bars: a band, three points and a jewel on each.</summary>
-    private static Node Crown((double X, double Y) at)
-    {
-        Node crown = Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), at, (44, 40));
-        crown.Add(Ui("CrownBand", (0.5, 0), (0.5, 0), (0.5, 0), (0, 2), (40, 12)).With(Image(Gold, 4)));
-        foreach ((string side, double x, double height) in new[] { ("L", -15.0, 20.0), ("C", 0.0, 26.0), ("R", 15.0, 20.0) })
-        {
-            crown.Add(Ui("CrownPoint" + side, (0.5, 0), (0.5, 0), (0.5, 0), (x, 8), (9, height)).With(Image(Gold, 4)));
-            crown.Add(Ui("CrownJewel" + side, (0.5, 0), (0.5, 0), (0.5, 0.5), (x, 8 + height), (10, 10)).With(Image(side == "C" ? "#FF6B6B" : "#FFF3B0", 5)));
-        }
-        return crown;
     }
 
     private static Node Fail()

@@ -151,8 +151,9 @@ internal static class WindowHost
             // Characters typed last frame join the atlas before anything is drawn with it.
             uiRenderer.Font.AddRequested();
             Raylib.BeginDrawing();
+            renderer.UiCover = ui?.BuildDrawList();
             renderer.Draw(session.Engine, width, height);
-            if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats);
+            if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats, renderer.UiCover);
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 

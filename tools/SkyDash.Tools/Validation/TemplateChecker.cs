@@ -66,6 +66,14 @@ public sealed class TemplateChecker
         }
     }
 
+    private static bool IsPng(string path)
+    {
+        if (!File.Exists(path)) return false;
+        Span<byte> head = stackalloc byte[8];
+        using FileStream f = File.OpenRead(path);
+        return f.Read(head) == 8 && head.SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+    }
+
     private void Character(string file, SceneEntry root)
     {
         foreach (string type in new[] { "CharacterController", "CharacterMovement", "Animator", "SpringBoneManager" })
@@ -150,6 +158,12 @@ public sealed class TemplateChecker
 
     private void Form(string file, SceneEntry root, string[]? commands, (string Name, string Type)[] widgets)
     {
+        foreach (SceneEntry e in root.SelfAndDescendants())
+        {
+            if (e.Component("Image") is not JsonElement image || Json.String(image, "sprite") is not { Length: > 0 } sprite) continue;
+            string png = $"UI/Sprites/{sprite}.png";
+            if (!IsPng(System.IO.Path.Combine(_root, png))) _report.Problem(file, $"'{e.Path}' shows the sprite '{sprite}', but {png} is missing or not a PNG");
+        }
         foreach ((string name, string type) in widgets)
         {
             int count = root.SelfAndDescendants().Count(e => e.Name == name && e != root);
