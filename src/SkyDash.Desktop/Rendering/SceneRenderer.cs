@@ -7,6 +7,7 @@ using SkyDash.Platform.Physics;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Text;
+using SkyDash.Platform.UI;
 
 namespace SkyDash.Desktop.Rendering;
 
@@ -32,9 +33,11 @@ internal sealed class SceneRenderer : IDisposable
     private PhysicsWorld? _physicsWorld;
     private readonly List<ParticleSystem> _particleSystems = new();
     private readonly List<TextMesh> _texts = new();
+    private readonly List<CameraFade> _fades = new();
     private readonly FarthestFirst _labelOrder = new();
     private MeshRenderer[] _visible = new MeshRenderer[64];
     private float[] _visibleDistances = new float[64];
+    private float[] _visibleOpacities = new float[64];
     private bool _hasTranslucent;
 
     public SceneRenderer(FontAtlas font) => _font = font;
@@ -45,6 +48,9 @@ internal sealed class SceneRenderer : IDisposable
     public ViewProjection LastView { get; private set; }
 
     public int CachedMeshCount => _meshes.Count;
+
+    /// <summary>The interface drawn over this frame (its draw list): no 3D label shows under one of its widgets.</summary>
+    public IReadOnlyList<UiDrawItem>? UiCover { get; set; }
 
     public void Draw(Engine engine, int width, int height)
     {
@@ -100,6 +106,7 @@ internal sealed class SceneRenderer : IDisposable
         _casters.Clear();
         _particleSystems.Clear();
         _texts.Clear();
+        _fades.Clear();
         int count = engine.ComponentSlotCount;
         for (int i = 0; i < count; i++)
         {
@@ -118,6 +125,9 @@ internal sealed class SceneRenderer : IDisposable
                     break;
                 case TextMesh t when t.Text.Length > 0:
                     _texts.Add(t);
+                    break;
+                case CameraFade f when f.Opacity < 1f:
+                    _fades.Add(f);
                     break;
             }
             if (c is IShadowCaster) _casters.Add(c);
@@ -141,7 +151,8 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, bottom, zenith, end);
     }
 
-    // See-through meshes (a ghost) go over the finished world and the sea, writing no depth, so what is behind them shows.
+    // See-through meshes (a ghost, a racer fading out of the camera's way) go over the finished
+    // world and the sea, writing no depth, so what is behind them shows.
     private void DrawTranslucentMeshes(Frustum frustum, Vector3 eye)
     {
         if (!_hasTranslucent) return;
@@ -158,7 +169,8 @@ internal sealed class SceneRenderer : IDisposable
         int visible = 0;
         foreach (MeshRenderer r in _renderers)
         {
-            if (r.Tint.A < 1f != translucent)
+            float opacity = _fades.Count == 0 ? 1f : OpacityOf(r.Transform);
+            if (r.Tint.A * opacity < 1f != translucent)
             {
                 _hasTranslucent |= !translucent;
                 continue;
@@ -173,19 +185,23 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Array.Resize(ref _visible, visible * 2);
                 Array.Resize(ref _visibleDistances, visible * 2);
+                Array.Resize(ref _visibleOpacities, visible * 2);
             }
             _visible[visible] = r;
             _visibleDistances[visible] = DistanceSquared(box, eye);
+            _visibleOpacities[visible] = opacity;
             visible++;
         }
         // Near to far: what is in front fills the depth buffer first, so the pixels it hides are
-        // never shaded (the software renderer tests depth before shading).
+        // never shaded (the software renderer tests depth before shading). Opaque meshes only, so
+        // every opacity is 1 and the opacities need not follow the sort.
         if (!translucent) Array.Sort(_visibleDistances, _visible, 0, visible);
         for (int i = 0; i < visible; i++)
         {
             MeshRenderer r = _visible[i];
             _visible[i] = null!;
-            _shaders.SetTint(r.Tint, r.Unlit);
+            Color4 tint = r.Tint;
+            _shaders.SetTint(tint with { A = tint.A * _visibleOpacities[i] }, r.Unlit, r.MinLight);
             Matrix4x4 gl = Matrix4x4.Transpose(r.Transform.LocalToWorld);
             foreach (Raylib_cs.Mesh chunk in _meshes.Get(r.Mesh!))
             {
@@ -200,6 +216,19 @@ internal sealed class SceneRenderer : IDisposable
     // From the eye to the nearest point of the box: a long road slab under the camera counts as near.
     private static float DistanceSquared(Bounds3 box, Vector3 eye) =>
         Vector3.DistanceSquared(Vector3.Clamp(eye, box.Min, box.Max), eye);
+
+    // The opacity of the fading object a mesh belongs to (wings worn by a racer fade with it).
+    private float OpacityOf(SkyDash.Platform.Scenes.Transform t)
+    {
+        for (SkyDash.Platform.Scenes.Transform? a = t; a is not null; a = a.Parent)
+        {
+            foreach (CameraFade f in _fades)
+            {
+                if (f.Transform == a) return f.Opacity;
+            }
+        }
+        return 1f;
+    }
 
     private void DrawShadows(Engine engine)
     {
@@ -231,14 +260,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (ParticleSystem p in _particleSystems) _particles.Draw(p, view);
         Rlgl.DrawRenderBatchActive();
-        // Names float over everything, as a nameplate does (a wing must not cut through one);
-        // drawn far to near so a closer name covers a farther one.
-        Rlgl.DisableDepthTest();
+        // Names are drawn a little toward the camera (see LabelRenderer), so the road and the
+        // terrain hide them while their own racer's wings do not; far to near, so a closer name
+        // covers a farther one; a racer fading out of the camera's way takes its name with it.
         _labelOrder.Eye = view.Eye;
         _texts.Sort(_labelOrder);
-        foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view);
+        foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view, UiCover, _fades.Count == 0 ? 1f : OpacityOf(t.Transform));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
         Stats.DrawCalls += 2;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

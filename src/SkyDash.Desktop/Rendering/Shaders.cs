@@ -31,10 +31,11 @@ internal static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
 
-        vec3 toon(vec3 albedo, float sun)
+        // minBand lifts the darker bands: a mesh that must keep its colour on the shaded side.
+        vec3 toon(vec3 albedo, float sun, float minBand)
         {
             float band = 0.55 * smoothstep(0.04, 0.10, sun) + 0.45 * smoothstep(0.50, 0.56, sun);
-            return albedo * (ambientColor + sunColor * band);
+            return albedo * (ambientColor + sunColor * max(band, minBand));
         }
 
         vec3 fogged(vec3 color, float fog)
@@ -80,13 +81,14 @@ internal static class Shaders
         in float fragFog;
         uniform vec4 colDiffuse;
         uniform float unlit;
+        uniform float minLight;
         out vec4 finalColor;
         """ + Lighting + """
 
         void main()
         {
             vec4 albedo = fragColor * colDiffuse;
-            vec3 lit = mix(toon(albedo.rgb, fragSun), albedo.rgb, unlit);
+            vec3 lit = mix(toon(albedo.rgb, fragSun, minLight), albedo.rgb, unlit);
             // A warm light on the silhouette, so a side turned away from the sun still reads by its
             // outline. Only on faces that stand up: a road top seen at a grazing angle is no outline.
             float rim = smoothstep(0.4, 0.05, fragFacing) * fragUpright;
@@ -142,7 +144,7 @@ internal static class Shaders
             // A slow scrolling shimmer so the surface reads as moving even where the grid is coarse.
             float s = sin(fragPlane.x * 0.35 + time * 1.3) * sin(fragPlane.y * 0.27 - time * 1.1);
             albedo *= 1.0 + 0.06 * smoothstep(0.55, 0.95, s);
-            finalColor = vec4(fogged(toon(albedo, fragSun), fragFog), 1.0);
+            finalColor = vec4(fogged(toon(albedo, fragSun, 0.0), fragFog), 1.0);
         }
         """;
 }
