@@ -9,8 +9,8 @@ namespace SkyDash.Desktop.Rendering;
 /// </summary>
 internal readonly record struct SeaPatch(int CellsX, int CellsZ, Vector2 Corner, Vector2 CellSize)
 {
-    /// <summary>Cells along each side of the full sea.</summary>
-    public const int FullCells = 160;
+    /// <summary>Cells along each side of the full sea: the swell is long and low, so 25-unit cells on a 2000-unit sea still carry it.</summary>
+    public const int FullCells = 80;
 
     /// <summary>
     /// The patch of a sea of <paramref name="size"/> centred at <paramref name="center"/> that holds every
