@@ -21,7 +21,9 @@ public static class GeneratedContent
     public static IEnumerable<(string Path, Func<byte[]> Make)> Files(string family) => family switch
     {
         Levels => Enumerable.Range(1, LevelCount).Select(level =>
-            ($"Scenes/Level_{level}.scene", (Func<byte[]>)(() => new UTF8Encoding(false).GetBytes(LevelWriter.Write(LevelGenerator.Generate(level)))))),
+            ($"Scenes/Level_{level}.scene", (Func<byte[]>)(() => new UTF8Encoding(false).GetBytes(LevelWriter.Write(LevelGenerator.Generate(level))))))
+            .Concat(Enumerable.Range(1, LevelCount).Select(level =>
+                ($"UI/Sprites/{LevelForm.MapSprite(level)}.png", (Func<byte[]>)(() => LevelThumbnail.Make(LevelGenerator.Generate(level)))))),
         Tables => TableWriter.Files(),
         Sounds => SoundBank.Files().Concat(MusicBank.Files()),
         Templates => TemplateSet.Files(),
@@ -31,7 +33,7 @@ public static class GeneratedContent
     public const int LevelCount = 100;
 
     /// <summary>Folders that hold nothing but generated files (Configs also holds hand-written ones).</summary>
-    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds", "Music"];
+    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds", "Music", "UI/Sprites"];
 
     /// <summary>
     /// Files in the generated folders that no generator makes: left behind by a rename, or written

@@ -18,6 +18,7 @@ public static class ToolCommands
         "  all       levels, tables, sounds and templates\n" +
         "  check     exit 1 naming every generated file that differs from what its generator makes now, or that none makes\n" +
         "  map       draw a level from above (road shaded by height, cuts, islands, pick-ups)\n" +
+        "  difficulty  play every level headless with the pilot and write Configs/LevelOrder.txt (--game DLL, --attempts N)\n" +
         "  describe  print each level's length, descent, glide cuts, islands and pick-ups\n" +
         "  validate  check every level, table, template, dictionary and text asset; exit 1 on problems\n" +
         "  --assets DIR  the Assets/GameMain folder (default: found from the current folder up)";
@@ -44,6 +45,7 @@ public static class ToolCommands
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--assets" && i + 1 < args.Length) assets = args[++i];
+            else if (args[0] == "difficulty" && args[i] is "--game" or "--attempts" && i + 1 < args.Length) i++;
             else
             {
                 error.WriteLine($"unknown option '{args[i]}'");
@@ -71,6 +73,8 @@ public static class ToolCommands
                 foreach (string line in stale) error.WriteLine($"stale: {line}");
                 output.WriteLine(stale.Count == 0 ? "ok: every generated file matches its generator" : $"{stale.Count} generated file(s) out of date: run the tool's 'all'");
                 return stale.Count == 0 ? 0 : 1;
+            case "difficulty":
+                return Difficulty(args, assets, output, error);
             case "describe":
                 for (int level = 1; level <= 100; level++)
                 {
@@ -108,5 +112,30 @@ public static class ToolCommands
             if (File.Exists(Path.Combine(dir.FullName, "SkyDash.sln"))) return Path.Combine(dir.FullName, "Assets", "GameMain");
         }
         return null;
+    }
+
+    // Plays every level headless through the built game and writes the chooser's order.
+    private static int Difficulty(string[] args, string assets, TextWriter output, TextWriter error)
+    {
+        string game = Path.GetFullPath(Path.Combine(assets, "..", "..", "src", "SkyDash.Desktop", "bin", "Release", "net10.0", "SkyDash.Desktop.dll"));
+        int attempts = 6;
+        for (int i = 1; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--game") game = args[i + 1];
+            else if (args[i] == "--attempts" && (!int.TryParse(args[i + 1], out attempts) || attempts < 1))
+            {
+                error.WriteLine($"--attempts needs a whole number of 1 or more, not '{args[i + 1]}'");
+                return 2;
+            }
+        }
+        if (!File.Exists(game))
+        {
+            error.WriteLine($"no built game at '{game}': run 'dotnet build -c Release src/SkyDash.Desktop' or pass --game DLL");
+            return 2;
+        }
+        var measures = LevelDifficulty.Run(game, attempts, output);
+        File.WriteAllText(Path.Combine(assets, LevelDifficulty.FileName), LevelDifficulty.Write(measures, attempts));
+        output.WriteLine($"wrote {LevelDifficulty.FileName}");
+        return 0;
     }
 }

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace SkyDash.Tools.Templates;
 
 /// <summary>How one racer looks: its hue and the head piece that tells the shared body apart.</summary>
-sealed record Look(double Hue, double Saturation, double Value, HeadPiece Piece)
+sealed record Look(double Hue, double Saturation, double Value, HeadPiece Piece, double MinLight = 0)
 {
     public string Body => Colour.Hsv(Hue, Saturation, Value);
     public string Head => Colour.Hsv(Hue, Saturation * 0.88, Math.Min(1, Value * 1.06));
@@ -27,21 +27,32 @@ static class Characters
     public const string ThighL = "Bip001 L Thigh", CalfL = "Bip001 L Calf", ThighR = "Bip001 R Thigh", CalfR = "Bip001 R Calf";
     private const string Eye = "#23233A", Shine = "#FFFFFF", Cheek = "#FF8FA3";
 
-    /// <summary>The local player: orange-yellow, fully saturated and the brightest of the field.</summary>
-    public static readonly Look LocalLook = new(40, 0.95, 1.0, HeadPiece.Goggles);
+    /// <summary>
+    /// The local player: orange-yellow, fully saturated and the brightest of the field. Its side
+    /// away from the sun gets most of the sun's light too, so the colour holds on every heading
+    /// (the end run often faces the sun, with the camera on the shaded side).
+    /// </summary>
+    public static readonly Look LocalLook = new(40, 0.95, 1.0, HeadPiece.Goggles, MinLight: 0.8);
+
+    /// <summary>How many opponents race at once (the config's AI count): they are the first opponents of the list.</summary>
+    public const int FieldSize = 5;
+
+    private const int HueStep = 56;
 
     /// <summary>
-    /// Hues spread over the wheel away from the local player's orange-yellow; consecutive opponents
-    /// are seven steps apart so any five drawn together differ at a glance.
+    /// Hues kept off the local player's orange-yellow (from 90 round to 353). A race always
+    /// brings the first five opponents, so those five sit 56 degrees apart and alternate bright and
+    /// deep; each later group of five repeats the spread a few degrees on, so any five
+    /// consecutive opponents still differ at a glance.
     /// </summary>
     public static Look OpponentLook(int index)
     {
-        int slot = index * 7 % OpponentCount;
-        double hue = 72 + slot * (300.0 / OpponentCount);
-        double value = slot % 2 == 0 ? 0.86 : 0.72;
-        double saturation = slot % 2 == 0 ? 0.72 : 0.82;
+        int group = index / FieldSize, member = index % FieldSize;
+        int step = member * 2 % FieldSize;
+        double hue = 90 + step * HueStep + group * 13 % HueStep;
+        bool bright = member % 2 == 0;
         var pieces = new[] { HeadPiece.Ears, HeadPiece.Cap, HeadPiece.Antenna, HeadPiece.Tuft, HeadPiece.Band };
-        return new Look(hue, saturation, value, pieces[index % pieces.Length]);
+        return new Look(hue, bright ? 0.72 : 0.8, bright ? 0.88 : 0.76, pieces[index % pieces.Length]);
     }
 
     public static Node Build(string name, Look look)
@@ -50,7 +61,9 @@ static class Characters
             .With(Json.Component("CharacterController", ("center", new[] { 0, 0.9, 0 }), ("radius", 0.4), ("height", 1.8), ("speed", 0)))
             .With(Json.Component("CharacterMovement", ("gravity", new[] { 0, -25.0, 0 }), ("maxFallSpeed", 20)))
             .With(Json.Component("Animator", ("controller", Controller())))
-            .With(Json.Component("SpringBoneManager"));
+            .With(Json.Component("SpringBoneManager"))
+            // A racer between the camera and the one it frames fades out of the way.
+            .With(Json.Component("CameraFade", ("radius", 0.9), ("height", 1.0), ("minAlpha", 0.3), ("fadeSeconds", 0.2)));
 
         Node pelvis = root.Add(new Node("Bip001")).Add(new Node(Pelvis).At(0, 0.5, 0));
         Node spine = pelvis.Add(new Node(Spine).At(0, 0.08, 0));
@@ -80,7 +93,17 @@ static class Characters
 
         root.Add(new Node("NickName").At(0, 2.3, 0)
             .With(Json.Component("TextMesh", ("text", ""), ("size", 0.34), ("color", "#FFFFFF"), ("outline", true), ("outlineColor", "#1A1A26"))));
+        if (look.MinLight > 0) LightAllSides(root, look.MinLight);
         return root;
+    }
+
+    private static void LightAllSides(Node node, double minLight)
+    {
+        foreach (JsonObject c in node.Components)
+        {
+            if ((string?)c["type"] == "MeshRenderer") c["minLight"] = minLight;
+        }
+        foreach (Node child in node.Children) LightAllSides(child, minLight);
     }
 
     private static void Face(Node head, Look look)
@@ -193,6 +216,7 @@ static class Characters
                 Osc(Spine, "x", 5, 4, offset: -10),
                 Osc(Head, "z", 12, 3)),
             ["Cheer"] = Clip(1.6,
+                FaceCamera(),
                 Keys(UpperArmL, "z", (0, -10), (0.25, -160), (0.5, -140), (0.75, -165), (1, -140), (1.25, -165), (1.6, -150)),
                 Keys(UpperArmR, "z", (0, 10), (0.25, 160), (0.5, 140), (0.75, 165), (1, 140), (1.25, 165), (1.6, 150)),
                 Keys(Pelvis, "y", move: true, (0, 0), (0.2, 0.35), (0.4, 0), (0.6, 0.35), (0.8, 0), (1, 0.35), (1.2, 0), (1.6, 0)),
@@ -202,6 +226,7 @@ static class Characters
             // Ends in the pose the wave starts from (a full turn is the rest pose), so the wave
             // can take over without a blend that would unwind the turn.
             ["Spin"] = Clip(1.2,
+                FaceCamera(),
                 Keys(Pelvis, "y", (0, 0), (1, 360), (1.2, 360)),
                 Keys(Pelvis, "y", move: true, (0, 0), (0.5, 0.25), (1, 0), (1.2, 0)),
                 Keys(UpperArmL, "z", (0, -150), (0.2, -75), (1, -75), (1.2, -10)),
@@ -209,12 +234,14 @@ static class Characters
                 Keys(ThighL, "x", (0, 0), (0.2, -40), (1, -40), (1.2, 0)),
                 Keys(CalfL, "x", (0, 0), (0.2, 60), (1, 60), (1.2, 0))),
             ["Wave"] = Clip(1.8,
+                FaceCamera(),
                 Keys(UpperArmR, "z", (0, 10), (0.3, 150), (1.5, 150), (1.8, 10)),
                 Keys(ForearmR, "z", (0, 0), (0.3, 0), (0.5, 30), (0.7, -20), (0.9, 30), (1.1, -20), (1.3, 30), (1.5, 0)),
                 Keys(UpperArmL, "z", (0, -10), (0.3, -25), (1.5, -25), (1.8, -10)),
                 Keys(Head, "z", (0, 0), (0.4, 10), (1.4, 10), (1.8, 0)),
                 Keys(Pelvis, "y", move: true, (0, 0), (0.45, 0.05), (0.9, 0), (1.35, 0.05), (1.8, 0))),
             ["Celebrate"] = Clip(1,
+                FaceCamera(),
                 Osc(Pelvis, "y", 0.1, 2, move: true, offset: 0.1),
                 Osc(UpperArmL, "z", 10, 2, offset: -150),
                 Osc(UpperArmR, "z", 10, 2, phase: 180, offset: 150)),
@@ -223,7 +250,7 @@ static class Characters
             State("Flail", "Flail", (AnimatorParameter.FlyWithoutWings, true), blend: 0.15),
             State("Glide", "Glide", (AnimatorParameter.FlyWithWings, true), blend: 0.35),
             State("Run", "Run", (AnimatorParameter.Move, true), blend: 0.2),
-            EndPose(1, "Cheer", next: 2, blend: 0.2),
+            EndPose(1, "Cheer", next: 2, blend: TurnToCameraSeconds),
             EndPose(2, "Spin", next: 3, blend: 0.2),
             EndPose(3, "Wave", next: 1, blend: 0),
             State("Complete", "Celebrate", (AnimatorParameter.Complete, true), blend: 0.2),
@@ -235,6 +262,19 @@ static class Characters
             ["states"] = states,
         };
     }
+
+    /// <summary>
+    /// A finisher arrives facing along its ranking target with the end camera behind it, and the
+    /// camera follows in its frame, so turning the racer itself would only swing the camera round.
+    /// The end poses turn the body under the root instead: the face comes round to the camera
+    /// while the root, and the camera framed on it, keep their heading.
+    /// </summary>
+    public const string TurnBone = "Bip001";
+
+    /// <summary>How long the turn to the camera takes: the blend from the run into the first pose.</summary>
+    public const double TurnToCameraSeconds = 0.45;
+
+    private static JsonObject FaceCamera() => Osc(TurnBone, "y", 0, 1, offset: 180);
 
     /// <summary>The animator's parameters: the given bools, then the integer if any.</summary>
     public static JsonObject Parameters(IEnumerable<string> bools, string? integer = null)

@@ -8,13 +8,16 @@ namespace SkyDash.Tools.Templates;
 /// window keeps them in place. Only buttons and the input field are pointer targets: the play
 /// form takes no touches and never swallows a steering drag.
 /// </summary>
-static class Forms
+static partial class Forms
 {
     /// <summary>Length of the play form's progress bar; progress 0..1 is multiplied by it.</summary>
     public const double BarLength = 325;
 
     /// <summary>Distance between success rows 2 to 6; row 1 sits 70 above row 2 and 60 further right.</summary>
     public const double RowStep = 72;
+
+    /// <summary>The crown sprite beside the first place, made by the content tools.</summary>
+    public const string CrownSprite = "Crown";
 
     private const string White = "#FFFFFF", Ink = "#1A1A33", Panel = "#1D3B78E6", Dim = "#0B1A3A80";
     private const string Orange = "#FF8A1F", OrangeDark = "#B85400", Green = "#3CC46B", GreenDark = "#1F7A40", Gold = "#FFD54A";
@@ -28,6 +31,7 @@ static class Forms
         yield return ("PauseForm", Pause());
         yield return ("SettingForm", Setting());
         yield return ("DialogForm", Dialog());
+        yield return ("LevelForm", Levels());
     }
 
     /// <summary>The settings rows, top to bottom: name, label key and whether the row steps a value (or toggles one).</summary>
@@ -43,13 +47,15 @@ static class Forms
     {
         Node form = Root("PauseForm");
         form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
-        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (620, 760)).With(Image(Panel, 48)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (620, 930)).With(Image(Panel, 48)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -50), (580, 110)), 76, Gold));
         panel.Add(Button("BtnResume", "BtnResumeOnClick", "TextResume", Ui("BtnResume", (0.5, 1), (0.5, 1), (0.5, 1), (0, -200), (460, 130)),
             Green, GreenDark, 54));
         panel.Add(Button("BtnSettings", "BtnSettingsOnClick", "TextSettings", Ui("BtnSettings", (0.5, 1), (0.5, 1), (0.5, 1), (0, -370), (460, 130)),
             Blue, BlueDark, 50, isDefault: false));
-        panel.Add(Button("BtnHome", "BtnHomeOnClick", "TextHome", Ui("BtnHome", (0.5, 1), (0.5, 1), (0.5, 1), (0, -540), (460, 130)),
+        panel.Add(Button("BtnLevels", "BtnLevelsOnClick", "TextLevels", Ui("BtnLevels", (0.5, 1), (0.5, 1), (0.5, 1), (0, -540), (460, 130)),
+            Blue, BlueDark, 50, isDefault: false));
+        panel.Add(Button("BtnHome", "BtnHomeOnClick", "TextHome", Ui("BtnHome", (0.5, 1), (0.5, 1), (0.5, 1), (0, -710), (460, 130)),
             Orange, OrangeDark, 46, isDefault: false));
         return form;
     }
@@ -123,11 +129,14 @@ static class Forms
         Node form = Root("HomeForm");
         // In the corner, clear of the level title and the name panel, so the home layout stays as it was.
         form.Add(Gear(Ui("BtnSettings", (1, 1), (1, 1), (1, 1), (-24, -24), (88, 88))));
+        form.Add(LevelsIcon(Ui("BtnLevels", (1, 1), (1, 1), (1, 1), (-128, -24), (88, 88))));
         form.Add(Ui("Top", (0, 1), (1, 1), (0.5, 1), (0, -110), (0, 140)))
             .Add(Text("TextLevel", Ui("TextLevel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (640, 110)), 76));
 
+        // The name panel sits in the sky under the title, so the racers on the road below,
+        // the local player among them, are clear of it.
         Node bottom = form.Add(Ui("Bottom", (0, 0), (1, 0), (0.5, 0), (0, 90), (0, 500)));
-        Node name = bottom.Add(Ui("NickNamePanel", (0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (600, 200)));
+        Node name = form.Add(Ui("NickNamePanel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -262), (600, 200)));
         name.Add(Text("TextInputTip", Ui("TextInputTip", (0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (600, 56)), 32));
         Node field = name.Add(Ui("InputField", (0.5, 0), (0.5, 0), (0.5, 0), (0, 10), (480, 96))
             .With(Json.Component("Image", ("color", "#FFFFFFEB"), ("cornerRadius", 48), ("pointerTarget", true)))
@@ -182,7 +191,11 @@ static class Forms
             // The first row sits where the first place's tip goes (further right than the others):
             // its contents step back by the difference, so every place and name lines up.
             double back = RowCentre(row).X - RowCentre(2).X;
-            if (first) r.Add(Crown((-4 - back, 0)));
+            if (first)
+            {
+                r.Add(Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), (-8 - back, 4), (52, 52))
+                    .With(Json.Component("Image", ("color", White), ("cornerRadius", 0), ("sprite", CrownSprite))));
+            }
             r.Add(Text($"TextRanking_{row}", Ui($"TextRanking_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (44 - back, 0), (110, 60)), first ? 44 : 38,
                 first ? Gold : White, "MiddleLeft"));
             r.Add(Ui($"TextNickName_{row}", (0, 0.5), (0, 0.5), (0, 0.5), (160 - back, 0), (230, 60))
@@ -190,22 +203,14 @@ static class Forms
                     ("alignment", "MiddleLeft"), ("outline", true), ("outlineColor", Ink))));
         }
 
+        // Beside the six rows, above the button: this level's best time, and a mark when it was just set.
+        Node best = panel.Add(Ui("Best", (0.5, 0), (0.5, 0), (0.5, 0), (0, 236), (620, 60)));
+        best.Add(Text("TextBest", Ui("TextBest", (0.5, 0.5), (0.5, 0.5), (1, 0.5), (40, 0), (330, 56)), 34, White, "MiddleRight"));
+        best.Add(Text("TextNewBest", Ui("TextNewBest", (0.5, 0.5), (0.5, 0.5), (0, 0.5), (60, 0), (250, 56)), 36, Gold, "MiddleLeft"));
+
         panel.Add(Button("BtnNext", "BtnNextOnClick", "TextNext", Ui("BtnNext", (0.5, 0), (0.5, 0), (0.5, 0), (0, 56), (420, 140)),
             Green, GreenDark, 60));
         return form;
-    }
-
-    /// <summary>A small gold crown built of rounded bars: a band, three points and a jewel on each.</summary>
-    private static Node Crown((double X, double Y) at)
-    {
-        Node crown = Ui("Crown", (0, 0.5), (0, 0.5), (0.5, 0.5), at, (44, 40));
-        crown.Add(Ui("CrownBand", (0.5, 0), (0.5, 0), (0.5, 0), (0, 2), (40, 12)).With(Image(Gold, 4)));
-        foreach ((string side, double x, double height) in new[] { ("L", -15.0, 20.0), ("C", 0.0, 26.0), ("R", 15.0, 20.0) })
-        {
-            crown.Add(Ui("CrownPoint" + side, (0.5, 0), (0.5, 0), (0.5, 0), (x, 8), (9, height)).With(Image(Gold, 4)));
-            crown.Add(Ui("CrownJewel" + side, (0.5, 0), (0.5, 0), (0.5, 0.5), (x, 8 + height), (10, 10)).With(Image(side == "C" ? "#FF6B6B" : "#FFF3B0", 5)));
-        }
-        return crown;
     }
 
     private static Node Fail()

@@ -5,7 +5,7 @@ namespace SkyDash.Tools.Templates;
 
 /// <summary>
 /// Every object template under Assets/GameMain and its bytes: the characters (local player and
-/// twenty opponents), the two wing sets, the pick-up burst and the four forms. Deterministic: the
+/// twenty opponents), the two wing sets, the pick-up burst, the forms and the interface's sprites. Deterministic: the
 /// same code always makes the same bytes, so a re-run after an edit shows the change as a diff.
 /// Characters face +z with y up and +x on their right; left-side parts sit at negative x.
 /// </summary>
@@ -23,6 +23,7 @@ public static class TemplateSet
         yield return ("Entities/Wings_2.prefab", () => Bytes(Wings.Build("Wings_2", Wings.OpponentSet)));
         yield return ("Entities/FX_WingsGet.prefab", () => Bytes(Effects.WingsGet()));
         foreach ((string name, Node form) in Forms.All()) yield return ($"UI/UIForms/{name}.prefab", () => Bytes(form));
+        foreach ((string path, Func<byte[]> make) in Sprites.Files()) yield return (path, make);
     }
 
     private static byte[] Bytes(Node root)

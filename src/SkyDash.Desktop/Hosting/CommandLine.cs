@@ -40,6 +40,7 @@ internal static class CommandLine
         // For pictures of the panels: pause as Esc would, or open the settings, at a game time.
         new("--pause-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { PauseAt = (float)v! }),
         new("--settings-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { SettingsAt = (float)v! }),
+        new("--levels-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { LevelsAt = (float)v! }),
     };
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>

@@ -59,6 +59,9 @@ internal sealed class FrameDriver
     /// <summary>Opens the settings panel (the window's --settings-at picture).</summary>
     public void OpenSettings() => After(ReplayFrames.HostEvents.OpenSettings);
 
+    /// <summary>Opens the level chooser (the window's --levels-at picture).</summary>
+    public void OpenLevels() => After(ReplayFrames.HostEvents.OpenLevels);
+
     // A replay already holds what its run did; nothing new joins it.
     private void After(ReplayFrames.HostEvents e)
     {
@@ -72,6 +75,7 @@ internal sealed class FrameDriver
         if (events == 0 || _session.Game is not { } game) return;
         if ((events & ReplayFrames.HostEvents.Back) != 0) game.Back();
         if ((events & ReplayFrames.HostEvents.OpenSettings) != 0) game.OpenSettings();
+        if ((events & ReplayFrames.HostEvents.OpenLevels) != 0) game.OpenLevels();
         if ((events & ReplayFrames.HostEvents.FocusLost) != 0) game.FocusLost();
     }
 

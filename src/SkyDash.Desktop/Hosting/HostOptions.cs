@@ -33,6 +33,9 @@ public sealed record HostOptions
     /// <summary>Game time at which the settings panel opens (for pictures of it).</summary>
     public float? SettingsAt { get; init; }
 
+    /// <summary>Game time at which the level chooser opens (for pictures of it).</summary>
+    public float? LevelsAt { get; init; }
+
     /// <summary>--fixed-frame (true) or --wall-clock (false); null when neither was given.</summary>
     public bool? FixedFrame { get; init; }
 

@@ -96,8 +96,8 @@ internal static class WindowHost
         bool player = !options.UsesFixedFrame && !options.Autoplay;
         var display = new DisplayState(vsyncAtStart: options.BenchFrames is null, manageVSync: options.BenchFrames is null, session.Log);
         bool wasFocused = true;
-        bool pausedOnce = false, settingsOnce = false;
-        bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null;
+        bool pausedOnce = false, settingsOnce = false, levelsOnce = false;
+        bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null || options.LevelsAt is not null;
         var clock = Stopwatch.StartNew();
         var startup = new StartupTimes();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
@@ -139,6 +139,11 @@ internal static class WindowHost
                 settingsOnce = true;
                 driver.OpenSettings();
             }
+            if (!levelsOnce && options.LevelsAt is float levelsAt && session.Engine.Clock.Time >= levelsAt - 1e-6)
+            {
+                levelsOnce = true;
+                driver.OpenLevels();
+            }
             if (options.BenchFrames is null) display.Update(session.Game is not null && session.Engine.Clock.FrameCount > 1, toggleFullscreen);
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -146,8 +151,9 @@ internal static class WindowHost
             // Characters typed last frame join the atlas before anything is drawn with it.
             uiRenderer.Font.AddRequested();
             Raylib.BeginDrawing();
+            renderer.UiCover = ui?.BuildDrawList();
             renderer.Draw(session.Engine, width, height);
-            if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats);
+            if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats, renderer.UiCover);
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 

@@ -18,6 +18,7 @@ namespace SkyDash.Desktop.Input;
 /// caret and do not steer); Enter, or Space outside a field, presses the focused or else the default button;</item>
 /// <item>a pad's left stick (past a dead zone) or d-pad steers through the same path as the keys, at
 /// the same rate at full tilt; its A presses like Enter; Tab, Up / Down and the d-pad move the focus;</item>
+/// <item>the wheel scrolls what is under the mouse;</item>
 /// <item>Esc or Start is <see cref="BackRequested"/> for the host (while typing it ends the edit instead).</item>
 /// </list>
 /// </summary>
@@ -94,6 +95,7 @@ internal sealed class InputMapper
             if (input.MouseDown[b] && !_wasDown[b]) ui.PointerDown(input.MousePosition, b);
             else if (!input.MouseDown[b] && _wasDown[b]) ui.PointerUp(input.MousePosition, b);
         }
+        if (input.MouseWheel != 0f) ui.Scroll(input.MousePosition, input.MouseWheel);
     }
 
     private void MouseFinger(InputSnapshot input, float dt, int width, int height, bool typing, TouchInput? touch, UiSystem? ui)

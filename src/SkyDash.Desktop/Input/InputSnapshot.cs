@@ -12,6 +12,11 @@ internal sealed class InputSnapshot
     /// <summary>Held state of the left, right and middle buttons (UI button ids 0, 1, 2).</summary>
     public readonly bool[] MouseDown = new bool[PointerButtons];
 
+    /// <summary>Wheel notches turned this frame, positive away from the player, at most <see cref="MaxWheel"/> either way.</summary>
+    public float MouseWheel;
+
+    public const float MaxWheel = 100f;
+
     /// <summary>Touch points by their device id (not counting the mouse).</summary>
     public readonly List<(int Id, Vector2 Position)> Touches = new(4);
 
@@ -54,5 +59,6 @@ internal sealed class InputSnapshot
         BackPressed = FocusNextPressed = FocusPreviousPressed = false;
         PadConnected = PadLeftHeld = PadRightHeld = PadConfirmPressed = false;
         PadStickX = 0f;
+        MouseWheel = 0f;
     }
 }

@@ -13,6 +13,8 @@ internal static class RaylibInput
         s.ClearFrame();
         s.MousePosition = Raylib.GetMousePosition();
         for (int b = 0; b < s_buttons.Length; b++) s.MouseDown[b] = Raylib.IsMouseButtonDown(s_buttons[b]);
+        float wheel = Raylib.GetMouseWheelMove();
+        s.MouseWheel = float.IsFinite(wheel) ? Math.Clamp(wheel, -InputSnapshot.MaxWheel, InputSnapshot.MaxWheel) : 0f;
 
         // On the desktop raylib reports the held mouse as touch point 0 as well; that one is the mouse, not a finger.
         int touches = Raylib.GetTouchPointCount();

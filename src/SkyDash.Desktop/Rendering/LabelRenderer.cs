@@ -3,6 +3,7 @@ using Raylib_cs;
 using SkyDash.Desktop.Ui;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Text;
+using SkyDash.Platform.UI;
 
 namespace SkyDash.Desktop.Rendering;
 
@@ -21,33 +22,60 @@ internal static class LabelRenderer
     private const float MaxPixels = 30f;
     private const float ReferenceRows = 960f;
 
+    // Labels are depth-tested but drawn this far toward the camera (at most half their depth),
+    // so a name clears its own racer's wings and head while road, terrain and a racer in front
+    // still hide it. Being moved along the eye ray, a label keeps its place and size on screen.
+    private const float TowardEye = 1.5f;
+
     private static readonly Vector2[] s_outlineOffsets =
     {
         new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
     };
 
-    public static void Draw(TextMesh text, FontAtlas font, ViewProjection view)
+    public static void Draw(TextMesh text, FontAtlas font, ViewProjection view, IReadOnlyList<UiDrawItem>? cover = null, float opacity = 1f)
     {
         if (text.Text.Length == 0) return;
         Vector3 anchor = text.Transform.Position;
         float size = ScreenClampedSize(text.Size, anchor, view);
         if (size <= 0f) return;
         int[] codepoints = font.Codepoints(text.Text);
-        float scale = size / font.Font.BaseSize;
         float width = font.Measure(codepoints, size);
+        if (cover is not null && ScreenRect(anchor, width, size, view) is UiRect rect && UiCover.Hides(rect, cover)) return;
+
+        float depth = Vector3.Dot(anchor - view.Eye, view.Forward);
+        float k = NearerFactor(depth);
+        anchor = view.Eye + (anchor - view.Eye) * k;
+        size *= k;
+        width *= k;
+        float scale = size / font.Font.BaseSize;
 
         Rlgl.SetTexture(font.Font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         if (text.Outline)
         {
             float o = size * OutlineFraction;
-            Color outline = text.OutlineColor.ToColor();
+            Color outline = Faded(text.OutlineColor, opacity);
             foreach (Vector2 d in s_outlineOffsets)
                 Glyphs(codepoints, font, scale, anchor + view.Right * (d.X * o) + view.Up * (d.Y * o), width, size, view, outline);
         }
-        Glyphs(codepoints, font, scale, anchor, width, size, view, text.Color.ToColor());
+        Glyphs(codepoints, font, scale, anchor, width, size, view, Faded(text.Color, opacity));
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static Color Faded(Color4 c, float opacity) => (c with { A = c.A * opacity }).ToColor();
+
+    /// <summary>How much a label at <paramref name="depth"/> is scaled toward the eye: by <see cref="TowardEye"/>, at most half way.</summary>
+    public static float NearerFactor(float depth) => depth <= 1e-3f ? 1f : (depth - MathF.Min(TowardEye, depth * 0.5f)) / depth;
+
+    /// <summary>The pixel rectangle of a label of world <paramref name="width"/> and <paramref name="height"/> centred on <paramref name="anchor"/>; null behind the camera.</summary>
+    public static UiRect? ScreenRect(Vector3 anchor, float width, float height, ViewProjection view)
+    {
+        float depth = Vector3.Dot(anchor - view.Eye, view.Forward);
+        if (depth <= 1e-3f || !view.TryWorldToScreen(anchor, out Vector2 centre)) return null;
+        float pixelsPerUnit = view.Projection.M22 * 0.5f * view.Height / depth;
+        float w = width * pixelsPerUnit, h = height * pixelsPerUnit;
+        return new UiRect(centre.X - w * 0.5f, centre.Y - h * 0.5f, w, h);
     }
 
     /// <summary>

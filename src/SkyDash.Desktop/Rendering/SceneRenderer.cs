@@ -7,6 +7,7 @@ using SkyDash.Platform.Physics;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Text;
+using SkyDash.Platform.UI;
 
 namespace SkyDash.Desktop.Rendering;
 
@@ -32,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private PhysicsWorld? _physicsWorld;
     private readonly List<ParticleSystem> _particleSystems = new();
     private readonly List<TextMesh> _texts = new();
+    private readonly List<CameraFade> _fades = new();
     private readonly FarthestFirst _labelOrder = new();
     private bool _hasTranslucent;
 
@@ -43,6 +45,9 @@ internal sealed class SceneRenderer : IDisposable
     public ViewProjection LastView { get; private set; }
 
     public int CachedMeshCount => _meshes.Count;
+
+    /// <summary>The interface drawn over this frame (its draw list): no 3D label shows under one of its widgets.</summary>
+    public IReadOnlyList<UiDrawItem>? UiCover { get; set; }
 
     public void Draw(Engine engine, int width, int height)
     {
@@ -98,6 +103,7 @@ internal sealed class SceneRenderer : IDisposable
         _casters.Clear();
         _particleSystems.Clear();
         _texts.Clear();
+        _fades.Clear();
         int count = engine.ComponentSlotCount;
         for (int i = 0; i < count; i++)
         {
@@ -116,6 +122,9 @@ internal sealed class SceneRenderer : IDisposable
                     break;
                 case TextMesh t when t.Text.Length > 0:
                     _texts.Add(t);
+                    break;
+                case CameraFade f when f.Opacity < 1f:
+                    _fades.Add(f);
                     break;
             }
             if (c is IShadowCaster) _casters.Add(c);
@@ -139,7 +148,8 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, bottom, zenith, end);
     }
 
-    // See-through meshes (a ghost) go over the finished world and the sea, writing no depth, so what is behind them shows.
+    // See-through meshes (a ghost, a racer fading out of the camera's way) go over the finished
+    // world and the sea, writing no depth, so what is behind them shows.
     private void DrawTranslucentMeshes(Frustum frustum)
     {
         if (!_hasTranslucent) return;
@@ -155,7 +165,8 @@ internal sealed class SceneRenderer : IDisposable
         if (!translucent) _hasTranslucent = false;
         foreach (MeshRenderer r in _renderers)
         {
-            if (r.Tint.A < 1f != translucent)
+            float opacity = _fades.Count == 0 ? 1f : OpacityOf(r.Transform);
+            if (r.Tint.A * opacity < 1f != translucent)
             {
                 _hasTranslucent |= !translucent;
                 continue;
@@ -167,7 +178,8 @@ internal sealed class SceneRenderer : IDisposable
                 Stats.MeshesCulled++;
                 continue;
             }
-            _shaders.SetTint(r.Tint, r.Unlit);
+            Color4 tint = r.Tint;
+            _shaders.SetTint(tint with { A = tint.A * opacity }, r.Unlit, r.MinLight);
             Matrix4x4 gl = Matrix4x4.Transpose(world);
             foreach (Raylib_cs.Mesh chunk in _meshes.Get(mesh))
             {
@@ -177,6 +189,19 @@ internal sealed class SceneRenderer : IDisposable
             }
             Stats.MeshesDrawn++;
         }
+    }
+
+    // The opacity of the fading object a mesh belongs to (wings worn by a racer fade with it).
+    private float OpacityOf(SkyDash.Platform.Scenes.Transform t)
+    {
+        for (SkyDash.Platform.Scenes.Transform? a = t; a is not null; a = a.Parent)
+        {
+            foreach (CameraFade f in _fades)
+            {
+                if (f.Transform == a) return f.Opacity;
+            }
+        }
+        return 1f;
     }
 
     private void DrawShadows(Engine engine)
@@ -209,14 +234,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (ParticleSystem p in _particleSystems) _particles.Draw(p, view);
         Rlgl.DrawRenderBatchActive();
-        // Names float over everything, as a nameplate does (a wing must not cut through one);
-        // drawn far to near so a closer name covers a farther one.
-        Rlgl.DisableDepthTest();
+        // Names are drawn a little toward the camera (see LabelRenderer), so the road and the
+        // terrain hide them while their own racer's wings do not; far to near, so a closer name
+        // covers a farther one; a racer fading out of the camera's way takes its name with it.
         _labelOrder.Eye = view.Eye;
         _texts.Sort(_labelOrder);
-        foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view);
+        foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view, UiCover, _fades.Count == 0 ? 1f : OpacityOf(t.Transform));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
         Stats.DrawCalls += 2;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

@@ -12,11 +12,12 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
 
-        vec3 toon(vec3 albedo, vec3 normal)
+        // minBand lifts the darker bands: a mesh that must keep its colour on the shaded side.
+        vec3 toon(vec3 albedo, vec3 normal, float minBand)
         {
             float d = max(dot(normalize(normal), -sunDirection), 0.0);
             float band = 0.55 * smoothstep(0.04, 0.10, d) + 0.45 * smoothstep(0.50, 0.56, d);
-            return albedo * (ambientColor + sunColor * band);
+            return albedo * (ambientColor + sunColor * max(band, minBand));
         }
 
         // A warm light on the silhouette, so a side turned away from the sun still reads by its
@@ -63,13 +64,14 @@ internal static class Shaders
         in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform float unlit;
+        uniform float minLight;
         out vec4 finalColor;
         """ + Lighting + """
 
         void main()
         {
             vec4 albedo = fragColor * colDiffuse;
-            vec3 lit = mix(toon(albedo.rgb, fragNormal), albedo.rgb, unlit);
+            vec3 lit = mix(toon(albedo.rgb, fragNormal, minLight), albedo.rgb, unlit);
             lit = rimmed(lit, albedo.rgb, fragNormal, fragPosition);
             finalColor = vec4(fogged(lit, fragPosition), albedo.a);
         }
@@ -115,7 +117,7 @@ internal static class Shaders
             // A slow scrolling shimmer so the surface reads as moving even where the grid is coarse.
             float s = sin(fragPosition.x * 0.35 + time * 1.3) * sin(fragPosition.z * 0.27 - time * 1.1);
             albedo *= 1.0 + 0.06 * smoothstep(0.55, 0.95, s);
-            finalColor = vec4(fogged(toon(albedo, fragNormal), fragPosition), 1.0);
+            finalColor = vec4(fogged(toon(albedo, fragNormal, 0.0), fragPosition), 1.0);
         }
         """;
 }

@@ -7,6 +7,7 @@ namespace SkyDash.Desktop.Rendering;
 internal sealed unsafe class WorldShaders : IDisposable
 {
     private readonly int _meshUnlit;
+    private readonly int _meshMinLight;
     private readonly int _seaTime;
     private readonly int _seaShallow;
     private readonly int _seaDeep;
@@ -33,6 +34,7 @@ internal sealed unsafe class WorldShaders : IDisposable
         MeshShader = Load(Shaders.MeshVertex, Shaders.MeshFragment, "mesh");
         SeaShader = Load(Shaders.SeaVertex, Shaders.SeaFragment, "sea");
         _meshUnlit = Raylib.GetShaderLocation(MeshShader, "unlit");
+        _meshMinLight = Raylib.GetShaderLocation(MeshShader, "minLight");
         _seaTime = Raylib.GetShaderLocation(SeaShader, "time");
         _seaShallow = Raylib.GetShaderLocation(SeaShader, "shallowColor");
         _seaDeep = Raylib.GetShaderLocation(SeaShader, "deepColor");
@@ -58,10 +60,11 @@ internal sealed unsafe class WorldShaders : IDisposable
         Raylib.SetShaderValue(SeaShader, _seaTime, time, ShaderUniformDataType.Float);
     }
 
-    public void SetTint(Platform.Rendering.Color4 tint, bool unlit)
+    public void SetTint(Platform.Rendering.Color4 tint, bool unlit, float minLight)
     {
         MeshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = tint.ToColor();
         Raylib.SetShaderValue(MeshShader, _meshUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(MeshShader, _meshMinLight, minLight, ShaderUniformDataType.Float);
     }
 
     public void SetSeaColors(Platform.Rendering.Color4 shallow, Platform.Rendering.Color4 deep)

@@ -14,7 +14,8 @@ namespace SkyDash.Desktop.Replays;
 /// back, focus next, focus previous, pad confirm), never carried over,</item>
 /// <item>0x20 touch points this frame (count, then id int32 and two floats each),</item>
 /// <item>0x40 typed characters this frame (count, then 7-bit code points),</item>
-/// <item>0x80 the pad stick's x (float), 0x100 what the host did to the game (a byte of <see cref="HostEvents"/>).</item>
+/// <item>0x80 the pad stick's x (float), 0x100 what the host did to the game (a byte of <see cref="HostEvents"/>),</item>
+/// <item>0x200 wheel notches turned this frame (float), never carried over.</item>
 /// </list>
 /// Floats are stored bit for bit: the replay must feed the game exactly what it got.
 /// </summary>
@@ -28,7 +29,7 @@ internal static class ReplayFrames
     public const float MaxFrameSeconds = 1f;
 
     private const int DtChanged = 0x01, SizeChanged = 0x02, MouseChanged = 0x04, HeldChanged = 0x08,
-        KeysPressed = 0x10, TouchesPresent = 0x20, TypedPresent = 0x40, StickChanged = 0x80, HostPresent = 0x100, KnownFlags = 0x1FF;
+        KeysPressed = 0x10, TouchesPresent = 0x20, TypedPresent = 0x40, StickChanged = 0x80, HostPresent = 0x100, WheelPresent = 0x200, KnownFlags = 0x3FF;
 
     private const int KnownPressed = 0x1FF;
 
@@ -45,8 +46,11 @@ internal static class ReplayFrames
         /// <summary>The window lost the focus this frame, after the input.</summary>
         FocusLost = 0x04,
 
-        BeforeInput = Back | OpenSettings,
-        All = Back | OpenSettings | FocusLost,
+        /// <summary>Opened the level chooser after the frame before (a picture of it).</summary>
+        OpenLevels = 0x08,
+
+        BeforeInput = Back | OpenSettings | OpenLevels,
+        All = Back | OpenSettings | FocusLost | OpenLevels,
     }
 
     /// <summary>What the previous frame held; the writer and the reader each keep one.</summary>
@@ -85,6 +89,7 @@ internal static class ReplayFrames
         if (input.Typed.Count > 0) flags |= TypedPresent;
         if (BitConverter.SingleToInt32Bits(input.PadStickX) != BitConverter.SingleToInt32Bits(state.Stick)) flags |= StickChanged;
         if (host != 0) flags |= HostPresent;
+        if (input.MouseWheel != 0f) flags |= WheelPresent;
 
         w.Write7BitEncodedInt(flags);
         if ((flags & DtChanged) != 0) w.Write(dt);
@@ -120,6 +125,7 @@ internal static class ReplayFrames
         }
         if ((flags & StickChanged) != 0) w.Write(input.PadStickX);
         if ((flags & HostPresent) != 0) w.Write((byte)host);
+        if ((flags & WheelPresent) != 0) w.Write(input.MouseWheel);
         state.Dt = dt;
         state.Width = width;
         state.Height = height;
@@ -207,6 +213,12 @@ internal static class ReplayFrames
                 var events = (HostEvents)r.ReadByte();
                 if (events == 0 || (events & ~HostEvents.All) != 0) return Fail("unknown host events", out problem);
                 host = events;
+            }
+            if ((flags & WheelPresent) != 0)
+            {
+                float notches = r.ReadSingle();
+                if (!float.IsFinite(notches) || notches == 0f || MathF.Abs(notches) > InputSnapshot.MaxWheel) return Fail($"wheel turn {notches} is out of range", out problem);
+                input.MouseWheel = notches;
             }
             dt = state.Dt;
             width = state.Width;

@@ -37,9 +37,10 @@ internal sealed class UiRenderer
 
     public FontAtlas Font => _font;
 
-    public void Draw(UiSystem ui, double realTime, RenderStats stats)
+    /// <summary>Draws <paramref name="items"/> when the frame built the draw list already, else builds it.</summary>
+    public void Draw(UiSystem ui, double realTime, RenderStats stats, IReadOnlyList<UiDrawItem>? items = null)
     {
-        IReadOnlyList<UiDrawItem> items = ui.BuildDrawList();
+        items ??= ui.BuildDrawList();
         for (int i = 0; i < items.Count; i++)
         {
             UiDrawItem item = items[i];

@@ -158,6 +158,7 @@ public sealed class VirtualCameraRig : Component
         }
         Transform.SetPositionAndRotation(position, rotation);
         Camera.Pose = new CameraPose { Position = position, Rotation = rotation, FieldOfView = _fieldOfView };
+        Camera.Subject = Live(_lookAt) ?? Live(_follow);
         _holdThisFrame = false;
         _evaluated = true;
     }

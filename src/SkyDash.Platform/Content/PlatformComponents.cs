@@ -16,6 +16,7 @@ public static class PlatformComponents
     public static void RegisterAll(ComponentRegistry registry)
     {
         MeshRenderer.Register(registry);
+        CameraFade.Register(registry);
         BoxCollider.Register(registry);
         SphereCollider.Register(registry);
         CapsuleCollider.Register(registry);

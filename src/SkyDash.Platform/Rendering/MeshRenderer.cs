@@ -13,8 +13,14 @@ public sealed class MeshRenderer : Component
     public bool Unlit { get; set; }
 
     /// <summary>
+    /// The least share of the sun a lit face gets, 0 to 1: above 0 the side turned away from the
+    /// sun keeps more of its colour (1 lights every side as if it faced the sun).
+    /// </summary>
+    public float MinLight { get; set; }
+
+    /// <summary>
     /// "MeshRenderer": { "mesh": { "shape": ..., see <see cref="MeshGenerators.FromSettings"/> },
-    /// "tint": "#RRGGBB" (white), "unlit": false }.
+    /// "tint": "#RRGGBB" (white), "unlit": false, "minLight": 0 }.
     /// </summary>
     public static void Register(ComponentRegistry registry)
     {
@@ -24,6 +30,7 @@ public sealed class MeshRenderer : Component
             Mesh = MeshGenerators.FromSettings(settings.Object("mesh") ?? throw settings.Error("'mesh' is missing")),
             Tint = settings.Color("tint", Color4.White),
             Unlit = settings.Bool("unlit", false),
+            MinLight = settings.Float("minLight", 0f, 0f, 1f),
         });
     }
 }

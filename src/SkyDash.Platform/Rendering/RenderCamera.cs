@@ -26,4 +26,7 @@ public sealed class RenderCamera
         Rotation = Pose.Rotation,
         FieldOfView = Math.Clamp(Pose.FieldOfView + FieldOfViewOffset, 1f, 179f),
     };
+
+    /// <summary>What the camera frames (the rig's look-at target, else its follow target), or null.</summary>
+    public Scenes.Transform? Subject;
 }

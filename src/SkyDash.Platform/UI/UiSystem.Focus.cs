@@ -55,6 +55,9 @@ public sealed partial class UiSystem
 
     public void ClearFocus() => _focusedButton = null;
 
+    /// <summary>Puts the focus on <paramref name="button"/> (a list that scrolled keeps it on the same item).</summary>
+    public void Focus(Button? button) => _focusedButton = button;
+
     private void AddFocusable(Button button, int layerOrder) => _focusable.Add((button, layerOrder));
 
     private void TopButtons(List<Button> into)

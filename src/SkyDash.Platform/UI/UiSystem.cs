@@ -124,6 +124,7 @@ public sealed partial class UiSystem : IOverUiTest
     public void PointerMove(Vector2 screenPosition)
     {
         PointerPosition = screenPosition;
+        MoveDrag(screenPosition);
         SceneObject? hit = HitTest(screenPosition);
         if (hit == _hovered) return;
         SceneObject? old = _hovered;
@@ -140,6 +141,7 @@ public sealed partial class UiSystem : IOverUiTest
         PointerMove(screenPosition);
         SceneObject? hit = _hovered;
         _pressHit[button] = hit;
+        if (button == PointerEventData.LeftButton) BeginDrag(hit, screenPosition);
         Prepare(screenPosition, button, hit);
         SceneObject? receiver = FindReceiver(hit, Kind.Down);
         if (receiver is not null) Send(receiver, Kind.Down);
@@ -164,10 +166,12 @@ public sealed partial class UiSystem : IOverUiTest
         PointerMove(screenPosition);
         SceneObject? pressed = _pressHit[button];
         _pressHit[button] = null;
+        bool dragged = button == PointerEventData.LeftButton && EndDrag();
         if (pressed is null || pressed.IsDestroyed) return;
         Prepare(screenPosition, button, pressed);
         SceneObject? upReceiver = FindReceiver(pressed, Kind.Up);
         if (upReceiver is not null) Send(upReceiver, Kind.Up);
+        if (dragged) return;
         // A click needs the release over the same receiver that took the press.
         SceneObject? clickReceiver = FindReceiver(pressed, Kind.Click);
         if (clickReceiver is not null && clickReceiver == FindReceiver(_hovered, Kind.Click)) Send(clickReceiver, Kind.Click);

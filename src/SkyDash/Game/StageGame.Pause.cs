@@ -30,6 +30,7 @@ public sealed partial class StageGame
         CloseForm(m_pauseFormId);
         m_pauseFormId = 0;
         if (GameEntry.UI.GetUIForm(UIFormId.SettingForm) is SettingForm settings) settings.Close(true);
+        if (GameEntry.UI.GetUIForm(UIFormId.LevelForm) is LevelForm levels) levels.Close(true);
         IsPaused = false;
         GameEntry.Engine.Clock.Paused = false;
     }
@@ -48,6 +49,11 @@ public sealed partial class StageGame
     /// </summary>
     public void Back()
     {
+        if (GameEntry.UI.GetUIForm(UIFormId.LevelForm) is LevelForm { Available: true } levels)
+        {
+            levels.BtnBackOnClick();
+            return;
+        }
         if (GameEntry.UI.GetUIForm(UIFormId.SettingForm) is SettingForm { Available: true } settings)
         {
             settings.BtnBackOnClick();

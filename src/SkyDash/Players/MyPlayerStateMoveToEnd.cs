@@ -41,6 +41,7 @@ public sealed class MyPlayerStateMoveToEnd : MyPlayerState
         m_animator?.SetBool(AnimatorParameter.Move, true);
         SetWingsBool(AnimatorParameter.WingsIdle, true);
         Stage?.ChangeCamera("PlayerMoveToEnd", null, null);
+        Stage?.MarkFinished();
         GameEntry.Event.FireNow(m_entity, MyPlayerCompleteEventArgs.Create());
     }
 

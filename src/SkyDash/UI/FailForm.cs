@@ -25,7 +25,7 @@ public sealed class FailForm : UGuiForm
     public override void RefreshTexts()
     {
         m_textTitle.SetLocalText("FailForm.Title");
-        m_textLevel.SetLocalText("FailForm.Level", "1");
+        m_textLevel.SetLocalText("FailForm.Level", LevelText);
         m_textAgain.SetLocalText("FailForm.Again");
     }
 

@@ -9,6 +9,7 @@ public sealed class HomeForm : UGuiForm
 {
     public const string StartCommand = nameof(BtnStartOnClick);
     public const string SettingsCommand = nameof(BtnSettingsOnClick);
+    public const string LevelsCommand = nameof(BtnLevelsOnClick);
 
     private Label? m_textLevel;
     private Label? m_textInputTip;
@@ -31,12 +32,14 @@ public sealed class HomeForm : UGuiForm
 
     public override void RefreshTexts()
     {
-        m_textLevel.SetLocalText("HomeForm.Level", "1");
+        m_textLevel.SetLocalText("HomeForm.Level", LevelText);
         m_textInputTip.SetLocalText("HomeForm.InputTip");
         m_textPlay.SetLocalText("HomeForm.Play");
     }
 
     public void BtnSettingsOnClick() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
+
+    public void BtnLevelsOnClick() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.LevelForm);
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
@@ -51,6 +54,7 @@ public sealed class HomeForm : UGuiForm
     {
         if (command == StartCommand) BtnStartOnClick();
         else if (command == SettingsCommand) BtnSettingsOnClick();
+        else if (command == LevelsCommand) BtnLevelsOnClick();
     }
 
     /// <summary>"HomeForm": {} on the form template's root.</summary>

@@ -10,6 +10,7 @@ public sealed class PauseForm : UGuiForm
     public const string ResumeCommand = nameof(BtnResumeOnClick);
     public const string SettingsCommand = nameof(BtnSettingsOnClick);
     public const string HomeCommand = nameof(BtnHomeOnClick);
+    public const string LevelsCommand = nameof(BtnLevelsOnClick);
 
     protected override void OnOpen(object? userData)
     {
@@ -23,11 +24,14 @@ public sealed class PauseForm : UGuiForm
         FindWidget<Label>("TextResume").SetLocalText("PauseForm.Resume");
         FindWidget<Label>("TextSettings").SetLocalText("PauseForm.Settings");
         FindWidget<Label>("TextHome").SetLocalText("PauseForm.Home");
+        FindWidget<Label>("TextLevels").SetLocalText("PauseForm.Levels");
     }
 
     public void BtnResumeOnClick() => (Game.GetInstance().CurrentGame as StageGame)?.Resume();
 
     public void BtnSettingsOnClick() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
+
+    public void BtnLevelsOnClick() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.LevelForm);
 
     public void BtnHomeOnClick()
     {
@@ -42,6 +46,7 @@ public sealed class PauseForm : UGuiForm
             case ResumeCommand: BtnResumeOnClick(); break;
             case SettingsCommand: BtnSettingsOnClick(); break;
             case HomeCommand: BtnHomeOnClick(); break;
+            case LevelsCommand: BtnLevelsOnClick(); break;
         }
     }
 

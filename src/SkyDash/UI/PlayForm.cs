@@ -105,7 +105,7 @@ public sealed class PlayForm : UGuiForm
         m_speedLines.ResetLines();
         m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(1));
         m_shownRanking = 1;
-        m_textLevel.SetLocalText("PlayForm.Level", "1");
+        m_textLevel.SetLocalText("PlayForm.Level", LevelText);
         CountDown();
     }
 
@@ -115,7 +115,7 @@ public sealed class PlayForm : UGuiForm
         m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
         m_textTip.SetLocalText("PlayForm.Tip");
         m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(m_shownRanking));
-        m_textLevel.SetLocalText("PlayForm.Level", "1");
+        m_textLevel.SetLocalText("PlayForm.Level", LevelText);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)

@@ -28,6 +28,8 @@ public sealed class SuccessForm : UGuiForm
     private readonly Label?[] m_textRankings = new Label?[RowCount];
     private readonly Label?[] m_textNickNames = new Label?[RowCount];
     private Image? m_imgTip;
+    private Label? m_textBest;
+    private Label? m_textNewBest;
     private SuccessData successData;
     private readonly List<PlayerEntity> m_players = new(RowCount);
 
@@ -49,7 +51,10 @@ public sealed class SuccessForm : UGuiForm
             m_textNickNames[i] = FindWidget<Label>("TextNickName_" + (i + 1));
         }
         m_imgTip = FindWidget<Image>("ImgTip");
+        m_textBest = FindWidget<Label>("TextBest");
+        m_textNewBest = FindWidget<Label>("TextNewBest");
         Fill();
+        FillBest();
     }
 
     public void BtnNextOnClick()
@@ -67,7 +72,7 @@ public sealed class SuccessForm : UGuiForm
     private void Fill()
     {
         m_textTitle.SetLocalText("SuccessForm.Title");
-        m_textLevel.SetLocalText("SuccessForm.Level", "1");
+        m_textLevel.SetLocalText("SuccessForm.Level", LevelText);
         m_textNext.SetLocalText("SuccessForm.Next");
         m_textTip.SetLocalText("SuccessForm.Tip");
         for (int i = 0; i < RowCount; i++) m_textRankings[i].SetLocalText("SuccessForm.Ranking" + (i + 1));
@@ -101,6 +106,34 @@ public sealed class SuccessForm : UGuiForm
         }
         m_players.Clear();
     }
+
+    // Beside the six rows: this level's best after this finish is offered to the store.
+    private void FillBest()
+    {
+        bool isNew = false;
+        BestResult? best = null;
+        BestResultStore? store = BestResultStore.Current;
+        int level = SkyDashUserSetting.CurRealLevel;
+        if (store is not null)
+        {
+            float seconds = (Game.GetInstance().CurrentGame as StageGame)?.FinishSeconds ?? -1f;
+            if (successData.myPlayerEntity is PlayerEntity me && seconds > 0f) isNew = store.Offer(level, me.ranking, seconds);
+            best = store.Get(level);
+        }
+        if (m_textBest is not null)
+        {
+            if (best is BestResult b) m_textBest.SetLocalText("SuccessForm.Best", FormatSeconds(b.Seconds));
+            else m_textBest.Text = "";
+        }
+        if (m_textNewBest is not null)
+        {
+            m_textNewBest.SetLocalText("SuccessForm.NewBest");
+            m_textNewBest.SceneObject.SetActive(isNew);
+        }
+    }
+
+    /// <summary>Race seconds as the forms show them: one decimal, whatever the language.</summary>
+    public static string FormatSeconds(float seconds) => seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>"SuccessForm": {} on the form template's root.</summary>
     public static void Register(ComponentRegistry registry) => registry.Register("SuccessForm", static (_, _) => new SuccessForm());

@@ -37,6 +37,9 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
 
     public static object? MainFont => s_MainFont;
 
+    /// <summary>The level the forms name: the stored one, which the chooser can change, so never a fixed "1".</summary>
+    protected static string LevelText => SkyDashUserSetting.CurLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public void Close() => Close(false);
 
     public void Close(bool ignoreFade)

@@ -13,4 +13,5 @@ public enum UIFormId : byte
     ShopForm = 106,
     SplashForm = 107,
     PauseForm = 108,
+    LevelForm = 109,
 }

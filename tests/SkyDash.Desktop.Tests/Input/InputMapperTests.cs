@@ -76,6 +76,25 @@ public sealed class InputMapperTests
         }
     }
 
+    private sealed class WheelCounter : Component, IScrollHandler
+    {
+        public float Notches;
+        public void OnScroll(float notches) => Notches += notches;
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_what_is_under_the_mouse_and_is_read_once_per_frame()
+    {
+        var rig = new Rig();
+        Button list = rig.AddButton("List", 0, 0, 400, 400);
+        WheelCounter counter = list.SceneObject.AddComponent<WheelCounter>();
+
+        rig.Step(i => { rig.MouseAt(100, Height - 100); i.MouseWheel = -2f; });
+        rig.Step(i => rig.MouseAt(100, Height - 100));   // a frame without turning scrolls nothing
+        rig.Step(i => { rig.MouseAt(600, 100); i.MouseWheel = 1f; });   // away from the list
+        Assert.Equal(-2f, counter.Notches);
+    }
+
     [Fact]
     public void The_left_button_is_finger_minus_one_and_the_ui_pointer_at_once()
     {

@@ -47,6 +47,8 @@ public sealed class ReplayFileTests : IDisposable
         yield return (Make(s => { s.CaretLeftPressed = s.CaretRightPressed = s.SpacePressed = true; s.SteerLeftHeld = true; s.MouseDown[1] = true; }), 0.25f, 1, 16384);
         yield return (Make(s => { s.PadConnected = s.PadRightHeld = true; s.PadStickX = -0.73f; s.BackPressed = s.FocusPreviousPressed = true; }), 0.25f, 1, 16384);
         yield return (Make(s => { s.PadConnected = s.PadLeftHeld = true; s.PadStickX = -0.73f; s.PadConfirmPressed = s.FocusNextPressed = true; }), 0.25f, 1, 16384);
+        yield return (Make(s => s.MouseWheel = -2.5f), 0.25f, 1, 16384);
+        yield return (Make(s => s.MouseWheel = InputSnapshot.MaxWheel), 0.25f, 1, 16384);
     }
 
     private static byte[] ValidFile(out int frameCount)
@@ -55,7 +57,7 @@ public sealed class ReplayFileTests : IDisposable
         frameCount = 0;
         foreach ((InputSnapshot input, float dt, int w, int h) in Frames())
         {
-            recorder.Record(input, dt, w, h, (ReplayFrames.HostEvents)(frameCount % 8));
+            recorder.Record(input, dt, w, h, (ReplayFrames.HostEvents)(frameCount % 16));
             frameCount++;
         }
         recorder.MarkAttemptCompleted();
@@ -76,7 +78,7 @@ public sealed class ReplayFileTests : IDisposable
         foreach ((InputSnapshot want, float dt, int w, int h) in Frames())
         {
             Assert.True(player.TryNext(got, out float gotDt, out int gotW, out int gotH, out ReplayFrames.HostEvents host));
-            Assert.Equal((dt, w, h, (ReplayFrames.HostEvents)(index++ % 8)), (gotDt, gotW, gotH, host));
+            Assert.Equal((dt, w, h, (ReplayFrames.HostEvents)(index++ % 16)), (gotDt, gotW, gotH, host));
             Assert.Equal(Describe(want), Describe(got));
         }
         Assert.True(player.TryNext(got, out _, out _, out _));
@@ -111,6 +113,7 @@ public sealed class ReplayFileTests : IDisposable
         { "cut", "it is damaged (its checksum does not match)" },
         { "flipped", "it is damaged (its checksum does not match)" },
         { "resealed-frame-flags", "it is damaged (frame 1: unknown frame flags)" },
+        { "resealed-wheel", "it is damaged (frame 1: wheel turn NaN is out of range)" },
         { "resealed-frame-count", "it is damaged (bytes after the last frame)" },
         { "resealed-hash", "it is damaged (content hash)" },
         { "resealed-language", "it is damaged (system language)" },
@@ -129,7 +132,8 @@ public sealed class ReplayFileTests : IDisposable
             "newer" => Patch(valid, 14, 9),
             "cut" => valid[..^40],
             "flipped" => Patch(valid, valid.Length / 2, (byte)(valid[valid.Length / 2] ^ 0x10)),
-            "resealed-frame-flags" => Reseal(Write(s_header with { FrameCount = 1 }, [0x80, 0x04])),
+            "resealed-frame-flags" => Reseal(Write(s_header with { FrameCount = 1 }, [0x80, 0x08])),
+            "resealed-wheel" => Reseal(Write(s_header with { FrameCount = 1 }, [0x83, 0x04, 0, 0, 0, 0, 10, 10, 0x00, 0x00, 0xC0, 0x7F])),
             "resealed-frame-count" => Reseal(Write(s_header with { FrameCount = 1 }, [0x03, 0, 0, 0, 0, 10, 10, 0])),
             "resealed-hash" => Reseal(Write(s_header with { ContentHash = "not a hash" }, [])),
             "resealed-language" => Reseal(Write(s_header with { SystemLanguage = "7" }, [])),
@@ -191,7 +195,7 @@ public sealed class ReplayFileTests : IDisposable
     private static string Describe(InputSnapshot s) =>
         $"{s.MousePosition} {string.Join(",", s.MouseDown)} [{string.Join(",", s.Touches)}] L{s.SteerLeftHeld} R{s.SteerRightHeld} " +
         $"cl{s.CaretLeftPressed} cr{s.CaretRightPressed} e{s.EnterPressed} s{s.SpacePressed} b{s.BackspacePressed} [{string.Join(",", s.Typed)}] " +
-        $"back{s.BackPressed} fn{s.FocusNextPressed} fp{s.FocusPreviousPressed} pad{s.PadConnected} {s.PadStickX} pl{s.PadLeftHeld} pr{s.PadRightHeld} pc{s.PadConfirmPressed}";
+        $"back{s.BackPressed} fn{s.FocusNextPressed} fp{s.FocusPreviousPressed} pad{s.PadConnected} {s.PadStickX} pl{s.PadLeftHeld} pr{s.PadRightHeld} pc{s.PadConfirmPressed} w{s.MouseWheel}";
 
     private static byte[] Write(ReplayHeader header, byte[] frames) => ReplayFile.Write(header, frames)[..^32];
 

@@ -1,4 +1,5 @@
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Tests.TestSupport;
 
 namespace SkyDash.Platform.Tests.Logging;
 
@@ -65,14 +66,8 @@ public sealed class LogTests
             for (int place = 1; place <= 50; place++) log.Info("{0}名次{1}", name, place);
             log.Warning("{0} left the road at {1}", name, -3);
         }
-        Race();
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Race();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.Equal(102, sink.Lines);
+        Assert.Equal(0, Allocations.SteadyStateBytes(Race));
+        Assert.Equal(204, sink.Lines);
         Assert.Equal("[Entity -16] left the road at -3", new string(sink.Last, 0, sink.Length));
     }
 

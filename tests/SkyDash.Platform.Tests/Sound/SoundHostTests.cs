@@ -158,13 +158,14 @@ public sealed class SoundHostTests
         for (int i = 0; i < 3; i++) host.PlaySound("Sounds/Hit.wav", "Sound", 0, settings);
         frames.RunFrames(8);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 4; round++)
+        Assert.Equal(0, Allocations.SteadyStateBytes(() =>
         {
-            for (int i = 0; i < 3; i++) host.PlaySound("Sounds/Hit.wav", "Sound", 0, settings);
-            frames.RunFrames(8);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int round = 0; round < 4; round++)
+            {
+                for (int i = 0; i < 3; i++) host.PlaySound("Sounds/Hit.wav", "Sound", 0, settings);
+                frames.RunFrames(8);
+            }
+        }));
     }
 
     [Theory]

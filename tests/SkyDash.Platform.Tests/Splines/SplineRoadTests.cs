@@ -5,6 +5,7 @@ using SkyDash.Platform.Content;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Splines;
+using SkyDash.Platform.Tests.TestSupport;
 using static SkyDash.Platform.Tests.Splines.TestRoads;
 
 namespace SkyDash.Platform.Tests.Splines;
@@ -256,12 +257,16 @@ public sealed class SplineRoadTests
     public void Nearest_point_queries_allocate_nothing()
     {
         SplineRoad road = Make(new Engine(), MakeSerpentine());
-        road.GetNearestProgress(Vector3.Zero);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         float sum = 0f;
-        for (int i = 0; i < 1000; i++) sum += road.GetNearestProgress(new Vector3(i % 50, 0, i * 0.7f)) + road.GetFrame(i / 1000f).Up.Y;
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.SteadyStateBytes(() => sum += Query(road)));
         Assert.True(sum > 0f);
+
+        static float Query(SplineRoad road)
+        {
+            float sum = 0f;
+            for (int i = 0; i < 1000; i++) sum += road.GetNearestProgress(new Vector3(i % 50, 0, i * 0.7f)) + road.GetFrame(i / 1000f).Up.Y;
+            return sum;
+        }
     }
 
     /// <summary>Legs 14 apart joined by tight turns, gently weaving and climbing.</summary>

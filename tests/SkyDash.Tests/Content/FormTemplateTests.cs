@@ -97,6 +97,62 @@ public sealed class FormTemplateTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void Result_rows_share_one_column_and_the_tip_on_any_of_them_keeps_its_you_clear_of_the_name(int place)
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        SceneObject root = Build(h, Success, out UiSystem ui);
+        Vector3 at = SuccessForm.TipPositionOf(place)!.Value;
+        Rect(root, "ImgTip").LocalPosition = new Vector2(at.X, at.Y);
+        ui.BuildDrawList();
+
+        UiRect first = Rect(root, "TextRanking_1").CanvasRect, firstName = Rect(root, "TextNickName_1").CanvasRect;
+        for (int row = 2; row <= 6; row++)
+        {
+            Assert.Equal(first.X, Rect(root, $"TextRanking_{row}").CanvasRect.X, 1);
+            Assert.Equal(firstName.X, Rect(root, $"TextNickName_{row}").CanvasRect.X, 1);
+        }
+        UiRect you = Rect(root, "TextTip").CanvasRect, name = Rect(root, $"TextNickName_{place}").CanvasRect;
+        Assert.True(you.X >= name.Max.X, $"'You' at {you} runs into the name at {name}");
+        Assert.True(you.Max.X <= Rect(root, "Panel").CanvasRect.Max.X, "'You' stays on the panel");
+    }
+
+    [Fact]
+    public void The_first_place_wears_a_crown_sprite_beside_its_place_and_the_tools_ship_it()
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        SceneObject root = Build(h, Success, out UiSystem ui);
+        ui.BuildDrawList();
+
+        Transform crown = root.Transform.FindDeep("Crown")!;
+        Image image = crown.SceneObject.GetComponent<Image>()!;
+        Assert.NotEqual("", image.Sprite);
+        Assert.True(File.Exists(Path.Combine(ShippedTemplates.Assets, "UI", "Sprites", image.Sprite + ".png")), $"no sprite file for '{image.Sprite}'");
+        UiRect mark = crown.SceneObject.GetComponent<RectTransform>()!.CanvasRect, place = Rect(root, "TextRanking_1").CanvasRect;
+        Assert.True(mark.Max.X <= place.X + 0.5f, $"the crown {mark} covers the place text {place}");
+        Assert.InRange(mark.Center.Y, place.Y, place.Max.Y);
+        Assert.True(mark.X >= Rect(root, "Panel").CanvasRect.X, "the crown stays on the panel");
+    }
+
+    [Theory]
+    [InlineData(750, 1334)]
+    [InlineData(540, 960)]
+    public void The_name_field_sits_under_the_title_leaving_the_road_below_to_the_racers(int width, int height)
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        SceneObject root = Build(h, Home, out UiSystem ui, width, height);
+        ui.BuildDrawList();
+
+        // Canvas y grows upward; the home camera puts the pack on the road in the lower two thirds.
+        UiRect title = Rect(root, "TextLevel").CanvasRect, panel = Rect(root, "NickNamePanel").CanvasRect;
+        Assert.True(panel.Max.Y <= title.Y + 0.5f, $"the name panel {panel} overlaps the title {title}");
+        Assert.True(panel.Y >= ui.CanvasSize.Y * 0.64f, $"the name panel {panel} reaches down into the road view");
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(1f)]

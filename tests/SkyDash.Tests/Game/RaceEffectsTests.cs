@@ -28,6 +28,18 @@ public sealed class RaceEffectsTests
         Assert.InRange(RaceEffects.KickOf(age), lowest, highest);
     }
 
+    [Theory]
+    [InlineData(0f, 0.78f, 0.78f)]
+    [InlineData(0.14f, 0.9f, 1.1f)]
+    [InlineData(0.28f, 1f, 1f)]
+    [InlineData(5f, 1f, 1f)]
+    public void A_landing_squash_is_flattest_at_touch_down_and_exactly_gone_once_over(float age, float lowest, float highest)
+    {
+        Vector3 s = RaceEffects.SquashScale(age);
+        Assert.InRange(s.Y, lowest - 1e-4f, highest + 1e-4f);
+        Assert.True(s.Y > 1f - 1e-4f || s.X > 1f, "a flattened body is wider, not smaller");
+    }
+
     [Fact]
     public void The_shake_dies_away_and_is_exactly_still_once_over()
     {
@@ -105,15 +117,17 @@ public sealed class RaceEffectsTests
     {
         using var g = new LaunchedGame(seed: 5, level: 100, autoplay: true);
         RaceEffects effects = g.Engine.Scenes.Find(GameLauncher.FrameworkObjectName)!.GetComponent<RaceEffects>()!;
-        bool dust = false;
+        bool dust = false, squashed = false;
         g.RunUntil("the local player strikes its end pose", () =>
         {
             dust |= effects.Dust!.IsPlaying;
+            squashed |= (global::SkyDash.Game.Instance?.CurrentGame as StageGame)?.MyPlayerEntity?.CachedTransform.Find(RaceEffects.BodyBoneName)?.LocalScale.Y < 0.9f;
             return (global::SkyDash.Game.Instance?.CurrentGame as StageGame)?.MyPlayerEntity?.fsm?.CurrentState is MyPlayerStateEndPose;
         }, 180);
         g.Host.RunFrame();
 
         Assert.True(dust, "no landing raised dust");
+        Assert.True(squashed, "no landing squashed the local player");
         Vector3 me = g.Stage.MyPlayerEntity!.CachedTransform.Position;
         Assert.All(effects.Confetti, c =>
         {
@@ -133,6 +147,7 @@ public sealed class RaceEffectsTests
         int completed = g.Session.CompletedAttempts;
         g.RunUntil("the next attempt starts", () => g.Session.CompletedAttempts > completed && g.Status == GameStatus.StartCutDown, 60);
         Assert.Equal(Quaternion.Identity, body.LocalRotation);
+        Assert.Equal(Vector3.One, body.LocalScale);
     }
 
     private static float MaxShake(float from, float to)

@@ -52,7 +52,8 @@ public static class LevelMap
         File.WriteAllBytes(file, Png(w, h, pixels));
     }
 
-    private static byte[] Png(int w, int h, byte[] rgb)
+    /// <summary>An 8-bit PNG of RGB (3 channels) or RGBA (4) pixels, rows top to bottom.</summary>
+    internal static byte[] Png(int w, int h, byte[] rgb, int channels = 3)
     {
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
@@ -60,7 +61,7 @@ public static class LevelMap
             for (int y = 0; y < h; y++)
             {
                 z.WriteByte(0);
-                z.Write(rgb, y * w * 3, w * 3);
+                z.Write(rgb, y * w * channels, w * channels);
             }
         }
         using var png = new MemoryStream();
@@ -69,7 +70,7 @@ public static class LevelMap
         BinaryPrimitives.WriteInt32BigEndian(header, w);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
         header[8] = 8; // bit depth
-        header[9] = 2; // RGB
+        header[9] = (byte)(channels == 4 ? 6 : 2); // RGBA or RGB
         Chunk(png, "IHDR", header);
         Chunk(png, "IDAT", raw.ToArray());
         Chunk(png, "IEND", Array.Empty<byte>());

@@ -38,7 +38,7 @@ public static class GameData
     public static readonly (int Id, string Asset)[] Forms =
     {
         (1, "DialogForm"), (101, "HomeForm"), (102, "PlayForm"), (103, "SuccessForm"), (104, "FailForm"),
-        (105, "SettingForm"), (108, "PauseForm"),
+        (105, "SettingForm"), (108, "PauseForm"), (109, "LevelForm"),
     };
 
     public const string FormGroup = "Default";

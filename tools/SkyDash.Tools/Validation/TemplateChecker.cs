@@ -15,16 +15,19 @@ public sealed class TemplateChecker
     /// <summary>The widgets each form looks up (name, component) and the operations its buttons call, one button each.</summary>
     private static readonly Dictionary<int, (string[]? Commands, (string Name, string Type)[] Widgets)> Forms = new()
     {
-        [101] = (new[] { HomeForm.StartCommand, HomeForm.SettingsCommand }, new[] { ("TextLevel", "Label"), ("TextInputTip", "Label"), ("TextPlay", "Label"), ("InputField", "InputField") }),
+        [101] = (new[] { HomeForm.StartCommand, HomeForm.SettingsCommand, HomeForm.LevelsCommand }, new[] { ("TextLevel", "Label"), ("TextInputTip", "Label"), ("TextPlay", "Label"), ("InputField", "InputField") }),
         [102] = (null, new[]
         {
             ("TextTime", "Label"), ("TextTip", "Label"), ("TextRanking", "Label"), ("TextLevel", "Label"),
             ("ImgCountDown", "Image"), ("ImgProgress", "Image"), ("ImgMyPlayerProgress", "Image"), ("ImgChampionProgress", "Image"),
         }),
-        [103] = (new[] { "BtnNextOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextNext", "Label"), ("TextTip", "Label"), ("ImgTip", "Image") }
+        [103] = (new[] { "BtnNextOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextNext", "Label"), ("TextTip", "Label"), ("ImgTip", "Image"), ("TextBest", "Label"), ("TextNewBest", "Label") }
             .Concat(Enumerable.Range(1, 6).SelectMany(i => new[] { ($"TextRanking_{i}", "Label"), ($"TextNickName_{i}", "Label") })).ToArray()),
         [104] = (new[] { "BtnAgainOnClick" }, new[] { ("TextTitle", "Label"), ("TextLevel", "Label"), ("TextAgain", "Label") }),
-        [(int)UIFormId.PauseForm] = (new[] { PauseForm.ResumeCommand, PauseForm.SettingsCommand, PauseForm.HomeCommand }, new[] { ("TextTitle", "Label"), ("TextResume", "Label"), ("TextSettings", "Label"), ("TextHome", "Label") }),
+        [(int)UIFormId.PauseForm] = (new[] { PauseForm.ResumeCommand, PauseForm.SettingsCommand, PauseForm.LevelsCommand, PauseForm.HomeCommand },
+            new[] { ("TextTitle", "Label"), ("TextResume", "Label"), ("TextSettings", "Label"), ("TextLevels", "Label"), ("TextHome", "Label") }),
+        [(int)UIFormId.LevelForm] = (LevelForm.Commands, new[] { ("TextTitle", "Label"), ("TextHint", "Label"), ("TextBack", "Label"), ("ScrollThumb", "Image") }
+            .Concat(Enumerable.Range(0, LevelForm.TileCount).SelectMany(i => new[] { ($"TextNumber_{i}", "Label"), ($"ImgMap_{i}", "Image"), ($"TextBest_{i}", "Label") })).ToArray()),
         [(int)UIFormId.SettingForm] = (SettingForm.Commands, new[]
         {
             ("TextTitle", "Label"), ("TextBack", "Label"), ("TextMusicVolumeValue", "Label"), ("TextSoundVolumeValue", "Label"),
@@ -61,6 +64,14 @@ public sealed class TemplateChecker
             SceneEntry? template = Load(file, $"DataTables/UIForm.txt line {row.Line}");
             if (template is not null && Forms.TryGetValue(row.Id, out var expected)) Form(file, template, expected.Commands, expected.Widgets);
         }
+    }
+
+    private static bool IsPng(string path)
+    {
+        if (!File.Exists(path)) return false;
+        Span<byte> head = stackalloc byte[8];
+        using FileStream f = File.OpenRead(path);
+        return f.Read(head) == 8 && head.SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
     }
 
     private void Character(string file, SceneEntry root)
@@ -147,6 +158,12 @@ public sealed class TemplateChecker
 
     private void Form(string file, SceneEntry root, string[]? commands, (string Name, string Type)[] widgets)
     {
+        foreach (SceneEntry e in root.SelfAndDescendants())
+        {
+            if (e.Component("Image") is not JsonElement image || Json.String(image, "sprite") is not { Length: > 0 } sprite) continue;
+            string png = $"UI/Sprites/{sprite}.png";
+            if (!IsPng(System.IO.Path.Combine(_root, png))) _report.Problem(file, $"'{e.Path}' shows the sprite '{sprite}', but {png} is missing or not a PNG");
+        }
         foreach ((string name, string type) in widgets)
         {
             int count = root.SelfAndDescendants().Count(e => e.Name == name && e != root);

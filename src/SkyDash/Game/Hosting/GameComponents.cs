@@ -19,5 +19,6 @@ public static class GameComponents
         PauseForm.Register(registry);
         SettingForm.Register(registry);
         DialogForm.Register(registry);
+        LevelForm.Register(registry);
     }
 }

@@ -110,6 +110,7 @@ public sealed class GameFramework
         SettingStore settings = framework.AddComponent<SettingStore>();
         settings.JsonHelper = new JsonTextHelper();
         settings.FilePath = dataFolder.Combine(SettingStore.DefaultFileName);
+        framework.AddComponent<BestResultStore>().FilePath = dataFolder.Combine(BestResultStore.DefaultFileName);
         TextCatalog text = framework.AddComponent<TextCatalog>();
         text.Helper = new XmlLocalizationHelper();
         text.SystemLanguage = setup.SystemLanguage;

@@ -38,6 +38,9 @@ public sealed class GameSession
     /// <summary>Opens the settings panel, as the gear or the pause panel's button does.</summary>
     public void OpenSettings() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
 
+    /// <summary>Opens the level chooser, as the home form's button does.</summary>
+    public void OpenLevels() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.LevelForm);
+
     /// <summary>True while any open form fades in or out (or is still loading).</summary>
     public bool FormsSettling
     {

@@ -7,7 +7,7 @@ namespace SkyDash;
 /// <summary>
 /// Answers the race's moments with sound and effects, watching the attempt from outside so the
 /// rules stay where they are: music for the home screen and the race, take-off and landing for
-/// every racer (the local player loud, opponents fainter with distance) with a dust puff and the
+/// every racer (the local player loud, opponents fainter with distance) with a dust puff, a squash and the
 /// local take-off's view kick, a splash for anyone who falls into the sea, the finish fanfare for
 /// the local player's place and confetti on its podium, and the fail sting.
 /// Runs after the state machines in the frame, so it sees each state change the frame it happens.
@@ -131,7 +131,11 @@ public sealed class RaceCues : Component
         if (loudness <= 0f) return;
         GameEntry.Sound.PlaySound(flying ? SoundIds.TakeOff : SoundIds.Land, null, null, loudness);
         if (flying && local) m_effects?.Kick();
-        else if (!flying) m_effects?.Puff(player.CachedTransform.Position, local);
+        else if (!flying)
+        {
+            m_effects?.Puff(player.CachedTransform.Position, local);
+            m_effects?.Squash(player);
+        }
     }
 
     private void OnHitWater(object? sender, GameEventArgs e)

@@ -30,6 +30,8 @@ public sealed class RaceEffects : Component
     public const string BodyBoneName = "Bip001";
     public const float SurfaceLift = 0.4f;
     public const float TurnSeconds = 0.5f;
+    public const float SquashSeconds = 0.28f;
+    public const float SquashDepth = 0.22f;
     private const int MaxTurned = 24;
 
     private static readonly Color4[] s_confettiColors =
@@ -51,6 +53,9 @@ public sealed class RaceEffects : Component
     private readonly Transform?[] m_turned = new Transform?[MaxTurned];
     private readonly float[] m_turnAge = new float[MaxTurned];
     private int m_turnedCount;
+    // Bodies squashed by a landing, by racer; a racer lands again only after its squash is over.
+    private readonly Transform?[] m_squashed = new Transform?[MaxTurned];
+    private readonly float[] m_squashAge = new float[MaxTurned];
 
     public ParticleSystem? Spray => m_spray;
     /// <summary>The local player's landing dust; opponents have their own, so theirs never takes it away.</summary>
@@ -110,6 +115,36 @@ public sealed class RaceEffects : Component
         Replay(system, feet + new Vector3(0f, 0.1f, 0f));
     }
 
+    /// <summary>Squashes a racer's body flat and wide as it lands, springing back over <see cref="SquashSeconds"/>.</summary>
+    public void Squash(PlayerEntity racer)
+    {
+        Transform? body = racer.CachedTransform.Find(BodyBoneName);
+        if (body is null) return;
+        int free = -1;
+        for (int i = 0; i < m_squashed.Length; i++)
+        {
+            if (m_squashed[i] == body)
+            {
+                m_squashAge[i] = 0f;
+                return;
+            }
+            if (free < 0 && m_squashed[i] is null) free = i;
+        }
+        if (free < 0) return;
+        m_squashed[free] = body;
+        m_squashAge[free] = 0f;
+    }
+
+    /// <summary>The body's scale <paramref name="age"/> seconds into a landing: flattest at once, exactly 1 from <see cref="SquashSeconds"/> on.</summary>
+    public static Vector3 SquashScale(float age)
+    {
+        if (age >= SquashSeconds || age < 0f) return Vector3.One;
+        float t = age / SquashSeconds;
+        // A damped bounce: down, a little overshoot up, settled.
+        float k = MathF.Cos(t * MathF.PI * 1.5f) * (1f - t) * (1f - t);
+        return new Vector3(1f + SquashDepth * 0.8f * k, 1f - SquashDepth * k, 1f + SquashDepth * 0.8f * k);
+    }
+
     /// <summary>Confetti thrown up over a point (the local player's finish).</summary>
     public void ThrowConfetti(Vector3 at)
     {
@@ -142,6 +177,11 @@ public sealed class RaceEffects : Component
             m_turned[i] = null;
         }
         m_turnedCount = 0;
+        for (int i = 0; i < m_squashed.Length; i++)
+        {
+            if (m_squashed[i] is { } body) body.LocalScale = Vector3.One;
+            m_squashed[i] = null;
+        }
         m_spray?.Stop(clear: true);
         m_dust?.Stop(clear: true);
         foreach (ParticleSystem? d in m_rivalDust) d?.Stop(clear: true);
@@ -161,6 +201,13 @@ public sealed class RaceEffects : Component
             float t = m_turnAge[i] / TurnSeconds;
             float eased = 1f - (1f - t) * (1f - t);
             body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * eased);
+        }
+        for (int i = 0; i < m_squashed.Length; i++)
+        {
+            if (m_squashed[i] is not { } squashed) continue;
+            m_squashAge[i] += dt;
+            squashed.LocalScale = SquashScale(m_squashAge[i]);
+            if (m_squashAge[i] >= SquashSeconds) m_squashed[i] = null;
         }
         if (m_ringAge >= 0f && m_ring is not null)
         {

@@ -241,6 +241,7 @@ public sealed partial class StageGame : GameBase
     {
         base.StartMove();
         Status = GameStatus.Playing;
+        MarkPlaying();
         ChangeCamera("MoveOnRoad", null, null);
         List<PlayerEntity> players = m_bindingPlayers;
         players.Clear();

@@ -1,0 +1,90 @@
+using System.Numerics;
+using SkyDash.Platform.Content;
+using SkyDash.Platform.Scenes;
+
+namespace SkyDash.Platform.Rendering;
+
+/// <summary>
+/// Fades its object out while it stands between the render camera and the camera's
+/// <see cref="RenderCamera.Subject"/>, when that subject fades this way too: one of a pack
+/// never hides the one the camera frames, while a view framed on a spot of the level (the home
+/// view) fades nobody. The object counts as in the way when its centre (<see cref="Height"/> above its origin) lies
+/// within <see cref="Radius"/> of the sight line from the eye to the subject's centre, nearer
+/// than the subject. The renderer multiplies the alpha of every mesh under the object by
+/// <see cref="Opacity"/>; the subject itself never fades.
+/// </summary>
+public sealed class CameraFade : Component
+{
+    private RenderCamera? _camera;
+
+    public float Radius { get; set; } = 0.9f;
+    public float Height { get; set; } = 1f;
+
+    /// <summary>Opacity while in the way.</summary>
+    public float MinAlpha { get; set; } = 0.3f;
+
+    /// <summary>Seconds (game time) from opaque to <see cref="MinAlpha"/> and back.</summary>
+    public float FadeSeconds { get; set; } = 0.2f;
+
+    /// <summary>1 when opaque, down to <see cref="MinAlpha"/> while in the way.</summary>
+    public float Opacity { get; private set; } = 1f;
+
+    /// <summary>Whether the object stands in the camera's way to its subject this frame.</summary>
+    public bool InTheWay { get; private set; }
+
+    // A pooled object shown again starts opaque, wherever it was hidden.
+    protected internal override void OnDisable()
+    {
+        Opacity = 1f;
+        InTheWay = false;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        _camera ??= Engine.Services.Find<RenderCamera>();
+        InTheWay = _camera is not null && IsInTheWay(_camera);
+        float target = InTheWay ? MinAlpha : 1f;
+        float step = FadeSeconds <= 0f ? 1f : Engine.Clock.DeltaTime * (1f - MinAlpha) / FadeSeconds;
+        Opacity = Opacity < target ? MathF.Min(target, Opacity + step) : MathF.Max(target, Opacity - step);
+    }
+
+    private bool IsInTheWay(RenderCamera camera)
+    {
+        Transform? subject = camera.Subject;
+        if (subject is null || subject.SceneObject.IsDestroyed || IsSelfOrInside(subject)) return false;
+        if (!subject.SceneObject.ActiveInHierarchy || subject.SceneObject.GetComponent<CameraFade>() is not { Enabled: true }) return false;
+        Vector3 up = Vector3.UnitY * Height;
+        Vector3 eye = camera.Pose.Position;
+        Vector3 sight = subject.Position + up - eye;
+        float length = sight.Length();
+        if (length < 1e-4f) return false;
+        Vector3 along = sight / length;
+        Vector3 centre = Transform.Position + up - eye;
+        float depth = Vector3.Dot(centre, along);
+        // Only what is nearer than the subject, by more than its own bulk, can cover it.
+        if (depth <= 0f || depth >= length - Radius) return false;
+        return (centre - along * depth).LengthSquared() < Radius * Radius;
+    }
+
+    private bool IsSelfOrInside(Transform subject)
+    {
+        for (Transform? t = subject; t is not null; t = t.Parent)
+        {
+            if (t == Transform) return true;
+        }
+        return false;
+    }
+
+    /// <summary>"CameraFade": { "radius": 0.9, "height": 1, "minAlpha": 0.3, "fadeSeconds": 0.2 }.</summary>
+    public static void Register(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.Register("CameraFade", static (s, _) => new CameraFade
+        {
+            Radius = s.Float("radius", 0.9f, 0f, 100f),
+            Height = s.Float("height", 1f, -100f, 100f),
+            MinAlpha = s.Float("minAlpha", 0.3f, 0f, 1f),
+            FadeSeconds = s.Float("fadeSeconds", 0.2f, 0f, 10f),
+        });
+    }
+}

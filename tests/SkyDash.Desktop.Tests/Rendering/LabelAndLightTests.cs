@@ -1,0 +1,102 @@
+using System.Numerics;
+using System.Text.Json;
+using SkyDash.Desktop.Rendering;
+using SkyDash.Platform.Mathematics;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.UI;
+using UiImage = SkyDash.Platform.UI.Image;
+
+namespace SkyDash.Desktop.Tests.Rendering;
+
+public sealed class LabelAndLightTests
+{
+    private static readonly UiRect Name = new(100, 100, 80, 20);
+
+    public static TheoryData<string, UiRect, float, bool> Covers => new()
+    {
+        // what lies over the name, where, its alpha, whether the name is left out
+        { "field", new UiRect(150, 110, 200, 60), 0.92f, true },
+        { "field", new UiRect(0, 0, 540, 960), 0.5f, true },
+        { "field", new UiRect(150, 110, 200, 60), 0.02f, false },
+        { "field", new UiRect(180, 100, 50, 20), 1f, false },
+        { "field", new UiRect(100, 120, 80, 20), 1f, false },
+        { "field", new UiRect(300, 300, 50, 50), 1f, false },
+        { "tip", new UiRect(90, 90, 40, 40), 1f, true },
+        { "", new UiRect(90, 90, 40, 40), 1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void A_name_is_left_out_where_a_visible_widget_covers_any_of_it(string what, UiRect rect, float alpha, bool hidden)
+    {
+        UiWidget widget = what == "field" ? new UiImage() : new Label { Text = what };
+        var items = new List<UiDrawItem> { new(new UiImage(), new UiRect(400, 800, 10, 10), 1f, 0), new(widget, rect, alpha, 1) };
+
+        Assert.Equal(hidden, UiCover.Hides(Name, items));
+    }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(12f)]
+    [InlineData(80f)]
+    public void A_label_drawn_nearer_the_camera_keeps_its_place_and_size_on_screen(float depth)
+    {
+        var view = new ViewProjection(new CameraPose { Position = new Vector3(0, 5, -5), Rotation = Rotations.LookRotation(new Vector3(0, -0.3f, 1)), FieldOfView = 55f },
+            0.3f, 1000f, 540, 960);
+        Vector3 anchor = view.Eye + Vector3.Normalize(new Vector3(0.2f, -0.25f, 1)) * depth;
+        float along = Vector3.Dot(anchor - view.Eye, view.Forward);
+        float k = LabelRenderer.NearerFactor(along);
+
+        UiRect at = LabelRenderer.ScreenRect(anchor, 1.2f, 0.3f, view)!.Value;
+        UiRect nearer = LabelRenderer.ScreenRect(view.Eye + (anchor - view.Eye) * k, 1.2f * k, 0.3f * k, view)!.Value;
+
+        Assert.True(k < 1f, "the label comes toward the camera");
+        Assert.True(along * (1f - k) <= along * 0.5f + 1e-4f, "by half its depth at most, so it never reaches the eye");
+        Assert.Equal(at.X, nearer.X, 2);
+        Assert.Equal(at.Y, nearer.Y, 2);
+        Assert.Equal(at.Width, nearer.Width, 2);
+        Assert.Equal(at.Height, nearer.Height, 2);
+    }
+
+    [Fact]
+    public void The_local_players_shaded_side_is_lit_to_its_own_colour_and_no_opponent_gets_that_light()
+    {
+        float[] local = MinLights("MyPlayer");
+        Assert.NotEmpty(local);
+        foreach (float minLight in local)
+        {
+            // What the mesh shader gives a face turned away from the sun: ambient plus the lifted sun share.
+            Vector3 light = WorldLook.Ambient + WorldLook.SunColor * minLight;
+            Assert.True(light.X >= 0.98f && light.Y >= 0.98f && light.Z >= 0.98f, $"the shaded side gets {light} of the palette colour");
+        }
+        for (int i = 1; i <= 20; i++) Assert.All(MinLights($"AIPlayer_{i}"), m => Assert.Equal(0f, m));
+    }
+
+    private static float[] MinLights(string template)
+    {
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repository(), "Assets", "GameMain", "Entities", template + ".prefab")));
+        var values = new List<float>();
+        void Walk(JsonElement o)
+        {
+            if (o.TryGetProperty("components", out JsonElement comps))
+            {
+                foreach (JsonElement c in comps.EnumerateArray())
+                {
+                    if (c.GetProperty("type").GetString() == "MeshRenderer") values.Add(c.TryGetProperty("minLight", out JsonElement m) ? m.GetSingle() : 0f);
+                }
+            }
+            if (o.TryGetProperty("children", out JsonElement children)) foreach (JsonElement child in children.EnumerateArray()) Walk(child);
+        }
+        Walk(doc.RootElement.GetProperty("root"));
+        return values.ToArray();
+    }
+
+    private static string Repository()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "SkyDash.sln"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("cannot find the repository (SkyDash.sln) above the test binaries");
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using SkyDash.Platform.Cameras;
+using SkyDash.Platform.Core;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
+
+namespace SkyDash.Platform.Tests.Rendering;
+
+public sealed class CameraFadeTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>A camera at the origin framing a racer 10 units down +z; a rival put where the case says.</summary>
+    private sealed class Scene
+    {
+        public readonly Engine Engine = new();
+        public readonly CameraFade Subject;
+        public readonly CameraFade Rival;
+        public readonly VirtualCameraRig Rig;
+
+        public Scene(Vector3 rival, bool subjectFades = true)
+        {
+            var player = new SceneObject(Engine, "Player");
+            player.Transform.Position = new Vector3(0, 0, 10);
+            Subject = player.AddComponent<CameraFade>();
+            if (!subjectFades) Subject.Enabled = false;
+            var other = new SceneObject(Engine, "Rival");
+            other.Transform.Position = rival;
+            Rival = other.AddComponent<CameraFade>();
+            Rig = new SceneObject(Engine, "VirtualCamera").AddComponent<VirtualCameraRig>();
+            Rig.Damping = 0f;
+            Rig.Follow = player.Transform;
+            Rig.LookAt = player.Transform;
+            // Eye level with the racers' centres, 10 units behind the player.
+            Rig.FollowOffset = new Vector3(0, 1, -10);
+            Rig.AimOffset = new Vector3(0, 1, 0);
+        }
+
+        public void Run(float seconds)
+        {
+            for (float t = 0; t < seconds; t += Frame) Engine.RunFrame(Frame);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 5f, true)] // on the sight line, half way
+    [InlineData(0.6f, 0f, 3f, true)] // off the line by less than its radius
+    [InlineData(0f, 0f, 9.5f, false)] // pressed against the player: it cannot cover it
+    [InlineData(1.5f, 0f, 5f, false)] // beside the line
+    [InlineData(0f, 0f, 14f, false)] // behind the player
+    [InlineData(0f, 0f, -3f, false)] // behind the camera
+    [InlineData(0f, 3f, 5f, false)] // above the line
+    public void A_racer_fades_only_while_it_stands_between_the_camera_and_the_one_it_frames(float x, float y, float z, bool fades)
+    {
+        var scene = new Scene(new Vector3(x, y, z));
+
+        scene.Run(1f);
+
+        Assert.Equal(fades, scene.Rival.InTheWay);
+        Assert.Equal(fades ? scene.Rival.MinAlpha : 1f, scene.Rival.Opacity, 3);
+        Assert.Equal(1f, scene.Subject.Opacity);
+    }
+
+    [Fact]
+    public void The_fade_eases_out_over_its_time_and_back_in_when_the_way_is_clear()
+    {
+        var scene = new Scene(new Vector3(0, 0, 5));
+
+        scene.Run(scene.Rival.FadeSeconds * 0.5f);
+        Assert.InRange(scene.Rival.Opacity, scene.Rival.MinAlpha + 0.05f, 0.95f);
+        scene.Run(scene.Rival.FadeSeconds);
+        Assert.Equal(scene.Rival.MinAlpha, scene.Rival.Opacity, 3);
+
+        scene.Rival.Transform.Position = new Vector3(4, 0, 5);
+        scene.Run(scene.Rival.FadeSeconds * 0.5f);
+        Assert.InRange(scene.Rival.Opacity, scene.Rival.MinAlpha + 0.05f, 0.95f);
+        scene.Run(scene.Rival.FadeSeconds);
+        Assert.Equal(1f, scene.Rival.Opacity);
+    }
+
+    [Fact]
+    public void A_view_framed_on_a_spot_that_does_not_fade_fades_nobody()
+    {
+        var scene = new Scene(new Vector3(0, 0, 5), subjectFades: false);
+
+        scene.Run(1f);
+
+        Assert.False(scene.Rival.InTheWay);
+        Assert.Equal(1f, scene.Rival.Opacity);
+    }
+
+    [Fact]
+    public void A_faded_racer_hidden_and_shown_again_comes_back_opaque()
+    {
+        var scene = new Scene(new Vector3(0, 0, 5));
+        scene.Run(1f);
+        Assert.Equal(scene.Rival.MinAlpha, scene.Rival.Opacity, 3);
+
+        scene.Rival.SceneObject.SetActive(false);
+        scene.Rival.Transform.Position = new Vector3(5, 0, 5);
+        scene.Rival.SceneObject.SetActive(true);
+
+        Assert.Equal(1f, scene.Rival.Opacity);
+        Assert.False(scene.Rival.InTheWay);
+    }
+
+    [Fact]
+    public void The_rig_names_its_look_at_target_as_the_cameras_subject()
+    {
+        var scene = new Scene(new Vector3(5, 0, 5));
+        scene.Run(Frame);
+        Assert.Same(scene.Subject.Transform, scene.Rig.Camera.Subject);
+
+        scene.Rig.LookAt = scene.Rival.Transform;
+        scene.Run(Frame);
+        Assert.Same(scene.Rival.Transform, scene.Rig.Camera.Subject);
+    }
+}
