@@ -360,6 +360,22 @@ internal static class Geometry
         return enter <= exit;
     }
 
+    /// <summary>True for a ray straight up or down: its x and z inverses are infinite.</summary>
+    public static bool IsVertical(Vector3 invDir) => !float.IsFinite(invDir.X) && !float.IsFinite(invDir.Z);
+
+    /// <summary>
+    /// <see cref="RayHitsBounds"/> for a vertical ray, with the same answer: across it the box only
+    /// has to hold the origin, and only the height bounds the hit. Most rays (ground, landing and
+    /// glide checks) point down, so the road's tree is mostly walked with this one.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool VerticalRayHitsBounds(Vector3 origin, float invDirY, Vector3 min, Vector3 max, float maxT)
+    {
+        if (!(min.X <= origin.X && origin.X <= max.X && min.Z <= origin.Z && origin.Z <= max.Z)) return false;
+        float t1 = (min.Y - origin.Y) * invDirY, t2 = (max.Y - origin.Y) * invDirY;
+        return MathF.Max(MathF.Min(t1, t2), 0f) <= MathF.Min(MathF.Max(t1, t2), maxT);
+    }
+
     /// <summary>Separating-axis test of two oriented boxes.</summary>
     public static bool BoxesOverlap(in OrientedBox a, in OrientedBox b)
     {

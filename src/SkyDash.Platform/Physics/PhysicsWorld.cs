@@ -111,17 +111,18 @@ public sealed class PhysicsWorld : IFixedStepSystem
         float best = maxDistance;
         Collider? bestCollider = null;
         Vector3 bestNormal = default;
+        bool vertical = Geometry.IsVertical(invDir);
         SortByLayer();
-        for (int layer = 0; layer < _byLayer.Length; layer++)
+        // Layers in rising order, as the mask's set bits come.
+        for (uint layers = (uint)layerMask; layers != 0; layers &= layers - 1)
         {
-            if ((layerMask & (1 << layer)) == 0) continue;
-            List<Collider> bucket = _byLayer[layer];
+            List<Collider> bucket = _byLayer[BitOperations.TrailingZeroCount(layers)];
             for (int i = 0; i < bucket.Count; i++)
             {
                 Collider c = bucket[i];
-                if (!Accepts(c, layerMask, triggers)) continue;
+                if (c.IsTrigger && triggers != TriggerQuery.Collide) continue;
                 c.SyncPose();
-                if (!Geometry.RayHitsBounds(origin, invDir, c.BoundsMin, c.BoundsMax, best)) continue;
+                if (vertical ? !Geometry.VerticalRayHitsBounds(origin, invDir.Y, c.BoundsMin, c.BoundsMax, best) : !Geometry.RayHitsBounds(origin, invDir, c.BoundsMin, c.BoundsMax, best)) continue;
                 // Equally near hits go to the collider that came last, whatever its layer.
                 if (c.RaycastShape(origin, dir, best, out float t, out Vector3 n) && t <= best
                     && (bestCollider is null || t < best || c.WorldIndex > bestCollider.WorldIndex))

@@ -149,13 +149,14 @@ internal sealed class TriangleBvh
         if (_nodeCount == 0) return false;
         Vector3 invDir = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         Span<int> stack = stackalloc int[MaxDepth];
+        bool vertical = Geometry.IsVertical(invDir);
         int sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
         {
             int n = stack[--sp];
             ref Node node = ref _nodes[n];
-            if (!Geometry.RayHitsBounds(origin, invDir, node.Min, node.Max, t)) continue;
+            if (vertical ? !Geometry.VerticalRayHitsBounds(origin, invDir.Y, node.Min, node.Max, t) : !Geometry.RayHitsBounds(origin, invDir, node.Min, node.Max, t)) continue;
             if (node.Count > 0)
             {
                 for (int i = node.Start; i < node.Start + node.Count; i++)

@@ -23,6 +23,8 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // The matrix is built only when asked for: most moved objects are read back as a pose.
+    private bool _matrixDirty = true;
     private long _version;
 
     internal Transform(SceneObject owner)
@@ -91,7 +93,16 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorld
     {
-        get { Refresh(); return _localToWorld; }
+        get
+        {
+            Refresh();
+            if (_matrixDirty)
+            {
+                _localToWorld = Matrix4x4.CreateScale(_worldScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
+                _matrixDirty = false;
+            }
+            return _localToWorld;
+        }
     }
 
     public Matrix4x4 WorldToLocal
@@ -262,7 +273,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(Parent._worldRotation * _localRotation);
             _worldScale = Parent._worldScale * _localScale;
         }
-        _localToWorld = Matrix4x4.CreateScale(_worldScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
+        _matrixDirty = true;
         _dirty = false;
     }
 

@@ -66,8 +66,11 @@ public sealed partial class AIPlayerEntity
             Vector3 edge = position + side * ((width + 0.1f) / 2f) + forward;
             var origin = new Vector3(edge.X, position.Y + height * 0.5f, edge.Z);
 
+            // A point no farther along than the best so far cannot win: it skips the edge check,
+            // which moves the marker there and back.
             if (m_physics.Raycast(origin, g, reach, RoadLayerMask, out RaycastHit hit))
             {
+                if (!(road.GetNearestProgress(hit.Point) > MathF.Max(bestTf, ownTf))) continue;
                 float u = IsOnRoad(hit.Point, 0.5f);
                 if (u != -1f && u > bestTf && u > ownTf && Vector3.Distance(origin, hit.Point) >= minHitDistance)
                 {
@@ -77,6 +80,7 @@ public sealed partial class AIPlayerEntity
             }
             else if (m_physics.Raycast(origin + g * reach, -Vector3.UnitY, DropRayLength, RoadLayerMask, out hit))
             {
+                if (!(road.GetNearestProgress(hit.Point) > MathF.Max(bestTf, ownTf))) continue;
                 float u = IsOnRoad(hit.Point, 1f);
                 if (u != -1f && u > bestTf && u > ownTf)
                 {

@@ -44,6 +44,27 @@ public sealed class SceneGraphTests
         Assert.Contains(child, engine.Scenes.ActiveScene.Roots);
     }
 
+    // The matrix is built apart from the pose: reading the pose between moves must not leave it behind.
+    [Fact]
+    public void The_world_matrix_follows_every_move_whatever_was_read_in_between()
+    {
+        var engine = new Engine();
+        var parent = new SceneObject(engine, "parent");
+        var child = new SceneObject("child", parent);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        Assert.Equal(new Vector3(0, 0, 2), child.Transform.LocalToWorld.Translation);
+
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        AssertNear(new Vector3(10, 0, 2), child.Transform.Position);
+        AssertNear(new Vector3(10, 0, 2), child.Transform.LocalToWorld.Translation);
+
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        AssertNear(new Vector3(14, 0, 0), child.Transform.Position);
+        AssertNear(new Vector3(14, 0, 0), child.Transform.TransformPoint(Vector3.Zero));
+        AssertNear(new Vector3(0, 0, 2), child.Transform.InverseTransformPoint(Vector3.Transform(new Vector3(0, 0, 2), child.Transform.LocalToWorld)));
+    }
+
     [Fact]
     public void Deactivating_a_parent_disables_child_components_and_find_skips_them()
     {
