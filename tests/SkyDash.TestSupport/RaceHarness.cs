@@ -1,23 +1,12 @@
 using System.Numerics;
 using SkyDash.Platform.Analytics;
-using SkyDash.Platform.Config;
-using SkyDash.Platform.Content;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.DataTables;
-using SkyDash.Platform.Entities;
-using SkyDash.Platform.Events;
-using SkyDash.Platform.Forms;
 using SkyDash.Platform.Input;
-using SkyDash.Platform.Localization;
 using SkyDash.Platform.Logging;
 using SkyDash.Platform.Physics;
 using SkyDash.Platform.Procedures;
-using SkyDash.Platform.Resources;
-using SkyDash.Platform.SceneLoading;
 using SkyDash.Platform.Scenes;
-using SkyDash.Platform.Settings;
-using SkyDash.Platform.Sound;
-using SkyDash.Platform.StateMachines;
 using SkyDash.Platform.Tweening;
 
 namespace SkyDash.Tests.Harness;

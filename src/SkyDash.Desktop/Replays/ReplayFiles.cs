@@ -1,4 +1,5 @@
 using System.Globalization;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Replays;
 
@@ -16,19 +17,7 @@ internal static class ReplayFiles
         Path.Combine(dataDir, string.Create(CultureInfo.InvariantCulture, $"error-{now:yyyyMMdd-HHmmss}{ReplayFile.Extension}"));
 
     /// <summary>Writes beside the target, flushes to disk, then renames over it, so a crash mid-write leaves the old file or none.</summary>
-    public static void Save(string path, byte[] bytes)
-    {
-        string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string tmp = full + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, full, overwrite: true);
-    }
+    public static void Save(string path, byte[] bytes) => AtomicFile.Write(Path.GetFullPath(path), bytes);
 
     /// <summary>Reads a --replay file and checks it against this game; refused with a message naming the file.</summary>
     public static Replay Load(string path, ContentIdentity here)

@@ -31,15 +31,15 @@ internal static class Placeholders
             ReadOnlySpan<char> hole = f.Slice(pos + 1, close - 1);
             pos += close + 1;
             int colon = hole.IndexOf(':');
-            ReadOnlySpan<char> spec = colon < 0 ? default : hole[(colon + 1)..];
+            ReadOnlySpan<char> layout = colon < 0 ? default : hole[(colon + 1)..];
             ReadOnlySpan<char> index = colon < 0 ? hole : hole[..colon];
-            if (index.Length != 1 || index[0] < '0' || index[0] - '0' >= count || spec.IndexOfAny('{', '}') >= 0) return Result.Unsupported;
+            if (index.Length != 1 || index[0] < '0' || index[0] - '0' >= count || layout.IndexOfAny('{', '}') >= 0) return Result.Unsupported;
             int n;
             bool ok = (index[0] - '0') switch
             {
-                0 => Append(destination[written..], arg0, spec, out n),
-                1 => Append(destination[written..], arg1, spec, out n),
-                _ => Append(destination[written..], arg2, spec, out n),
+                0 => Append(destination[written..], arg0, layout, out n),
+                1 => Append(destination[written..], arg1, layout, out n),
+                _ => Append(destination[written..], arg2, layout, out n),
             };
             if (!ok) return Result.TooSmall;
             written += n;
@@ -50,21 +50,21 @@ internal static class Placeholders
     // Format specifiers ("F2") as strings, made once each.
     private static readonly Dictionary<string, string> s_specs = new(StringComparer.Ordinal);
 
-    private static bool Append<T>(Span<char> destination, T value, ReadOnlySpan<char> spec, out int written)
+    private static bool Append<T>(Span<char> destination, T value, ReadOnlySpan<char> layout, out int written)
     {
         // The runtime's handler formats a T without boxing it, the way string.Format would with the invariant culture.
         var handler = new MemoryExtensions.TryWriteInterpolatedStringHandler(0, 1, destination, CultureInfo.InvariantCulture, out _);
-        handler.AppendFormatted(value, spec.IsEmpty ? null : Spec(spec));
+        handler.AppendFormatted(value, layout.IsEmpty ? null : LayoutString(layout));
         return MemoryExtensions.TryWrite(destination, CultureInfo.InvariantCulture, ref handler, out written);
     }
 
-    private static string Spec(ReadOnlySpan<char> spec)
+    private static string LayoutString(ReadOnlySpan<char> layout)
     {
         lock (s_specs)
         {
             var lookup = s_specs.GetAlternateLookup<ReadOnlySpan<char>>();
-            if (lookup.TryGetValue(spec, out string? known)) return known;
-            string made = spec.ToString();
+            if (lookup.TryGetValue(layout, out string? known)) return known;
+            string made = layout.ToString();
             s_specs.Add(made, made);
             return made;
         }

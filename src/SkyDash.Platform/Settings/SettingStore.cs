@@ -83,7 +83,7 @@ public sealed class SettingStore : Component
             Engine.Log.Error("Settings are not saved: '{0}' could not be read and is kept as it is.", path);
             return false;
         }
-        string tmp = path + ".tmp";
+        string tmp = AtomicFile.TempPathOf(path);
         // A folder where a file goes would fail below with a bare "access denied"; name it instead.
         foreach (string file in new[] { tmp, path })
         {
@@ -93,20 +93,13 @@ public sealed class SettingStore : Component
         }
         try
         {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(path, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    foreach (KeyValuePair<string, string> kv in _values) writer.WriteString(kv.Key, kv.Value);
-                    writer.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(tmp);
-            File.Move(tmp, path, overwrite: true);
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                writer.WriteStartObject();
+                foreach (KeyValuePair<string, string> kv in _values) writer.WriteString(kv.Key, kv.Value);
+                writer.WriteEndObject();
+            }, BeforeReplace);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash;
 
@@ -103,30 +104,22 @@ public sealed class BestResultStore : Component
             Engine.Log.Error("Best results are not saved: '{0}' could not be read and is kept as it is.", m_filePath);
             return false;
         }
-        string tmp = m_filePath + ".tmp";
         try
         {
-            string? dir = Path.GetDirectoryName(m_filePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(m_filePath, stream =>
             {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                w.WriteStartObject();
+                foreach ((int level, BestResult r) in m_results)
                 {
-                    w.WriteStartObject();
-                    foreach ((int level, BestResult r) in m_results)
-                    {
-                        w.WriteStartObject(level.ToString(CultureInfo.InvariantCulture));
-                        w.WriteNumber("place", r.Place);
-                        w.WriteNumber("seconds", r.Seconds);
-                        w.WriteString("date", r.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-                        w.WriteEndObject();
-                    }
+                    w.WriteStartObject(level.ToString(CultureInfo.InvariantCulture));
+                    w.WriteNumber("place", r.Place);
+                    w.WriteNumber("seconds", r.Seconds);
+                    w.WriteString("date", r.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
                     w.WriteEndObject();
                 }
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(tmp);
-            File.Move(tmp, m_filePath, overwrite: true);
+                w.WriteEndObject();
+            }, BeforeReplace);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash;
 
@@ -55,16 +56,9 @@ public sealed class GhostStore
     public bool Save(GhostRun run)
     {
         string path = PathOf(run.Level);
-        string tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(m_folder);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(run.ToBytes());
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, run.ToBytes());
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
