@@ -5,8 +5,7 @@ namespace SkyDash.Tools.Templates;
 
 /// <summary>
 /// The interface's picture sprites, drawn in code: a gold crown for the first place on the
-/// result form. PNG with stored (uncompressed) deflate blocks, so the bytes depend on nothing but
-/// this code.
+/// result form.
 /// </summary>
 static class Sprites
 {
@@ -14,7 +13,7 @@ static class Sprites
 
     public static IEnumerable<(string Path, Func<byte[]> Make)> Files()
     {
-        yield return ($"UI/Sprites/{Forms.CrownSprite}.png", () => Png(CrownSize, CrownSize, Crown(CrownSize)));
+        yield return ($"UI/Sprites/{Forms.CrownSprite}.png", () => PngWriter.Encode(CrownSize, CrownSize, Crown(CrownSize), channels: 4));
     }
 
     /// <summary>RGBA pixels of the crown: three points with pearls over a band of gems, a dark gold outline round it all.</summary>
@@ -110,73 +109,4 @@ static class Sprites
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    /// <summary>An 8-bit RGBA PNG.</summary>
-    public static byte[] Png(int width, int height, byte[] rgba)
-    {
-        var raw = new byte[height * (width * 4 + 1)];
-        for (int y = 0; y < height; y++) Array.Copy(rgba, y * width * 4, raw, y * (width * 4 + 1) + 1, width * 4);
-        using var png = new MemoryStream();
-        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bit depth
-        header[9] = 6; // RGBA
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", StoredZlib(raw));
-        Chunk(png, "IEND", Array.Empty<byte>());
-        return png.ToArray();
-    }
-
-    private static byte[] StoredZlib(byte[] data)
-    {
-        using var z = new MemoryStream();
-        z.WriteByte(0x78);
-        z.WriteByte(0x01);
-        const int block = 65535;
-        for (int at = 0; at < data.Length || at == 0; at += block)
-        {
-            int n = Math.Min(block, data.Length - at);
-            z.WriteByte((byte)(at + n >= data.Length ? 1 : 0));
-            z.WriteByte((byte)n);
-            z.WriteByte((byte)(n >> 8));
-            z.WriteByte((byte)~n);
-            z.WriteByte((byte)(~n >> 8));
-            z.Write(data, at, n);
-            if (n == 0) break;
-        }
-        uint a = 1, b = 0;
-        foreach (byte v in data)
-        {
-            a = (a + v) % 65521;
-            b = (b + a) % 65521;
-        }
-        Span<byte> adler = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(adler, (b << 16) | a);
-        z.Write(adler);
-        return z.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        s.Write(word);
-        byte[] body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc(body));
-        s.Write(word);
-    }
-
-    private static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte v in data)
-        {
-            c ^= v;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFF;
-    }
 }

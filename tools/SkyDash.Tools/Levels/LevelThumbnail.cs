@@ -57,6 +57,6 @@ public static class LevelThumbnail
         Vector2 end = ToPixel(design.Path.PositionAt(design.Path.Length));
         Disc(end, 11f, (20, 40, 90));
         Disc(end, 8.5f, (255, 255, 255));
-        return LevelMap.Png(Width, Height, pixels, channels: 4);
+        return PngWriter.Encode(Width, Height, pixels, channels: 4);
     }
 }
