@@ -116,8 +116,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         // Layers in rising order, as the mask's set bits come.
         for (uint layers = (uint)layerMask; layers != 0; layers &= layers - 1)
         {
-            List<Collider> bucket = _byLayer[BitOperations.TrailingZeroCount(layers)];
-            for (int i = 0; i < bucket.Count; i++)
+            ReadOnlySpan<Collider> bucket = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_byLayer[BitOperations.TrailingZeroCount(layers)]);
+            for (int i = 0; i < bucket.Length; i++)
             {
                 Collider c = bucket[i];
                 if (c.IsTrigger && triggers != TriggerQuery.Collide) continue;

@@ -28,6 +28,8 @@ internal sealed class TriangleBvh
     private readonly Vector3[] _n;
     private readonly Node[] _nodes;
     private int _nodeCount;
+    // Built on the first ray after a build or a refit.
+    private HeightColumns? _columns;
 
     public TriangleBvh(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
     {
@@ -112,6 +114,7 @@ internal sealed class TriangleBvh
             float len = n.Length();
             _n[i] = len > 1e-12f ? n / len : Vector3.Zero;
         }
+        _columns = null;
         // Children come after their parent, so a backward pass sees them first.
         for (int n = _nodeCount - 1; n >= 0; n--)
         {
@@ -147,6 +150,7 @@ internal sealed class TriangleBvh
         normal = default;
         slot = -1;
         if (_nodeCount == 0) return false;
+        if (!(_columns ??= new HeightColumns(_a, _b, _c, _nodes[0].Min, _nodes[0].Max)).MayHit(origin, dir, maxT)) return false;
         Vector3 invDir = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         Span<int> stack = stackalloc int[MaxDepth];
         bool vertical = Geometry.IsVertical(invDir);
