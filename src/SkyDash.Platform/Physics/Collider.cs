@@ -82,6 +82,9 @@ public abstract class Collider : Component
     /// <summary>Nearest hit of a unit-direction ray within <paramref name="maxDistance"/>; a ray starting inside a solid shape misses it.</summary>
     internal abstract bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal);
 
+    /// <summary>False only when nothing of the shape reaches into the box, which its bounds already meet; a cheap, coarse test.</summary>
+    internal virtual bool MayTouch(Vector3 min, Vector3 max) => true;
+
     internal abstract bool OverlapsCapsule(Vector3 a, Vector3 b, float radius);
 
     internal abstract bool OverlapsBox(in OrientedBox box);

@@ -8,7 +8,9 @@ namespace SkyDash.Platform.Physics;
 /// whose stretch lies wholly above or below the columns it crosses (a glide over the sea, a wall
 /// check above a road's top) cannot hit the mesh, so it is turned away without walking the tree.
 /// Only ever a "no" for rays the tree would miss too: the padding is far wider than the rounding of
-/// the triangle test, and anything it cannot decide cheaply goes to the tree.
+/// the triangle test, and anything it cannot decide cheaply goes to the tree. Each column also lists
+/// the tree's leaves whose bounds reach over it, in the tree's own order, so a vertical ray goes
+/// straight to the leaves it can meet.
 /// </summary>
 internal sealed class HeightColumns
 {
@@ -27,9 +29,13 @@ internal sealed class HeightColumns
     private readonly int _nz;
     private readonly float[] _low;
     private readonly float[] _high;
+    // Leaves over column k: _leaves[_leafStart[k] .. _leafStart[k + 1]), rising node index.
+    private readonly int[] _leafStart;
+    private readonly int[] _leaves;
 
-    public HeightColumns(Vector3[] a, Vector3[] b, Vector3[] c, Vector3 min, Vector3 max)
+    public HeightColumns(Vector3[] a, Vector3[] b, Vector3[] c, TriangleBvh.Node[] nodes, int nodeCount)
     {
+        Vector3 min = nodes[0].Min, max = nodes[0].Max;
         float sizeX = max.X - min.X + 2f * Margin, sizeZ = max.Z - min.Z + 2f * Margin;
         float cell = MathF.Max(MinCellSize, MathF.Sqrt(sizeX * sizeZ / MaxCells));
         // Long thin meshes: keep each side within the cell budget too.
@@ -59,13 +65,55 @@ internal sealed class HeightColumns
                 }
             }
         }
+
+        int cells = _nx * _nz;
+        _leafStart = new int[cells + 1];
+        VisitLeaves(nodes, nodeCount, (k, _) => _leafStart[k + 1]++);
+        for (int k = 0; k < cells; k++) _leafStart[k + 1] += _leafStart[k];
+        _leaves = new int[_leafStart[cells]];
+        var fill = new int[cells];
+        VisitLeaves(nodes, nodeCount, (k, n) => _leaves[_leafStart[k] + fill[k]++] = n);
+    }
+
+    // Every (column, leaf) pair whose padded bounds meet, leaves in rising node index.
+    private void VisitLeaves(TriangleBvh.Node[] nodes, int nodeCount, Action<int, int> visit)
+    {
+        for (int n = 0; n < nodeCount; n++)
+        {
+            ref TriangleBvh.Node node = ref nodes[n];
+            if (node.Count == 0) continue;
+            int ix0 = Column(node.Min.X - Margin, _x0, _nx), ix1 = Column(node.Max.X + Margin, _x0, _nx);
+            int iz0 = Column(node.Min.Z - Margin, _z0, _nz), iz1 = Column(node.Max.Z + Margin, _z0, _nz);
+            for (int z = iz0; z <= iz1; z++)
+            {
+                for (int x = ix0; x <= ix1; x++) visit(z * _nx + x, n);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The leaves whose bounds may hold the vertical line through (<paramref name="x"/>, <paramref name="z"/>),
+    /// in rising node index; empty beside the grid.
+    /// </summary>
+    public ReadOnlySpan<int> LeavesAt(float x, float z)
+    {
+        float fx = (x - _x0) * _invCell, fz = (z - _z0) * _invCell;
+        if (!(fx >= 0f && fz >= 0f && fx < _nx && fz < _nz)) return ReadOnlySpan<int>.Empty;
+        int k = (int)fz * _nx + (int)fx;
+        return _leaves.AsSpan(_leafStart[k], _leafStart[k + 1] - _leafStart[k]);
     }
 
     /// <summary>False only when no triangle can lie on the ray's stretch [0, <paramref name="maxT"/>].</summary>
     public bool MayHit(Vector3 origin, Vector3 dir, float maxT)
     {
         Vector3 end = origin + dir * maxT;
-        Vector3 lo = Vector3.Min(origin, end) - new Vector3(Margin), hi = Vector3.Max(origin, end) + new Vector3(Margin);
+        return MayTouch(Vector3.Min(origin, end), Vector3.Max(origin, end));
+    }
+
+    /// <summary>False only when no triangle can reach into the box [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    public bool MayTouch(Vector3 min, Vector3 max)
+    {
+        Vector3 lo = min - new Vector3(Margin), hi = max + new Vector3(Margin);
         if (!float.IsFinite(hi.X - lo.X) || !float.IsFinite(hi.Z - lo.Z)) return true;
         float fx0 = (lo.X - _x0) * _invCell, fx1 = (hi.X - _x0) * _invCell;
         float fz0 = (lo.Z - _z0) * _invCell, fz1 = (hi.Z - _z0) * _invCell;

@@ -67,6 +67,8 @@ public sealed class MeshCollider : Collider
         return _bvh is not null && _bvh.Raycast(origin, direction, maxDistance, out distance, out normal, out _);
     }
 
+    internal override bool MayTouch(Vector3 min, Vector3 max) => _bvh is not null && _bvh.MayTouch(min, max);
+
     internal override bool OverlapsCapsule(Vector3 a, Vector3 b, float radius)
     {
         if (_bvh is null) return false;

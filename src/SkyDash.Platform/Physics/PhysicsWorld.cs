@@ -138,6 +138,33 @@ public sealed class PhysicsWorld : IFixedStepSystem
         return true;
     }
 
+    /// <summary>
+    /// False only when no collider of <paramref name="layerMask"/> has anything in the box
+    /// [<paramref name="min"/>, <paramref name="max"/>], so no ray lying in it can hit: a cheap, coarse
+    /// test that lets a caller with many short rays in one place skip them all.
+    /// </summary>
+    public bool MayHit(Vector3 min, Vector3 max, int layerMask, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        if (!IsFinite(min) || !IsFinite(max)) return true;
+        // As wide as the mesh columns' padding, so rounding in a ray's own bounds test never disagrees.
+        Vector3 pad = new(HeightColumns.Margin);
+        min -= pad;
+        max += pad;
+        SortByLayer();
+        for (uint layers = (uint)layerMask; layers != 0; layers &= layers - 1)
+        {
+            ReadOnlySpan<Collider> bucket = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_byLayer[BitOperations.TrailingZeroCount(layers)]);
+            for (int i = 0; i < bucket.Length; i++)
+            {
+                Collider c = bucket[i];
+                if (c.IsTrigger && triggers != TriggerQuery.Collide) continue;
+                c.SyncPose();
+                if (c.BoundsOverlap(min, max) && c.MayTouch(min, max)) return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching the sphere; returns their count.</summary>
     public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, TriggerQuery triggers = TriggerQuery.Ignore) =>
         OverlapCapsule(center, center, radius, layerMask, results, triggers);

@@ -140,6 +140,11 @@ internal sealed class TriangleBvh
         }
     }
 
+    /// <summary>False only when no triangle reaches into the box; a coarse, cheap test (see <see cref="HeightColumns"/>).</summary>
+    public bool MayTouch(Vector3 min, Vector3 max) => _nodeCount > 0 && Columns.MayTouch(min, max);
+
+    private HeightColumns Columns => _columns ??= new HeightColumns(_a, _b, _c, _nodes, _nodeCount);
+
     /// <summary>Walks the slots of triangles whose bounds meet [min, max]; <paramref name="stack"/> needs <see cref="MaxDepth"/> entries.</summary>
     public Cursor Overlapping(Vector3 min, Vector3 max, Span<int> stack) => new(this, min, max, stack);
 
@@ -150,8 +155,33 @@ internal sealed class TriangleBvh
         normal = default;
         slot = -1;
         if (_nodeCount == 0) return false;
-        if (!(_columns ??= new HeightColumns(_a, _b, _c, _nodes[0].Min, _nodes[0].Max)).MayHit(origin, dir, maxT)) return false;
+        if (!Columns.MayHit(origin, dir, maxT)) return false;
         Vector3 invDir = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        if (!Geometry.IsVertical(invDir)) return Walk(origin, dir, invDir, ref t, ref normal, ref slot);
+        // The walk reaches a leaf exactly when the leaf's own box passes (a parent's box holds its
+        // children's, and the reach only shrinks), and it reaches leaves in rising index: so
+        // testing the column's leaves in order finds the same hit, ties included.
+        foreach (int n in Columns.LeavesAt(origin.X, origin.Z))
+        {
+            ref Node leaf = ref _nodes[n];
+            if (!Geometry.VerticalRayHitsBounds(origin, invDir.Y, leaf.Min, leaf.Max, t)) continue;
+            HitLeaf(leaf, origin, dir, ref t, ref normal, ref slot);
+        }
+        return slot >= 0;
+    }
+
+    /// <summary><see cref="Raycast"/> by walking the whole tree, without the columns' shortcuts.</summary>
+    internal bool RaycastByWalk(Vector3 origin, Vector3 dir, float maxT, out float t, out Vector3 normal, out int slot)
+    {
+        t = maxT;
+        normal = default;
+        slot = -1;
+        if (_nodeCount == 0) return false;
+        return Walk(origin, dir, new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z), ref t, ref normal, ref slot);
+    }
+
+    private bool Walk(Vector3 origin, Vector3 dir, Vector3 invDir, ref float t, ref Vector3 normal, ref int slot)
+    {
         Span<int> stack = stackalloc int[MaxDepth];
         bool vertical = Geometry.IsVertical(invDir);
         int sp = 0;
@@ -163,15 +193,7 @@ internal sealed class TriangleBvh
             if (vertical ? !Geometry.VerticalRayHitsBounds(origin, invDir.Y, node.Min, node.Max, t) : !Geometry.RayHitsBounds(origin, invDir, node.Min, node.Max, t)) continue;
             if (node.Count > 0)
             {
-                for (int i = node.Start; i < node.Start + node.Count; i++)
-                {
-                    if (Geometry.RayTriangle(origin, dir, _a[i], _b[i], _c[i], t, out float ti, out Vector3 ni))
-                    {
-                        t = ti;
-                        normal = ni;
-                        slot = i;
-                    }
-                }
+                HitLeaf(node, origin, dir, ref t, ref normal, ref slot);
             }
             else
             {
@@ -180,6 +202,21 @@ internal sealed class TriangleBvh
             }
         }
         return slot >= 0;
+    }
+
+    // An equally near triangle later in the leaf takes the hit, as later leaves do.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void HitLeaf(in Node leaf, Vector3 origin, Vector3 dir, ref float t, ref Vector3 normal, ref int slot)
+    {
+        for (int i = leaf.Start; i < leaf.Start + leaf.Count; i++)
+        {
+            if (Geometry.RayTriangle(origin, dir, _a[i], _b[i], _c[i], t, out float ti, out Vector3 ni))
+            {
+                t = ti;
+                normal = ni;
+                slot = i;
+            }
+        }
     }
 
     internal ref struct Cursor

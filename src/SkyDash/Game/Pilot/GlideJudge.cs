@@ -26,6 +26,8 @@ public sealed class GlideJudge
     // Extra reach beyond the road's half width where a landing still counts as on the course.
     private const float CourseMargin = 1.5f;
     private const int SolidMask = (1 << PlayerLayer.Road) | (1 << PlayerLayer.EndRoad);
+    // How far above the feet the look for a road top starts.
+    private const float FindTopAbove = 3f;
 
     private readonly List<Collider> m_found = new();
     private readonly List<SphereCollider> m_pickups = new();
@@ -141,8 +143,18 @@ public sealed class GlideJudge
                 vy = MathF.Max(vy + gravity * dt, -limit);
                 Vector3 move = dir * (speed * dt);
                 Vector3 next = pos + move + new Vector3(0f, vy * dt, 0f);
-                if (HitsWall(pos, dir, speed * dt + BodyRadius)) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
-                int under = FindTop(pos.Y, next, out RaycastHit top);
+                float reach = speed * dt + BodyRadius;
+                int under = 0;
+                RaycastHit top = default;
+                // Most of a glide is in open air: one look at the whole step's space stands in for its rays.
+                if (m_physics.MayHit(
+                    new Vector3(MathF.Min(pos.X - reach, next.X), MathF.Min(pos.Y + 0.1f, next.Y - 0.35f), MathF.Min(pos.Z - reach, next.Z)),
+                    new Vector3(MathF.Max(pos.X + reach, next.X), pos.Y + FindTopAbove, MathF.Max(pos.Z + reach, next.Z)),
+                    SolidMask))
+                {
+                    if (HitsWall(pos, dir, reach)) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
+                    under = FindTop(pos.Y, next, out top);
+                }
                 if (under < 0) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
                 if (under > 0)
                 {
@@ -178,7 +190,7 @@ public sealed class GlideJudge
     /// </summary>
     private int FindTop(float feetY, Vector3 next, out RaycastHit top)
     {
-        const float above = 3f;
+        const float above = FindTopAbove;
         float reach = above + feetY - next.Y + 0.35f;
         if (!m_physics!.Raycast(new Vector3(next.X, feetY + above, next.Z), -Vector3.UnitY, reach, SolidMask, out top)) return 0;
         if (top.Point.Y <= feetY + 0.05f) return 1;
