@@ -32,6 +32,8 @@ internal sealed class HeightColumns
     // Leaves over column k: _leaves[_leafStart[k] .. _leafStart[k + 1]), rising node index.
     private readonly int[] _leafStart;
     private readonly int[] _leaves;
+    // Each triangle's padded bounds seen from above: min x, min z, max x, max z.
+    private readonly Vector4[] _outlines;
 
     public HeightColumns(Vector3[] a, Vector3[] b, Vector3[] c, TriangleBvh.Node[] nodes, int nodeCount)
     {
@@ -49,10 +51,12 @@ internal sealed class HeightColumns
         _high = new float[_nx * _nz];
         Array.Fill(_low, float.PositiveInfinity);
         Array.Fill(_high, float.NegativeInfinity);
+        _outlines = new Vector4[a.Length];
         for (int i = 0; i < a.Length; i++)
         {
             Vector3 tmin = Vector3.Min(a[i], Vector3.Min(b[i], c[i])) - new Vector3(Margin);
             Vector3 tmax = Vector3.Max(a[i], Vector3.Max(b[i], c[i])) + new Vector3(Margin);
+            _outlines[i] = new Vector4(tmin.X, tmin.Z, tmax.X, tmax.Z);
             int ix0 = Column(tmin.X, _x0, _nx), ix1 = Column(tmax.X, _x0, _nx);
             int iz0 = Column(tmin.Z, _z0, _nz), iz1 = Column(tmax.Z, _z0, _nz);
             for (int z = iz0; z <= iz1; z++)
@@ -89,6 +93,14 @@ internal sealed class HeightColumns
                 for (int x = ix0; x <= ix1; x++) visit(z * _nx + x, n);
             }
         }
+    }
+
+    /// <summary>False only when the triangle in <paramref name="slot"/> lies wholly beside the vertical line through (x, z).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool Covers(int slot, float x, float z)
+    {
+        Vector4 o = _outlines[slot];
+        return o.X <= x && x <= o.Z && o.Y <= z && z <= o.W;
     }
 
     /// <summary>

@@ -161,11 +161,22 @@ internal sealed class TriangleBvh
         // The walk reaches a leaf exactly when the leaf's own box passes (a parent's box holds its
         // children's, and the reach only shrinks), and it reaches leaves in rising index: so
         // testing the column's leaves in order finds the same hit, ties included.
-        foreach (int n in Columns.LeavesAt(origin.X, origin.Z))
+        HeightColumns columns = Columns;
+        foreach (int n in columns.LeavesAt(origin.X, origin.Z))
         {
             ref Node leaf = ref _nodes[n];
             if (!Geometry.VerticalRayHitsBounds(origin, invDir.Y, leaf.Min, leaf.Max, t)) continue;
-            HitLeaf(leaf, origin, dir, ref t, ref normal, ref slot);
+            for (int i = leaf.Start; i < leaf.Start + leaf.Count; i++)
+            {
+                // A triangle whose padded outline from above misses the ray cannot be hit.
+                if (!columns.Covers(i, origin.X, origin.Z)) continue;
+                if (Geometry.RayTriangle(origin, dir, _a[i], _b[i], _c[i], t, out float ti, out Vector3 ni))
+                {
+                    t = ti;
+                    normal = ni;
+                    slot = i;
+                }
+            }
         }
         return slot >= 0;
     }
