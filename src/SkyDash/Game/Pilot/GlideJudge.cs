@@ -35,6 +35,9 @@ public sealed class GlideJudge
     // Where each pick-up is and how far it reaches: fixed while one glide is judged.
     private Vector3[] m_pickupCentres = Array.Empty<Vector3>();
     private float[] m_pickupRadii = Array.Empty<float>();
+    // The pose version and local centre and radius each pick-up's reach was worked out from.
+    private long[] m_pickupVersions = Array.Empty<long>();
+    private Vector4[] m_pickupLocal = Array.Empty<Vector4>();
     private PhysicsWorld? m_physics;
     private SplineRoad? m_road;
     private float m_courseReach;
@@ -66,7 +69,11 @@ public sealed class GlideJudge
             m_taken = new bool[m_pickups.Count];
             m_pickupCentres = new Vector3[m_pickups.Count];
             m_pickupRadii = new float[m_pickups.Count];
+            m_pickupVersions = new long[m_pickups.Count];
+            m_pickupLocal = new Vector4[m_pickups.Count];
         }
+        // A new race's pick-ups are new objects: nothing cached holds for them.
+        Array.Fill(m_pickupVersions, long.MinValue);
 
         Vector3 start = road.GetPositionAtDistance(0f);
         SeaLevel = physics.Raycast(start + new Vector3(0f, 50f, 0f), -Vector3.UnitY, 5000f, 1 << PlayerLayer.Water, out RaycastHit sea, TriggerQuery.Collide)
@@ -98,9 +105,13 @@ public sealed class GlideJudge
             m_taken[i] = !s.SceneObject.ActiveInHierarchy;
             if (m_taken[i]) continue;
             Transform t = s.Transform;
+            // A frame judges several lines against the same pick-ups: reach them again only when they moved.
+            if (m_pickupVersions[i] == t.Version && m_pickupLocal[i] == new Vector4(s.Center, s.Radius)) continue;
             m_pickupCentres[i] = t.TransformPoint(s.Center);
             Vector3 scale = Vector3.Abs(t.LossyScale);
             m_pickupRadii[i] = s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            m_pickupVersions[i] = t.Version;
+            m_pickupLocal[i] = new Vector4(s.Center, s.Radius);
         }
 
         Vector3 pos = feet;
