@@ -28,7 +28,7 @@ internal sealed class TriangleBvh
     private readonly Vector3[] _n;
     private readonly Node[] _nodes;
     private int _nodeCount;
-    // Built on the first ray after a build or a refit.
+    // Built with the tree; a refit (a moving mesh) drops them and its rays walk the tree.
     private HeightColumns? _columns;
 
     public TriangleBvh(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
@@ -55,6 +55,7 @@ internal sealed class TriangleBvh
             Build(0, count, centroids, keys, 0);
         }
         Refit(localPositions, indices, localToWorld);
+        if (count > 0) _columns = new HeightColumns(_a, _b, _c, _nodes, _nodeCount);
     }
 
     public int TriangleCount => _a.Length;
@@ -141,9 +142,7 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>False only when no triangle reaches into the box; a coarse, cheap test (see <see cref="HeightColumns"/>).</summary>
-    public bool MayTouch(Vector3 min, Vector3 max) => _nodeCount > 0 && Columns.MayTouch(min, max);
-
-    private HeightColumns Columns => _columns ??= new HeightColumns(_a, _b, _c, _nodes, _nodeCount);
+    public bool MayTouch(Vector3 min, Vector3 max) => _nodeCount > 0 && (_columns is null || _columns.MayTouch(min, max));
 
     /// <summary>Walks the slots of triangles whose bounds meet [min, max]; <paramref name="stack"/> needs <see cref="MaxDepth"/> entries.</summary>
     public Cursor Overlapping(Vector3 min, Vector3 max, Span<int> stack) => new(this, min, max, stack);
@@ -155,13 +154,14 @@ internal sealed class TriangleBvh
         normal = default;
         slot = -1;
         if (_nodeCount == 0) return false;
-        if (!Columns.MayHit(origin, dir, maxT)) return false;
+        HeightColumns? columns = _columns;
         Vector3 invDir = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        if (columns is null) return Walk(origin, dir, invDir, ref t, ref normal, ref slot);
+        if (!columns.MayHit(origin, dir, maxT)) return false;
         if (!Geometry.IsVertical(invDir)) return Walk(origin, dir, invDir, ref t, ref normal, ref slot);
         // The walk reaches a leaf exactly when the leaf's own box passes (a parent's box holds its
         // children's, and the reach only shrinks), and it reaches leaves in rising index: so
         // testing the column's leaves in order finds the same hit, ties included.
-        HeightColumns columns = Columns;
         foreach (int n in columns.LeavesAt(origin.X, origin.Z))
         {
             ref Node leaf = ref _nodes[n];
