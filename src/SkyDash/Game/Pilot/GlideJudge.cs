@@ -28,6 +28,9 @@ public sealed class GlideJudge
     private const int SolidMask = (1 << PlayerLayer.Road) | (1 << PlayerLayer.EndRoad);
     // How far above the feet the look for a road top starts.
     private const float FindTopAbove = 3f;
+    // Heights above the feet of the two wall rays: where a top edge catches the capsule, and the waist.
+    private const float WallRayLow = 0.1f;
+    private const float WallRayHigh = BodyHeight * 0.5f;
 
     private readonly List<Collider> m_found = new();
     private readonly List<SphereCollider> m_pickups = new();
@@ -159,11 +162,16 @@ public sealed class GlideJudge
                 RaycastHit top = default;
                 // Most of a glide is in open air: one look at the whole step's space stands in for its rays.
                 if (m_physics.MayHit(
-                    new Vector3(MathF.Min(pos.X - reach, next.X), MathF.Min(pos.Y + 0.1f, next.Y - 0.35f), MathF.Min(pos.Z - reach, next.Z)),
+                    new Vector3(MathF.Min(pos.X - reach, next.X), MathF.Min(pos.Y + WallRayLow, next.Y - 0.35f), MathF.Min(pos.Z - reach, next.Z)),
                     new Vector3(MathF.Max(pos.X + reach, next.X), pos.Y + FindTopAbove, MathF.Max(pos.Z + reach, next.Z)),
                     SolidMask))
                 {
-                    if (HitsWall(pos, dir, reach)) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
+                    // Above a road's top the wall rays have nothing to meet either.
+                    bool wallNear = m_physics.MayHit(
+                        new Vector3(MathF.Min(pos.X, pos.X + dir.X * reach), pos.Y + WallRayLow, MathF.Min(pos.Z, pos.Z + dir.Z * reach)),
+                        new Vector3(MathF.Max(pos.X, pos.X + dir.X * reach), pos.Y + WallRayHigh, MathF.Max(pos.Z, pos.Z + dir.Z * reach)),
+                        SolidMask);
+                    if (wallNear && HitsWall(pos, dir, reach)) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
                     under = FindTop(pos.Y, next, out top);
                 }
                 if (under < 0) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
@@ -214,7 +222,7 @@ public sealed class GlideJudge
     {
         for (int i = 0; i < 2; i++)
         {
-            var origin = new Vector3(feet.X, feet.Y + (i == 0 ? 0.1f : BodyHeight * 0.5f), feet.Z);
+            var origin = new Vector3(feet.X, feet.Y + (i == 0 ? WallRayLow : WallRayHigh), feet.Z);
             if (m_physics!.Raycast(origin, dir, reach, SolidMask, out RaycastHit wall) && MathF.Abs(wall.Normal.Y) < 0.5f) return true;
         }
         return false;
