@@ -56,18 +56,20 @@ internal static class BatchRunner
         public required int Seed;
         public int Next;
         public string? Failure;
+        public string FailureDetail = "";
         public int FailureCode;
         public volatile string? Signal;
         public List<Worker> Workers = new();
 
         public bool Over => Failure is not null || Signal is not null;
 
-        public void Fail(string message, int code)
+        public void Fail(string message, string detail, int code)
         {
             lock (Gate)
             {
                 if (Failure is not null || Signal is not null) return;
                 Failure = message;
+                FailureDetail = detail;
                 FailureCode = code;
             }
             StopWorkers();
@@ -133,9 +135,9 @@ internal static class BatchRunner
             if (batch.Failure is string failure)
             {
                 keepFolder = true;
-                string report = options.ReportPath is string r ? $" No report was written ('{Path.GetFullPath(r)}' is as it was)." : "";
-                log.Error("{0}{1} What the batch had is in '{2}'.", failure, report, folder);
-                Console.Error.WriteLine($"SkyDash: {failure}{report}");
+                string report = options.ReportPath is string r ? $"; no report was written ('{Path.GetFullPath(r)}' is as it was)" : "";
+                log.Error("{0}{1}; the batch's files are kept in '{2}'.{3}", failure, report, folder, batch.FailureDetail);
+                Console.Error.WriteLine($"SkyDash: {failure}{report}.{batch.FailureDetail}");
                 return batch.FailureCode;
             }
 
@@ -273,7 +275,7 @@ internal static class BatchRunner
                 if (answer is null) break;
                 if (!TryParseAnswer(answer, attempt, out double seconds, out string line))
                 {
-                    batch.Fail($"--jobs worker {worker.Number} gave an answer that is not a result for attempt {attempt}: '{Shorten(answer)}'", Session.ExitUnexpected);
+                    batch.Fail($"--jobs worker {worker.Number} gave an answer that is not a result for attempt {attempt}: '{Shorten(answer)}'", "", Session.ExitUnexpected);
                     break;
                 }
                 batch.Seconds[attempt - 1] = seconds;
@@ -291,10 +293,10 @@ internal static class BatchRunner
         int code = p.ExitCode;
         if (code == Session.ExitDone && worker.Attempt == 0) return;
         string stderr;
-        lock (worker.LastStderr) stderr = string.Join("\n  ", worker.LastStderr);
+        lock (worker.LastStderr) stderr = worker.LastStderr.Count == 0 ? " (nothing)" : "\n    " + string.Join("\n    ", worker.LastStderr);
         string playing = worker.Attempt > 0 ? $" while playing attempt {worker.Attempt} (seed {AttemptSeed(batch.Seed, worker.Attempt)})" : "";
         string why = code == Session.ExitOutOfTime ? "ran out of --max-seconds" : $"exited with code {code}";
-        batch.Fail($"--jobs worker {worker.Number} (process {p.Id}) {why}{playing}; its stderr ends:\n  {(stderr.Length == 0 ? "(nothing)" : stderr)}\n",
+        batch.Fail($"--jobs worker {worker.Number} (process {p.Id}) {why}{playing}", $"\n  its stderr ended with:{stderr}",
             code is Session.ExitOutOfTime or Session.ExitStopped ? code : Session.ExitUnexpected);
     }
 
