@@ -15,12 +15,25 @@ internal static class BatchWorker
 {
     public static int Run(HostOptions options, StopSignals signals)
     {
+        try
+        {
+            return Serve(options, signals);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"SkyDash: a --jobs worker cannot go on: {ex.Message}");
+            return Session.ExitUnexpected;
+        }
+    }
+
+    private static int Serve(HostOptions options, StopSignals signals)
+    {
         string batch = Path.GetFullPath(options.JobsWorker!);
         string start = Path.Combine(batch, BatchRunner.StartFolderName);
         // Only the answers go to stdout; anything else written to the console lands on stderr.
         using var answers = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { NewLine = "\n" };
         Console.SetOut(Console.Error);
-        int baseSeed = options.Seed ?? throw new InvalidOperationException("A --jobs worker needs the batch's --seed.");
+        int baseSeed = options.Seed!.Value;
         while (Console.In.ReadLine() is string request)
         {
             if (signals.Received is string signal)

@@ -179,6 +179,7 @@ internal static class CommandLine
             (o.ScreenshotPath is null) != (o.ScreenshotAt is null) ? "--screenshot and --screenshot-at go together" :
             o.Headless && o.ScreenshotPath is not null ? "--screenshot needs a window; it cannot be used with --headless" :
             o.Headless && o.BenchFrames is not null ? "--bench-frames needs a window; it cannot be used with --headless" :
+            o.JobsWorker is not null && (o.Seed is null || !o.Headless || !o.Autoplay) ? "--jobs-worker is only for the worker processes that --jobs starts" :
             o.Jobs is int jobs && JobsError(o, jobs) is { Length: > 0 } jobsError ? jobsError :
             o.ReplayPath is not null && o.RecordPath is not null ? "--record and --replay cannot be used together" :
             o.ReplayPath is not null && ReplayFixed(o) is string fixedByReplay ? $"{fixedByReplay} comes from the replay; it cannot be used with --replay" :

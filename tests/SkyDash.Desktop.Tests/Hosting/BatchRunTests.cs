@@ -73,7 +73,8 @@ public sealed class BatchRunTests : IDisposable
             if (content is not null) File.AppendAllText(Path.Combine(content, "Assets", "GameMain", "DataTables", "Player.txt"), "\tbroken\trow\n");
             var args = new List<string> { "--attempts", "4", "--jobs", "2", "--report", report };
             args.AddRange(content is null ? new[] { "--max-seconds", "5" } : new[] { "--content-root", content });
-            r = Run(PlayerData("player"), args.ToArray());
+            // The batch keeps its folder when it fails: in the test's own temp folder, not the machine's.
+            r = DesktopProcess.Run(BatchArguments(PlayerData("player"), args.ToArray()), new Dictionary<string, string?> { ["TMPDIR"] = Directory.CreateDirectory(Path.Combine(_dir, "tmp")).FullName }, timeoutSeconds: 180);
         }
         finally
         {
@@ -91,6 +92,10 @@ public sealed class BatchRunTests : IDisposable
         Assert.Contains("its stderr ended with:", r.Stderr);
         if (content is not null) Assert.Contains("start-up cannot finish: Can not load data table 'Assets/GameMain/DataTables/Player.txt'", r.Stderr);
         Assert.Equal("an older report\n", File.ReadAllText(report));
+        // What went wrong can be looked at: the failed attempt's own log is kept.
+        string kept = Assert.Single(Directory.EnumerateDirectories(Path.Combine(_dir, "tmp"), "skydash-jobs-*"));
+        Assert.Contains($"the batch's files are kept in '{kept}'", r.Stderr);
+        Assert.True(File.Exists(Path.Combine(kept, "attempt-" + named.Groups[1].Value, "skydash.log")));
     }
 
     [Fact]
@@ -126,6 +131,8 @@ public sealed class BatchRunTests : IDisposable
         return dir;
     }
 
-    private static DesktopProcess.Result Run(string dataDir, params string[] args) =>
-        DesktopProcess.Run(new[] { "--headless", "--autoplay", "--seed", Seed.ToString(), "--data-dir", dataDir }.Concat(args), timeoutSeconds: 180);
+    private static DesktopProcess.Result Run(string dataDir, params string[] args) => DesktopProcess.Run(BatchArguments(dataDir, args), timeoutSeconds: 180);
+
+    private static IEnumerable<string> BatchArguments(string dataDir, string[] args) =>
+        new[] { "--headless", "--autoplay", "--seed", Seed.ToString(), "--data-dir", dataDir }.Concat(args);
 }
