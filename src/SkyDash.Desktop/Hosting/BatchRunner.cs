@@ -75,6 +75,17 @@ internal static class BatchRunner
             StopWorkers();
         }
 
+        /// <summary>A stop signal: every worker ends now and the batch writes no report.</summary>
+        public void Stop(string signal)
+        {
+            lock (Gate)
+            {
+                if (Signal is not null) return;
+                Signal = signal;
+            }
+            StopWorkers();
+        }
+
         public void StopWorkers()
         {
             lock (Gate)
@@ -190,12 +201,7 @@ internal static class BatchRunner
     private static void OnSignal(PosixSignalContext context, Batch batch, string name)
     {
         context.Cancel = true;
-        lock (batch.Gate)
-        {
-            if (batch.Signal is not null) return;
-            batch.Signal = name;
-        }
-        batch.StopWorkers();
+        batch.Stop(name);
     }
 
     private static void CopyStartFiles(string dataDir, string start)
@@ -292,12 +298,18 @@ internal static class BatchRunner
         if (batch.Over) return;
         int code = p.ExitCode;
         if (code == Session.ExitDone && worker.Attempt == 0) return;
+        // Ctrl+C reaches the workers too, and one may be out before this process has seen its own signal.
+        if (code == Session.ExitStopped)
+        {
+            batch.Stop($"a stop signal to --jobs worker {worker.Number}");
+            return;
+        }
         string stderr;
         lock (worker.LastStderr) stderr = worker.LastStderr.Count == 0 ? " (nothing)" : "\n    " + string.Join("\n    ", worker.LastStderr);
         string playing = worker.Attempt > 0 ? $" while playing attempt {worker.Attempt} (seed {AttemptSeed(batch.Seed, worker.Attempt)})" : "";
         string why = code == Session.ExitOutOfTime ? "ran out of --max-seconds" : $"exited with code {code}";
         batch.Fail($"--jobs worker {worker.Number} (process {p.Id}) {why}{playing}", $"\n  its stderr ended with:{stderr}",
-            code is Session.ExitOutOfTime or Session.ExitStopped ? code : Session.ExitUnexpected);
+            code == Session.ExitOutOfTime ? code : Session.ExitUnexpected);
     }
 
     private static bool TryParseAnswer(string answer, int attempt, out double seconds, out string line)

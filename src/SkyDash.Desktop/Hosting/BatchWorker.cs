@@ -53,6 +53,7 @@ internal static class BatchWorker
             double gameSeconds = 0;
             int code = Program.RunSession(options with { Seed = seed, Attempts = 1, DataDir = dir, ReportPath = report }, signals,
                 session => gameSeconds = session.Engine.Clock.Time);
+            if (code == Session.ExitStopped) return code;
             if (code != Session.ExitDone)
             {
                 Console.Error.WriteLine($"SkyDash: attempt {attempt} (seed {seed}) ended with exit code {code}; its data folder is kept: {dir}");
