@@ -118,6 +118,7 @@ internal static class BatchRunner
         var batch = new Batch { Seed = seed, Lines = new string?[attempts], Seconds = new double[attempts] };
         string folder = Path.Combine(Path.GetTempPath(), "skydash-jobs-" + Guid.NewGuid().ToString("N"));
         bool keepFolder = false;
+        int code = Session.ExitUnexpected;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnSignal(c, batch, "SIGINT (Ctrl+C)"));
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnSignal(c, batch, "SIGTERM"));
         try
@@ -141,37 +142,38 @@ internal static class BatchRunner
             {
                 log.Info("Stopped by {0}; the workers were stopped and no report was written.", signal);
                 Console.Error.WriteLine($"SkyDash: stopped by {signal}; no report was written.");
-                return Session.ExitStopped;
+                return code = Session.ExitStopped;
             }
             if (batch.Failure is string failure)
             {
                 keepFolder = true;
                 string report = options.ReportPath is string r ? $"; no report was written ('{Path.GetFullPath(r)}' is as it was)" : "";
-                log.Error("{0}{1}; the batch's files are kept in '{2}'.{3}", failure, report, folder, batch.FailureDetail);
-                Console.Error.WriteLine($"SkyDash: {failure}{report}.{batch.FailureDetail}");
-                return batch.FailureCode;
+                // Said once on stderr; the log also says where the batch's files are.
+                file?.Write(LogLevel.Error, $"{failure}{report}; the batch's files are kept in '{folder}'.{batch.FailureDetail}");
+                Console.Error.WriteLine($"SkyDash: {failure}{report}; the batch's files are kept in '{folder}'.{batch.FailureDetail}");
+                return code = batch.FailureCode;
             }
 
-            if (options.ReportPath is string reportPath && !WriteReport(reportPath, batch.Lines, log)) return Session.ExitUnexpected;
+            if (options.ReportPath is string reportPath && !WriteReport(reportPath, batch.Lines, file)) return code = Session.ExitUnexpected;
             double played = 0;
             for (int i = 0; i < attempts; i++)
             {
-                log.Info("Attempt {0}: seed {1}.", i + 1, AttemptSeed(seed, i + 1));
+                // In the log file only: what replays an attempt alone, too many lines for the console.
+                file?.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"Attempt {i + 1}: seed {AttemptSeed(seed, i + 1)}."));
                 played += batch.Seconds[i];
             }
             double wall = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             log.Info("Completed {0} attempts.", attempts);
             log.Info("Played {0:0.00} s of game time.", played);
             log.Info("Wall time {0:0.00} s on {1} jobs: {2:0} times real time.", wall, jobs, played / wall);
-            log.Info("Exit code {0}.", Session.ExitDone);
-            return Session.ExitDone;
+            return code = Session.ExitDone;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
         {
             batch.StopWorkers();
-            log.Error("The batch cannot go on: {0}", ex.Message);
+            file?.Write(LogLevel.Error, "The --jobs batch cannot go on: " + ex);
             Console.Error.WriteLine($"SkyDash: the --jobs batch cannot go on: {ex.Message}");
-            return Session.ExitUnexpected;
+            return code = Session.ExitUnexpected;
         }
         finally
         {
@@ -180,6 +182,7 @@ internal static class BatchRunner
                 foreach (Worker w in batch.Workers) w.Process.Dispose();
             }
             if (!keepFolder) DeleteQuietly(folder, log);
+            log.Info("Exit code {0}.", code);
         }
     }
 
@@ -326,7 +329,7 @@ internal static class BatchRunner
     private static string Shorten(string text) => text.Length <= 120 ? text : text[..120] + "…";
 
     // All at once, after every attempt is in: a batch that fails leaves no report that looks whole.
-    private static bool WriteReport(string path, string?[] lines, Log log)
+    private static bool WriteReport(string path, string?[] lines, FileLogSink? file)
     {
         string full = Path.GetFullPath(path);
         var text = new StringBuilder();
@@ -338,7 +341,7 @@ internal static class BatchRunner
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error("Cannot write the report '{0}': {1}", full, ex.Message);
+            file?.Write(LogLevel.Error, $"Cannot write the report '{full}': {ex.Message}");
             Console.Error.WriteLine($"SkyDash: cannot write the report '{full}': {ex.Message}");
             return false;
         }

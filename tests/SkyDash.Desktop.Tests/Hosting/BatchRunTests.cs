@@ -43,6 +43,7 @@ public sealed class BatchRunTests : IDisposable
         for (int i = 0; i < 8; i++) Assert.StartsWith($"{{\"attempt\":{i + 1},\"level\":1,\"outcome\":\"", lines[i]);
 
         // With one job, attempt 8 came after seven others in the same worker: it must not know.
+        Assert.Contains($"Attempt 8: seed {BatchRunner.AttemptSeed(Seed, 8)}.", File.ReadAllText(Path.Combine(data, "skydash.log")));
         string alone = Path.Combine(_dir, "alone.jsonl");
         DesktopProcess.Result single = DesktopProcess.Run(
             new[] { "--headless", "--autoplay", "--attempts", "1", "--seed", BatchRunner.AttemptSeed(Seed, 8).ToString(), "--data-dir", PlayerData("alone"), "--report", alone, "--max-seconds", "300" },
