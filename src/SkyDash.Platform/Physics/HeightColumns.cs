@@ -17,7 +17,7 @@ internal sealed class HeightColumns
     /// <summary>Padding, in world units, around every triangle and every ray.</summary>
     public const float Margin = 0.05f;
 
-    private const float MinCellSize = 1f;
+    private const float MinCellSize = 2f;
     private const int MaxCells = 1 << 16;
     // A ray crossing more columns than this is left to the tree: the check would cost as much.
     private const int MaxCellsPerRay = 16;
