@@ -49,7 +49,9 @@ public sealed class MeshCollider : Collider
         }
         if (_rebuild || _bvh is null)
         {
-            _bvh = new TriangleBvh(_mesh.Positions, _mesh.Indices, localToWorld);
+            PhysicsWorld? world = World ?? Engine.Services.Find<PhysicsWorld>();
+            if (_bvh is not null) world?.GiveBackTree(_bvh);
+            _bvh = world?.TakeTree(_mesh.Positions, _mesh.Indices, localToWorld) ?? new TriangleBvh(_mesh.Positions, _mesh.Indices, localToWorld);
             _rebuild = false;
         }
         else
@@ -58,6 +60,15 @@ public sealed class MeshCollider : Collider
         }
         boundsMin = _bvh.Min;
         boundsMax = _bvh.Max;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // The next load of the same level takes this tree back rather than building it again.
+        if (_bvh is not null) Engine.Services.Find<PhysicsWorld>()?.GiveBackTree(_bvh);
+        _bvh = null;
+        _rebuild = true;
+        base.OnDestroy();
     }
 
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)

@@ -22,6 +22,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly CharacterMotion _motion;
     private int _removed;
     private Entry[] _solids = new Entry[64];
+    // Trees of mesh colliders that were destroyed, newest last: a level loaded again (every retry)
+    // builds the same road meshes at the same poses and takes their trees back.
+    private readonly List<TriangleBvh> _spareTrees = new();
+    private const int MaxSpareTrees = 32;
     private Entry[] _triggers = new Entry[64];
 
     /// <summary>A collider with its world bounds, as they stood at the start of the step.</summary>
@@ -203,6 +207,27 @@ public sealed class PhysicsWorld : IFixedStepSystem
             if (c.BoundsOverlap(min, max) && c.OverlapsBox(box)) results.Add(c);
         }
         return results.Count;
+    }
+
+    /// <summary>A spare tree built from exactly this mesh at this pose, taken out of the spares; null when there is none.</summary>
+    internal TriangleBvh? TakeTree(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
+    {
+        for (int i = _spareTrees.Count - 1; i >= 0; i--)
+        {
+            TriangleBvh tree = _spareTrees[i];
+            if (!tree.IsBuiltFrom(localPositions, indices, localToWorld)) continue;
+            _spareTrees.RemoveAt(i);
+            return tree;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps the tree of a destroyed mesh collider for a later one of the same mesh and pose.</summary>
+    internal void GiveBackTree(TriangleBvh tree)
+    {
+        if (_spareTrees.Contains(tree)) return;
+        if (_spareTrees.Count == MaxSpareTrees) _spareTrees.RemoveAt(0);
+        _spareTrees.Add(tree);
     }
 
     internal void Add(Collider collider)

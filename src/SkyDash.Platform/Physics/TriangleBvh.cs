@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace SkyDash.Platform.Physics;
 
@@ -30,6 +31,12 @@ internal sealed class TriangleBvh
     private int _nodeCount;
     // Built with the tree; a refit (a moving mesh) drops them and its rays walk the tree.
     private HeightColumns? _columns;
+    // What the tree was built from, so a level loaded again can take it back instead of building
+    // it anew (see PhysicsWorld.TakeTree); a refit tree no longer matches anything.
+    private readonly Vector3[] _builtPositions;
+    private readonly int[] _builtIndices;
+    private readonly Matrix4x4 _builtPose;
+    private bool _refitted;
 
     public TriangleBvh(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
     {
@@ -56,6 +63,23 @@ internal sealed class TriangleBvh
         }
         Refit(localPositions, indices, localToWorld);
         if (count > 0) _columns = new HeightColumns(_a, _b, _c, _nodes, _nodeCount);
+        _builtPositions = (Vector3[])localPositions.Clone();
+        _builtIndices = (int[])indices.Clone();
+        _builtPose = localToWorld;
+        _refitted = false;
+    }
+
+    /// <summary>
+    /// True when building a tree from these very values (bit for bit) would give this one: the same
+    /// mesh at the same pose, never refit since. Such a tree answers every query as a new one would.
+    /// </summary>
+    public bool IsBuiltFrom(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
+    {
+        if (_refitted || localPositions.Length != _builtPositions.Length || indices.Length != _builtIndices.Length) return false;
+        Matrix4x4 pose = localToWorld;
+        return MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in pose)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in _builtPose)))
+            && MemoryMarshal.AsBytes(localPositions.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(_builtPositions.AsSpan()))
+            && indices.AsSpan().SequenceEqual(_builtIndices);
     }
 
     public int TriangleCount => _a.Length;
@@ -105,6 +129,7 @@ internal sealed class TriangleBvh
     /// <summary>Re-transforms every triangle by <paramref name="localToWorld"/> and recomputes the node bounds.</summary>
     public void Refit(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
     {
+        _refitted = true;
         for (int i = 0; i < _a.Length; i++)
         {
             int tri = _sourceTriangle[i];

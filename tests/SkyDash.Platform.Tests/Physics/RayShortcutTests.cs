@@ -102,4 +102,51 @@ public sealed class RayShortcutTests
                 Assert.True(f.World.MayHit(Vector3.Min(origin, end), Vector3.Max(origin, end), 1 << 10), $"a ray from {origin} along {dir} hits, yet its box was ruled out");
             }, iter: 20000);
     }
+
+    // A retry loads the same level again: its road meshes come back bit for bit at the same poses.
+    [Theory]
+    [InlineData(0f, 0f, true)] // the same mesh at the same pose takes the tree back
+    [InlineData(0f, 0.5f, false)] // the same mesh elsewhere builds its own
+    [InlineData(1f, 0f, false)] // another mesh builds its own
+    public void A_destroyed_road_hands_its_tree_to_the_same_road_loaded_again(float bend, float shift, bool reused)
+    {
+        var f = new PhysicsFixture();
+        MeshCollider first = f.Strip("road", Path, 300f, width: 10f, thickness: 2f);
+        f.Step();
+        TriangleBvh tree = first.Bvh!;
+        first.SceneObject.Destroy();
+
+        MeshCollider again = f.Strip("road", s => Path(s) + new Vector3(bend * MathF.Sin(s), 0f, 0f), 300f, width: 10f, thickness: 2f);
+        again.Transform.Position = new Vector3(shift, 0f, 0f);
+        f.Step();
+
+        Assert.Equal(reused, ReferenceEquals(tree, again.Bvh));
+        // Whichever tree it has, it answers as a tree built afresh.
+        var fresh = new TriangleBvh(again.Mesh!.Positions, again.Mesh.Indices, again.Transform.LocalToWorld);
+        for (float z = 0f; z < 300f; z += 1.7f)
+        {
+            var origin = new Vector3(Path(z).X + shift + 1.3f, 20f, z);
+            bool hit = again.Bvh!.Raycast(origin, -Vector3.UnitY, 40f, out float t, out Vector3 n, out int slot);
+            Assert.Equal(fresh.Raycast(origin, -Vector3.UnitY, 40f, out float tf, out Vector3 nf, out int slotFresh), hit);
+            Assert.Equal((tf, nf, slotFresh), (t, n, slot));
+        }
+    }
+
+    [Fact]
+    public void A_road_that_moved_is_never_handed_on()
+    {
+        var f = new PhysicsFixture();
+        MeshCollider first = f.Strip("road", Path, 300f, width: 10f, thickness: 2f);
+        f.Step();
+        TriangleBvh tree = first.Bvh!;
+        first.Transform.Position = new Vector3(2f, 0f, 0f);
+        f.Step();
+        first.Transform.Position = Vector3.Zero;
+        f.Step();
+        first.SceneObject.Destroy();
+
+        MeshCollider again = f.Strip("road", Path, 300f, width: 10f, thickness: 2f);
+        f.Step();
+        Assert.NotSame(tree, again.Bvh);
+    }
 }
