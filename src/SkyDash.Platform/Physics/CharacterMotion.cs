@@ -23,6 +23,7 @@ internal sealed class CharacterMotion
     private readonly Vector3[] _path = new Vector3[MaxSubsteps + 1];
     private Primitive[] _solids = new Primitive[128];
     private int _solidCount;
+    private int[] _nearTriggers = new int[64];
 
     /// <summary>A whole collider, or one triangle of a mesh collider.</summary>
     private struct Primitive
@@ -227,8 +228,11 @@ internal sealed class CharacterMotion
         ReserveFor(cc.TriggerEntered, _world.Triggers.Length);
         Vector3 up = new(0f, half, 0f);
         ReadOnlySpan<PhysicsWorld.Entry> triggers = _world.Triggers;
-        for (int i = 0; i < triggers.Length; i++)
+        if (_nearTriggers.Length < triggers.Length) _nearTriggers = new int[(int)BitOperations.RoundUpToPowerOf2((uint)triggers.Length)];
+        int near = _world.TriggerGrid.Query(min, max, _nearTriggers);
+        for (int k = 0; k < near; k++)
         {
+            int i = _nearTriggers[k];
             if (!triggers[i].Overlaps(min, max)) continue;
             Collider c = triggers[i].Collider;
             if (!c.IsActiveAndEnabled || !c.IsTrigger) continue;

@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<TriangleBvh> _spareTrees = new();
     private const int MaxSpareTrees = 32;
     private Entry[] _triggers = new Entry[64];
+    private readonly TriggerGrid _triggerGrid = new();
 
     /// <summary>A collider with its world bounds, as they stood at the start of the step.</summary>
     internal struct Entry
@@ -70,6 +71,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>What can trigger a character this step (triggers outside every character).</summary>
     internal ReadOnlySpan<Entry> Triggers => _triggers.AsSpan(0, TriggerCount);
 
+    /// <summary>This step's <see cref="Triggers"/> by place.</summary>
+    internal TriggerGrid TriggerGrid => _triggerGrid;
+
     private int SolidCount { get; set; }
     private int TriggerCount { get; set; }
 
@@ -87,6 +91,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             if (c.IsTrigger) Append(ref _triggers, TriggerCount++, c);
             else Append(ref _solids, SolidCount++, c);
         }
+        _triggerGrid.Build(Triggers);
 
         int characters = _characters.Count;
         for (int i = 0; i < characters; i++)
