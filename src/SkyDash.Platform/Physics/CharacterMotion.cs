@@ -137,8 +137,8 @@ internal sealed class CharacterMotion
                 TriangleBvh.Cursor cursor = bvh.Overlapping(min, max, stack);
                 while (cursor.MoveNext(out int slot))
                 {
-                    bvh.GetTriangle(slot, out Vector3 a, out Vector3 b, out Vector3 t);
-                    AddSolid(c, bvh, slot, Vector3.Min(a, Vector3.Min(b, t)), Vector3.Max(a, Vector3.Max(b, t)));
+                    bvh.GetBounds(slot, out Vector3 lo, out Vector3 hi);
+                    AddSolid(c, bvh, slot, lo, hi);
                 }
             }
             else

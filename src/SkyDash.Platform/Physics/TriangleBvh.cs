@@ -27,6 +27,9 @@ internal sealed class TriangleBvh
     private readonly Vector3[] _b;
     private readonly Vector3[] _c;
     private readonly Vector3[] _n;
+    // Each slot's bounds, so overlap walks read them instead of working them out per query.
+    private readonly Vector3[] _lo;
+    private readonly Vector3[] _hi;
     private readonly Node[] _nodes;
     private int _nodeCount;
     // Built with the tree; a refit (a moving mesh) drops them and its rays walk the tree.
@@ -46,6 +49,8 @@ internal sealed class TriangleBvh
         _b = new Vector3[count];
         _c = new Vector3[count];
         _n = new Vector3[count];
+        _lo = new Vector3[count];
+        _hi = new Vector3[count];
         var centroids = new Vector3[count];
         for (int i = 0; i < count; i++)
         {
@@ -94,6 +99,13 @@ internal sealed class TriangleBvh
         c = _c[slot];
     }
 
+    /// <summary>The bounds of a slot's triangle.</summary>
+    public void GetBounds(int slot, out Vector3 min, out Vector3 max)
+    {
+        min = _lo[slot];
+        max = _hi[slot];
+    }
+
     /// <summary>The unit face normal of a slot (zero for a degenerate triangle).</summary>
     public Vector3 Normal(int slot) => _n[slot];
 
@@ -139,6 +151,8 @@ internal sealed class TriangleBvh
             Vector3 n = Vector3.Cross(_b[i] - _a[i], _c[i] - _a[i]);
             float len = n.Length();
             _n[i] = len > 1e-12f ? n / len : Vector3.Zero;
+            _lo[i] = Vector3.Min(_a[i], Vector3.Min(_b[i], _c[i]));
+            _hi[i] = Vector3.Max(_a[i], Vector3.Max(_b[i], _c[i]));
         }
         _columns = null;
         // Children come after their parent, so a backward pass sees them first.
@@ -284,8 +298,7 @@ internal sealed class TriangleBvh
                 while (_next < _end)
                 {
                     int i = _next++;
-                    Vector3 a = _bvh._a[i], b = _bvh._b[i], c = _bvh._c[i];
-                    Vector3 tmin = Vector3.Min(a, Vector3.Min(b, c)), tmax = Vector3.Max(a, Vector3.Max(b, c));
+                    Vector3 tmin = _bvh._lo[i], tmax = _bvh._hi[i];
                     if (tmin.X <= _max.X && tmax.X >= _min.X && tmin.Y <= _max.Y && tmax.Y >= _min.Y && tmin.Z <= _max.Z && tmax.Z >= _min.Z)
                     {
                         slot = i;
