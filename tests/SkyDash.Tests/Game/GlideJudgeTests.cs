@@ -62,6 +62,35 @@ public sealed class GlideJudgeTests
     }
 
     [Fact]
+    public void Pick_ups_beside_the_line_are_passed_and_one_moved_onto_it_is_taken_on_the_next_judgement()
+    {
+        using var h = new RaceHarness();
+        h.ToStartLine();
+        SceneObject Pickup(Vector3 at)
+        {
+            var o = new SceneObject(h.Engine, "Pickup", h.Engine.Scenes.ActiveScene) { Layer = PlayerLayer.WingPickup };
+            o.Transform.Position = at;
+            o.AddComponent(new SphereCollider { Radius = 1.1f, IsTrigger = true });
+            return o;
+        }
+        // Listed out of their x order: one on the line, one to each side just out of reach.
+        Pickup(new Vector3(-1.6f, 1.5f, 63f));
+        SceneObject wide = Pickup(new Vector3(12f, 1.5f, 64f));
+        Pickup(new Vector3(0.3f, 1.5f, 62f));
+        Pickup(new Vector3(2.2f, 1.5f, 63f));
+        GlideJudge judge = Prepared(h);
+        GlideTuning tuning = GlideTuning.From(h.Player.playerConfigData!);
+
+        GlideOutcome before = judge.Judge(s_feet, Vector3.UnitZ, GlidePhase.Run, 0f, 0.22f, Vector3.UnitZ, false, tuning, GlidePerception.Accurate);
+        wide.Transform.Position = new Vector3(0.5f, 1f, 66f);
+        GlideOutcome after = judge.Judge(s_feet, Vector3.UnitZ, GlidePhase.Run, 0f, 0.22f, Vector3.UnitZ, false, tuning, GlidePerception.Accurate);
+
+        Assert.Equal(4, judge.PickupCount);
+        Assert.Equal(1, before.Pickups);
+        Assert.Equal(2, after.Pickups);
+    }
+
+    [Fact]
     public void A_glide_aimed_away_from_every_road_ends_in_the_sea()
     {
         using var h = new RaceHarness();

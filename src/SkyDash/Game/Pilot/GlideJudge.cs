@@ -38,6 +38,12 @@ public sealed class GlideJudge
     // Where each pick-up is and how far it reaches: fixed while one glide is judged.
     private Vector3[] m_pickupCentres = Array.Empty<Vector3>();
     private float[] m_pickupRadii = Array.Empty<float>();
+    // The pick-ups by the x of their centres, so a step looks only at those level with the feet.
+    private int[] m_byX = Array.Empty<int>();
+    private float[] m_sortedX = Array.Empty<float>();
+    private float m_pickupReach;
+    private bool m_pickupsMoved;
+    private bool m_pickupsUnsorted;
     // The pose version and local centre and radius each pick-up's reach was worked out from.
     private long[] m_pickupVersions = Array.Empty<long>();
     private Vector4[] m_pickupLocal = Array.Empty<Vector4>();
@@ -72,11 +78,14 @@ public sealed class GlideJudge
             m_taken = new bool[m_pickups.Count];
             m_pickupCentres = new Vector3[m_pickups.Count];
             m_pickupRadii = new float[m_pickups.Count];
+            m_byX = new int[m_pickups.Count];
+            m_sortedX = new float[m_pickups.Count];
             m_pickupVersions = new long[m_pickups.Count];
             m_pickupLocal = new Vector4[m_pickups.Count];
         }
         // A new race's pick-ups are new objects: nothing cached holds for them.
         Array.Fill(m_pickupVersions, long.MinValue);
+        m_pickupsMoved = true;
 
         Vector3 start = road.GetPositionAtDistance(0f);
         SeaLevel = physics.Raycast(start + new Vector3(0f, 50f, 0f), -Vector3.UnitY, 5000f, 1 << PlayerLayer.Water, out RaycastHit sea, TriggerQuery.Collide)
@@ -110,12 +119,17 @@ public sealed class GlideJudge
             Transform t = s.Transform;
             // A frame judges several lines against the same pick-ups: reach them again only when they moved.
             if (m_pickupVersions[i] == t.Version && m_pickupLocal[i] == new Vector4(s.Center, s.Radius)) continue;
-            m_pickupCentres[i] = t.TransformPoint(s.Center);
+            Vector3 centre = t.TransformPoint(s.Center);
             Vector3 scale = Vector3.Abs(t.LossyScale);
-            m_pickupRadii[i] = s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            float radius = s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            if (centre != m_pickupCentres[i] || radius != m_pickupRadii[i]) m_pickupsMoved = true;
+            m_pickupCentres[i] = centre;
+            m_pickupRadii[i] = radius;
             m_pickupVersions[i] = t.Version;
             m_pickupLocal[i] = new Vector4(s.Center, s.Radius);
         }
+
+        if (m_pickupsMoved) SortPickups();
 
         Vector3 pos = feet;
         Vector3 fixedDir = Flat(aim, Vector3.UnitZ);
@@ -237,21 +251,74 @@ public sealed class GlideJudge
 
     private int TakePickups(Vector3 feet, ref float wings, in GlideTuning tuning)
     {
+        if (m_pickupsUnsorted || !float.IsFinite(feet.X)) return TakeAnyPickups(feet, ref wings, tuning);
+        // Which pick-ups a step takes does not depend on the order they are looked at, so only those
+        // within reach along x are; the window is wider than any reach, so rounding never drops one.
+        float lo = feet.X - m_pickupReach;
+        int first = 0, last = m_pickups.Count;
+        for (int end = last; first < end;)
+        {
+            int mid = (first + end) >> 1;
+            if (m_sortedX[mid] < lo) first = mid + 1;
+            else end = mid;
+        }
+        float hi = feet.X + m_pickupReach;
+        int taken = 0;
+        for (int k = first; k < last && m_sortedX[k] <= hi; k++)
+        {
+            if (Take(m_byX[k], feet, ref wings, tuning)) taken++;
+        }
+        return taken;
+    }
+
+    // Every pick-up in turn, for a line whose feet or pick-ups are not all finite numbers.
+    private int TakeAnyPickups(Vector3 feet, ref float wings, in GlideTuning tuning)
+    {
         int taken = 0;
         for (int i = 0; i < m_pickups.Count; i++)
         {
-            if (m_taken[i]) continue;
-            Vector3 c = m_pickupCentres[i];
-            float r = m_pickupRadii[i];
-            float dx = c.X - feet.X, dz = c.Z - feet.Z;
-            float reach = r + BodyRadius;
-            if (dx * dx + dz * dz > reach * reach || c.Y < feet.Y - r || c.Y > feet.Y + BodyHeight + r) continue;
-            m_taken[i] = true;
-            taken++;
-            // Spent wings grow again too, but a fall does not turn back into a glide.
-            wings = MathF.Min(tuning.MaxWings, wings + tuning.WingsGain);
+            if (Take(i, feet, ref wings, tuning)) taken++;
         }
         return taken;
+    }
+
+    private bool Take(int i, Vector3 feet, ref float wings, in GlideTuning tuning)
+    {
+        if (m_taken[i]) return false;
+        Vector3 c = m_pickupCentres[i];
+        float r = m_pickupRadii[i];
+        float dx = c.X - feet.X, dz = c.Z - feet.Z;
+        float reach = r + BodyRadius;
+        if (dx * dx + dz * dz > reach * reach || c.Y < feet.Y - r || c.Y > feet.Y + BodyHeight + r) return false;
+        m_taken[i] = true;
+        // Spent wings grow again too, but a fall does not turn back into a glide.
+        wings = MathF.Min(tuning.MaxWings, wings + tuning.WingsGain);
+        return true;
+    }
+
+    private void SortPickups()
+    {
+        m_pickupsMoved = false;
+        float reach = 0f;
+        bool finite = true;
+        int count = m_pickups.Count;
+        for (int i = 0; i < count; i++)
+        {
+            // Insertion sort: a handful of pick-ups, and no allocation mid-race.
+            float x = m_pickupCentres[i].X;
+            int k = i;
+            for (; k > 0 && m_sortedX[k - 1] > x; k--)
+            {
+                m_sortedX[k] = m_sortedX[k - 1];
+                m_byX[k] = m_byX[k - 1];
+            }
+            m_sortedX[k] = x;
+            m_byX[k] = i;
+            reach = MathF.Max(reach, m_pickupRadii[i]);
+            finite &= float.IsFinite(x) && float.IsFinite(m_pickupRadii[i]);
+        }
+        m_pickupReach = (reach + BodyRadius) * 1.01f + 0.01f;
+        m_pickupsUnsorted = !finite;
     }
 
     private static Vector3 TurnToward(Vector3 from, Vector3 to, float maxRadians)
