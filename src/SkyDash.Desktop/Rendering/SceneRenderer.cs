@@ -71,6 +71,9 @@ internal sealed class SceneRenderer : IDisposable
 
         _shaders.BeginFrame(view.Eye, (float)engine.Clock.Time);
         DrawMeshes(view, translucent: false);
+        // The software renderer rasterises only what has been flushed: hand it the opaque world now
+        // so its raster threads draw that while this thread submits the sea, effects and interface.
+        GlFlush.Now();
         foreach (SeaSurface sea in _seas) _sea.Draw(sea, view.Eye, _shaders, Stats);
         DrawTranslucentMeshes(view);
         DrawShadows(engine);
