@@ -198,22 +198,24 @@ internal sealed class SceneRenderer : IDisposable
         // Near to far: what is in front fills the depth buffer first, so the pixels it hides are
         // never shaded (the software renderer tests depth before shading).
         if (!translucent) Array.Sort(_visibleDistances, _visible, 0, visible);
+        if (visible == 0) return;
+        _shaders.BeginMeshes();
         for (int i = 0; i < visible; i++)
         {
             VisibleMesh v = _visible[i];
             _visible[i] = default;
             MeshRenderer r = v.Renderer;
-            Color4 tint = r.Tint;
-            _shaders.SetTint(tint with { A = tint.A * v.Opacity }, r.Unlit, r.MinLight);
+            Color4 tint = r.Tint with { A = r.Tint.A * v.Opacity };
             Matrix4x4 gl = Matrix4x4.Transpose(r.Transform.LocalToWorld);
             foreach (Raylib_cs.Mesh chunk in _meshes.Get(r.Mesh!, v.PixelsPerUnit))
             {
-                Raylib.DrawMesh(chunk, _shaders.MeshMaterial, gl);
+                _shaders.DrawMesh(chunk, gl, tint, r.Unlit, r.MinLight);
                 Stats.DrawCalls++;
                 Stats.Triangles += chunk.TriangleCount;
             }
             Stats.MeshesDrawn++;
         }
+        WorldShaders.EndMeshes();
     }
 
     private readonly record struct VisibleMesh(MeshRenderer Renderer, float Opacity, float PixelsPerUnit);
