@@ -2,12 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using SkyDash.Bench.Race;
 using SkyDash.Platform.Logging;
+using SkyDash.Tests.Harness;
 
 namespace SkyDash.Bench.Benchmarks;
 
 /// <summary>
-/// Whole races on a shipped level, headless, with 6 and 21 racers (the shipped nicknames and
-/// markers allow 20 opponents at most), the local player running
+/// Whole races on a shipped level, headless, with 6, 21 and 50 racers (the shipped nicknames and
+/// markers allow 20 opponents at most, so larger fields race on a copy of the content with more
+/// opponent rows, nicknames and markers), the local player running
 /// the road only so the opponents glide past it and finish first. A first race warms every path
 /// up; the second is measured frame by frame for as long as it is in Playing: milliseconds and
 /// bytes allocated per frame of the engine (physics steps, state machines with their landing-point
@@ -21,15 +23,17 @@ public sealed class RaceBench : IBenchmark
 {
     private static readonly Dictionary<int, double> s_targetMs = new() { [6] = 0.05, [21] = 0.2 };
 
+    private const int ShippedOpponents = 20;
+
     public string Name => "race";
 
-    public string Description => "whole races with 6 and 21 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21] [--ci] [--where]";
+    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--ci] [--where]";
 
     public int Run(string[] args)
     {
         int level = 100, seed = 1;
         bool where = false, ci = false;
-        int[] fields = [6, 21];
+        int[] fields = [6, 21, 50];
         for (int i = 0; i < args.Length; i++)
         {
             string? v = i + 1 < args.Length ? args[i + 1] : null;
@@ -45,6 +49,12 @@ public sealed class RaceBench : IBenchmark
             }
         }
 
+        if (level != CrowdedContent.CrowdedLevel && fields.Any(f => f - 1 > ShippedOpponents))
+        {
+            Console.Error.WriteLine($"race: more than {ShippedOpponents + 1} racers race on level {CrowdedContent.CrowdedLevel} only; {Description}");
+            return 2;
+        }
+
         bool allocationMet = true, timingMet = true;
         var medians = new Dictionary<int, double>();
         foreach (int racers in fields)
@@ -55,11 +65,15 @@ public sealed class RaceBench : IBenchmark
             if (s_targetMs.TryGetValue(racers, out double limit))
                 timingMet &= Target.AtMostOf($"median frame, {racers} racers", median, limit, "ms").Met;
         }
-        int largest = fields.Max();
-        foreach (int smaller in fields.Where(f => f < largest))
+        int[] sizes = medians.Keys.Order().ToArray();
+        for (int j = 1; j < sizes.Length; j++)
         {
-            // Linear growth in the field: the cost ratio stays within the ratio of racers.
-            timingMet &= Target.AtMostOf($"cost {largest} racers / {smaller} racers", medians[largest] / medians[smaller], (double)largest / smaller, "x").Met;
+            for (int i = 0; i < j; i++)
+            {
+                // Linear growth in the field: the cost ratio stays within the ratio of racers.
+                int larger = sizes[j], smaller = sizes[i];
+                timingMet &= Target.AtMostOf($"cost {larger} racers / {smaller} racers", medians[larger] / medians[smaller], (double)larger / smaller, "x").Met;
+            }
         }
         return allocationMet && (ci || timingMet) ? 0 : 1;
     }
@@ -82,7 +96,9 @@ public sealed class RaceBench : IBenchmark
 
     private static (double Median, long Allocated) Measure(int level, int seed, int racers, bool where)
     {
-        using var session = new RaceSession(level, seed, RunnerStyle.RoadOnly, racers - 1);
+        // Past the shipped twenty opponents the race runs on a copy of the content with room for more.
+        using CrowdedContent? crowded = racers - 1 > ShippedOpponents ? CrowdedContent.Write(RaceSession.RepositoryRoot, racers - 1) : null;
+        using var session = new RaceSession(level, seed, RunnerStyle.RoadOnly, racers - 1, crowded?.ContentRoot);
         session.RunToEnd(maxSeconds: 300);
         session.Restart();
 
