@@ -25,14 +25,18 @@ public sealed class RaceBench : IBenchmark
 
     private const int ShippedOpponents = 20;
 
+    // --digest: a hash of every racer's pose on every measured frame, to show a change leaves races as they were.
+    private static bool s_digest;
+
     public string Name => "race";
 
-    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--ci] [--where]";
+    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--ci] [--where] [--digest]";
 
     public int Run(string[] args)
     {
         int level = 100, seed = 1;
         bool where = false, ci = false;
+        s_digest = false;
         int[] fields = [6, 21, 50];
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,6 +46,7 @@ public sealed class RaceBench : IBenchmark
             else if (args[i] == "--racers" && v is not null && TryParseFields(v, out fields)) i++;
             else if (args[i] == "--where") where = true;
             else if (args[i] == "--ci") ci = true;
+            else if (args[i] == "--digest") s_digest = true;
             else
             {
                 Console.Error.WriteLine($"race: bad option '{args[i]}'; {Description}");
@@ -125,6 +130,7 @@ public sealed class RaceBench : IBenchmark
     private static (double Median, long Allocated) MeasureRace(RaceSession session, int racers, int level, bool where)
     {
         var times = new List<double>(1 << 14);
+        ulong digest = 14695981039346656037UL;
         long allocated = 0;
         int allocatingFrames = 0;
         RaceObserver o = session.Observer;
@@ -142,6 +148,7 @@ public sealed class RaceBench : IBenchmark
             long t1 = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             session.Observer.Observe();
+            if (s_digest) digest = Digest(digest, session);
             times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
             if (bytes > 0)
             {
@@ -158,6 +165,23 @@ public sealed class RaceBench : IBenchmark
             $"race {racers,2} racers on level {level}: median {median:F4} ms/frame (p95 {times[(int)(frames * 0.95)]:F4}, max {times[^1]:F3}), {allocated} bytes over {frames} frames ({allocatingFrames} frames allocated)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  while measured: {o.TotalSearchFrames} search frames, {o.TotalGlides} glides, {o.TotalWaterPursuits} water pursuits, {o.TotalBehindPursuits} catch-ups, {o.TotalFinishes} finishes, {o.TotalStuck} stuck, {(voices?.PlayCount ?? 0) - soundsBefore} sounds played (pick-up chimes)"));
+        if (s_digest) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  digest of every racer's pose on every frame: {digest:X16}"));
         return (median, allocated);
+    }
+
+    private static ulong Digest(ulong h, RaceSession session)
+    {
+        if (session.Harness.Stage.MyPlayerEntity is { } me) h = Digest(h, me.CachedTransform);
+        foreach (OpponentRecord r in session.Observer.Opponents) h = Digest(h, r.Ai.CachedTransform);
+        return h;
+    }
+
+    private static ulong Digest(ulong h, SkyDash.Platform.Scenes.Transform t)
+    {
+        System.Numerics.Vector3 p = t.Position;
+        System.Numerics.Quaternion q = t.Rotation;
+        foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W])
+            h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL;
+        return h;
     }
 }

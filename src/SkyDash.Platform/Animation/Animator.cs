@@ -25,6 +25,11 @@ public sealed class Animator : Component
     private Vector3[] _position = Array.Empty<Vector3>();
     private Vector3[] _prevRotation = Array.Empty<Vector3>();
     private Vector3[] _prevPosition = Array.Empty<Vector3>();
+    // The last rotation offset of each bone and the local rotation it gave: a bone whose offset
+    // holds still (most of a pose) skips the trigonometry.
+    private Vector3[] _posedOffset = Array.Empty<Vector3>();
+    private Quaternion[] _posedRotation = Array.Empty<Quaternion>();
+    private bool[] _posed = Array.Empty<bool>();
     private bool _bound;
     private int _state = -1;
     private int _prevState = -1;
@@ -170,9 +175,21 @@ public sealed class Animator : Component
         {
             Transform? bone = _bones[i];
             if (bone is null) continue;
-            bone.SetLocalPositionAndRotation(_restPosition[i] + _position[i], _restRotation[i] * Angles.ToQuaternion(_rotation[i]));
+            Vector3 offset = _rotation[i];
+            if (!_posed[i] || !SameBits(offset, _posedOffset[i]))
+            {
+                _posedRotation[i] = _restRotation[i] * Angles.ToQuaternion(offset);
+                _posedOffset[i] = offset;
+                _posed[i] = true;
+            }
+            bone.SetLocalPositionAndRotation(_restPosition[i] + _position[i], _posedRotation[i]);
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static void Accumulate(AnimatorController c, int stateIndex, float time, Vector3[] rotation, Vector3[] position)
     {
@@ -205,6 +222,9 @@ public sealed class Animator : Component
         _position = new Vector3[n];
         _prevRotation = new Vector3[n];
         _prevPosition = new Vector3[n];
+        _posedOffset = new Vector3[n];
+        _posedRotation = new Quaternion[n];
+        _posed = new bool[n];
         for (int i = 0; i < n; i++)
         {
             Transform? bone = Transform.FindDeep(names[i]);
