@@ -112,7 +112,7 @@ public sealed class Animator : Component
         int selected = _controller.SelectState(_values);
         if (selected >= 0 && selected != _state)
         {
-            float blend = _controller.States[selected].BlendSeconds;
+            float blend = _controller.State(selected).BlendSeconds;
             _prevState = _state >= 0 && blend > 0f ? _state : -1;
             _prevTime = _time;
             _state = selected;
@@ -123,11 +123,11 @@ public sealed class Animator : Component
         }
         if (_state < 0) return;
 
-        AnimatorState state = _controller.States[_state];
+        AnimatorState state = _controller.State(_state);
         _time += dt * state.Speed;
         if (_prevState >= 0)
         {
-            _prevTime += dt * _controller.States[_prevState].Speed;
+            _prevTime += dt * _controller.State(_prevState).Speed;
             _blendElapsed += dt;
             if (_blendElapsed >= _blendDuration) _prevState = -1;
         }
@@ -193,15 +193,16 @@ public sealed class Animator : Component
 
     private static void Accumulate(AnimatorController c, int stateIndex, float time, Vector3[] rotation, Vector3[] position)
     {
-        AnimatorState state = c.States[stateIndex];
+        AnimatorState state = c.State(stateIndex);
         float length = state.Clip.Length;
         float t = state.Loop ? time % length : MathF.Min(time, length);
-        IReadOnlyList<AnimationChannel> channels = state.Clip.Channels;
+        AnimationChannel[] channels = c.Channels(stateIndex);
+        Vector2[]?[] keys = c.ChannelKeys(stateIndex);
         int[] bones = c.ChannelBones(stateIndex);
-        for (int i = 0; i < channels.Count; i++)
+        for (int i = 0; i < channels.Length; i++)
         {
             AnimationChannel ch = channels[i];
-            float v = ch.Evaluate(t);
+            float v = ch.Evaluate(t, keys[i]);
             Vector3[] target = ch.IsPosition ? position : rotation;
             ref Vector3 slot = ref target[bones[i]];
             if (ch.Axis == 0) slot.X += v;
