@@ -7,7 +7,7 @@ namespace SkyDash.Tests.Harness;
 /// A copy of the shipped content with room for more opponents than the game ships: the opponents'
 /// table rows, nicknames and entity rows are repeated past the twentieth (opponent 21 races with
 /// opponent 1's tuning and template), and Level_100 gains a road marker for each and ranking
-/// targets for the places past the twenty-first, in further rows of six up the end road. The shipped
+/// targets for the places past the twenty-first, in further rows up the end road. The shipped
 /// content is left as it is; dispose to delete the copy.
 /// </summary>
 public sealed class CrowdedContent : IDisposable
@@ -111,34 +111,43 @@ public sealed class CrowdedContent : IDisposable
         File.WriteAllText(path, text.Insert(end, extra.ToString()), new UTF8Encoding(false));
     }
 
-    /// <summary>Ranking targets 22 and on, copies of the last one, six to a row, each row 3.5 further up the end road.</summary>
+    /// <summary>
+    /// Ranking targets 22 and on, copies of the last one, in rows of eight across the end road
+    /// (centred on the last shipped row), each row 3 further up the road from the row before.
+    /// </summary>
     private static void AddRankingTargets(string path, int racers)
     {
-        const int Last = ShippedOpponents + 1, PerRow = 6;
-        const float RowStep = 3.5f, Spacing = 2f;
+        const int Last = ShippedOpponents + 1, PerRow = 8;
+        const float RowStep = 3f, Spacing = 1.7f;
         string text = File.ReadAllText(path);
-        string lastName = $"\"Ranking_{Last}\"";
-        int start = text.IndexOf("{ \"name\": " + lastName, StringComparison.Ordinal);
-        int end = start < 0 ? -1 : text.IndexOf("] },", start, StringComparison.Ordinal);
-        int posAt = start < 0 ? -1 : text.IndexOf("\"position\": [", start, StringComparison.Ordinal);
-        if (start < 0 || end < 0 || posAt < 0 || posAt > end) throw new InvalidDataException($"{path}: no ranking target {lastName} in the expected layout.");
-        end += "] },".Length;
-        posAt += "\"position\": [".Length;
-        string position = text[posAt..text.IndexOf(']', posAt)];
-        float[] p = position.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        (int start, int end, string position, float[] p) = FindTarget(text, path, Last);
+        (_, _, _, float[] rowStart) = FindTarget(text, path, Last - 5);
+        float centre = (p[0] + rowStart[0]) / 2f;
         string target = text[start..end];
         var extra = new StringBuilder();
         for (int place = Last + 1; place <= racers; place++)
         {
             int k = place - Last - 1;
-            // The last shipped row ends at its far side (x least); new rows start again from the near side.
-            float x = p[0] + Spacing * (PerRow - 1) - Spacing * (k % PerRow);
+            float x = centre + Spacing * (PerRow - 1) / 2f - Spacing * (k % PerRow);
             float z = p[2] + RowStep * (1 + k / PerRow);
-            string moved = target.Replace(lastName, $"\"Ranking_{place}\"", StringComparison.Ordinal)
+            string moved = target.Replace($"\"Ranking_{Last}\"", $"\"Ranking_{place}\"", StringComparison.Ordinal)
                 .Replace(position, string.Create(CultureInfo.InvariantCulture, $"{x}, {p[1]}, {z}"), StringComparison.Ordinal);
             extra.Append("\n        ").Append(moved);
         }
         File.WriteAllText(path, text.Insert(end, extra.ToString()), new UTF8Encoding(false));
+    }
+
+    /// <summary>Where ranking target <paramref name="place"/> is written in the level, and its position.</summary>
+    private static (int Start, int End, string Position, float[] Values) FindTarget(string text, string path, int place)
+    {
+        string name = $"\"Ranking_{place}\"";
+        int start = text.IndexOf("{ \"name\": " + name, StringComparison.Ordinal);
+        int end = start < 0 ? -1 : text.IndexOf("] },", start, StringComparison.Ordinal);
+        int posAt = start < 0 ? -1 : text.IndexOf("\"position\": [", start, StringComparison.Ordinal);
+        if (start < 0 || end < 0 || posAt < 0 || posAt > end) throw new InvalidDataException($"{path}: no ranking target {name} in the expected layout.");
+        posAt += "\"position\": [".Length;
+        string position = text[posAt..text.IndexOf(']', posAt)];
+        return (start, end + "] },".Length, position, position.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray());
     }
 
     public void Dispose()
