@@ -26,14 +26,23 @@ public static class Program
             return CommandLine.ExitBadArguments;
         }
 
-        Session? session = null;
+        if (options.Jobs is int jobs) return BatchRunner.Run(options, jobs);
         using var signals = new StopSignals();
+        if (options.JobsWorker is not null) return BatchWorker.Run(options, signals);
+        return RunSession(options, signals);
+    }
+
+    /// <summary>One session from start to exit code; <paramref name="finished"/> sees it before it is disposed.</summary>
+    internal static int RunSession(HostOptions options, StopSignals signals, Action<Session>? finished = null)
+    {
+        Session? session = null;
         int code = Session.ExitUnexpected;
         try
         {
             session = Session.Create(options);
             signals.Attach(session);
             code = options.Headless ? HeadlessRunner.Run(session) : RunWindow(session);
+            finished?.Invoke(session);
         }
         catch (ReplayRefusedException refused)
         {

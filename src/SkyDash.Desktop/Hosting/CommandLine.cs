@@ -32,8 +32,10 @@ internal static class CommandLine
         new("--wall-clock", Kind.Flag, "", "advance the game by the measured frame time, even with --screenshot", false, (o, _) => o with { FixedFrame = false }),
         new("--record", Kind.Text, "FILE", "write a replay of the run to FILE (every attempt, updated as each completes)", false, (o, v) => o with { RecordPath = (string)v! }),
         new("--replay", Kind.Text, "FILE", "play the replay FILE back (in the window, or as fast as it runs with --headless)", false, (o, v) => o with { ReplayPath = (string)v! }),
+        new("--jobs", Kind.Int, "N", "play the --attempts independently in N processes, one report in attempt order (with --headless --autoplay; leaves stored settings, progress and ghosts alone)", false, (o, v) => o with { Jobs = (int)v! }),
         new("--ghost", Kind.Flag, "", "show the ghost of your best run on the level in a headless run too (on in the window)", false, (o, _) => o with { Ghost = true }),
         new("--test-scene", Kind.Flag, "", "", true, (o, _) => o with { TestScene = true }),
+        new("--jobs-worker", Kind.Text, "DIR", "", true, (o, v) => o with { JobsWorker = (string)v! }),
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
         new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
         new("--bench-size", Kind.Text, "WIDTHxHEIGHT", "", true, (o, v) => o with { BenchSize = (string)v! }),
@@ -177,11 +179,28 @@ internal static class CommandLine
             (o.ScreenshotPath is null) != (o.ScreenshotAt is null) ? "--screenshot and --screenshot-at go together" :
             o.Headless && o.ScreenshotPath is not null ? "--screenshot needs a window; it cannot be used with --headless" :
             o.Headless && o.BenchFrames is not null ? "--bench-frames needs a window; it cannot be used with --headless" :
+            o.JobsWorker is not null && (o.Seed is null || !o.Headless || !o.Autoplay) ? "--jobs-worker is only for the worker processes that --jobs starts" :
+            o.Jobs is int jobs && JobsError(o, jobs) is { Length: > 0 } jobsError ? jobsError :
             o.ReplayPath is not null && o.RecordPath is not null ? "--record and --replay cannot be used together" :
             o.ReplayPath is not null && ReplayFixed(o) is string fixedByReplay ? $"{fixedByReplay} comes from the replay; it cannot be used with --replay" :
             "";
         return error.Length == 0;
     }
+
+    /// <summary>The most worker processes --jobs may start: four per core.</summary>
+    public static int MaxJobs => Environment.ProcessorCount * 4;
+
+    private static string JobsError(HostOptions o, int jobs) =>
+        jobs < 1 ? "--jobs must be 1 or more" :
+        jobs > MaxJobs ? $"--jobs must be at most {MaxJobs} (four per core on this machine)" :
+        !o.Headless ? "--jobs plays headless attempts; it needs --headless" :
+        o.ReplayPath is not null ? "--jobs cannot be used with --replay" :
+        o.RecordPath is not null ? "--jobs cannot be used with --record (each attempt plays on its own; record one with --attempts 1 and its seed)" :
+        o.Attempts is null ? "--jobs needs --attempts" :
+        !o.Autoplay ? "--jobs needs --autoplay (nobody plays a headless attempt otherwise)" :
+        o.TestScene ? "--jobs cannot be used with --test-scene" :
+        o.JobsWorker is not null ? "--jobs cannot be used with --jobs-worker" :
+        "";
 
     /// <summary>What each exit code means, as --help prints it (the README's table says the same).</summary>
     public static readonly string[] ExitCodeLines =

@@ -25,6 +25,12 @@ public sealed record HostOptions
     /// <summary>--replay: play this replay instead of live input.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>--jobs: play the attempts independently in this many worker processes.</summary>
+    public int? Jobs { get; init; }
+
+    /// <summary>Set in a --jobs worker: the batch folder holding the player's settings as the batch started.</summary>
+    public string? JobsWorker { get; init; }
+
     /// <summary>--ghost: show the best run's ghost in a headless run too (the window follows the stored switch).</summary>
     public bool Ghost { get; init; }
     /// <summary>Game time at which the race pauses as Esc would (for pictures of the pause panel).</summary>

@@ -86,7 +86,8 @@ internal sealed class Session : IDisposable
         }
         var engine = new Engine(options.Seed ?? Environment.TickCount);
         engine.Clock.TimeScale = options.TimeScale;
-        engine.Log.AddSink(new ConsoleLogSink());
+        // A --jobs worker's stdout carries its results; its warnings and errors still reach stderr.
+        engine.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.JobsWorker is null ? LogLevel.Info : LogLevel.Warning });
 
         (string dataDir, string? fallbackNote) = DataFolder.Resolve(options.DataDir);
         FileLogSink? file = null;

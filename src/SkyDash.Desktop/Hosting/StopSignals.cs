@@ -12,7 +12,7 @@ internal sealed class StopSignals : IDisposable
 {
     private readonly PosixSignalRegistration[] _registrations;
     private Session? _session;
-    private string? _early;
+    private volatile string? _first;
     private int _count;
 
     public StopSignals()
@@ -20,11 +20,14 @@ internal sealed class StopSignals : IDisposable
         _registrations = new[] { PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal) };
     }
 
-    /// <summary>From now on a signal stops <paramref name="session"/>; one that came while it was being made stops it now.</summary>
+    /// <summary>The first signal's name once one came (a --jobs worker checks it between attempts).</summary>
+    public string? Received => _first;
+
+    /// <summary>From now on a signal stops <paramref name="session"/>; one that came before it was made stops it now.</summary>
     public void Attach(Session session)
     {
         _session = session;
-        if (_early is string signal) session.RequestStop(signal);
+        if (_first is string signal) session.RequestStop(signal);
     }
 
     public void Dispose()
@@ -38,8 +41,8 @@ internal sealed class StopSignals : IDisposable
         string name = context.Signal == PosixSignal.SIGINT ? "SIGINT (Ctrl+C)" : context.Signal.ToString();
         if (Interlocked.Increment(ref _count) == 1)
         {
-            if (_session is Session session) session.RequestStop(name);
-            else _early = name;
+            _first = name;
+            _session?.RequestStop(name);
             return;
         }
         if (_session?.StopNow(name) ?? true) Environment.Exit(Session.ExitStopped);

@@ -69,6 +69,13 @@ public sealed class CommandLineTests
     [InlineData("--seed comes from the replay; it cannot be used with --replay", "--replay", "b", "--seed", "3")]
     [InlineData("--autoplay comes from the replay; it cannot be used with --replay", "--autoplay", "--replay", "b")]
     [InlineData("--time-scale comes from the replay; it cannot be used with --replay", "--replay", "b", "--time-scale", "2")]
+    [InlineData("--jobs plays headless attempts; it needs --headless", "--jobs", "2", "--autoplay", "--attempts", "4")]
+    [InlineData("--jobs cannot be used with --replay", "--headless", "--jobs", "2", "--replay", "b", "--autoplay", "--attempts", "4")]
+    [InlineData("--jobs cannot be used with --record (each attempt plays on its own; record one with --attempts 1 and its seed)", "--headless", "--jobs", "2", "--record", "b", "--autoplay", "--attempts", "4")]
+    [InlineData("--jobs must be 1 or more", "--headless", "--jobs", "0", "--autoplay", "--attempts", "4")]
+    [InlineData("--jobs must be 1 or more", "--headless", "--jobs", "-2", "--autoplay", "--attempts", "4")]
+    [InlineData("--jobs needs --attempts", "--headless", "--jobs", "2", "--autoplay")]
+    [InlineData("--jobs needs --autoplay (nobody plays a headless attempt otherwise)", "--headless", "--jobs", "2", "--attempts", "4")]
     public void Bad_arguments_are_refused_with_a_message(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
@@ -76,15 +83,26 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Jobs_above_four_per_core_are_refused_and_four_per_core_is_taken()
+    {
+        string[] args = { "--headless", "--autoplay", "--attempts", "4", "--jobs" };
+        Assert.False(CommandLine.TryParse(args.Append((Environment.ProcessorCount * 4 + 1).ToString()).ToArray(), out _, out string error));
+        Assert.Equal($"--jobs must be at most {Environment.ProcessorCount * 4} (four per core on this machine)", error);
+        Assert.True(CommandLine.TryParse(args.Append((Environment.ProcessorCount * 4).ToString()).ToArray(), out HostOptions options, out error), error);
+        Assert.Equal(Environment.ProcessorCount * 4, options.Jobs);
+    }
+
+    [Fact]
     public void Usage_lists_the_public_options_but_not_the_hidden_ones()
     {
         string usage = CommandLine.Usage();
         foreach (string option in new[] { "--help", "--headless", "--autoplay", "--attempts N", "--seed N", "--level N", "--language NAME", "--time-scale X",
-                     "--data-dir DIR", "--content-root DIR", "--editor-resources", "--report FILE", "--max-seconds S", "--screenshot FILE", "--screenshot-at SECONDS" })
+                     "--data-dir DIR", "--content-root DIR", "--editor-resources", "--report FILE", "--max-seconds S", "--screenshot FILE", "--screenshot-at SECONDS", "--jobs N" })
             Assert.Contains(option, usage);
         Assert.DoesNotContain("--test-scene", usage);
         Assert.DoesNotContain("--bench-frames", usage);
         Assert.DoesNotContain("--bench-size", usage);
+        Assert.DoesNotContain("--jobs-worker", usage);
     }
 
     [Theory]
