@@ -170,6 +170,18 @@ public sealed class Transform
         return new Vector3(SafeDiv(p.X, _worldScale.X), SafeDiv(p.Y, _worldScale.Y), SafeDiv(p.Z, _worldScale.Z));
     }
 
+    /// <summary>
+    /// What <see cref="InverseTransformPoint"/> would answer after <see cref="SetPositionAndRotation"/>
+    /// to (<paramref name="position"/>, <paramref name="rotation"/>) on this root transform, to the bit,
+    /// without moving it.
+    /// </summary>
+    internal Vector3 InverseTransformPointAsRootAt(Vector3 position, Quaternion rotation, Vector3 world)
+    {
+        if (Parent is not null) throw new InvalidOperationException($"'{SceneObject.Name}' is not a root.");
+        Vector3 p = Vector3.Transform(world - position, Quaternion.Inverse(Quaternion.Normalize(rotation)));
+        return new Vector3(SafeDiv(p.X, _localScale.X), SafeDiv(p.Y, _localScale.Y), SafeDiv(p.Z, _localScale.Z));
+    }
+
     /// <summary>Rotates a direction from local to world space; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
