@@ -16,7 +16,8 @@ namespace SkyDash.Bench.Benchmarks;
 /// searches, ranking, tweens, camera), pick-ups and finishes included. The counts show that
 /// searches, glides, water pursuits and finishes happened while it was measured.
 /// Targets: median frame time per field size, cost growing no faster than the field (ratios of
-/// medians taken in the same run), and no byte allocated on any measured frame. With --ci only the
+/// medians taken in the same run, the sizes taking turns over several runs), and no byte
+/// allocated on any measured frame. With --ci only the
 /// allocation targets decide the exit code, since frame times depend on the machine's load.
 /// </summary>
 public sealed class RaceBench : IBenchmark
@@ -30,11 +31,11 @@ public sealed class RaceBench : IBenchmark
 
     public string Name => "race";
 
-    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--ci] [--where] [--digest]";
+    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--runs 3] [--ci] [--where] [--digest]";
 
     public int Run(string[] args)
     {
-        int level = 100, seed = 1;
+        int level = 100, seed = 1, runs = 3;
         bool where = false, ci = false;
         s_digest = false;
         int[] fields = [6, 21, 50];
@@ -44,6 +45,7 @@ public sealed class RaceBench : IBenchmark
             if (args[i] == "--level" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out level) && level is >= 1 and <= 100) i++;
             else if (args[i] == "--seed" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed)) i++;
             else if (args[i] == "--racers" && v is not null && TryParseFields(v, out fields)) i++;
+            else if (args[i] == "--runs" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out runs) && runs is >= 1 and <= 20) i++;
             else if (args[i] == "--where") where = true;
             else if (args[i] == "--ci") ci = true;
             else if (args[i] == "--digest") s_digest = true;
@@ -60,13 +62,31 @@ public sealed class RaceBench : IBenchmark
             return 2;
         }
 
+        // The field sizes take turns, run after run, and each is judged by the median of its runs:
+        // a spell of load on the shared machine then weighs on every size alike, not on one.
+        var perRun = fields.ToDictionary(f => f, _ => new List<double>());
+        var bytes = fields.ToDictionary(f => f, _ => 0L);
+        for (int run = 0; run < runs; run++)
+        {
+            foreach (int racers in fields)
+            {
+                (double median, long allocated) = Measure(level, seed, racers, where);
+                perRun[racers].Add(median);
+                bytes[racers] += allocated;
+            }
+        }
+
         bool allocationMet = true, timingMet = true;
         var medians = new Dictionary<int, double>();
         foreach (int racers in fields)
         {
-            (double median, long allocated) = Measure(level, seed, racers, where);
+            List<double> m = perRun[racers];
+            m.Sort();
+            double median = m[m.Count / 2];
             medians[racers] = median;
-            allocationMet &= Target.AtMostOf($"bytes allocated over the race, {racers} racers", allocated, 0, "bytes").Met;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{racers,2} racers: median of {runs} runs {median:F4} ms/frame (runs {string.Join(", ", m.Select(x => x.ToString("F4", CultureInfo.InvariantCulture)))})"));
+            allocationMet &= Target.AtMostOf($"bytes allocated over the races, {racers} racers", bytes[racers], 0, "bytes").Met;
             if (s_targetMs.TryGetValue(racers, out double limit))
                 timingMet &= Target.AtMostOf($"median frame, {racers} racers", median, limit, "ms").Met;
         }
