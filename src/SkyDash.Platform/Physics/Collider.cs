@@ -59,11 +59,17 @@ public abstract class Collider : Component
     protected void MarkShapeDirty() => _shapeDirty = true;
 
     /// <summary>Brings the world shape up to date with the object's pose; cheap when nothing moved.</summary>
+    // Every ray calls this for every collider of its layers: the nothing-moved check is inlined there.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void SyncPose()
     {
+        if (_transform is Transform t && t.Version == _poseVersion && !_shapeDirty) return;
+        Rebuild();
+    }
+
+    private void Rebuild()
+    {
         Transform t = _transform ?? SceneObject.Transform;
-        long version = t.Version;
-        if (version == _poseVersion && !_shapeDirty) return;
         Matrix4x4 localToWorld = t.LocalToWorld;
         _poseVersion = t.Version;
         _shapeDirty = false;
@@ -75,6 +81,9 @@ public abstract class Collider : Component
 
     /// <summary>Nearest hit of a unit-direction ray within <paramref name="maxDistance"/>; a ray starting inside a solid shape misses it.</summary>
     internal abstract bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal);
+
+    /// <summary>False only when nothing of the shape reaches into the box, which its bounds already meet; a cheap, coarse test.</summary>
+    internal virtual bool MayTouch(Vector3 min, Vector3 max) => true;
 
     internal abstract bool OverlapsCapsule(Vector3 a, Vector3 b, float radius);
 

@@ -49,7 +49,9 @@ public sealed class MeshCollider : Collider
         }
         if (_rebuild || _bvh is null)
         {
-            _bvh = new TriangleBvh(_mesh.Positions, _mesh.Indices, localToWorld);
+            PhysicsWorld? world = World ?? Engine.Services.Find<PhysicsWorld>();
+            if (_bvh is not null) world?.GiveBackTree(_bvh);
+            _bvh = world?.TakeTree(_mesh.Positions, _mesh.Indices, localToWorld) ?? new TriangleBvh(_mesh.Positions, _mesh.Indices, localToWorld);
             _rebuild = false;
         }
         else
@@ -60,12 +62,23 @@ public sealed class MeshCollider : Collider
         boundsMax = _bvh.Max;
     }
 
+    protected internal override void OnDestroy()
+    {
+        // The next load of the same level takes this tree back rather than building it again.
+        if (_bvh is not null) Engine.Services.Find<PhysicsWorld>()?.GiveBackTree(_bvh);
+        _bvh = null;
+        _rebuild = true;
+        base.OnDestroy();
+    }
+
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = default;
         return _bvh is not null && _bvh.Raycast(origin, direction, maxDistance, out distance, out normal, out _);
     }
+
+    internal override bool MayTouch(Vector3 min, Vector3 max) => _bvh is not null && _bvh.MayTouch(min, max);
 
     internal override bool OverlapsCapsule(Vector3 a, Vector3 b, float radius)
     {

@@ -22,6 +22,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly CharacterMotion _motion;
     private int _removed;
     private Entry[] _solids = new Entry[64];
+    // Trees of mesh colliders that were destroyed, newest last: a level loaded again (every retry)
+    // builds the same road meshes at the same poses and takes their trees back.
+    private readonly List<TriangleBvh> _spareTrees = new();
+    private const int MaxSpareTrees = 32;
     private Entry[] _triggers = new Entry[64];
 
     /// <summary>A collider with its world bounds, as they stood at the start of the step.</summary>
@@ -116,8 +120,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         // Layers in rising order, as the mask's set bits come.
         for (uint layers = (uint)layerMask; layers != 0; layers &= layers - 1)
         {
-            List<Collider> bucket = _byLayer[BitOperations.TrailingZeroCount(layers)];
-            for (int i = 0; i < bucket.Count; i++)
+            ReadOnlySpan<Collider> bucket = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_byLayer[BitOperations.TrailingZeroCount(layers)]);
+            for (int i = 0; i < bucket.Length; i++)
             {
                 Collider c = bucket[i];
                 if (c.IsTrigger && triggers != TriggerQuery.Collide) continue;
@@ -136,6 +140,33 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (bestCollider is null) return false;
         hit = new RaycastHit(bestCollider, origin + dir * best, bestNormal, best);
         return true;
+    }
+
+    /// <summary>
+    /// False only when no collider of <paramref name="layerMask"/> has anything in the box
+    /// [<paramref name="min"/>, <paramref name="max"/>], so no ray lying in it can hit: a cheap, coarse
+    /// test that lets a caller with many short rays in one place skip them all.
+    /// </summary>
+    public bool MayHit(Vector3 min, Vector3 max, int layerMask, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        if (!IsFinite(min) || !IsFinite(max)) return true;
+        // As wide as the mesh columns' padding, so rounding in a ray's own bounds test never disagrees.
+        Vector3 pad = new(HeightColumns.Margin);
+        min -= pad;
+        max += pad;
+        SortByLayer();
+        for (uint layers = (uint)layerMask; layers != 0; layers &= layers - 1)
+        {
+            ReadOnlySpan<Collider> bucket = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_byLayer[BitOperations.TrailingZeroCount(layers)]);
+            for (int i = 0; i < bucket.Length; i++)
+            {
+                Collider c = bucket[i];
+                if (c.IsTrigger && triggers != TriggerQuery.Collide) continue;
+                c.SyncPose();
+                if (c.BoundsOverlap(min, max) && c.MayTouch(min, max)) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching the sphere; returns their count.</summary>
@@ -176,6 +207,27 @@ public sealed class PhysicsWorld : IFixedStepSystem
             if (c.BoundsOverlap(min, max) && c.OverlapsBox(box)) results.Add(c);
         }
         return results.Count;
+    }
+
+    /// <summary>A spare tree built from exactly this mesh at this pose, taken out of the spares; null when there is none.</summary>
+    internal TriangleBvh? TakeTree(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
+    {
+        for (int i = _spareTrees.Count - 1; i >= 0; i--)
+        {
+            TriangleBvh tree = _spareTrees[i];
+            if (!tree.IsBuiltFrom(localPositions, indices, localToWorld)) continue;
+            _spareTrees.RemoveAt(i);
+            return tree;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps the tree of a destroyed mesh collider for a later one of the same mesh and pose.</summary>
+    internal void GiveBackTree(TriangleBvh tree)
+    {
+        if (_spareTrees.Contains(tree)) return;
+        if (_spareTrees.Count == MaxSpareTrees) _spareTrees.RemoveAt(0);
+        _spareTrees.Add(tree);
     }
 
     internal void Add(Collider collider)

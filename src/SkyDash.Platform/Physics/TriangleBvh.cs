@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace SkyDash.Platform.Physics;
 
@@ -28,6 +29,14 @@ internal sealed class TriangleBvh
     private readonly Vector3[] _n;
     private readonly Node[] _nodes;
     private int _nodeCount;
+    // Built with the tree; a refit (a moving mesh) drops them and its rays walk the tree.
+    private HeightColumns? _columns;
+    // What the tree was built from, so a level loaded again can take it back instead of building
+    // it anew (see PhysicsWorld.TakeTree); a refit tree no longer matches anything.
+    private readonly Vector3[] _builtPositions;
+    private readonly int[] _builtIndices;
+    private readonly Matrix4x4 _builtPose;
+    private bool _refitted;
 
     public TriangleBvh(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
     {
@@ -53,6 +62,24 @@ internal sealed class TriangleBvh
             Build(0, count, centroids, keys, 0);
         }
         Refit(localPositions, indices, localToWorld);
+        if (count > 0) _columns = new HeightColumns(_a, _b, _c, _nodes, _nodeCount);
+        _builtPositions = (Vector3[])localPositions.Clone();
+        _builtIndices = (int[])indices.Clone();
+        _builtPose = localToWorld;
+        _refitted = false;
+    }
+
+    /// <summary>
+    /// True when building a tree from these very values (bit for bit) would give this one: the same
+    /// mesh at the same pose, never refit since. Such a tree answers every query as a new one would.
+    /// </summary>
+    public bool IsBuiltFrom(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
+    {
+        if (_refitted || localPositions.Length != _builtPositions.Length || indices.Length != _builtIndices.Length) return false;
+        Matrix4x4 pose = localToWorld;
+        return MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in pose)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in _builtPose)))
+            && MemoryMarshal.AsBytes(localPositions.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(_builtPositions.AsSpan()))
+            && indices.AsSpan().SequenceEqual(_builtIndices);
     }
 
     public int TriangleCount => _a.Length;
@@ -102,6 +129,7 @@ internal sealed class TriangleBvh
     /// <summary>Re-transforms every triangle by <paramref name="localToWorld"/> and recomputes the node bounds.</summary>
     public void Refit(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
     {
+        _refitted = true;
         for (int i = 0; i < _a.Length; i++)
         {
             int tri = _sourceTriangle[i];
@@ -112,6 +140,7 @@ internal sealed class TriangleBvh
             float len = n.Length();
             _n[i] = len > 1e-12f ? n / len : Vector3.Zero;
         }
+        _columns = null;
         // Children come after their parent, so a backward pass sees them first.
         for (int n = _nodeCount - 1; n >= 0; n--)
         {
@@ -137,6 +166,9 @@ internal sealed class TriangleBvh
         }
     }
 
+    /// <summary>False only when no triangle reaches into the box; a coarse, cheap test (see <see cref="HeightColumns"/>).</summary>
+    public bool MayTouch(Vector3 min, Vector3 max) => _nodeCount > 0 && (_columns is null || _columns.MayTouch(min, max));
+
     /// <summary>Walks the slots of triangles whose bounds meet [min, max]; <paramref name="stack"/> needs <see cref="MaxDepth"/> entries.</summary>
     public Cursor Overlapping(Vector3 min, Vector3 max, Span<int> stack) => new(this, min, max, stack);
 
@@ -147,7 +179,45 @@ internal sealed class TriangleBvh
         normal = default;
         slot = -1;
         if (_nodeCount == 0) return false;
+        HeightColumns? columns = _columns;
         Vector3 invDir = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        if (columns is null) return Walk(origin, dir, invDir, ref t, ref normal, ref slot);
+        if (!columns.MayHit(origin, dir, maxT)) return false;
+        if (!Geometry.IsVertical(invDir)) return Walk(origin, dir, invDir, ref t, ref normal, ref slot);
+        // The walk reaches a leaf exactly when the leaf's own box passes (a parent's box holds its
+        // children's, and the reach only shrinks), and it reaches leaves in rising index: so
+        // testing the column's leaves in order finds the same hit, ties included.
+        foreach (int n in columns.LeavesAt(origin.X, origin.Z))
+        {
+            ref Node leaf = ref _nodes[n];
+            if (!Geometry.VerticalRayHitsBounds(origin, invDir.Y, leaf.Min, leaf.Max, t)) continue;
+            for (int i = leaf.Start; i < leaf.Start + leaf.Count; i++)
+            {
+                // A triangle whose padded outline from above misses the ray cannot be hit.
+                if (!columns.Covers(i, origin.X, origin.Z)) continue;
+                if (Geometry.RayTriangle(origin, dir, _a[i], _b[i], _c[i], t, out float ti, out Vector3 ni))
+                {
+                    t = ti;
+                    normal = ni;
+                    slot = i;
+                }
+            }
+        }
+        return slot >= 0;
+    }
+
+    /// <summary><see cref="Raycast"/> by walking the whole tree, without the columns' shortcuts.</summary>
+    internal bool RaycastByWalk(Vector3 origin, Vector3 dir, float maxT, out float t, out Vector3 normal, out int slot)
+    {
+        t = maxT;
+        normal = default;
+        slot = -1;
+        if (_nodeCount == 0) return false;
+        return Walk(origin, dir, new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z), ref t, ref normal, ref slot);
+    }
+
+    private bool Walk(Vector3 origin, Vector3 dir, Vector3 invDir, ref float t, ref Vector3 normal, ref int slot)
+    {
         Span<int> stack = stackalloc int[MaxDepth];
         bool vertical = Geometry.IsVertical(invDir);
         int sp = 0;
@@ -159,15 +229,7 @@ internal sealed class TriangleBvh
             if (vertical ? !Geometry.VerticalRayHitsBounds(origin, invDir.Y, node.Min, node.Max, t) : !Geometry.RayHitsBounds(origin, invDir, node.Min, node.Max, t)) continue;
             if (node.Count > 0)
             {
-                for (int i = node.Start; i < node.Start + node.Count; i++)
-                {
-                    if (Geometry.RayTriangle(origin, dir, _a[i], _b[i], _c[i], t, out float ti, out Vector3 ni))
-                    {
-                        t = ti;
-                        normal = ni;
-                        slot = i;
-                    }
-                }
+                HitLeaf(node, origin, dir, ref t, ref normal, ref slot);
             }
             else
             {
@@ -176,6 +238,21 @@ internal sealed class TriangleBvh
             }
         }
         return slot >= 0;
+    }
+
+    // An equally near triangle later in the leaf takes the hit, as later leaves do.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void HitLeaf(in Node leaf, Vector3 origin, Vector3 dir, ref float t, ref Vector3 normal, ref int slot)
+    {
+        for (int i = leaf.Start; i < leaf.Start + leaf.Count; i++)
+        {
+            if (Geometry.RayTriangle(origin, dir, _a[i], _b[i], _c[i], t, out float ti, out Vector3 ni))
+            {
+                t = ti;
+                normal = ni;
+                slot = i;
+            }
+        }
     }
 
     internal ref struct Cursor

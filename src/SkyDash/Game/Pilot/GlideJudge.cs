@@ -26,6 +26,11 @@ public sealed class GlideJudge
     // Extra reach beyond the road's half width where a landing still counts as on the course.
     private const float CourseMargin = 1.5f;
     private const int SolidMask = (1 << PlayerLayer.Road) | (1 << PlayerLayer.EndRoad);
+    // How far above the feet the look for a road top starts.
+    private const float FindTopAbove = 3f;
+    // Heights above the feet of the two wall rays: where a top edge catches the capsule, and the waist.
+    private const float WallRayLow = 0.1f;
+    private const float WallRayHigh = BodyHeight * 0.5f;
 
     private readonly List<Collider> m_found = new();
     private readonly List<SphereCollider> m_pickups = new();
@@ -33,6 +38,9 @@ public sealed class GlideJudge
     // Where each pick-up is and how far it reaches: fixed while one glide is judged.
     private Vector3[] m_pickupCentres = Array.Empty<Vector3>();
     private float[] m_pickupRadii = Array.Empty<float>();
+    // The pose version and local centre and radius each pick-up's reach was worked out from.
+    private long[] m_pickupVersions = Array.Empty<long>();
+    private Vector4[] m_pickupLocal = Array.Empty<Vector4>();
     private PhysicsWorld? m_physics;
     private SplineRoad? m_road;
     private float m_courseReach;
@@ -64,7 +72,11 @@ public sealed class GlideJudge
             m_taken = new bool[m_pickups.Count];
             m_pickupCentres = new Vector3[m_pickups.Count];
             m_pickupRadii = new float[m_pickups.Count];
+            m_pickupVersions = new long[m_pickups.Count];
+            m_pickupLocal = new Vector4[m_pickups.Count];
         }
+        // A new race's pick-ups are new objects: nothing cached holds for them.
+        Array.Fill(m_pickupVersions, long.MinValue);
 
         Vector3 start = road.GetPositionAtDistance(0f);
         SeaLevel = physics.Raycast(start + new Vector3(0f, 50f, 0f), -Vector3.UnitY, 5000f, 1 << PlayerLayer.Water, out RaycastHit sea, TriggerQuery.Collide)
@@ -96,9 +108,13 @@ public sealed class GlideJudge
             m_taken[i] = !s.SceneObject.ActiveInHierarchy;
             if (m_taken[i]) continue;
             Transform t = s.Transform;
+            // A frame judges several lines against the same pick-ups: reach them again only when they moved.
+            if (m_pickupVersions[i] == t.Version && m_pickupLocal[i] == new Vector4(s.Center, s.Radius)) continue;
             m_pickupCentres[i] = t.TransformPoint(s.Center);
             Vector3 scale = Vector3.Abs(t.LossyScale);
             m_pickupRadii[i] = s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            m_pickupVersions[i] = t.Version;
+            m_pickupLocal[i] = new Vector4(s.Center, s.Radius);
         }
 
         Vector3 pos = feet;
@@ -141,8 +157,23 @@ public sealed class GlideJudge
                 vy = MathF.Max(vy + gravity * dt, -limit);
                 Vector3 move = dir * (speed * dt);
                 Vector3 next = pos + move + new Vector3(0f, vy * dt, 0f);
-                if (HitsWall(pos, dir, speed * dt + BodyRadius)) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
-                int under = FindTop(pos.Y, next, out RaycastHit top);
+                float reach = speed * dt + BodyRadius;
+                int under = 0;
+                RaycastHit top = default;
+                // Most of a glide is in open air: one look at the whole step's space stands in for its rays.
+                if (m_physics.MayHit(
+                    new Vector3(MathF.Min(pos.X - reach, next.X), MathF.Min(pos.Y + WallRayLow, next.Y - 0.35f), MathF.Min(pos.Z - reach, next.Z)),
+                    new Vector3(MathF.Max(pos.X + reach, next.X), pos.Y + FindTopAbove, MathF.Max(pos.Z + reach, next.Z)),
+                    SolidMask))
+                {
+                    // Above a road's top the wall rays have nothing to meet either.
+                    bool wallNear = m_physics.MayHit(
+                        new Vector3(MathF.Min(pos.X, pos.X + dir.X * reach), pos.Y + WallRayLow, MathF.Min(pos.Z, pos.Z + dir.Z * reach)),
+                        new Vector3(MathF.Max(pos.X, pos.X + dir.X * reach), pos.Y + WallRayHigh, MathF.Max(pos.Z, pos.Z + dir.Z * reach)),
+                        SolidMask);
+                    if (wallNear && HitsWall(pos, dir, reach)) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
+                    under = FindTop(pos.Y, next, out top);
+                }
                 if (under < 0) return Ended(GlideEnd.Wall, pos, t, wings, flew, pickups);
                 if (under > 0)
                 {
@@ -178,7 +209,7 @@ public sealed class GlideJudge
     /// </summary>
     private int FindTop(float feetY, Vector3 next, out RaycastHit top)
     {
-        const float above = 3f;
+        const float above = FindTopAbove;
         float reach = above + feetY - next.Y + 0.35f;
         if (!m_physics!.Raycast(new Vector3(next.X, feetY + above, next.Z), -Vector3.UnitY, reach, SolidMask, out top)) return 0;
         if (top.Point.Y <= feetY + 0.05f) return 1;
@@ -191,7 +222,7 @@ public sealed class GlideJudge
     {
         for (int i = 0; i < 2; i++)
         {
-            var origin = new Vector3(feet.X, feet.Y + (i == 0 ? 0.1f : BodyHeight * 0.5f), feet.Z);
+            var origin = new Vector3(feet.X, feet.Y + (i == 0 ? WallRayLow : WallRayHigh), feet.Z);
             if (m_physics!.Raycast(origin, dir, reach, SolidMask, out RaycastHit wall) && MathF.Abs(wall.Normal.Y) < 0.5f) return true;
         }
         return false;
