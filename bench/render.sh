@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Frame-time benchmark of the desktop renderer on a real race: Level_100 with the pilot and five
 # opponents in a 540 x 960 window, measured from 8 s of game time on (the race under way). Prints
-# median and 95th-percentile frame time and draw calls per frame, and saves the first measured
+# median and 95th-percentile frame time, draw calls per frame and the main thread's CPU time per
+# frame (submission, apart from the software renderer's raster threads), and saves the first measured
 # frame as docs/bench-level100.png. Runs under the current DISPLAY or an Xvfb of our own (Mesa's
 # software renderer there).
 # Usage: bench/render.sh [--size WIDTHxHEIGHT] [--runs N] [FRAMES]   (default 540x960, 1 run, 600 frames)

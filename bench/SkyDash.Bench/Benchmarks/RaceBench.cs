@@ -2,42 +2,53 @@ using System.Diagnostics;
 using System.Globalization;
 using SkyDash.Bench.Race;
 using SkyDash.Platform.Logging;
+using SkyDash.Tests.Harness;
 
 namespace SkyDash.Bench.Benchmarks;
 
 /// <summary>
-/// Whole races on a shipped level, headless, with 6 and 21 racers (the shipped nicknames and
-/// markers allow 20 opponents at most), the local player running
+/// Whole races on a shipped level, headless, with 6, 21 and 50 racers (the shipped nicknames and
+/// markers allow 20 opponents at most, so larger fields race on a copy of the content with more
+/// opponent rows, nicknames and markers), the local player running
 /// the road only so the opponents glide past it and finish first. A first race warms every path
 /// up; the second is measured frame by frame for as long as it is in Playing: milliseconds and
 /// bytes allocated per frame of the engine (physics steps, state machines with their landing-point
 /// searches, ranking, tweens, camera), pick-ups and finishes included. The counts show that
 /// searches, glides, water pursuits and finishes happened while it was measured.
 /// Targets: median frame time per field size, cost growing no faster than the field (ratios of
-/// medians taken in the same run), and no byte allocated on any measured frame. With --ci only the
+/// medians taken in the same run, the sizes taking turns over several runs), and no byte
+/// allocated on any measured frame. With --ci only the
 /// allocation targets decide the exit code, since frame times depend on the machine's load.
 /// </summary>
 public sealed class RaceBench : IBenchmark
 {
     private static readonly Dictionary<int, double> s_targetMs = new() { [6] = 0.05, [21] = 0.2 };
 
+    private const int ShippedOpponents = 20;
+
+    // --digest: a hash of every racer's pose on every measured frame, to show a change leaves races as they were.
+    private static bool s_digest;
+
     public string Name => "race";
 
-    public string Description => "whole races with 6 and 21 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21] [--ci] [--where]";
+    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--runs 3] [--ci] [--where] [--digest]";
 
     public int Run(string[] args)
     {
-        int level = 100, seed = 1;
+        int level = 100, seed = 1, runs = 3;
         bool where = false, ci = false;
-        int[] fields = [6, 21];
+        s_digest = false;
+        int[] fields = [6, 21, 50];
         for (int i = 0; i < args.Length; i++)
         {
             string? v = i + 1 < args.Length ? args[i + 1] : null;
             if (args[i] == "--level" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out level) && level is >= 1 and <= 100) i++;
             else if (args[i] == "--seed" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed)) i++;
             else if (args[i] == "--racers" && v is not null && TryParseFields(v, out fields)) i++;
+            else if (args[i] == "--runs" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out runs) && runs is >= 1 and <= 20) i++;
             else if (args[i] == "--where") where = true;
             else if (args[i] == "--ci") ci = true;
+            else if (args[i] == "--digest") s_digest = true;
             else
             {
                 Console.Error.WriteLine($"race: bad option '{args[i]}'; {Description}");
@@ -45,21 +56,49 @@ public sealed class RaceBench : IBenchmark
             }
         }
 
+        if (level != CrowdedContent.CrowdedLevel && fields.Any(f => f - 1 > ShippedOpponents))
+        {
+            Console.Error.WriteLine($"race: more than {ShippedOpponents + 1} racers race on level {CrowdedContent.CrowdedLevel} only; {Description}");
+            return 2;
+        }
+
+        // The field sizes take turns, run after run, and each is judged by the median of its runs:
+        // a spell of load on the shared machine then weighs on every size alike, not on one.
+        var perRun = fields.ToDictionary(f => f, _ => new List<double>());
+        var bytes = fields.ToDictionary(f => f, _ => 0L);
+        for (int run = 0; run < runs; run++)
+        {
+            foreach (int racers in fields)
+            {
+                (double median, long allocated) = Measure(level, seed, racers, where);
+                perRun[racers].Add(median);
+                bytes[racers] += allocated;
+            }
+        }
+
         bool allocationMet = true, timingMet = true;
         var medians = new Dictionary<int, double>();
         foreach (int racers in fields)
         {
-            (double median, long allocated) = Measure(level, seed, racers, where);
+            List<double> m = perRun[racers];
+            m.Sort();
+            double median = m[m.Count / 2];
             medians[racers] = median;
-            allocationMet &= Target.AtMostOf($"bytes allocated over the race, {racers} racers", allocated, 0, "bytes").Met;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{racers,2} racers: median of {runs} runs {median:F4} ms/frame (runs {string.Join(", ", m.Select(x => x.ToString("F4", CultureInfo.InvariantCulture)))})"));
+            allocationMet &= Target.AtMostOf($"bytes allocated over the races, {racers} racers", bytes[racers], 0, "bytes").Met;
             if (s_targetMs.TryGetValue(racers, out double limit))
                 timingMet &= Target.AtMostOf($"median frame, {racers} racers", median, limit, "ms").Met;
         }
-        int largest = fields.Max();
-        foreach (int smaller in fields.Where(f => f < largest))
+        int[] sizes = medians.Keys.Order().ToArray();
+        for (int j = 1; j < sizes.Length; j++)
         {
-            // Linear growth in the field: the cost ratio stays within the ratio of racers.
-            timingMet &= Target.AtMostOf($"cost {largest} racers / {smaller} racers", medians[largest] / medians[smaller], (double)largest / smaller, "x").Met;
+            for (int i = 0; i < j; i++)
+            {
+                // Linear growth in the field: the cost ratio stays within the ratio of racers.
+                int larger = sizes[j], smaller = sizes[i];
+                timingMet &= Target.AtMostOf($"cost {larger} racers / {smaller} racers", medians[larger] / medians[smaller], (double)larger / smaller, "x").Met;
+            }
         }
         return allocationMet && (ci || timingMet) ? 0 : 1;
     }
@@ -82,7 +121,9 @@ public sealed class RaceBench : IBenchmark
 
     private static (double Median, long Allocated) Measure(int level, int seed, int racers, bool where)
     {
-        using var session = new RaceSession(level, seed, RunnerStyle.RoadOnly, racers - 1);
+        // Past the shipped twenty opponents the race runs on a copy of the content with room for more.
+        using CrowdedContent? crowded = racers - 1 > ShippedOpponents ? CrowdedContent.Write(RaceSession.RepositoryRoot, racers - 1) : null;
+        using var session = new RaceSession(level, seed, RunnerStyle.RoadOnly, racers - 1, crowded?.ContentRoot);
         session.RunToEnd(maxSeconds: 300);
         session.Restart();
 
@@ -109,6 +150,7 @@ public sealed class RaceBench : IBenchmark
     private static (double Median, long Allocated) MeasureRace(RaceSession session, int racers, int level, bool where)
     {
         var times = new List<double>(1 << 14);
+        ulong digest = 14695981039346656037UL;
         long allocated = 0;
         int allocatingFrames = 0;
         RaceObserver o = session.Observer;
@@ -126,6 +168,7 @@ public sealed class RaceBench : IBenchmark
             long t1 = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             session.Observer.Observe();
+            if (s_digest) digest = Digest(digest, session);
             times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
             if (bytes > 0)
             {
@@ -142,6 +185,23 @@ public sealed class RaceBench : IBenchmark
             $"race {racers,2} racers on level {level}: median {median:F4} ms/frame (p95 {times[(int)(frames * 0.95)]:F4}, max {times[^1]:F3}), {allocated} bytes over {frames} frames ({allocatingFrames} frames allocated)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  while measured: {o.TotalSearchFrames} search frames, {o.TotalGlides} glides, {o.TotalWaterPursuits} water pursuits, {o.TotalBehindPursuits} catch-ups, {o.TotalFinishes} finishes, {o.TotalStuck} stuck, {(voices?.PlayCount ?? 0) - soundsBefore} sounds played (pick-up chimes)"));
+        if (s_digest) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  digest of every racer's pose on every frame: {digest:X16}"));
         return (median, allocated);
+    }
+
+    private static ulong Digest(ulong h, RaceSession session)
+    {
+        if (session.Harness.Stage.MyPlayerEntity is { } me) h = Digest(h, me.CachedTransform);
+        foreach (OpponentRecord r in session.Observer.Opponents) h = Digest(h, r.Ai.CachedTransform);
+        return h;
+    }
+
+    private static ulong Digest(ulong h, SkyDash.Platform.Scenes.Transform t)
+    {
+        System.Numerics.Vector3 p = t.Position;
+        System.Numerics.Quaternion q = t.Rotation;
+        foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W])
+            h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL;
+        return h;
     }
 }

@@ -13,15 +13,21 @@ public sealed class RaceSession : IDisposable
     /// <summary>Frames allowed after the local player's result before the race is called off.</summary>
     public const double AfterResultSeconds = 40;
 
-    public RaceSession(int level, int seed, RunnerStyle style, int aiCount = 5)
+    /// <param name="level">The real level to race.</param>
+    /// <param name="seed">Seeds both random generators.</param>
+    /// <param name="style">How the scripted local player runs.</param>
+    /// <param name="aiCount">Opponents in the race.</param>
+    /// <param name="contentRoot">The content to race on; the repository's own when null.</param>
+    public RaceSession(int level, int seed, RunnerStyle style, int aiCount = 5, string? contentRoot = null)
     {
         var config = new Dictionary<string, string>(StringComparer.Ordinal);
         if (aiCount != 5)
         {
             config[Constant.Config.AICount] = aiCount.ToString(CultureInfo.InvariantCulture);
-            config[Constant.Config.AIDistanceValid] = "1.5";
+            // Closer spacing at the start line for fields past the shipped twenty, or they do not fit.
+            config[Constant.Config.AIDistanceValid] = aiCount <= 20 ? "1.5" : "1";
         }
-        Harness = new RaceHarness(RepositoryRoot, seed, level, config);
+        Harness = new RaceHarness(contentRoot ?? RepositoryRoot, seed, level, config);
         try
         {
             Harness.ToStartLine();

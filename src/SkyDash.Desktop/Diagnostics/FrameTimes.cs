@@ -6,20 +6,25 @@ internal sealed class FrameTimes
     private readonly List<double> _milliseconds = new();
     private readonly List<double> _drawMilliseconds = new();
     private readonly List<int> _drawCalls = new();
+    private readonly List<double> _mainThreadMilliseconds = new();
 
     public int Count => _milliseconds.Count;
 
-    /// <summary>One frame: its whole time, the part spent drawing, and its draw calls.</summary>
-    public void Add(double milliseconds, double drawMilliseconds, int drawCalls)
+    /// <summary>One frame: its whole time, the part spent drawing, its draw calls and the CPU time the main thread used.</summary>
+    public void Add(double milliseconds, double drawMilliseconds, int drawCalls, double mainThreadMilliseconds)
     {
         _milliseconds.Add(milliseconds);
         _drawMilliseconds.Add(drawMilliseconds);
         _drawCalls.Add(drawCalls);
+        if (!double.IsNaN(mainThreadMilliseconds)) _mainThreadMilliseconds.Add(mainThreadMilliseconds);
     }
 
     public double MedianMs => Percentile(new List<double>(_milliseconds), 0.5);
 
     public double MedianDrawMs => Percentile(new List<double>(_drawMilliseconds), 0.5);
+
+    /// <summary>Median CPU time of the main thread per frame; NaN where the thread clock is not available.</summary>
+    public double MedianMainThreadMs => Percentile(new List<double>(_mainThreadMilliseconds), 0.5);
 
     public double P95Ms => Percentile(new List<double>(_milliseconds), 0.95);
 

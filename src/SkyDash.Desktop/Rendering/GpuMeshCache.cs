@@ -6,17 +6,27 @@ namespace SkyDash.Desktop.Rendering;
 
 /// <summary>
 /// Meshes uploaded to the GPU once per <see cref="CpuMesh"/> instance and reused every frame.
-/// Meshes over 65,535 vertices go up as several chunks. Entries not drawn for a while (a level
-/// that was unloaded) are released so reloading levels does not pile up GPU memory.
+/// Meshes over 65,535 vertices go up as several chunks; round ones also go up as coarser copies
+/// (see <see cref="LatheLod"/>) for when they are small on screen. Entries not drawn for a while
+/// (a level that was unloaded) are released so reloading levels does not pile up GPU memory.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private const int EvictAfterFrames = 600;
 
+    // A coarse copy is drawn while its outline stays within this many pixels of the original's.
+    private const float MaxOutlinePixels = 0.35f;
+
+    // Coarsest first: every fourth ring and segment, then every other one.
+    private static readonly int[] s_strides = { 4, 2 };
+
     private sealed class Entry
     {
         public required GpuMesh[] Chunks;
         public long LastUsedFrame;
+
+        /// <summary>Coarser copies, coarsest first, each with the most pixels per mesh unit it is drawn at.</summary>
+        public (GpuMesh[] Chunks, float UpToPixelsPerUnit)[] Coarser = [];
     }
 
     private readonly Dictionary<CpuMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -25,15 +35,23 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>The uploaded chunks of <paramref name="mesh"/>, uploading it the first time.</summary>
-    public GpuMesh[] Get(CpuMesh mesh)
+    /// <summary>
+    /// The chunks to draw for <paramref name="mesh"/> (uploading it the first time) when one of its
+    /// units spans at most <paramref name="pixelsPerUnit"/> on screen: a coarser copy where that
+    /// cannot be told apart.
+    /// </summary>
+    public GpuMesh[] Get(CpuMesh mesh, float pixelsPerUnit)
     {
         if (!_entries.TryGetValue(mesh, out Entry? entry))
         {
-            entry = new Entry { Chunks = Upload(mesh) };
+            entry = new Entry { Chunks = Upload(mesh), Coarser = UploadCoarser(mesh) };
             _entries.Add(mesh, entry);
         }
         entry.LastUsedFrame = _frame;
+        foreach ((GpuMesh[] chunks, float upTo) in entry.Coarser)
+        {
+            if (pixelsPerUnit <= upTo) return chunks;
+        }
         return entry.Chunks;
     }
 
@@ -48,7 +66,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         foreach (CpuMesh mesh in _stale)
         {
-            foreach (GpuMesh chunk in _entries[mesh].Chunks) Raylib.UnloadMesh(chunk);
+            Unload(_entries[mesh]);
             _entries.Remove(mesh);
         }
         _stale.Clear();
@@ -56,11 +74,28 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (Entry entry in _entries.Values)
-        {
-            foreach (GpuMesh chunk in entry.Chunks) Raylib.UnloadMesh(chunk);
-        }
+        foreach (Entry entry in _entries.Values) Unload(entry);
         _entries.Clear();
+    }
+
+    private static void Unload(Entry entry)
+    {
+        foreach (GpuMesh chunk in entry.Chunks) Raylib.UnloadMesh(chunk);
+        foreach ((GpuMesh[] chunks, _) in entry.Coarser)
+        {
+            foreach (GpuMesh chunk in chunks) Raylib.UnloadMesh(chunk);
+        }
+    }
+
+    private static (GpuMesh[], float)[] UploadCoarser(CpuMesh mesh)
+    {
+        var levels = new List<(GpuMesh[], float)>(s_strides.Length);
+        foreach (int stride in s_strides)
+        {
+            if (LatheLod.Reduce(mesh, stride, out float outlineError) is CpuMesh coarse)
+                levels.Add((Upload(coarse), MaxOutlinePixels / outlineError));
+        }
+        return levels.ToArray();
     }
 
     private static GpuMesh[] Upload(CpuMesh mesh)

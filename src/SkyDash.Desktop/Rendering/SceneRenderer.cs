@@ -35,9 +35,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<TextMesh> _texts = new();
     private readonly List<CameraFade> _fades = new();
     private readonly FarthestFirst _labelOrder = new();
-    private MeshRenderer[] _visible = new MeshRenderer[64];
+    private VisibleMesh[] _visible = new VisibleMesh[64];
     private float[] _visibleDistances = new float[64];
-    private float[] _visibleOpacities = new float[64];
     private bool _hasTranslucent;
 
     public SceneRenderer(FontAtlas font) => _font = font;
@@ -71,9 +70,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         _shaders.BeginFrame(view.Eye, (float)engine.Clock.Time);
-        DrawMeshes(view.Frustum, view.Eye, translucent: false);
+        DrawMeshes(view, translucent: false);
+        // The software renderer rasterises only what has been flushed: hand it the opaque world now
+        // so its raster threads draw that while this thread submits the sea, effects and interface.
+        GlFlush.Now();
         foreach (SeaSurface sea in _seas) _sea.Draw(sea, view.Eye, _shaders, Stats);
-        DrawTranslucentMeshes(view.Frustum, view.Eye);
+        DrawTranslucentMeshes(view);
         DrawShadows(engine);
         DrawBillboards(view);
 
@@ -153,19 +155,22 @@ internal sealed class SceneRenderer : IDisposable
 
     // See-through meshes (a ghost, a racer fading out of the camera's way) go over the finished
     // world and the sea, writing no depth, so what is behind them shows.
-    private void DrawTranslucentMeshes(Frustum frustum, Vector3 eye)
+    private void DrawTranslucentMeshes(ViewProjection view)
     {
         if (!_hasTranslucent) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        DrawMeshes(frustum, eye, translucent: true);
+        DrawMeshes(view, translucent: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMeshes(Frustum frustum, Vector3 eye, bool translucent)
+    private void DrawMeshes(ViewProjection view, bool translucent)
     {
         if (!translucent) _hasTranslucent = false;
+        Vector3 eye = view.Eye;
+        // Pixels per world unit at unit depth along the view.
+        float pixelsAtUnitDepth = view.Projection.M22 * 0.5f * view.Height;
         int visible = 0;
         foreach (MeshRenderer r in _renderers)
         {
@@ -176,7 +181,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             Bounds3 box = BoundsGroundProbe.Transform(r.Mesh!.Bounds, r.Transform.LocalToWorld);
-            if (!frustum.Intersects(box))
+            if (!view.Frustum.Intersects(box))
             {
                 Stats.MeshesCulled++;
                 continue;
@@ -185,32 +190,46 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Array.Resize(ref _visible, visible * 2);
                 Array.Resize(ref _visibleDistances, visible * 2);
-                Array.Resize(ref _visibleOpacities, visible * 2);
             }
-            _visible[visible] = r;
+            _visible[visible] = new VisibleMesh(r, opacity, PixelsPerUnit(box, r.Transform.LocalToWorld, view, pixelsAtUnitDepth));
             _visibleDistances[visible] = DistanceSquared(box, eye);
-            _visibleOpacities[visible] = opacity;
             visible++;
         }
         // Near to far: what is in front fills the depth buffer first, so the pixels it hides are
-        // never shaded (the software renderer tests depth before shading). Opaque meshes only, so
-        // every opacity is 1 and the opacities need not follow the sort.
+        // never shaded (the software renderer tests depth before shading).
         if (!translucent) Array.Sort(_visibleDistances, _visible, 0, visible);
+        if (visible == 0) return;
+        _shaders.BeginMeshes();
         for (int i = 0; i < visible; i++)
         {
-            MeshRenderer r = _visible[i];
-            _visible[i] = null!;
-            Color4 tint = r.Tint;
-            _shaders.SetTint(tint with { A = tint.A * _visibleOpacities[i] }, r.Unlit, r.MinLight);
+            VisibleMesh v = _visible[i];
+            _visible[i] = default;
+            MeshRenderer r = v.Renderer;
+            Color4 tint = r.Tint with { A = r.Tint.A * v.Opacity };
             Matrix4x4 gl = Matrix4x4.Transpose(r.Transform.LocalToWorld);
-            foreach (Raylib_cs.Mesh chunk in _meshes.Get(r.Mesh!))
+            foreach (Raylib_cs.Mesh chunk in _meshes.Get(r.Mesh!, v.PixelsPerUnit))
             {
-                Raylib.DrawMesh(chunk, _shaders.MeshMaterial, gl);
+                _shaders.DrawMesh(chunk, gl, tint, r.Unlit, r.MinLight);
                 Stats.DrawCalls++;
                 Stats.Triangles += chunk.TriangleCount;
             }
             Stats.MeshesDrawn++;
         }
+        WorldShaders.EndMeshes();
+    }
+
+    private readonly record struct VisibleMesh(MeshRenderer Renderer, float Opacity, float PixelsPerUnit);
+
+    // The most pixels one unit of the mesh can span on screen: at the world box's nearest depth, along
+    // the transform's most stretched axis; unbounded when the box reaches the eye.
+    private static float PixelsPerUnit(Bounds3 box, Matrix4x4 localToWorld, ViewProjection view, float pixelsAtUnitDepth)
+    {
+        Vector3 centre = (box.Min + box.Max) * 0.5f;
+        float depth = Vector3.Dot(centre - view.Eye, view.Forward) - (box.Max - box.Min).Length() * 0.5f;
+        if (depth <= 1e-3f) return float.PositiveInfinity;
+        float scale = MathF.Max(new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).Length(),
+            MathF.Max(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length(), new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length()));
+        return scale * pixelsAtUnitDepth / depth;
     }
 
     // From the eye to the nearest point of the box: a long road slab under the camera counts as near.

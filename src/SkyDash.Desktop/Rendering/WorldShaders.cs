@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using GpuMesh = Raylib_cs.Mesh;
 
 namespace SkyDash.Desktop.Rendering;
 
@@ -8,6 +9,16 @@ internal sealed unsafe class WorldShaders : IDisposable
 {
     private readonly int _meshUnlit;
     private readonly int _meshMinLight;
+    private readonly int _meshDiffuse;
+    private readonly int _meshModel;
+    private readonly int _meshNormal;
+    private readonly int _meshMvp;
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
+    private Matrix4x4 _transform;
+    private long _lastColor;
+    private float _lastUnlit;
+    private float _lastMinLight;
     private readonly int _seaTime;
     private readonly int _seaShallow;
     private readonly int _seaDeep;
@@ -35,21 +46,22 @@ internal sealed unsafe class WorldShaders : IDisposable
         SeaShader = Load(Shaders.SeaVertex, Shaders.SeaFragment, "sea");
         _meshUnlit = Raylib.GetShaderLocation(MeshShader, "unlit");
         _meshMinLight = Raylib.GetShaderLocation(MeshShader, "minLight");
+        _meshDiffuse = MeshShader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _meshModel = MeshShader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _meshNormal = MeshShader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _meshMvp = MeshShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
         _seaTime = Raylib.GetShaderLocation(SeaShader, "time");
         _seaShallow = Raylib.GetShaderLocation(SeaShader, "shallowColor");
         _seaDeep = Raylib.GetShaderLocation(SeaShader, "deepColor");
         _meshLights = new Lights(MeshShader);
         _seaLights = new Lights(SeaShader);
 
-        MeshMaterial = Raylib.LoadMaterialDefault();
-        MeshMaterial.Shader = MeshShader;
         SeaMaterial = Raylib.LoadMaterialDefault();
         SeaMaterial.Shader = SeaShader;
     }
 
     public Shader MeshShader { get; }
     public Shader SeaShader { get; }
-    public Material MeshMaterial;
     public Material SeaMaterial;
 
     /// <summary>Per-frame uniforms: light, fog and camera.</summary>
@@ -60,11 +72,63 @@ internal sealed unsafe class WorldShaders : IDisposable
         Raylib.SetShaderValue(SeaShader, _seaTime, time, ShaderUniformDataType.Float);
     }
 
-    public void SetTint(Platform.Rendering.Color4 tint, bool unlit, float minLight)
+    /// <summary>
+    /// Binds the mesh shader for a run of <see cref="DrawMesh"/> calls. Raylib's own DrawMesh binds and
+    /// unbinds the shader, a texture and the vertex array around every mesh and sets every uniform
+    /// each time; on the software renderer each of those rebinds costs state checks on the main
+    /// thread, and a character is several dozen meshes.
+    /// </summary>
+    public void BeginMeshes()
     {
-        MeshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = tint.ToColor();
-        Raylib.SetShaderValue(MeshShader, _meshUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(MeshShader, _meshMinLight, minLight, ShaderUniformDataType.Float);
+        Rlgl.EnableShader(MeshShader.Id);
+        _view = Rlgl.GetMatrixModelview();
+        _projection = Rlgl.GetMatrixProjection();
+        _transform = Rlgl.GetMatrixTransform();
+        _lastColor = -1;
+        _lastUnlit = float.NaN;
+        _lastMinLight = float.NaN;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="mesh"/> with the mesh shader at <paramref name="transform"/> (GL order),
+    /// with the same matrices and uniform values raylib's DrawMesh would give it, so it draws the same pixels.
+    /// </summary>
+    public void DrawMesh(GpuMesh mesh, Matrix4x4 transform, Platform.Rendering.Color4 tint, bool unlit, float minLight)
+    {
+        Color color = tint.ToColor();
+        long packed = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        if (_lastColor != packed)
+        {
+            _lastColor = packed;
+            Vector4 values = new(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+            Rlgl.SetUniform(_meshDiffuse, &values, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        float unlitValue = unlit ? 1f : 0f;
+        if (_lastUnlit != unlitValue)
+        {
+            _lastUnlit = unlitValue;
+            Rlgl.SetUniform(_meshUnlit, &unlitValue, (int)ShaderUniformDataType.Float, 1);
+        }
+        if (_lastMinLight != minLight)
+        {
+            _lastMinLight = minLight;
+            Rlgl.SetUniform(_meshMinLight, &minLight, (int)ShaderUniformDataType.Float, 1);
+        }
+        Matrix4x4 model = Raymath.MatrixMultiply(transform, _transform);
+        Rlgl.SetUniformMatrix(_meshModel, model);
+        Rlgl.SetUniformMatrix(_meshNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        Rlgl.SetUniformMatrix(_meshMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    /// <summary>Unbinds what <see cref="BeginMeshes"/> and <see cref="DrawMesh"/> bound, as raylib's drawing expects.</summary>
+    public static void EndMeshes()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
     }
 
     public void SetSeaColors(Platform.Rendering.Color4 shallow, Platform.Rendering.Color4 deep)
@@ -75,7 +139,7 @@ internal sealed unsafe class WorldShaders : IDisposable
 
     public void Dispose()
     {
-        // The materials only borrow the shaders; unloading the shaders releases the GPU programs.
+        // The material only borrows the shader; unloading the shaders releases the GPU programs.
         Raylib.UnloadShader(MeshShader);
         Raylib.UnloadShader(SeaShader);
     }

@@ -36,4 +36,24 @@ public sealed record AnimationChannel(
         }
         return Offset + Amplitude * MathF.Sin(2f * MathF.PI * Frequency * time + PhaseDegrees * (MathF.PI / 180f));
     }
+
+    /// <summary>The same value as <see cref="Evaluate(float)"/>, from the keys copied into an array (null for an oscillator).</summary>
+    internal float Evaluate(float time, Vector2[]? keys)
+    {
+        if (keys is not null)
+        {
+            if (time <= keys[0].X) return keys[0].Y;
+            for (int i = 1; i < keys.Length; i++)
+            {
+                if (time <= keys[i].X)
+                {
+                    Vector2 a = keys[i - 1], b = keys[i];
+                    float span = b.X - a.X;
+                    return span <= 0f ? b.Y : a.Y + (b.Y - a.Y) * ((time - a.X) / span);
+                }
+            }
+            return keys[^1].Y;
+        }
+        return Offset + Amplitude * MathF.Sin(2f * MathF.PI * Frequency * time + PhaseDegrees * (MathF.PI / 180f));
+    }
 }

@@ -25,6 +25,11 @@ public sealed class Animator : Component
     private Vector3[] _position = Array.Empty<Vector3>();
     private Vector3[] _prevRotation = Array.Empty<Vector3>();
     private Vector3[] _prevPosition = Array.Empty<Vector3>();
+    // The last rotation offset of each bone and the local rotation it gave: a bone whose offset
+    // holds still (most of a pose) skips the trigonometry.
+    private Vector3[] _posedOffset = Array.Empty<Vector3>();
+    private Quaternion[] _posedRotation = Array.Empty<Quaternion>();
+    private bool[] _posed = Array.Empty<bool>();
     private bool _bound;
     private int _state = -1;
     private int _prevState = -1;
@@ -107,7 +112,7 @@ public sealed class Animator : Component
         int selected = _controller.SelectState(_values);
         if (selected >= 0 && selected != _state)
         {
-            float blend = _controller.States[selected].BlendSeconds;
+            float blend = _controller.State(selected).BlendSeconds;
             _prevState = _state >= 0 && blend > 0f ? _state : -1;
             _prevTime = _time;
             _state = selected;
@@ -118,11 +123,11 @@ public sealed class Animator : Component
         }
         if (_state < 0) return;
 
-        AnimatorState state = _controller.States[_state];
+        AnimatorState state = _controller.State(_state);
         _time += dt * state.Speed;
         if (_prevState >= 0)
         {
-            _prevTime += dt * _controller.States[_prevState].Speed;
+            _prevTime += dt * _controller.State(_prevState).Speed;
             _blendElapsed += dt;
             if (_blendElapsed >= _blendDuration) _prevState = -1;
         }
@@ -170,21 +175,34 @@ public sealed class Animator : Component
         {
             Transform? bone = _bones[i];
             if (bone is null) continue;
-            bone.SetLocalPositionAndRotation(_restPosition[i] + _position[i], _restRotation[i] * Angles.ToQuaternion(_rotation[i]));
+            Vector3 offset = _rotation[i];
+            if (!_posed[i] || !SameBits(offset, _posedOffset[i]))
+            {
+                _posedRotation[i] = _restRotation[i] * Angles.ToQuaternion(offset);
+                _posedOffset[i] = offset;
+                _posed[i] = true;
+            }
+            bone.SetLocalPositionAndRotation(_restPosition[i] + _position[i], _posedRotation[i]);
         }
     }
 
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
     private static void Accumulate(AnimatorController c, int stateIndex, float time, Vector3[] rotation, Vector3[] position)
     {
-        AnimatorState state = c.States[stateIndex];
+        AnimatorState state = c.State(stateIndex);
         float length = state.Clip.Length;
         float t = state.Loop ? time % length : MathF.Min(time, length);
-        IReadOnlyList<AnimationChannel> channels = state.Clip.Channels;
+        AnimationChannel[] channels = c.Channels(stateIndex);
+        Vector2[]?[] keys = c.ChannelKeys(stateIndex);
         int[] bones = c.ChannelBones(stateIndex);
-        for (int i = 0; i < channels.Count; i++)
+        for (int i = 0; i < channels.Length; i++)
         {
             AnimationChannel ch = channels[i];
-            float v = ch.Evaluate(t);
+            float v = ch.Evaluate(t, keys[i]);
             Vector3[] target = ch.IsPosition ? position : rotation;
             ref Vector3 slot = ref target[bones[i]];
             if (ch.Axis == 0) slot.X += v;
@@ -205,6 +223,9 @@ public sealed class Animator : Component
         _position = new Vector3[n];
         _prevRotation = new Vector3[n];
         _prevPosition = new Vector3[n];
+        _posedOffset = new Vector3[n];
+        _posedRotation = new Quaternion[n];
+        _posed = new bool[n];
         for (int i = 0; i < n; i++)
         {
             Transform? bone = Transform.FindDeep(names[i]);

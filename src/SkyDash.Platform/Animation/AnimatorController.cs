@@ -17,6 +17,11 @@ public sealed class AnimatorController
     private readonly List<string> _bones = new();
     private readonly int[][] _conditionParameters;
     private readonly int[][] _channelBones;
+    // The same data as arrays, read every frame by every animator without interface calls.
+    private readonly AnimatorState[] _states;
+    private readonly AnimatorCondition[][] _conditions;
+    private readonly AnimationChannel[][] _channels;
+    private readonly Vector2[]?[][] _channelKeys;
 
     public AnimatorController(IReadOnlyList<(string Name, AnimatorParameterType Type)> parameters, IReadOnlyList<AnimatorState> states)
     {
@@ -32,6 +37,10 @@ public sealed class AnimatorController
         States = states;
         _conditionParameters = new int[states.Count][];
         _channelBones = new int[states.Count][];
+        _states = states.ToArray();
+        _conditions = new AnimatorCondition[states.Count][];
+        _channels = new AnimationChannel[states.Count][];
+        _channelKeys = new Vector2[]?[states.Count][];
         for (int s = 0; s < states.Count; s++)
         {
             AnimatorState state = states[s];
@@ -45,7 +54,10 @@ public sealed class AnimatorController
                     throw new ArgumentException($"state '{state.Name}': bool parameter '{cond.Parameter}' can only be tested for true or false");
                 _conditionParameters[s][c] = p;
             }
+            _conditions[s] = state.Conditions.ToArray();
             IReadOnlyList<AnimationChannel> channels = state.Clip.Channels;
+            _channels[s] = channels.ToArray();
+            _channelKeys[s] = channels.Select(ch => ch.Keys is { Count: > 0 } keys ? keys.ToArray() : null).ToArray();
             _channelBones[s] = new int[channels.Count];
             for (int c = 0; c < channels.Count; c++)
             {
@@ -73,18 +85,26 @@ public sealed class AnimatorController
     /// <summary>The first state whose conditions hold for <paramref name="values"/> (by parameter index), or -1.</summary>
     public int SelectState(int[] values)
     {
-        for (int s = 0; s < States.Count; s++)
+        AnimatorCondition[][] conditions = _conditions;
+        for (int s = 0; s < conditions.Length; s++)
         {
-            IReadOnlyList<AnimatorCondition> conds = States[s].Conditions;
+            AnimatorCondition[] conds = conditions[s];
             int[] parms = _conditionParameters[s];
             bool all = true;
-            for (int c = 0; c < conds.Count && all; c++) all = conds[c].Holds(values[parms[c]]);
+            for (int c = 0; c < conds.Length && all; c++) all = conds[c].Holds(values[parms[c]]);
             if (all) return s;
         }
         return -1;
     }
 
     internal int[] ChannelBones(int state) => _channelBones[state];
+
+    internal AnimatorState State(int state) => _states[state];
+
+    internal AnimationChannel[] Channels(int state) => _channels[state];
+
+    /// <summary>The keys of each of a state's channels as an array; null for an oscillator.</summary>
+    internal Vector2[]?[] ChannelKeys(int state) => _channelKeys[state];
 
     /// <summary>
     /// Reads the controller format:

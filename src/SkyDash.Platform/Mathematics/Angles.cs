@@ -13,7 +13,24 @@ public static class Angles
 
     /// <summary>Rotation of Euler angles (x = pitch, y = yaw, z = roll), in degrees.</summary>
     public static Quaternion ToQuaternion(Vector3 eulerDegrees) =>
-        Quaternion.CreateFromYawPitchRoll(eulerDegrees.Y * Deg2Rad, eulerDegrees.X * Deg2Rad, eulerDegrees.Z * Deg2Rad);
+        FromYawPitchRoll(eulerDegrees.Y * Deg2Rad, eulerDegrees.X * Deg2Rad, eulerDegrees.Z * Deg2Rad);
+
+    /// <summary>
+    /// <see cref="Quaternion.CreateFromYawPitchRoll"/>'s own arithmetic, to the bit, compiled with
+    /// our code: the runtime library's precompiled copy ran over ten times slower until it was
+    /// recompiled (never, without tiered compilation), and every animated bone asks for it each frame.
+    /// </summary>
+    public static Quaternion FromYawPitchRoll(float yaw, float pitch, float roll)
+    {
+        (Vector3 sin, Vector3 cos) = Vector3.SinCos(Vector3.Create(roll, pitch, yaw) * 0.5f);
+        float sr = sin.X, cr = cos.X, sp = sin.Y, cp = cos.Y, sy = sin.Z, cy = cos.Z;
+        Quaternion q;
+        q.X = cy * sp * cr + sy * cp * sr;
+        q.Y = sy * cp * cr - cy * sp * sr;
+        q.Z = cy * cp * sr - sy * sp * cr;
+        q.W = cy * cp * cr + sy * sp * sr;
+        return q;
+    }
 
     public static Quaternion ToQuaternion(float pitch, float yaw, float roll) => ToQuaternion(new Vector3(pitch, yaw, roll));
 

@@ -42,22 +42,40 @@ public sealed class Transform
     /// <summary>Changes whenever the world pose may have changed (this object or an ancestor moved).</summary>
     public long Version => _version;
 
+    // Setting what is already there (to the bit) leaves the world pose as it is: nothing below
+    // is marked, so an animated bone held still or a follower refreshed in place costs nothing.
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, _localPosition)) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            Quaternion q = Quaternion.Normalize(value);
+            if (Same(q, _localRotation)) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, _localScale)) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local Euler angles in degrees (x pitch, y yaw, z roll), each in [0, 360).</summary>
@@ -126,8 +144,10 @@ public sealed class Transform
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        Quaternion q = Quaternion.Normalize(rotation);
+        if (Same(position, _localPosition) && Same(q, _localRotation)) return;
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = q;
         MarkDirty();
     }
 
@@ -148,6 +168,18 @@ public sealed class Transform
         Refresh();
         Vector3 p = Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation));
         return new Vector3(SafeDiv(p.X, _worldScale.X), SafeDiv(p.Y, _worldScale.Y), SafeDiv(p.Z, _worldScale.Z));
+    }
+
+    /// <summary>
+    /// What <see cref="InverseTransformPoint"/> would answer after <see cref="SetPositionAndRotation"/>
+    /// to (<paramref name="position"/>, <paramref name="rotation"/>) on this root transform, to the bit,
+    /// without moving it.
+    /// </summary>
+    internal Vector3 InverseTransformPointAsRootAt(Vector3 position, Quaternion rotation, Vector3 world)
+    {
+        if (Parent is not null) throw new InvalidOperationException($"'{SceneObject.Name}' is not a root.");
+        Vector3 p = Vector3.Transform(world - position, Quaternion.Inverse(Quaternion.Normalize(rotation)));
+        return new Vector3(SafeDiv(p.X, _localScale.X), SafeDiv(p.Y, _localScale.Y), SafeDiv(p.Z, _localScale.Z));
     }
 
     /// <summary>Rotates a direction from local to world space; scale does not apply.</summary>
@@ -253,8 +285,11 @@ public sealed class Transform
     {
         if (_dirty && !force) return;
         _dirty = true;
-        _version = Interlocked.Increment(ref s_versionCounter);
-        foreach (Transform child in _children) child.MarkDirty(force);
+        // Only this transform's own earlier versions are ever compared with it: counting on from
+        // its own last one is enough, and costs no atomic add on every move of every bone.
+        _version++;
+        List<Transform> children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty(force);
     }
 
     private void Refresh()
@@ -276,6 +311,18 @@ public sealed class Transform
         _matrixDirty = true;
         _dirty = false;
     }
+
+    // Bit for bit: 0 and -0 differ.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 }

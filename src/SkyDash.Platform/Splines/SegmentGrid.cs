@@ -10,6 +10,13 @@ namespace SkyDash.Platform.Splines;
 internal sealed class SegmentGrid
 {
     private readonly Vector3[] _points;
+    // Per cell entry, in the order the search reads them: the segment's start, its direction
+    // (end − start) and squared length as the projection computes them, and its bounds.
+    private readonly Vector3[] _start;
+    private readonly Vector3[] _direction;
+    private readonly float[] _lengthSquared;
+    private readonly Vector3[] _boundsMin;
+    private readonly Vector3[] _boundsMax;
     private readonly float _minX;
     private readonly float _minZ;
     private readonly float _cellSize;
@@ -41,8 +48,10 @@ internal sealed class SegmentGrid
 
         float width = maxX - minX, depth = maxZ - minZ;
         // About four segments' worth of area per cell, but never cells so small that a query
-        // has to walk many empty rings, nor so many that the grid outweighs the road.
-        float cell = MathF.Max(4f, MathF.Sqrt(width * depth / (4f * Math.Max(1, segments))));
+        // has to walk many empty rings, nor so many that the grid outweighs the road. A point far
+        // below the road searches a wide disc: with segments cheap to reject by their bounds,
+        // fewer larger cells win there and cost nothing near the road.
+        float cell = MathF.Max(8f, MathF.Sqrt(width * depth / (4f * Math.Max(1, segments))));
         cell = MathF.Max(cell, MathF.Max(width, depth) / 2048f);
         _cellSize = cell;
         _minX = minX;
@@ -79,6 +88,22 @@ internal sealed class SegmentGrid
                     _cellMaxY[cellIndex] = MathF.Max(_cellMaxY[cellIndex], MathF.Max(points[s].Y, points[s + 1].Y));
                 }
             }
+        }
+        int items = _cellItems.Length;
+        _start = new Vector3[items];
+        _direction = new Vector3[items];
+        _lengthSquared = new float[items];
+        _boundsMin = new Vector3[items];
+        _boundsMax = new Vector3[items];
+        for (int i = 0; i < items; i++)
+        {
+            int s = _cellItems[i];
+            Vector3 ab = points[s + 1] - points[s];
+            _start[i] = points[s];
+            _direction[i] = ab;
+            _lengthSquared[i] = ab.LengthSquared();
+            _boundsMin[i] = Vector3.Min(points[s], points[s + 1]);
+            _boundsMax[i] = Vector3.Max(points[s], points[s + 1]);
         }
         Sweep(_rows, _columns, (line, k) => line * _columns + k, out _rowsBelowMinY, out _rowsBelowMaxY, out _rowsAboveMinY, out _rowsAboveMaxY);
         Sweep(_columns, _rows, (line, k) => k * _columns + line, out _columnsBelowMinY, out _columnsBelowMaxY, out _columnsAboveMinY, out _columnsAboveMaxY);
@@ -133,20 +158,16 @@ internal sealed class SegmentGrid
         {
             if (ring == 0)
             {
-                SearchCell(cx, cz, q, ref best, ref bestSegment, ref bestFraction);
+                SearchRow(cz, cx, cx, q, ref best, ref bestSegment, ref bestFraction);
             }
             else
             {
-                for (int c = cx - ring; c <= cx + ring; c++)
-                {
-                    SearchCell(c, cz - ring, q, ref best, ref bestSegment, ref bestFraction);
-                    SearchCell(c, cz + ring, q, ref best, ref bestSegment, ref bestFraction);
-                }
-                for (int r = cz - ring + 1; r <= cz + ring - 1; r++)
-                {
-                    SearchCell(cx - ring, r, q, ref best, ref bestSegment, ref bestFraction);
-                    SearchCell(cx + ring, r, q, ref best, ref bestSegment, ref bestFraction);
-                }
+                // The ring's two rows whole, then its two columns between them. The answer is the
+                // least (distance, segment) over whatever is searched, so the order changes nothing.
+                SearchRow(cz - ring, cx - ring, cx + ring, q, ref best, ref bestSegment, ref bestFraction);
+                SearchRow(cz + ring, cx - ring, cx + ring, q, ref best, ref bestSegment, ref bestFraction);
+                SearchColumn(cx - ring, cz - ring + 1, cz + ring - 1, q, ref best, ref bestSegment, ref bestFraction);
+                SearchColumn(cx + ring, cz - ring + 1, cz + ring - 1, q, ref best, ref bestSegment, ref bestFraction);
             }
 
             float bound2 = RingLowerBound2(ring + 1, cx, cz, q);
@@ -181,25 +202,68 @@ internal sealed class SegmentGrid
     public static float Project(Vector3 a, Vector3 b, Vector3 q, out float fraction)
     {
         Vector3 ab = b - a;
-        float len2 = ab.LengthSquared();
+        return Project(a, ab, ab.LengthSquared(), q, out fraction);
+    }
+
+    // The same arithmetic whether the direction is worked out here or was stored, so the grid and
+    // the scan agree to the last bit.
+    private static float Project(Vector3 a, Vector3 ab, float len2, Vector3 q, out float fraction)
+    {
         fraction = len2 > 0f ? Math.Clamp(Vector3.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
         return Vector3.DistanceSquared(a + ab * fraction, q);
     }
 
-    private void SearchCell(int c, int r, Vector3 q, ref float best, ref int bestSegment, ref float bestFraction)
+    // A cell further away than the best so far, across or in height, cannot hold anything nearer;
+    // an empty cell's height range is (+inf, -inf), so its gap is infinite. Whole rows and columns
+    // of a ring are skipped the same way on their own distance across.
+    private void SearchRow(int r, int c0, int c1, Vector3 q, ref float best, ref int bestSegment, ref float bestFraction)
     {
-        if ((uint)c >= (uint)_columns || (uint)r >= (uint)_rows) return;
-        int cell = r * _columns + c;
+        if ((uint)r >= (uint)_rows) return;
+        float gz = RowGap(r, q.Z);
+        float gz2 = gz * gz;
+        if (gz2 > best) return;
+        c0 = Math.Max(c0, 0);
+        c1 = Math.Min(c1, _columns - 1);
+        int rowStart = r * _columns;
+        for (int c = c0; c <= c1; c++)
+        {
+            int cell = rowStart + c;
+            float gy = HeightGap(_cellMinY[cell], _cellMaxY[cell], q.Y);
+            float gx = InColumnGap(c, q.X);
+            if (gx * gx + gz2 + gy * gy > best) continue;
+            SearchItems(cell, q, ref best, ref bestSegment, ref bestFraction);
+        }
+    }
+
+    private void SearchColumn(int c, int r0, int r1, Vector3 q, ref float best, ref int bestSegment, ref float bestFraction)
+    {
+        if ((uint)c >= (uint)_columns) return;
+        float gx = InColumnGap(c, q.X);
+        float gx2 = gx * gx;
+        if (gx2 > best) return;
+        r0 = Math.Max(r0, 0);
+        r1 = Math.Min(r1, _rows - 1);
+        for (int r = r0; r <= r1; r++)
+        {
+            int cell = r * _columns + c;
+            float gy = HeightGap(_cellMinY[cell], _cellMaxY[cell], q.Y);
+            float gz = InRowGap(r, q.Z);
+            if (gx2 + gz * gz + gy * gy > best) continue;
+            SearchItems(cell, q, ref best, ref bestSegment, ref bestFraction);
+        }
+    }
+
+    private void SearchItems(int cell, Vector3 q, ref float best, ref int bestSegment, ref float bestFraction)
+    {
         int start = _cellStart[cell], end = _cellStart[cell + 1];
-        if (start == end) return;
-        // A cell further away than the best so far cannot hold anything nearer.
-        float gx = ColumnGap(c, q.X), gz = RowGap(r, q.Z);
-        float gy = HeightGap(_cellMinY[cell], _cellMaxY[cell], q.Y);
-        if (gx * gx + gz * gz + gy * gy > best) return;
         for (int i = start; i < end; i++)
         {
+            // A segment whose bounds lie clearly beyond the best so far is skipped unprojected; the
+            // slack keeps rounding from ever skipping one the projection would have taken.
+            Vector3 gap = Vector3.Max(Vector3.Max(_boundsMin[i] - q, q - _boundsMax[i]), Vector3.Zero);
+            if (gap.LengthSquared() * 0.9999f > best) continue;
+            float d2 = Project(_start[i], _direction[i], _lengthSquared[i], q, out float f);
             int s = _cellItems[i];
-            float d2 = Project(_points[s], _points[s + 1], q, out float f);
             if (d2 < best || (d2 == best && s < bestSegment))
             {
                 best = d2;
@@ -231,6 +295,18 @@ internal sealed class SegmentGrid
         if ((uint)c >= (uint)_columns) return float.PositiveInfinity;
         float lo = _minX + c * _cellSize;
         return MathF.Max(0f, MathF.Max(lo - x, x - (lo + _cellSize)));
+    }
+
+    private float InColumnGap(int c, float x)
+    {
+        float lo = _minX + c * _cellSize;
+        return MathF.Max(0f, MathF.Max(lo - x, x - (lo + _cellSize)));
+    }
+
+    private float InRowGap(int r, float z)
+    {
+        float lo = _minZ + r * _cellSize;
+        return MathF.Max(0f, MathF.Max(lo - z, z - (lo + _cellSize)));
     }
 
     private float RowGap(int r, float z)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SkyDash.Platform.Content;
 using SkyDash.Platform.Scenes;
 
@@ -26,6 +27,28 @@ public sealed class SplineFollower : Component
         if (IsNullOrDestroyed(Spline)) return;
         SplineFrame frame = Spline!.GetFrame(_position);
         Transform.SetPositionAndRotation(frame.Position, frame.Rotation);
+    }
+
+    /// <summary>
+    /// Where <paramref name="world"/> lies in the frame this follower would have at
+    /// <paramref name="progress"/>, the same as moving there, reading the point and moving back.
+    /// A follower at the top of its scene is not moved at all.
+    /// </summary>
+    public Vector3 InverseTransformPointAt(float progress, Vector3 world)
+    {
+        float clamped = float.IsNaN(progress) ? 0f : Math.Clamp(progress, 0f, 1f);
+        if (Transform.Parent is null && !IsNullOrDestroyed(Spline))
+        {
+            SplineFrame frame = Spline!.GetFrame(clamped);
+            return Transform.InverseTransformPointAsRootAt(frame.Position, frame.Rotation, world);
+        }
+        float saved = _position;
+        _position = clamped;
+        Refresh();
+        Vector3 local = Transform.InverseTransformPoint(world);
+        _position = saved;
+        Refresh();
+        return local;
     }
 
     public static void Register(ComponentRegistry registry) =>

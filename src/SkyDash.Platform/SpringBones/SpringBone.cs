@@ -21,6 +21,10 @@ public sealed class SpringBone : Component
     private Vector3 _lastRootStep;
     private bool _initialised;
     private bool _hasRest;
+    // The velocity kept per step for the last damping and step length: both hardly ever change.
+    private float _keepDamping = float.NaN;
+    private float _keepStep = float.NaN;
+    private float _keep;
 
     public SpringBoneManager? Manager { get; set; }
 
@@ -98,7 +102,13 @@ public sealed class SpringBone : Component
         // glide speed), while this still swings it forward when the root stops.
         Vector3 carried = _tip + _lastRootStep;
         Vector3 force = (restTip - carried) * Stiffness + Gravity;
-        float keep = MathF.Pow(1f - Math.Clamp(Damping, 0f, 1f), dt * 60f);
+        if (Damping != _keepDamping || dt != _keepStep)
+        {
+            _keep = MathF.Pow(1f - Math.Clamp(Damping, 0f, 1f), dt * 60f);
+            _keepDamping = Damping;
+            _keepStep = dt;
+        }
+        float keep = _keep;
         Vector3 next = carried + (_tip - _previousTip - _lastRootStep) * keep + force * (dt * dt);
         _lastRootStep = rootStep;
         Vector3 offset = next - root;

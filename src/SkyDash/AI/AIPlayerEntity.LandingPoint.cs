@@ -48,7 +48,7 @@ public sealed partial class AIPlayerEntity
         float width = RoadWidth;
         float height = RoadHeight;
 
-        // IsOnRoad puts the marker back where this search stood it, so its frame holds for every angle.
+        // IsOnRoad leaves the marker where this search stood it, so its frame holds for every angle.
         Transform m = marker.Transform;
         Vector3 position = m.Position;
         Vector3 forward = m.Forward;
@@ -108,13 +108,9 @@ public sealed partial class AIPlayerEntity
     public float IsOnRoad(Vector3 hitPoint, float offset)
     {
         if (!TryGetMarker(out SplineRoad road, out SplineFollower marker)) return -1f;
-        float saved = marker.Position;
         float a = road.GetNearestProgress(hitPoint);
-        marker.Position = a;
-        marker.Refresh();
-        float x = marker.Transform.InverseTransformPoint(hitPoint).X;
-        marker.Position = saved;
-        marker.Refresh();
+        // In the marker's frame at that progress; the marker itself stays where it stands.
+        float x = marker.InverseTransformPointAt(a, hitPoint).X;
         return MathF.Abs(x) - RoadWidth * 0.5f <= -offset ? a : -1f;
     }
 }

@@ -235,11 +235,17 @@ public abstract class PlayerEntity : Entity
     }
 
     private const string RankingTargetPrefix = "Ranking_";
-    private static readonly string[] s_rankingTargetNames = MakeRankingTargetNames(32);
+    private static string[] s_rankingTargetNames = MakeRankingTargetNames(32);
 
     /// <summary>"Ranking_" + place; the names of the places a race can hand out are made once, since racers pass over other places' targets.</summary>
     public static string RankingTargetName(int place) =>
         (uint)place < (uint)s_rankingTargetNames.Length ? s_rankingTargetNames[place] : RankingTargetPrefix + place;
+
+    /// <summary>Makes the names of places up to <paramref name="racers"/> before a race with a larger field than usual, so the race itself makes none.</summary>
+    public static void ReserveRankingTargetNames(int racers)
+    {
+        if (racers >= s_rankingTargetNames.Length) s_rankingTargetNames = MakeRankingTargetNames(racers + 1);
+    }
 
     private static string[] MakeRankingTargetNames(int count)
     {
@@ -251,7 +257,8 @@ public abstract class PlayerEntity : Entity
     /// <summary>The racer touched a ranking target; only the one named after its own place counts.</summary>
     public virtual void ArriveEnd(SceneObject target)
     {
-        if (target.Name != RankingTargetName(ranking)) return;
+        // A racer still running can hold a place below 1 in a large field: no target has its name.
+        if (ranking < 1 || target.Name != RankingTargetName(ranking)) return;
         RotateToTarget(target.Transform.TransformPoint(new Vector3(0f, 0f, 10f)), 0.5f, 0f);
         GameEntry.Event.FireNow(this, ArriveEndEventArgs.Create());
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using SkyDash.Platform.Mathematics;
 
 namespace SkyDash.Platform.Tests.Mathematics;
@@ -19,6 +20,22 @@ public sealed class AnglesTests
         Assert.Equal(z, f.Z, 5);
         // A character moves along (sin yaw, 0, cos yaw).
         Assert.Equal(MathF.Sin(yaw * Angles.Deg2Rad), f.X, 5);
+    }
+
+    // Races are replayed to the bit: our copy must give exactly the runtime's quaternions, for
+    // angles of a turn or two, zero angles (single-axis bones) and large or odd values.
+    [Fact]
+    public void Our_yaw_pitch_roll_rotation_is_the_runtime_s_to_the_bit()
+    {
+        Gen<float> angle = Gen.OneOf(Gen.Float[-7f, 7f], Gen.Float[-1000f, 1000f], Gen.Const(0f), Gen.Const(-0f), Gen.Float);
+        Gen.Select(angle, angle, angle).Sample((yaw, pitch, roll) =>
+        {
+            Quaternion expected = Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll);
+            Quaternion actual = Angles.FromYawPitchRoll(yaw, pitch, roll);
+            return Bits(expected.X) == Bits(actual.X) && Bits(expected.Y) == Bits(actual.Y) && Bits(expected.Z) == Bits(actual.Z) && Bits(expected.W) == Bits(actual.W);
+        }, iter: 200_000);
+
+        static int Bits(float f) => float.IsNaN(f) ? int.MinValue : BitConverter.SingleToInt32Bits(f);
     }
 
     [Fact]

@@ -65,6 +65,38 @@ public sealed class SceneGraphTests
         AssertNear(new Vector3(0, 0, 2), child.Transform.InverseTransformPoint(Vector3.Transform(new Vector3(0, 0, 2), child.Transform.LocalToWorld)));
     }
 
+    public static TheoryData<string, Action<Transform>, bool> VersionCases => new()
+    {
+        { "same position", t => t.LocalPosition = new Vector3(0, 2, 3), false },
+        { "same rotation", t => t.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f), false },
+        { "same scale", t => t.LocalScale = Vector3.One, false },
+        { "same pose at once", t => t.SetLocalPositionAndRotation(new Vector3(0, 2, 3), Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f)), false },
+        { "new position", t => t.LocalPosition = new Vector3(0, 2, 3.001f), true },
+        { "negative zero", t => t.LocalPosition = new Vector3(-0f, 2, 3), true },
+        { "new rotation", t => t.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5001f, 0f, 0f), true },
+        { "new scale", t => t.LocalScale = new Vector3(1, 2, 1), true },
+    };
+
+    // Colliders and roads rebuild their world data only when the version moves: it must move with
+    // every real change of a pose above them, and only then.
+    [Theory]
+    [MemberData(nameof(VersionCases))]
+    public void A_transform_and_its_children_get_a_new_version_only_when_the_pose_really_changes(string name, Action<Transform> set, bool changes)
+    {
+        var engine = new Engine();
+        var parent = new SceneObject(engine, "parent");
+        var child = new SceneObject("child", parent);
+        parent.Transform.SetLocalPositionAndRotation(new Vector3(0, 2, 3), Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f));
+        Vector3 before = child.Transform.Position;
+        long parentVersion = parent.Transform.Version, childVersion = child.Transform.Version;
+
+        set(parent.Transform);
+
+        Assert.True(changes == (parent.Transform.Version != parentVersion), name);
+        Assert.True(changes == (child.Transform.Version != childVersion), name);
+        if (!changes) Assert.Equal(before, child.Transform.Position);
+    }
+
     [Fact]
     public void Deactivating_a_parent_disables_child_components_and_find_skips_them()
     {

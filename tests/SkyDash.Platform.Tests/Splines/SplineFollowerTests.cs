@@ -34,6 +34,44 @@ public sealed class SplineFollowerTests
         Assert.Equal(1f, marker.Transform.InverseTransformPoint(frame.Position + frame.Right).X, 3);
     }
 
+    // The opponents' landing search reads points in the marker's frame at many progress values
+    // a frame: the answer must be the bits that moving the marker there would give, and the marker
+    // must end where it stood.
+    [Theory]
+    [InlineData(false, 0.37f)]
+    [InlineData(false, -2f)]
+    [InlineData(false, float.NaN)]
+    [InlineData(true, 0.62f)]
+    public void A_point_in_the_frame_at_another_progress_is_read_as_if_the_follower_had_moved_there(bool underAParent, float progress)
+    {
+        var engine = new Engine();
+        SplineRoad road = Make(engine, Winding, WindingUps);
+        var marker = new SceneObject(engine, "AIPlayer_30001");
+        if (underAParent)
+        {
+            var parent = new SceneObject(engine, "holder");
+            parent.Transform.SetPositionAndRotation(new Vector3(3, -1, 2), Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, 0f));
+            marker.Transform.SetParent(parent.Transform);
+        }
+        marker.Transform.LocalScale = new Vector3(1f, 2f, 0.5f);
+        var follower = marker.AddComponent<SplineFollower>();
+        follower.Spline = road;
+        follower.Position = 0.2f;
+        follower.Refresh();
+        Vector3 point = new(4f, 6f, 40f);
+        Vector3 position = marker.Transform.Position;
+        Quaternion rotation = marker.Transform.Rotation;
+
+        Vector3 read = follower.InverseTransformPointAt(progress, point);
+
+        Assert.Equal(position, marker.Transform.Position);
+        Assert.Equal(rotation, marker.Transform.Rotation);
+        Assert.Equal(0.2f, follower.Position);
+        follower.Position = progress;
+        follower.Refresh();
+        Assert.Equal(marker.Transform.InverseTransformPoint(point), read);
+    }
+
     [Fact]
     public void The_follower_stays_where_it_was_put_until_refreshed()
     {

@@ -84,13 +84,17 @@ public sealed partial class StageGame
         int r = GameEntry.Engine.Random.Range(1, 101);
         if (ai.playerConfigData is null || ai.playerConfigData.FlyPercent < r) return false;
         if (!IsMyPlayerMovingOnRoad()) return false;
+        // The local player's road distance once, not once per opponent; two near it settle the answer.
+        SplineRoad? spline = m_myPlayerEntity is null ? null : m_spline;
+        float mine = spline is null ? 0f : spline.FindNearest(m_myPlayerEntity!.CachedTransform.Position).Distance;
         int nearby = 0;
         foreach (AIPlayerEntity other in m_AIPlayerEntitys)
         {
             if (other == ai || !other.IsInMoveOnRoadState) continue;
-            if (MathF.Abs(GetAIToMyPlayerDistance(other)) <= NearbyRoadDistance) nearby++;
+            float apart = spline is null ? 0f : spline.FindNearest(other.CachedTransform.Position).Distance - mine;
+            if (MathF.Abs(apart) <= NearbyRoadDistance && ++nearby >= 2) return true;
         }
-        return nearby >= 2;
+        return false;
     }
 
     public bool IsAINeedPursueMyPlayer(AIPlayerEntity ai) =>

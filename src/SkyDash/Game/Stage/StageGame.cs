@@ -62,7 +62,16 @@ public sealed partial class StageGame : GameBase
         m_levelSceneData = GameEntry.DataTable.GetDataTable<DRScene>()?.GetDataRow(SkyDashUserSetting.CurRealLevel);
         if (m_levelSceneData is null)
             GameEntry.Log.Warning("Can not find scene row '{0}' in data table.", SkyDashUserSetting.CurRealLevel);
-        for (int i = 0; i < AINameIdCount; i++) m_AINameId.Add(FirstAINameId + i);
+        for (int i = 0; i < NameIdCount(); i++) m_AINameId.Add(FirstAINameId + i);
+    }
+
+    /// <summary>The shipped twenty nicknames, or more when the table holds further ids in a row (a larger field in a benchmark's content).</summary>
+    private static int NameIdCount()
+    {
+        var names = GameEntry.DataTable.GetDataTable<DRAINames>();
+        int count = AINameIdCount;
+        while (names?.GetDataRow(FirstAINameId + count) is not null) count++;
+        return count;
     }
 
     public override void OnLoadSceneSuccess(object? sender, GameEventArgs e)
@@ -143,7 +152,7 @@ public sealed partial class StageGame : GameBase
         {
             if (m_AINameId.Count == 0)
             {
-                GameEntry.Log.Warning("'{0}' asks for more opponents than there are nicknames ({1}).", Constant.Config.AICount, AINameIdCount);
+                GameEntry.Log.Warning("'{0}' asks for more opponents than there are nicknames ({1}).", Constant.Config.AICount, i);
                 return;
             }
 
@@ -222,6 +231,7 @@ public sealed partial class StageGame : GameBase
         GameEntry.Tween.Reserve(racers * (TweensPerRacer + racers));
         // Each racer's end pose listens for the others' poses once it finishes.
         GameEntry.Event.Reserve(racers * 2);
+        PlayerEntity.ReserveRankingTargetNames(racers);
         m_successUserData = MakeSuccessData();
     }
 
