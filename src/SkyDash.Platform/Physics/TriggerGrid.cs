@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace SkyDash.Platform.Physics;
 
@@ -25,6 +26,11 @@ internal sealed class TriggerGrid
     private int _links;
     private int[] _large = new int[16];
     private int _largeCount;
+    // The ground outline (min x, min z, max x, max z) of every trigger the grid was built from:
+    // cells depend on nothing else, so a step whose triggers only turned or bobbed keeps the grid.
+    private Vector4[] _outlines = new Vector4[256];
+    private Vector4[] _fresh = new Vector4[256];
+    private int _built = -1;
     private int[] _seen = new int[256];
     private int _stamp;
     private int _count;
@@ -32,6 +38,22 @@ internal sealed class TriggerGrid
     /// <summary>Hashes every trigger of <paramref name="triggers"/>, forgetting the previous step's.</summary>
     public void Build(ReadOnlySpan<PhysicsWorld.Entry> triggers)
     {
+        if (_fresh.Length < triggers.Length)
+        {
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)triggers.Length);
+            _fresh = new Vector4[size];
+            _outlines = new Vector4[size];
+            _built = -1;
+        }
+        for (int i = 0; i < triggers.Length; i++)
+        {
+            _fresh[i] = new Vector4(triggers[i].Min.X, triggers[i].Min.Z, triggers[i].Max.X, triggers[i].Max.Z);
+        }
+        ReadOnlySpan<Vector4> fresh = _fresh.AsSpan(0, triggers.Length);
+        // Bit for bit, so a NaN outline counts as unchanged only when it is the very same.
+        if (_built == triggers.Length && MemoryMarshal.AsBytes(fresh).SequenceEqual(MemoryMarshal.AsBytes(_outlines.AsSpan(0, _built)))) return;
+        (_fresh, _outlines) = (_outlines, _fresh);
+        _built = triggers.Length;
         Array.Fill(_heads, -1);
         _links = 0;
         _largeCount = 0;

@@ -58,7 +58,7 @@ public sealed class TriggerGridTests
     }
 
     [Fact]
-    public void A_rebuilt_grid_forgets_the_previous_step_and_grows_with_the_triggers()
+    public void A_rebuilt_grid_forgets_the_previous_step_grows_with_the_triggers_and_follows_a_moved_one()
     {
         var grid = new TriggerGrid();
         var far = new PhysicsWorld.Entry { Min = new(500f, 0f, 500f), Max = new(501f, 1f, 501f) };
@@ -72,5 +72,12 @@ public sealed class TriggerGridTests
         var result = new int[many.Length];
         int n = grid.Query(new(0f, 0f, 0f), new(1f, 1f, 1f), result);
         Assert.Equal(new[] { 599 }, result[..n]);
+
+        // Same count, one trigger bobbed up, two swapped places: the grid follows the move.
+        many[599].Min.Y = many[599].Max.Y = 30f;
+        (many[0], many[599]) = (many[599], many[0]);
+        grid.Build(many);
+        n = grid.Query(new(0f, 0f, 0f), new(1f, 1f, 1f), result);
+        Assert.Equal(new[] { 0 }, result[..n]);
     }
 }
