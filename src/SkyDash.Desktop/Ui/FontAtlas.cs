@@ -71,7 +71,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             // A failed load quietly hands back the default font; its texture id gives it away.
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id && font.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
+                AddMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 log.Info("Font '{0}' loaded with {1} glyphs.", path, font.GlyphCount);
                 return new FontAtlas(font, owned: true, path, data, wanted, coverage, log);
@@ -80,6 +80,32 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
         log.Error("No font file could be loaded; texts use the built-in font and show only Latin letters.");
         return new FontAtlas(Raylib.GetFontDefault(), owned: false, "built-in", Array.Empty<byte>(), Enumerable.Range(0x20, 0x5F), null, null);
+    }
+
+    /// <summary>
+    /// Gives the atlas its smaller copies, made on the CPU: the driver's own mipmap generation
+    /// first builds a shader for it, which on the software renderer held the window's first frame
+    /// back by about 0.1 s. Falls back to the driver when the texture cannot be read back.
+    /// </summary>
+    private static unsafe void AddMipmaps(ref Texture2D texture)
+    {
+        Image image = Raylib.LoadImageFromTexture(texture);
+        if (image.Data == null)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            return;
+        }
+        Raylib.ImageMipmaps(ref image);
+        Texture2D mipmapped = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (mipmapped.Id == 0 || mipmapped.Mipmaps <= 1)
+        {
+            if (mipmapped.Id != 0) Raylib.UnloadTexture(mipmapped);
+            Raylib.GenTextureMipmaps(ref texture);
+            return;
+        }
+        Raylib.UnloadTexture(texture);
+        texture = mipmapped;
     }
 
     private static string FileType(string path) => Path.GetExtension(path).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
@@ -127,7 +153,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             _pending.Clear();
             return;
         }
-        Raylib.GenTextureMipmaps(ref grown.Texture);
+        AddMipmaps(ref grown.Texture);
         Raylib.SetTextureFilter(grown.Texture, TextureFilter.Trilinear);
         Raylib.UnloadFont(Font);
         Font = grown;
