@@ -165,7 +165,7 @@ internal static class BatchRunner
             double wall = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             log.Info("Completed {0} attempts.", attempts);
             log.Info("Played {0:0.00} s of game time.", played);
-            log.Info("Wall time {0:0.00} s on {1} jobs: {2:0} times real time.", wall, jobs, played / wall);
+            log.Info("Wall time {0:0.00} s on {1} {2}: {3:0} times real time.", wall, jobs, jobs == 1 ? "job" : "jobs", played / wall);
             return code = Session.ExitDone;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
