@@ -233,6 +233,7 @@ internal sealed class CharacterMotion
         for (int k = 0; k < near; k++)
         {
             int i = _nearTriggers[k];
+            if (triggers[i].Only is { } only && only != cc.SceneObject) continue;
             if (!triggers[i].Overlaps(min, max)) continue;
             Collider c = triggers[i].Collider;
             if (!c.IsActiveAndEnabled || !c.IsTrigger) continue;

@@ -25,6 +25,12 @@ public abstract class Collider : Component
     /// <summary>A trigger reports overlaps to characters but does not block them.</summary>
     public bool IsTrigger { get; set; }
 
+    /// <summary>
+    /// When set, this trigger reports only to the character on that object and no other character
+    /// tests it: a trigger meant for one racer then costs nothing to the rest of the field.
+    /// </summary>
+    public SceneObject? TriggerFor { get; set; }
+
     public int Layer => SceneObject.Layer;
 
     /// <summary>World-space bounds of the collider at its object's current pose.</summary>

@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     internal struct Entry
     {
         public Collider Collider;
+        public SceneObject? Only;
         public Vector3 Min;
         public Vector3 Max;
 
@@ -298,7 +299,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private static void Append(ref Entry[] entries, int index, Collider c)
     {
         if (index == entries.Length) Array.Resize(ref entries, entries.Length * 2);
-        entries[index] = new Entry { Collider = c, Min = c.BoundsMin, Max = c.BoundsMax };
+        entries[index] = new Entry { Collider = c, Only = c.IsTrigger ? c.TriggerFor : null, Min = c.BoundsMin, Max = c.BoundsMax };
     }
 
     private void SortByLayer()

@@ -61,6 +61,7 @@ public sealed partial class AIPlayerEntity : PlayerEntity, IAnimationEventReceiv
         fsm = null;
         offsetX = 0f;
         bestPoint = Vector3.Zero;
+        ReserveWaypoints(release: true);
         splineController = null;
         m_marker = null;
     }
@@ -89,6 +90,7 @@ public sealed partial class AIPlayerEntity : PlayerEntity, IAnimationEventReceiv
         else if (m_marker is null || m_marker.Spline is null)
             GameEntry.Log.Error("Road marker '{0}' has no road follow controller on the road spline.", data.Name);
         m_physics = PhysicsWorld.Of(GameEntry.Engine);
+        ReserveWaypoints(release: false);
 
         CachedTransform.FindDeep(NickNameChildName)?.SceneObject.SetActive(true);
     }
@@ -170,6 +172,29 @@ public sealed partial class AIPlayerEntity : PlayerEntity, IAnimationEventReceiv
             RandomSelectPoint();
         }
         ReactToRaceTrigger(obj);
+    }
+
+    // Only this opponent reacts to its marker's waypoint box, so no other racer has to test it:
+    // otherwise every racer sweeps every marker in the pack and the field costs its square.
+    // A marker two opponents share (a content slip) stays open to all.
+    private void ReserveWaypoints(bool release)
+    {
+        if (splineController is null) return;
+        Transform marker = splineController.Transform;
+        for (int i = 0; i < marker.ChildCount; i++)
+        {
+            SceneObject child = marker.GetChild(i).SceneObject;
+            if (child.Name != WaypointTriggerName || child.GetComponent<Collider>() is not { IsTrigger: true } box) continue;
+            SceneObject? holder = box.TriggerFor;
+            if (release)
+            {
+                if (holder == SceneObject) box.TriggerFor = null;
+            }
+            else
+            {
+                box.TriggerFor = holder is null || holder == SceneObject || holder.IsDestroyed || !holder.ActiveInHierarchy ? SceneObject : null;
+            }
+        }
     }
 
     /// <summary>The local player has failed: the current state decides (every racing state freezes the opponent).</summary>
