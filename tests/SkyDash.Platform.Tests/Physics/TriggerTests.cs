@@ -46,6 +46,26 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void A_trigger_reserved_for_one_character_reports_to_it_alone_until_released()
+    {
+        var f = new PhysicsFixture();
+        Collider marker = f.Shape("box", new Vector3(0f, 1f, 0f), trigger: true);
+        var (owner, _, ownerLog) = Runner(f, Vector3.Zero, "owner");
+        var (other, _, otherLog) = Runner(f, new Vector3(0.5f, 0f, 0f), "other");
+        marker.TriggerFor = owner.SceneObject;
+        f.Step(2);
+        Assert.Equal(new[] { marker }, ownerLog.Entries);
+        Assert.Empty(otherLog.Entries);
+        Assert.True(owner.IsInTrigger(marker));
+        Assert.False(other.IsInTrigger(marker));
+
+        marker.TriggerFor = null;
+        f.Step(2);
+        Assert.Equal(new[] { marker }, ownerLog.Entries); // still inside: no second entry
+        Assert.Equal(new[] { marker }, otherLog.Entries);
+    }
+
+    [Fact]
     public void A_deactivated_or_disabled_trigger_never_fires_and_a_returning_one_fires_again()
     {
         var f = new PhysicsFixture();
