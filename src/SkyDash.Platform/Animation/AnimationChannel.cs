@@ -18,26 +18,10 @@ public sealed record AnimationChannel(
     float Offset,
     IReadOnlyList<Vector2>? Keys = null)
 {
-    public float Evaluate(float time)
-    {
-        if (Keys is { Count: > 0 } keys)
-        {
-            if (time <= keys[0].X) return keys[0].Y;
-            for (int i = 1; i < keys.Count; i++)
-            {
-                if (time <= keys[i].X)
-                {
-                    Vector2 a = keys[i - 1], b = keys[i];
-                    float span = b.X - a.X;
-                    return span <= 0f ? b.Y : a.Y + (b.Y - a.Y) * ((time - a.X) / span);
-                }
-            }
-            return keys[^1].Y;
-        }
-        return Offset + Amplitude * MathF.Sin(2f * MathF.PI * Frequency * time + PhaseDegrees * (MathF.PI / 180f));
-    }
+    /// <summary>The value at <paramref name="time"/> (seconds into the clip).</summary>
+    public float Evaluate(float time) => Evaluate(time, Keys is { Count: > 0 } keys ? keys as Vector2[] ?? [.. keys] : null);
 
-    /// <summary>The same value as <see cref="Evaluate(float)"/>, from the keys copied into an array (null for an oscillator).</summary>
+    /// <summary>The value at <paramref name="time"/> from the keys copied into an array (null for an oscillator): the frame's path, with no interface calls.</summary>
     internal float Evaluate(float time, Vector2[]? keys)
     {
         if (keys is not null)
