@@ -29,15 +29,19 @@ public sealed class RaceBench : IBenchmark
     // --digest: a hash of every racer's pose on every measured frame, to show a change leaves races as they were.
     private static bool s_digest;
 
+    // --frames: measure only the race's first frames, for tools that run the game 50 times slower (valgrind).
+    private static int s_frameLimit;
+
     public string Name => "race";
 
-    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--runs 3] [--ci] [--where] [--digest]";
+    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--runs 3] [--ci] [--where] [--digest] [--frames N]";
 
     public int Run(string[] args)
     {
         int level = 100, seed = 1, runs = 3;
         bool where = false, ci = false;
         s_digest = false;
+        s_frameLimit = int.MaxValue;
         int[] fields = [6, 21, 50];
         for (int i = 0; i < args.Length; i++)
         {
@@ -49,6 +53,7 @@ public sealed class RaceBench : IBenchmark
             else if (args[i] == "--where") where = true;
             else if (args[i] == "--ci") ci = true;
             else if (args[i] == "--digest") s_digest = true;
+            else if (args[i] == "--frames" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out s_frameLimit) && s_frameLimit >= 1) i++;
             else
             {
                 Console.Error.WriteLine($"race: bad option '{args[i]}'; {Description}");
@@ -159,7 +164,7 @@ public sealed class RaceBench : IBenchmark
         while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < PlayForm.CountDownStart + 0.1) session.Step();
         var voices = GameEntry.Sound.Backend as SkyDash.Platform.Sound.SilentSoundBackend;
         int soundsBefore = voices?.PlayCount ?? 0;
-        while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < 300)
+        while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < 300 && times.Count < s_frameLimit)
         {
             session.Runner.BeforeFrame();
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -274,7 +274,7 @@ public sealed class Animator : Component
         registry.Register("Animator", static (s, _) =>
         {
             var animator = new Animator { Speed = s.Float("speed", 1f, 0f, 100f) };
-            if (s.Object("controller") is JsonSettings c) animator.Controller = AnimatorController.Parse(c);
+            if (s.Object("controller") is JsonSettings c) animator.Controller = AnimatorController.ParseShared(c);
             return animator;
         });
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -12,6 +13,12 @@ namespace SkyDash.Platform.Animation;
 /// </summary>
 public sealed class AnimatorController
 {
+    // Every character of a race carries the same controller text. One copy for all of them keeps
+    // the states, conditions and keys each animator reads every frame in cache, instead of one
+    // copy per character pushing a large field's bones out of it.
+    private const int MaxShared = 64;
+    private static readonly ConcurrentDictionary<string, AnimatorController> s_shared = new(StringComparer.Ordinal);
+
     private readonly Dictionary<string, int> _parameterIndex = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _boneIndex = new(StringComparer.Ordinal);
     private readonly List<string> _bones = new();
@@ -105,6 +112,18 @@ public sealed class AnimatorController
 
     /// <summary>The keys of each of a state's channels as an array; null for an oscillator.</summary>
     internal Vector2[]?[] ChannelKeys(int state) => _channelKeys[state];
+
+    /// <summary>
+    /// <see cref="Parse"/>, then the copy already in use for the same text when there is one. The
+    /// text is still read in full, so its errors and unknown keys are found every time.
+    /// </summary>
+    public static AnimatorController ParseShared(JsonSettings s)
+    {
+        AnimatorController parsed = Parse(s);
+        string text = s.Element.GetRawText();
+        if (s_shared.TryGetValue(text, out AnimatorController? shared)) return shared;
+        return s_shared.Count < MaxShared ? s_shared.GetOrAdd(text, parsed) : parsed;
+    }
 
     /// <summary>
     /// Reads the controller format:

@@ -170,4 +170,34 @@ public sealed class AnimatorTests
         Assert.StartsWith("Entities/Test.prefab: component 'Animator':", ex.Message);
         Assert.Contains(problem, ex.Message);
     }
+
+    [Fact]
+    public void Characters_built_from_the_same_controller_share_it_and_still_pose_on_their_own()
+    {
+        var other = new SceneObject(_engine, "Other");
+        var otherArm = new SceneObject("ArmL", new SceneObject("Spine", other)).Transform;
+        Animator second = ContentHelper.Create<Animator>(_engine, Animator.Register, "Animator", Controller, other);
+        Animator different = ContentHelper.Create<Animator>(_engine, Animator.Register, "Animator", Controller.Replace("\"offset\": 80", "\"offset\": 70"), new SceneObject(_engine, "Third"));
+
+        Assert.Same(_animator.Controller, second.Controller);
+        Assert.NotSame(_animator.Controller, different.Controller);
+
+        second.SetBool("FlyWithWings", true);
+        _host.RunFrames(40);
+        Assert.Equal("Idle", _animator.CurrentState!.Name);
+        Assert.Equal("Glide", second.CurrentState!.Name);
+        Assert.Equal(80f, Angles.Normalize180(otherArm.LocalEulerAngles.Z), 2);
+        Assert.Equal(0f, ArmRoll, 1);
+    }
+
+    [Fact]
+    public void A_shared_controller_with_a_misspelt_key_is_refused_every_time_it_is_read()
+    {
+        string json = Controller.Replace("\"blend\": 0.5", "\"blnd\": 0.5");
+        for (int i = 0; i < 2; i++)
+        {
+            var ex = ContentHelper.Fails(Animator.Register, "Animator", json);
+            Assert.Contains("unknown setting 'controller.states[2].blnd'", ex.Message);
+        }
+    }
 }
