@@ -21,15 +21,12 @@ namespace SkyDash.Platform.Scenes;
 public abstract class Component
 {
     private SceneObject? _sceneObject;
-    // An object keeps its transform for life: held here, a component's every-frame reads of it
-    // skip a trip through the object.
-    private Transform? _transform;
     private bool _enabled = true;
     private bool _awoken;
     private bool _enabledCalled;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
-    public Transform Transform => _transform ?? SceneObject.Transform;
+    public Transform Transform => SceneObject.Transform;
     public Engine Engine => SceneObject.Engine;
     public string Name => SceneObject.Name;
     public bool IsAttached => _sceneObject is not null;
@@ -100,7 +97,6 @@ public abstract class Component
     {
         if (_sceneObject is not null) throw new InvalidOperationException($"{GetType().Name} already belongs to '{_sceneObject.Name}'.");
         _sceneObject = owner;
-        _transform = owner.Transform;
     }
 
     internal void RunAwakeAndEnable()

@@ -13,8 +13,6 @@ public sealed class Transform
     private static long s_versionCounter;
 
     private readonly List<Transform> _children = new();
-    // Kept beside the list so marking a leaf (most of a character's parts) reads this object only.
-    private int _childCount;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -218,14 +216,13 @@ public sealed class Transform
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
-        else Parent.RemoveChild(this);
+        else Parent._children.Remove(this);
 
         Parent = parent;
         if (parent is null) SceneObject.Scene.AddRoot(SceneObject);
         else
         {
             parent._children.Add(this);
-            parent._childCount = parent._children.Count;
             SceneObject.SetSceneRecursive(parent.SceneObject.Scene);
         }
 
@@ -280,14 +277,8 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        Parent?.RemoveChild(this);
+        if (Parent is not null) Parent._children.Remove(this);
         Parent = null;
-    }
-
-    private void RemoveChild(Transform child)
-    {
-        _children.Remove(child);
-        _childCount = _children.Count;
     }
 
     private void MarkDirty(bool force = false)
@@ -297,7 +288,6 @@ public sealed class Transform
         // Only this transform's own earlier versions are ever compared with it: counting on from
         // its own last one is enough, and costs no atomic add on every move of every bone.
         _version++;
-        if (_childCount == 0) return;
         List<Transform> children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty(force);
     }
