@@ -19,6 +19,9 @@ public sealed class Transform
 
     // Invariant: a dirty transform has only dirty descendants, so marking can stop early.
     private bool _dirty = true;
+    // How many children are clean. Marking goes down only into those: a moving character then
+    // touches the bones read since its last move, not the many that nobody reads in between.
+    private int _cleanChildren;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -216,7 +219,7 @@ public sealed class Transform
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
-        else Parent._children.Remove(this);
+        else Unlink();
 
         Parent = parent;
         if (parent is null) SceneObject.Scene.AddRoot(SceneObject);
@@ -233,7 +236,8 @@ public sealed class Transform
             Vector3 ps = parent is null ? Vector3.One : parent.LossyScale;
             _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
-        MarkDirty(force: true);
+        // Not through MarkDirty: the new parent has not counted this transform among its clean children.
+        MarkSubtree(force: true);
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -277,19 +281,45 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (Parent is not null) Parent._children.Remove(this);
+        if (Parent is not null) Unlink();
         Parent = null;
     }
 
-    private void MarkDirty(bool force = false)
+    private void Unlink()
     {
-        if (_dirty && !force) return;
+        if (!_dirty) Parent!._cleanChildren--;
+        Parent!._children.Remove(this);
+    }
+
+    private void MarkDirty()
+    {
+        if (_dirty) return;
+        if (Parent is not null) Parent._cleanChildren--;
+        MarkSubtree(force: false);
+    }
+
+    private void MarkSubtree(bool force)
+    {
         _dirty = true;
         // Only this transform's own earlier versions are ever compared with it: counting on from
         // its own last one is enough, and costs no atomic add on every move of every bone.
         _version++;
         List<Transform> children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty(force);
+        if (force)
+        {
+            for (int i = 0; i < children.Count; i++) children[i].MarkSubtree(force: true);
+        }
+        else
+        {
+            for (int i = 0, left = _cleanChildren; left > 0; i++)
+            {
+                Transform child = children[i];
+                if (child._dirty) continue;
+                child.MarkSubtree(force: false);
+                left--;
+            }
+        }
+        _cleanChildren = 0;
     }
 
     private void Refresh()
@@ -304,6 +334,7 @@ public sealed class Transform
         else
         {
             Parent.Refresh();
+            Parent._cleanChildren++;
             _worldPosition = Vector3.Transform(_localPosition * Parent._worldScale, Parent._worldRotation) + Parent._worldPosition;
             _worldRotation = Quaternion.Normalize(Parent._worldRotation * _localRotation);
             _worldScale = Parent._worldScale * _localScale;

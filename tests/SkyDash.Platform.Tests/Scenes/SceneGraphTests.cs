@@ -97,6 +97,74 @@ public sealed class SceneGraphTests
         if (!changes) Assert.Equal(before, child.Transform.Position);
     }
 
+    // Marking stops at transforms nobody has read since they last moved, and reads, moves,
+    // reparenting and destroying come in any order: every world pose must still be the one worked
+    // out afresh from the locals, and a version that stays the same must mean the same pose.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void World_poses_stay_right_through_any_mix_of_moves_reads_reparenting_and_destroying(int seed)
+    {
+        var rng = new Random(seed);
+        var engine = new Engine();
+        var nodes = new List<SceneObject> { new(engine, "n0") };
+        for (int i = 1; i < 14; i++) nodes.Add(new SceneObject($"n{i}", nodes[rng.Next(nodes.Count)]));
+        var seen = new Dictionary<Transform, (long Version, Vector3 Position, Quaternion Rotation)>();
+
+        for (int step = 0; step < 3000; step++)
+        {
+            if (nodes.Count < 4) nodes.Add(new SceneObject(engine, $"late{step}"));
+            Transform t = nodes[rng.Next(nodes.Count)].Transform;
+            switch (rng.Next(10))
+            {
+                case 0: t.LocalPosition = rng.Next(3) == 0 ? t.LocalPosition : RandomVector(rng); break;
+                case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle(), 0); break;
+                case 2: t.LocalScale = new Vector3(0.5f + rng.NextSingle(), 1, 1); break;
+                case 3: t.SetLocalPositionAndRotation(RandomVector(rng), t.LocalRotation); break;
+                case 4:
+                    Transform other = nodes[rng.Next(nodes.Count)].Transform;
+                    if (other.IsChildOf(t)) t.SetParent(null, rng.Next(2) == 0);
+                    else t.SetParent(other, rng.Next(2) == 0);
+                    break;
+                case 5 when rng.Next(20) == 0:
+                    t.SceneObject.Destroy();
+                    nodes.RemoveAll(o => o.IsDestroyed || o.Transform.IsChildOf(t));
+                    break;
+                default:
+                    for (int r = rng.Next(4); r >= 0; r--) Check(nodes[rng.Next(nodes.Count)].Transform, seen);
+                    break;
+            }
+        }
+        foreach (SceneObject o in nodes) Check(o.Transform, seen);
+    }
+
+    private static void Check(Transform t, Dictionary<Transform, (long Version, Vector3 Position, Quaternion Rotation)> seen)
+    {
+        (Vector3 position, Quaternion rotation, _) = Afresh(t);
+        long version = t.Version;
+        Assert.Equal(position, t.Position);
+        Assert.Equal(rotation, t.Rotation);
+        Assert.Equal(Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), t.LocalToWorld);
+        if (seen.TryGetValue(t, out var before) && before.Version == version)
+        {
+            Assert.Equal(before.Position, position);
+            Assert.Equal(before.Rotation, rotation);
+        }
+        seen[t] = (version, position, rotation);
+    }
+
+    // The world pose from the locals up the chain, as the transform works it out.
+    private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) Afresh(Transform t)
+    {
+        if (t.Parent is null) return (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        (Vector3 p, Quaternion r, Vector3 s) = Afresh(t.Parent);
+        return (Vector3.Transform(t.LocalPosition * s, r) + p, Quaternion.Normalize(r * t.LocalRotation), s * t.LocalScale);
+    }
+
+    private static Vector3 RandomVector(Random rng) => new(rng.NextSingle() * 10 - 5, rng.NextSingle() * 4, rng.NextSingle() * 10 - 5);
+
     [Fact]
     public void Deactivating_a_parent_disables_child_components_and_find_skips_them()
     {
