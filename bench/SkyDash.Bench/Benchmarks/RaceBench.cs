@@ -164,6 +164,8 @@ public sealed class RaceBench : IBenchmark
         while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < PlayForm.CountDownStart + 0.1) session.Step();
         var voices = GameEntry.Sound.Backend as SkyDash.Platform.Sound.SilentSoundBackend;
         int soundsBefore = voices?.PlayCount ?? 0;
+        var physics = SkyDash.Platform.Physics.PhysicsWorld.Of(session.Harness.Engine);
+        long raysBefore = physics.RaycastCount;
         while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < 300 && times.Count < s_frameLimit)
         {
             session.Runner.BeforeFrame();
@@ -190,6 +192,9 @@ public sealed class RaceBench : IBenchmark
             $"race {racers,2} racers on level {level}: median {median:F4} ms/frame (p95 {times[(int)(frames * 0.95)]:F4}, max {times[^1]:F3}), {allocated} bytes over {frames} frames ({allocatingFrames} frames allocated)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  while measured: {o.TotalSearchFrames} search frames, {o.TotalGlides} glides, {o.TotalWaterPursuits} water pursuits, {o.TotalBehindPursuits} catch-ups, {o.TotalFinishes} finishes, {o.TotalStuck} stuck, {(voices?.PlayCount ?? 0) - soundsBefore} sounds played (pick-up chimes)"));
+        // Work per racer, apart from what it costs: a crowded field glides and searches a little more.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  per racer and frame: {(physics.RaycastCount - raysBefore) / (double)frames / racers:F2} rays, {o.TotalSearchFrames / (double)frames / racers:F3} search frames"));
         if (s_digest) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  digest of every racer's pose on every frame: {digest:X16}"));
         return (median, allocated);
     }

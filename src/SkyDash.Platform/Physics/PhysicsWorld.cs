@@ -64,6 +64,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     public int ColliderCount => _colliders.Count - _removed;
 
+    /// <summary>Rays cast so far, so a benchmark can tell more work from slower work.</summary>
+    public long RaycastCount { get; private set; }
+
     internal List<Collider?> Colliders => _colliders;
 
     /// <summary>What can block a character this step (colliders outside every character).</summary>
@@ -114,6 +117,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, TriggerQuery triggers = TriggerQuery.Ignore)
     {
         hit = default;
+        RaycastCount++;
         float length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         Vector3 dir = direction / length;
