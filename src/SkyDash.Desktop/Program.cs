@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
 using SkyDash.Desktop.Hosting;
+using SkyDash.Desktop.Hosting.Batch;
+using SkyDash.Desktop.Hosting.Options;
+using SkyDash.Desktop.Hosting.Window;
 using SkyDash.Desktop.Replays;
 
 namespace SkyDash.Desktop;

@@ -1,4 +1,5 @@
 using SkyDash.Desktop.Diagnostics;
+using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Replays;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;

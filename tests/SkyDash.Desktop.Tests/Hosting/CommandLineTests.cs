@@ -1,4 +1,5 @@
 using SkyDash.Desktop.Hosting;
+using SkyDash.Desktop.Hosting.Options;
 
 namespace SkyDash.Desktop.Tests.Hosting;
 

@@ -1,4 +1,4 @@
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>What the command line asked for. Absent values are null; the host applies its defaults.</summary>
 public sealed record HostOptions

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>Parses the executable's arguments into <see cref="HostOptions"/>; bad input gives a message, never an exception.</summary>
 internal static class CommandLine
