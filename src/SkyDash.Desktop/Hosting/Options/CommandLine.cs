@@ -38,6 +38,7 @@ internal static class CommandLine
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
         new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
         new("--bench-size", Kind.Text, "WIDTHxHEIGHT", "", true, (o, v) => o with { BenchSize = (string)v! }),
+        new("--bench-from-attempt", Kind.Int, "N", "", true, (o, v) => o with { BenchFromAttempt = (int)v! }),
         // For pictures of the panels: pause as Esc would, or open the settings, at a game time.
         new("--pause-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { PauseAt = (float)v! }),
         new("--settings-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { SettingsAt = (float)v! }),
@@ -175,6 +176,8 @@ internal static class CommandLine
             o.BenchAfter is not null && o.BenchFrames is null ? "--bench-after goes with --bench-frames" :
             o.BenchSize is not null && !HostOptions.TryParseSize(o.BenchSize, out _, out _) ? "--bench-size needs WIDTHxHEIGHT, from 270x480 to 8192x8192" :
             o.BenchSize is not null && o.BenchFrames is null ? "--bench-size goes with --bench-frames" :
+            o.BenchFromAttempt is < 0 ? "--bench-from-attempt must be 0 or more" :
+            o.BenchFromAttempt is not null && o.BenchFrames is null ? "--bench-from-attempt goes with --bench-frames" :
             (o.ScreenshotPath is null) != (o.ScreenshotAt is null) ? "--screenshot and --screenshot-at go together" :
             o.Headless && o.ScreenshotPath is not null ? "--screenshot needs a window; it cannot be used with --headless" :
             o.Headless && o.BenchFrames is not null ? "--bench-frames needs a window; it cannot be used with --headless" :
