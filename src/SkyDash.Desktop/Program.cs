@@ -46,8 +46,9 @@ public static class Program
         }
         catch (ReplayRefusedException refused)
         {
+            session?.Log.Error(refused.Message);
             Console.Error.WriteLine($"SkyDash: {refused.Message}");
-            return CommandLine.ExitBadArguments;
+            code = CommandLine.ExitBadArguments;
         }
         catch (Exception ex)
         {

@@ -213,13 +213,16 @@ internal static class BatchRunner
         foreach (string name in s_startFiles)
         {
             string from = Path.Combine(dataDir, name);
-            if (File.Exists(from)) File.Copy(from, Path.Combine(start, name));
+            if (SafeFile.KindOf(from, out _) == FileKind.Regular) File.Copy(from, Path.Combine(start, name));
         }
         string ghosts = Path.Combine(dataDir, GhostFolderName);
         if (!Directory.Exists(ghosts)) return;
         Directory.CreateDirectory(Path.Combine(start, GhostFolderName));
+        // A FIFO or device in the player's folder would block or never end the copy; the workers' own stores refuse it as well.
         foreach (string ghost in Directory.EnumerateFiles(ghosts, "*.ghost"))
-            File.Copy(ghost, Path.Combine(start, GhostFolderName, Path.GetFileName(ghost)));
+        {
+            if (SafeFile.KindOf(ghost, out _) == FileKind.Regular) File.Copy(ghost, Path.Combine(start, GhostFolderName, Path.GetFileName(ghost)));
+        }
     }
 
     private static Worker Start(int number, HostOptions o, int seed, string folder)

@@ -2,6 +2,7 @@ using SkyDash.Desktop.Diagnostics;
 using SkyDash.Desktop.Replays;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Hosting;
 
@@ -236,7 +237,7 @@ internal sealed class Session : IDisposable
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : "";
+            return File.Exists(path) ? SafeFile.ReadAllText(path, SettingStore.MaxBytes) : "";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
