@@ -185,7 +185,7 @@ internal static class ReplayFile
         return true;
     }
 
-    private static bool IsLanguage(string name) => name.Length == 0 || Hosting.CommandLine.MatchLanguage(name) == name;
+    private static bool IsLanguage(string name) => name.Length == 0 || Hosting.Options.CommandLine.MatchLanguage(name) == name;
 
     private static bool ReadBool(BinaryReader r) => r.ReadByte() switch
     {
