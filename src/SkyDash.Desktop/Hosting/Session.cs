@@ -35,6 +35,8 @@ internal sealed class Session : IDisposable
 
     private string? _replayDataDir;
     private bool _errorReplaySaved;
+    private bool _recordSaved;
+    private DataFolderLock? _folderLock;
     private bool _disposed;
 
     private Session(HostOptions options, Engine engine, string dataDir, FileLogSink? file)
@@ -92,6 +94,7 @@ internal sealed class Session : IDisposable
         engine.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.JobsWorker is null ? LogLevel.Info : LogLevel.Warning });
 
         (string dataDir, string? fallbackNote) = DataFolder.Resolve(options.DataDir);
+        DataFolderLock? folderLock = DataFolderLock.Take(dataDir, out string? lockWarning);
         FileLogSink? file = null;
         try
         {
@@ -102,9 +105,10 @@ internal sealed class Session : IDisposable
         {
             engine.Log.Warning("Cannot write the log file in '{0}': {1}", dataDir, ex.Message);
         }
-        var session = new Session(options, engine, dataDir, file);
+        var session = new Session(options, engine, dataDir, file) { _folderLock = folderLock };
         engine.Log.AddSink(session.Recent);
         if (fallbackNote is not null) engine.Log.Warning(fallbackNote);
+        if (lockWarning is not null) engine.Log.Warning(lockWarning);
 
         if (options.Scene is { } scene)
         {
@@ -194,7 +198,8 @@ internal sealed class Session : IDisposable
         if (Recorder is not null)
         {
             Recorder.MarkAttemptCompleted();
-            if (Options.RecordPath is string record) SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+            if (Options.RecordPath is string record && !SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage())))
+                Fail($"Cannot write the --record replay '{Path.GetFullPath(record)}'.");
         }
         // A replay about a later attempt plays the earlier ones only to get there.
         if (_report is null || (Game?.CompletedAttempts ?? 0) < (Player?.Header.FocusAttempt ?? 1)) return;
@@ -224,12 +229,13 @@ internal sealed class Session : IDisposable
     /// For a second signal: when the frame loop has not yet acted on the first, notes it in the log
     /// and closes the files now (any thread) and returns true; false when the run is already ending.
     /// </summary>
-    public bool StopNow(string signal)
+    public bool StopNow(string why)
     {
         if (_stopping) return false;
         _stopping = true;
-        _file?.Write(LogLevel.Warning, $"Stopped at once by a second {signal}; the current frame did not end.");
-        Console.Error.WriteLine($"SkyDash: stopped at once by a second {signal}.");
+        _file?.Write(LogLevel.Warning, $"Stopped at once by {why}; the current frame did not end.");
+        Console.Error.WriteLine($"SkyDash: stopped at once by {why}.");
+        _file?.Write(LogLevel.Info, $"Exit code {ExitStopped}.");
         Dispose();
         return true;
     }
@@ -361,12 +367,19 @@ internal sealed class Session : IDisposable
         Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}" + (_file is null ? "" : $" (details in {_file.FilePath})"));
     }
 
+    /// <summary>Writes the --record replay of the whole run (once, at the end); false when that failed (logged).</summary>
+    public bool SaveRecord()
+    {
+        if (_recordSaved || Recorder is null || Options.RecordPath is not string record) return true;
+        _recordSaved = true;
+        return SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (Recorder is not null && Options.RecordPath is string record)
-            SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+        SaveRecord();
         if (_replayDataDir is not null)
         {
             try
@@ -382,6 +395,7 @@ internal sealed class Session : IDisposable
         Player?.Dispose();
         CloseQuietly(ref _report);
         _file?.Dispose();
+        _folderLock?.Dispose();
     }
 
     // A report on a full disk fails again when its last buffered bytes are flushed on close; that was already reported.

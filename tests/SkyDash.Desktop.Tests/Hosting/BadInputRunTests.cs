@@ -40,7 +40,7 @@ public sealed class BadInputRunTests : IDisposable
         { "a level for one run", 0, "" },
         { "SIGTERM in a headless run", 4, "" },
         { "Ctrl+C in the window", 4, "" },
-        { "a folder named like the settings' temp file", 3, "Can not save settings '{0}/data/settings.json': '{0}/data/settings.json.tmp' is a folder" },
+        { "a folder named like the settings' temp file", 3, "" },
         { "a log past its size limit", 3, "" },
         { "our screenshot under raylib's screenshot name", 0, "" },
     };
@@ -147,8 +147,13 @@ public sealed class BadInputRunTests : IDisposable
                 return new Case(new[] { "--data-dir", data, "--autoplay" }, Window: true, Signal: "INT", SignalWhen: "Load dictionary", Check: _ =>
                     Assert.Equal(new[] { "[Info] Stopped by SIGINT (Ctrl+C).", "[Info] Window closed.", "[Info] Exit code 4." }, File.ReadLines(log).Select(Message).TakeLast(3)));
             case "a folder named like the settings' temp file":
+                // Temp names are the process's own, so a leftover of that name is in nobody's way.
                 Directory.CreateDirectory(Path.Combine(data, "settings.json.tmp"));
-                return new Case(Headless("--language", "Korean", "--max-seconds", "1"));
+                return new Case(Headless("--language", "Korean", "--max-seconds", "1"), Check: _ =>
+                {
+                    Assert.True(Directory.Exists(Path.Combine(data, "settings.json.tmp")));
+                    Assert.Contains("\"Setting.Language\": \"Korean\"", File.ReadAllText(Path.Combine(data, "settings.json")));
+                });
             case "a log past its size limit":
                 Directory.CreateDirectory(data);
                 File.WriteAllText(log, new string('x', 9 * 1024 * 1024));
