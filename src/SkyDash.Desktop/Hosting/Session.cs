@@ -352,6 +352,19 @@ internal sealed class Session : IDisposable
         return null;
     }
 
+    /// <summary>The window's display went away; the process ends with exit code 1 as soon as this returns.</summary>
+    public void DisplayLost()
+    {
+        const string message = "The display went away (the X server closed the connection); the run ends.";
+        Fail(message);
+        Console.Error.WriteLine($"SkyDash: {message}");
+        SaveErrorReplay("lost display");
+        SaveRecord();
+        _file?.Write(LogLevel.Info, $"Exit code {ExitUnexpected}.");
+        _stopping = true;
+        Dispose();
+    }
+
     /// <summary>Writes an unexpected failure with its stack to the log file, and one line to stderr.</summary>
     public void ReportCrash(Exception ex)
     {
