@@ -68,7 +68,9 @@ internal static class OptionPaths
             // Opening a FIFO to try it would wait for a reader, and closing it would end the reader's input.
             return throughSpecial ? null : $"{option} '{full}' is {what}, not a regular file; a replay is written whole to a file of its own";
         }
-        string? folder = Path.GetDirectoryName(full);
+        // A link is written through to the file it names, which may not exist yet.
+        string target = AtomicFile.TargetOf(full);
+        string? folder = Path.GetDirectoryName(target);
         if (string.IsNullOrEmpty(folder)) return null;
         if (File.Exists(folder)) return $"{option} '{full}' cannot be written: '{folder}' is a file, not a folder";
         try
@@ -79,12 +81,12 @@ internal static class OptionPaths
         {
             return $"{option} '{full}' cannot be written: its folder cannot be created: {ex.Message}";
         }
-        if (File.Exists(full))
+        if (File.Exists(target))
         {
             // Opened for writing and closed untouched: an existing file keeps its content until the run replaces it.
             try
             {
-                using var stream = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                using var stream = new FileStream(target, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
