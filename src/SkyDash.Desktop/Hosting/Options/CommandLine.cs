@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>Parses the executable's arguments into <see cref="HostOptions"/>; bad input gives a message, never an exception.</summary>
 internal static class CommandLine
@@ -35,7 +35,6 @@ internal static class CommandLine
         new("--jobs", Kind.Int, "N", "play the --attempts independently in N processes, one report in attempt order (with --headless --autoplay; leaves stored settings, progress and ghosts alone)", false, (o, v) => o with { Jobs = (int)v! }),
         new("--ghost", Kind.Flag, "", "show the ghost of your best run on the level in a headless run too (on in the window)", false, (o, _) => o with { Ghost = true }),
         new("--ghost-file", Kind.Text, "FILE", "import a friend's ghost (.ghost, or a .skyreplay whose best finished race becomes one); the next race on its level runs it", false, (o, v) => o with { GhostFile = (string)v! }),
-        new("--test-scene", Kind.Flag, "", "", true, (o, _) => o with { TestScene = true }),
         new("--replay-ghosts", Kind.Text, "DIR", "", true, (o, v) => o with { ReplayGhostsDir = (string)v! }),
         new("--jobs-worker", Kind.Text, "DIR", "", true, (o, v) => o with { JobsWorker = (string)v! }),
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
@@ -201,7 +200,6 @@ internal static class CommandLine
         o.RecordPath is not null ? "--jobs cannot be used with --record (each attempt plays on its own; record one with --attempts 1 and its seed)" :
         o.Attempts is null ? "--jobs needs --attempts" :
         !o.Autoplay ? "--jobs needs --autoplay (nobody plays a headless attempt otherwise)" :
-        o.TestScene ? "--jobs cannot be used with --test-scene" :
         o.JobsWorker is not null ? "--jobs cannot be used with --jobs-worker" :
         "";
 
