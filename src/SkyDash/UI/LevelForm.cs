@@ -224,9 +224,9 @@ public sealed class LevelForm : UGuiForm, IScrollHandler, IDragHandler
     {
         int level = LevelAt(slot);
         if (!Available || level == 0) return;
-        if (Game.GetInstance().CurrentGame is not StageGame stage || !stage.CanChooseLevel) return;
+        if (Game.GetInstance().CurrentGame is not StageGame stage || !stage.Levels.CanChooseLevel) return;
         Close(true);
-        stage.ChooseLevel(level);
+        stage.Levels.ChooseLevel(level);
     }
 
     public override void OnUiCommand(string command, Component source)
