@@ -203,7 +203,10 @@ public sealed class StageGame : GameBase
             if (nameRow is null)
                 GameEntry.Log.Warning("Can not find AI name '{0}' in data table.", nameId);
             else
-                data.NickName = GameEntry.Localization.Language == Language.ChineseSimplified ? nameRow.ChineseName : nameRow.EnglishName;
+            {
+                data.NickName = nameRow.NickName(GameEntry.Localization);
+                data.NickNameId = nameId;
+            }
             GameEntry.Entity.ShowAIPlayer(data);
         }
     }
