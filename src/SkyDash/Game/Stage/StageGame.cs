@@ -272,6 +272,7 @@ public sealed partial class StageGame : GameBase
     {
         base.Fail();
         Status = GameStatus.Fail;
+        HoldCamera();
         CloseForm(m_playFormId);
         UIExtension.OpenUIForm(GameEntry.UI, UIFormId.FailForm);
         if (m_myPlayerEntity is not null && GameEntry.Entity.HasEntity(m_myPlayerEntity.Id))
