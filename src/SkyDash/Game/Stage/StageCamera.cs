@@ -69,7 +69,7 @@ public sealed class StageCamera
         // Below it, a road between the camera and the runner brings the camera in front of the road.
         if (type is "FlyWithWings" or "FlyWithoutWings")
         {
-            if (rig.MinHeight is null && m_myPlayerEntity is not null) rig.MinHeight = m_myPlayerEntity.CachedTransform.Position.Y + AirborneCameraFloor;
+            if (rig.MinHeight is null && m_stage.MyPlayerEntity is { } me) rig.MinHeight = me.CachedTransform.Position.Y + AirborneCameraFloor;
             rig.ObstructionMask = (1 << PlayerLayer.Road) | (1 << PlayerLayer.EndRoad);
         }
         else
@@ -106,9 +106,9 @@ public sealed class StageCamera
     }
 
     // The fall ends the attempt where the runner went in: the camera stays where it was, on the splash.
-    private void HoldCamera()
+    public void Hold()
     {
-        if (m_virtualCamera is not { IsDestroyed: false } rig) return;
+        if (m_stage.VirtualCamera is not { IsDestroyed: false } rig) return;
         rig.Follow = null;
         rig.LookAt = null;
     }
