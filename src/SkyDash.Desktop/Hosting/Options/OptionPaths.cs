@@ -16,6 +16,7 @@ internal static class OptionPaths
             ?? CheckFile("--report", options.ReportPath, throughSpecial: true)
             ?? CheckFile("--record", options.RecordPath, throughSpecial: false)
             ?? CheckFile("--screenshot", options.ScreenshotPath, throughSpecial: true)
+            ?? CheckInput("--ghost-file", options.GhostFile)
             ?? "";
         return error.Length == 0;
     }
@@ -53,6 +54,15 @@ internal static class OptionPaths
             return $"--content-root '{full}' cannot be read: {ex.Message}";
         }
         return null;
+    }
+
+    // A file the run reads; what it holds is checked once the game runs, and refused on screen.
+    private static string? CheckInput(string option, string? path)
+    {
+        if (path is null) return null;
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"{option} '{full}' is a folder, not a file";
+        return File.Exists(full) ? null : $"{option} '{full}' does not exist";
     }
 
     // throughSpecial: true for a file written once or as a stream (a report, a picture), where a

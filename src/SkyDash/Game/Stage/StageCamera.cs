@@ -5,28 +5,49 @@ using SkyDash.Platform.Tweening;
 
 namespace SkyDash;
 
-// Camera direction: presets that tween the rig's follow and aim offsets.
-public sealed partial class StageGame
+/// <summary>Camera direction: presets that tween the rig's follow and aim offsets.</summary>
+public sealed class StageCamera
 {
     public const float HomeCameraDelay = 0.5f;
     public const float HomeCameraDuration = 1f;
+
+    /// <summary>How far above the road it left the camera stays while the local player is in the air.</summary>
+    public const float AirborneCameraFloor = 1.5f;
 
     private static readonly Vector3 s_behindFollowOffset = new(0f, 5f, -5f);
     private static readonly Vector3 s_aheadAimOffset = new(0f, 2f, 2f);
     private static readonly Vector3 s_pullBackFollowOffset = new(0f, 6f, -10f);
     private static readonly Vector3 s_closeInFollowOffset = new(0f, 2f, -5f);
 
+    private readonly StageGame m_stage;
+
     // Made once per mode, so that a preset started mid-race allocates no closures.
-    private Func<Vector3> m_getFollowOffset = null!;
-    private Action<Vector3> m_setFollowOffset = null!;
-    private Func<Vector3> m_getAimOffset = null!;
-    private Action<Vector3> m_setAimOffset = null!;
-    private Action m_onHomeCameraMoveEnd = null!;
+    private readonly Func<Vector3> m_getFollowOffset;
+    private readonly Action<Vector3> m_setFollowOffset;
+    private readonly Func<Vector3> m_getAimOffset;
+    private readonly Action<Vector3> m_setAimOffset;
+    private readonly Action m_onHomeCameraMoveEnd;
     private float m_homeWait;
 
-    public void ChangeCamera(string type, Transform? follow, Transform? lookAt)
+    internal StageCamera(StageGame stage)
     {
-        VirtualCameraRig? rig = m_virtualCamera;
+        m_stage = stage;
+        m_getFollowOffset = () => m_stage.VirtualCamera is { IsDestroyed: false } rig ? rig.FollowOffset : Vector3.Zero;
+        m_setFollowOffset = v =>
+        {
+            if (m_stage.VirtualCamera is { IsDestroyed: false } rig) rig.FollowOffset = v;
+        };
+        m_getAimOffset = () => m_stage.VirtualCamera is { IsDestroyed: false } rig ? rig.AimOffset : Vector3.Zero;
+        m_setAimOffset = v =>
+        {
+            if (m_stage.VirtualCamera is { IsDestroyed: false } rig) rig.AimOffset = v;
+        };
+        m_onHomeCameraMoveEnd = () => m_stage.Status = GameStatus.CameraMoveEndAtStart;
+    }
+
+    public void Change(string type, Transform? follow, Transform? lookAt)
+    {
+        VirtualCameraRig? rig = m_stage.VirtualCamera;
         TweenEngine tweens = GameEntry.Tween;
         if (rig is null)
         {
@@ -44,10 +65,23 @@ public sealed partial class StageGame
         }
         if (lookAt is not null) rig.LookAt = lookAt;
 
+        // Falling beside a road, a camera that followed down would see the slab's side fill the view.
+        // Below it, a road between the camera and the runner brings the camera in front of the road.
+        if (type is "FlyWithWings" or "FlyWithoutWings")
+        {
+            if (rig.MinHeight is null && m_stage.MyPlayerEntity is { } me) rig.MinHeight = me.CachedTransform.Position.Y + AirborneCameraFloor;
+            rig.ObstructionMask = (1 << PlayerLayer.Road) | (1 << PlayerLayer.EndRoad);
+        }
+        else
+        {
+            rig.MinHeight = null;
+            rig.ObstructionMask = 0;
+        }
+
         switch (type)
         {
             case "home":
-                Vector3 homeOffset = m_levelSceneData?.CameraFollowOffset ?? rig.FollowOffset;
+                Vector3 homeOffset = m_stage.LevelSceneData?.CameraFollowOffset ?? rig.FollowOffset;
                 FollowTo(homeOffset, HomeCameraDuration).SetDelay(HomeCameraDelay).OnComplete(m_onHomeCameraMoveEnd);
                 break;
             case "Start":
@@ -71,24 +105,17 @@ public sealed partial class StageGame
         }
     }
 
+    // The fall ends the attempt where the runner went in: the camera stays where it was, on the splash.
+    public void Hold()
+    {
+        if (m_stage.VirtualCamera is not { IsDestroyed: false } rig) return;
+        rig.Follow = null;
+        rig.LookAt = null;
+    }
+
     private Tween FollowTo(Vector3 target, float duration) =>
         GameEntry.Tween.To(m_getFollowOffset, m_setFollowOffset, target, duration);
 
     private Tween AimTo(Vector3 target, float duration) =>
         GameEntry.Tween.To(m_getAimOffset, m_setAimOffset, target, duration);
-
-    private void InitializeCameraDelegates()
-    {
-        m_getFollowOffset = () => m_virtualCamera is { IsDestroyed: false } rig ? rig.FollowOffset : Vector3.Zero;
-        m_setFollowOffset = v =>
-        {
-            if (m_virtualCamera is { IsDestroyed: false } rig) rig.FollowOffset = v;
-        };
-        m_getAimOffset = () => m_virtualCamera is { IsDestroyed: false } rig ? rig.AimOffset : Vector3.Zero;
-        m_setAimOffset = v =>
-        {
-            if (m_virtualCamera is { IsDestroyed: false } rig) rig.AimOffset = v;
-        };
-        m_onHomeCameraMoveEnd = () => Status = GameStatus.CameraMoveEndAtStart;
-    }
 }
