@@ -42,7 +42,12 @@ internal sealed class Session : IDisposable
         Engine = engine;
         DataDir = dataDir;
         _file = file;
+        Ghosts = new GhostImports(this);
+        if (options.GhostFile is string ghostFile) Ghosts.Add(ghostFile);
     }
+
+    /// <summary>Ghost files from --ghost-file and the ones dropped on the window.</summary>
+    public GhostImports Ghosts { get; }
 
     /// <summary>The game, unless the test scene is shown instead.</summary>
     public GameSession? Game { get; private set; }
@@ -182,6 +187,7 @@ internal sealed class Session : IDisposable
             TimeScale = Options.TimeScale,
             // The window follows the stored switch; a headless run shows a ghost only when asked.
             Ghost = Options.Ghost ? true : Options.Headless ? false : null,
+            Content = new ContentStamp(identity.GameVersion, identity.ContentHash),
             ScreenWidth = DefaultScreenWidth,
             ScreenHeight = DefaultScreenHeight,
         });
@@ -366,6 +372,7 @@ internal sealed class Session : IDisposable
         _disposed = true;
         if (Recorder is not null && Options.RecordPath is string record)
             SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+        if (_replayDataDir is not null && Options.ReplayGhostsDir is string ghostsOut) KeepReplayGhosts(ghostsOut);
         if (_replayDataDir is not null)
         {
             try
@@ -377,10 +384,28 @@ internal sealed class Session : IDisposable
                 Log.Warning("Cannot remove the replay's folder '{0}': {1}", _replayDataDir, ex.Message);
             }
         }
+        Ghosts.Dispose();
         Recorder?.Dispose();
         Player?.Dispose();
         CloseQuietly(ref _report);
         _file?.Dispose();
+    }
+
+    // The best runs the replay left in its own folder, for the window that asked to race it again.
+    private void KeepReplayGhosts(string folder)
+    {
+        string ghosts = Path.Combine(_replayDataDir!, GhostStore.FolderName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (!Directory.Exists(ghosts)) return;
+            foreach (string ghost in Directory.EnumerateFiles(ghosts, "*" + GhostStore.Extension))
+                File.Copy(ghost, Path.Combine(folder, Path.GetFileName(ghost)), overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot keep the replay's ghosts in '{0}': {1}", folder, ex.Message);
+        }
     }
 
     // A report on a full disk fails again when its last buffered bytes are flushed on close; that was already reported.

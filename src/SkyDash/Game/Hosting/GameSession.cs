@@ -23,6 +23,9 @@ public sealed class GameSession
 
     public int CompletedAttempts => Recorder.CompletedAttempts;
 
+    /// <summary>True once start-up has finished and the texts are loaded.</summary>
+    public bool IsRunning => Procedures.CurrentProcedure is ProcedureMain;
+
     /// <summary>The current start-up step or ProcedureMain, for status lines.</summary>
     public string CurrentProcedureName => Procedures.CurrentProcedure?.GetType().Name ?? "none";
 
