@@ -1,4 +1,5 @@
 using SkyDash.Desktop.Diagnostics;
+using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Replays;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
@@ -41,7 +42,12 @@ internal sealed class Session : IDisposable
         Engine = engine;
         DataDir = dataDir;
         _file = file;
+        Ghosts = new GhostImports(this);
+        if (options.GhostFile is string ghostFile) Ghosts.Add(ghostFile);
     }
+
+    /// <summary>Ghost files from --ghost-file and the ones dropped on the window.</summary>
+    public GhostImports Ghosts { get; }
 
     /// <summary>The game, unless the test scene is shown instead.</summary>
     public GameSession? Game { get; private set; }
@@ -73,7 +79,7 @@ internal sealed class Session : IDisposable
     {
         Replay? replay = null;
         ContentIdentity? identity = null;
-        if (!options.TestScene)
+        if (options.Scene is null)
         {
             identity = ContentIdentity.Of(options.ContentRoot is string root ? Path.GetFullPath(root) : FindContentRoot());
             if (options.ReplayPath is string replayPath)
@@ -104,9 +110,9 @@ internal sealed class Session : IDisposable
         engine.Log.AddSink(session.Recent);
         if (fallbackNote is not null) engine.Log.Warning(fallbackNote);
 
-        if (options.TestScene)
+        if (options.Scene is { } scene)
         {
-            TestScene.Build(engine);
+            scene(engine);
             return session;
         }
         session.StartGame(dataDir, replay, identity ?? ContentIdentity.Of(session.ContentRoot));
@@ -181,6 +187,7 @@ internal sealed class Session : IDisposable
             TimeScale = Options.TimeScale,
             // The window follows the stored switch; a headless run shows a ghost only when asked.
             Ghost = Options.Ghost ? true : Options.Headless ? false : null,
+            Content = new ContentStamp(identity.GameVersion, identity.ContentHash),
             ScreenWidth = DefaultScreenWidth,
             ScreenHeight = DefaultScreenHeight,
         });
@@ -365,6 +372,7 @@ internal sealed class Session : IDisposable
         _disposed = true;
         if (Recorder is not null && Options.RecordPath is string record)
             SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+        if (_replayDataDir is not null && Options.ReplayGhostsDir is string ghostsOut) KeepReplayGhosts(ghostsOut);
         if (_replayDataDir is not null)
         {
             try
@@ -376,10 +384,28 @@ internal sealed class Session : IDisposable
                 Log.Warning("Cannot remove the replay's folder '{0}': {1}", _replayDataDir, ex.Message);
             }
         }
+        Ghosts.Dispose();
         Recorder?.Dispose();
         Player?.Dispose();
         CloseQuietly(ref _report);
         _file?.Dispose();
+    }
+
+    // The best runs the replay left in its own folder, for the window that asked to race it again.
+    private void KeepReplayGhosts(string folder)
+    {
+        string ghosts = Path.Combine(_replayDataDir!, GhostStore.FolderName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (!Directory.Exists(ghosts)) return;
+            foreach (string ghost in Directory.EnumerateFiles(ghosts, "*" + GhostStore.Extension))
+                File.Copy(ghost, Path.Combine(folder, Path.GetFileName(ghost)), overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot keep the replay's ghosts in '{0}': {1}", folder, ex.Message);
+        }
     }
 
     // A report on a full disk fails again when its last buffered bytes are flushed on close; that was already reported.

@@ -91,7 +91,7 @@ public sealed partial class AIPlayerEntity
         }
 
         bool found = false;
-        if (bestTf != 0f && Stage is { } stage && stage.IsNeedFindBestPoints(this))
+        if (bestTf != 0f && Stage is { } stage && stage.Ranking.IsNeedFindBestPoints(this))
         {
             RotateToTarget(bestPoint, 0f, 0f);
             found = true;

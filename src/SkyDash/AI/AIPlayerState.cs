@@ -82,7 +82,7 @@ public abstract class AIPlayerState : FsmState<AIPlayerEntity>
     {
         if (landToEndRoad) m_entity.LandToEndRoad();
         StageGame? stage = AIPlayerEntity.Stage;
-        m_entity.ranking = (stage?.GetPlayerCompleteCount() ?? 0) + 1;
+        m_entity.ranking = (stage?.Ranking.GetPlayerCompleteCount() ?? 0) + 1;
         m_entity.IsComplete = true;
         Collider? ground = m_entity.characterMovement?.GroundCollider;
         Transform? target = ground?.SceneObject.Transform.Parent?.FindDeep(PlayerEntity.RankingTargetName(m_entity.ranking));

@@ -55,7 +55,7 @@ public abstract class MyPlayerState : FsmState<MyPlayerEntity>
     protected void LandToEndRoad(Fsm<MyPlayerEntity> fsm, Collider ground, bool flying)
     {
         if (flying) m_entity.LandToEndRoad();
-        int place = (Stage?.GetPlayerCompleteCount() ?? 0) + 1;
+        int place = (Stage?.Ranking.GetPlayerCompleteCount() ?? 0) + 1;
         m_entity.ranking = place;
         m_entity.IsComplete = true;
         if (!flying) GameEntry.Log.Info("{0}名次{1}", m_entity.Name, place);

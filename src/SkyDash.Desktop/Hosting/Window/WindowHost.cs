@@ -3,13 +3,14 @@ using System.Globalization;
 using Raylib_cs;
 using SkyDash.Desktop.Audio;
 using SkyDash.Desktop.Diagnostics;
+using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Rendering;
 using SkyDash.Desktop.Ui;
 using SkyDash.Platform.Input;
 using SkyDash.Platform.UI;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Window;
 
 /// <summary>
 /// The Raylib window and its frame: poll input, run the engine's frame on the measured time,
@@ -118,6 +119,10 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
             if (Raylib.IsKeyPressed(KeyboardKey.F9)) session.SaveLastAttemptReplay(DateTime.Now);
+            if (Raylib.IsFileDropped())
+            {
+                foreach (string dropped in Raylib.GetDroppedFiles()) session.Ghosts.Add(dropped);
+            }
             bool savedThisFrame = userScreenshot;
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();

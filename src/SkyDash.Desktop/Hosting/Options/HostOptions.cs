@@ -1,4 +1,6 @@
-namespace SkyDash.Desktop.Hosting;
+using SkyDash.Platform.Core;
+
+namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>What the command line asked for. Absent values are null; the host applies its defaults.</summary>
 public sealed record HostOptions
@@ -31,6 +33,12 @@ public sealed record HostOptions
     /// <summary>Set in a --jobs worker: the batch folder holding the player's settings as the batch started.</summary>
     public string? JobsWorker { get; init; }
 
+    /// <summary>--ghost-file: a ghost (or a replay whose best finished run becomes one) to import.</summary>
+    public string? GhostFile { get; init; }
+
+    /// <summary>Set in the child that races a dropped replay again: where its best runs go.</summary>
+    public string? ReplayGhostsDir { get; init; }
+
     /// <summary>--ghost: show the best run's ghost in a headless run too (the window follows the stored switch).</summary>
     public bool Ghost { get; init; }
     /// <summary>Game time at which the race pauses as Esc would (for pictures of the pause panel).</summary>
@@ -52,8 +60,8 @@ public sealed record HostOptions
     /// </summary>
     public bool UsesFixedFrame => FixedFrame ?? ScreenshotPath is not null;
 
-    /// <summary>Shows the built-in test scene instead of the game (window smoke tests, renderer work).</summary>
-    public bool TestScene { get; init; }
+    /// <summary>Builds a scene to show instead of the game; the test host sets it, never the command line.</summary>
+    public Action<Engine>? Scene { get; init; }
 
     /// <summary>Measures this many frames, prints frame-time figures and exits.</summary>
     public int? BenchFrames { get; init; }

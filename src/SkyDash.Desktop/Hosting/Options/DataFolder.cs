@@ -1,4 +1,4 @@
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>Where per-user files go: --data-dir, else the platform's per-user data folder, else beside the executable.</summary>
 internal static class DataFolder
