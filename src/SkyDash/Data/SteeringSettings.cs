@@ -13,10 +13,10 @@ public static class SteeringSettings
     public const int StepPercent = 10;
 
     /// <summary>
-    /// A new player's flick at the first bend is about 120 px in under half a second: at 100 % that
-    /// turns 30 degrees and runs the runner off the road; at 60 % it turns 18 and follows the bend.
+    /// Calmer than the design's rate: a quick 120 px flick turns 24 degrees, not 30, and a hand that
+    /// follows the road still turns fast enough for Level_100's first hairpin (50 % is too slow for it).
     /// </summary>
-    public const int DefaultPercent = 60;
+    public const int DefaultPercent = 80;
 
     public static int Percent
     {
