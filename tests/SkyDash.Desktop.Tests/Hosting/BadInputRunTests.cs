@@ -66,7 +66,7 @@ public sealed class BadInputRunTests : IDisposable
         { "a replay that opens the settings on frame 1", 2, "SkyDash: --replay: '{0}/hand-made.skyreplay' cannot be played: frame 1 asks for the host event OpenSettings before the game can open a panel." },
         { "a stored ghost that is a FIFO", 0, "The ghost '{0}/data/Ghosts/Level_100.ghost' is damaged ('{0}/data/Ghosts/Level_100.ghost' is a FIFO, not a regular file)" },
         { "best results linked to /dev/zero", 0, "Best results '{0}/data/best-results.json' can not be read ('{0}/data/best-results.json' is a device, not a regular file)" },
-        { "settings linked to /dev/urandom", 0, "Settings '{0}/data/settings.json' can not be parsed ('{0}/data/settings.json' is a device, not a regular file)" },
+        { "settings linked to /dev/urandom", 0, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
         { "loose content with a FIFO and a link to /dev/zero", 0, "is refused: it is a link to '/dev/zero', outside the content root" },
         { "a FIFO among the content's tables in the window", 0, "'{0}/content/Assets/GameMain/DataTables/Extra.txt' is a FIFO, not a regular file" },
         { "SIGHUP in a headless run", 4, "" },
@@ -84,7 +84,7 @@ public sealed class BadInputRunTests : IDisposable
         { "a record to a device node", 2, "SkyDash: --record '{0}/full' is a device, not a regular file" },
         { "a record through a link to a device node", 2, "SkyDash: --record '{0}/link' is a device, not a regular file" },
         { "a jobs report to a device node", 1, "SkyDash: cannot write the report '{0}/full': No space left on device" },
-        { "settings that are a device node", 3, "Settings '{0}/data/settings.json' can not be parsed ('{0}/data/settings.json' is a device, not a regular file)" },
+        { "settings that are a device node", 3, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
     };
 
     [Theory]
