@@ -23,6 +23,9 @@ public sealed class GameSession
 
     public int CompletedAttempts => Recorder.CompletedAttempts;
 
+    /// <summary>True once start-up has finished and the texts are loaded.</summary>
+    public bool IsRunning => Procedures.CurrentProcedure is ProcedureMain;
+
     /// <summary>The current start-up step or ProcedureMain, for status lines.</summary>
     public string CurrentProcedureName => Procedures.CurrentProcedure?.GetType().Name ?? "none";
 
@@ -34,6 +37,9 @@ public sealed class GameSession
 
     /// <summary>Esc or a pad's Start.</summary>
     public void Back() => (Game.Instance?.CurrentGame as StageGame)?.Pausing.Back();
+
+    /// <summary>True once <see cref="OpenSettings"/> and <see cref="OpenLevels"/> can open their panels.</summary>
+    public bool CanOpenForms => GameEntry.HasUI;
 
     /// <summary>Opens the settings panel, as the gear or the pause panel's button does.</summary>
     public void OpenSettings() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
