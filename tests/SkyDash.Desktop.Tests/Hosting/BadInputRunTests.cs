@@ -66,8 +66,9 @@ public sealed class BadInputRunTests : IDisposable
         { "a replay that opens the settings on frame 1", 2, "SkyDash: --replay: '{0}/hand-made.skyreplay' cannot be played: frame 1 asks for the host event OpenSettings before the game can open a panel." },
         { "a stored ghost that is a FIFO", 0, "The ghost '{0}/data/Ghosts/Level_100.ghost' is damaged ('{0}/data/Ghosts/Level_100.ghost' is a FIFO, not a regular file)" },
         { "best results linked to /dev/zero", 0, "Best results '{0}/data/best-results.json' can not be read ('{0}/data/best-results.json' is a device, not a regular file)" },
-        { "settings linked to /dev/urandom", 0, "Settings '{0}/data/settings.json' can not be parsed ('{0}/data/settings.json' is a device, not a regular file)" },
+        { "settings linked to /dev/urandom", 0, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
         { "loose content with a FIFO and a link to /dev/zero", 0, "is refused: it is a link to '/dev/zero', outside the content root" },
+        { "a FIFO among the content's tables in the window", 0, "'{0}/content/Assets/GameMain/DataTables/Extra.txt' is a FIFO, not a regular file" },
         { "SIGHUP in a headless run", 4, "" },
         { "SIGQUIT in a headless run", 4, "" },
         { "SIGUSR1 in a headless run", 128 + 10, "" },
@@ -83,7 +84,7 @@ public sealed class BadInputRunTests : IDisposable
         { "a record to a device node", 2, "SkyDash: --record '{0}/full' is a device, not a regular file" },
         { "a record through a link to a device node", 2, "SkyDash: --record '{0}/link' is a device, not a regular file" },
         { "a jobs report to a device node", 1, "SkyDash: cannot write the report '{0}/full': No space left on device" },
-        { "settings that are a device node", 3, "Settings '{0}/data/settings.json' can not be parsed ('{0}/data/settings.json' is a device, not a regular file)" },
+        { "settings that are a device node", 3, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
     };
 
     [Theory]
@@ -289,6 +290,13 @@ public sealed class BadInputRunTests : IDisposable
                     File.CreateSymbolicLink(music, "/dev/zero");
                     Scratch.MakeFifo(Path.Combine(content, "Assets", "GameMain", "Extra.fifo"));
                     return new Case(Headless("--content-root", content, "--autoplay", "--attempts", "1", "--seed", "1"));
+                }
+            case "a FIFO among the content's tables in the window":
+                {
+                    // The window reads every text for the font's characters before its first frame.
+                    string content = CopyContent(Path.Combine(_dir, "content"));
+                    Scratch.MakeFifo(Path.Combine(content, "Assets", "GameMain", "DataTables", "Extra.txt"));
+                    return new Case(Shot("--content-root", content), Window: true, Check: _ => Assert.True(File.Exists(Path.Combine(_dir, "shot.png"))));
                 }
             case "SIGHUP in a headless run":
             case "SIGQUIT in a headless run":
