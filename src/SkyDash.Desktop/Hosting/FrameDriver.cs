@@ -87,6 +87,7 @@ internal sealed class FrameDriver
         UiSystem? ui = _session.Engine.Services.Find<UiSystem>();
         ui?.SetScreenSize(width, height);
         _mapper.SteeringEnabled = !(_session.Game?.IsPaused ?? false);
+        _mapper.SteeringScale = SteeringSettings.Scale;
         _mapper.Apply(input, dt, width, height, _session.Engine.Services.Find<TouchInput>(), ui);
         if (_mapper.BackRequested) _session.Game?.Back();
     }
