@@ -2,15 +2,13 @@ namespace SkyDash;
 
 /// <summary>
 /// Settings' "press a key" moment: while <see cref="Waiting"/> names an action, the host hands the
-/// next key or pad button here instead of acting on it. Esc gives up (unless it is Pause being
-/// bound); a key another action holds is refused with <see cref="Message"/> naming that action.
+/// next key or pad button here instead of acting on it; a key rebinds the action's keys, a pad
+/// button its pad button. Esc gives up (unless it is Pause being bound); a key another action
+/// holds is refused with <see cref="Message"/> naming that action.
 /// </summary>
 public static class KeyCapture
 {
     public static InputAction? Waiting { get; private set; }
-
-    /// <summary>True when the capture waits for a pad button rather than a key.</summary>
-    public static bool ForPad { get; private set; }
 
     /// <summary>What the last offer came to, for the settings panel: "" while all is well.</summary>
     public static string Message { get; private set; } = "";
@@ -18,11 +16,11 @@ public static class KeyCapture
     /// <summary>Changes with every ended capture, so a form knows to refresh its rows.</summary>
     public static int Version { get; private set; }
 
-    public static void Begin(InputAction action, bool pad)
+    public static void Begin(InputAction action)
     {
         Waiting = action;
-        ForPad = pad;
         Message = "";
+        Version++;
     }
 
     public static void Cancel()
@@ -35,14 +33,14 @@ public static class KeyCapture
     public static bool Offer(string? key, string? padButton)
     {
         if (Waiting is not InputAction action) return false;
-        if (key == "Escape" && !(action == InputAction.Pause && !ForPad))
+        if (key == "Escape" && action != InputAction.Pause)
         {
             Cancel();
             return true;
         }
-        string? name = ForPad ? padButton : key;
+        string? name = key ?? padButton;
         if (name is null) return false;
-        bool bound = ForPad ? KeyBindings.TryBindPadButton(action, name, out InputAction? holder) : KeyBindings.TryBindKey(action, name, out holder);
+        bool bound = key is not null ? KeyBindings.TryBindKey(action, name, out InputAction? holder) : KeyBindings.TryBindPadButton(action, name, out holder);
         Message = bound ? "" : holder is InputAction other
             ? GameEntry.Localization.GetString("SettingForm.KeyTaken", name, ActionName(other))
             : GameEntry.Localization.GetString("SettingForm.KeyKept", name);

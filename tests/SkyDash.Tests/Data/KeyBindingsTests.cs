@@ -55,31 +55,51 @@ public sealed class KeyBindingsTests
         using var g = new LaunchedGame();
         g.RunUntil("the game runs", () => g.Session.IsRunning);
 
-        KeyCapture.Begin(InputAction.SteerLeft, pad: false);
-        Assert.False(KeyCapture.Offer(null, "RightFaceDown"));
+        KeyCapture.Begin(InputAction.SteerLeft);
+        Assert.False(KeyCapture.Offer(null, null));
         Assert.True(KeyCapture.Offer("F12", null));
         Assert.Equal("F12 is already used for Screenshot", KeyCapture.Message);
         Assert.Null(KeyCapture.Waiting);
         Assert.Equal(KeyBindings.DefaultKeys(InputAction.SteerLeft), KeyBindings.Keys(InputAction.SteerLeft));
 
-        KeyCapture.Begin(InputAction.SteerLeft, pad: false);
+        KeyCapture.Begin(InputAction.SteerLeft);
         Assert.True(KeyCapture.Offer("Escape", null));
         Assert.Equal(KeyBindings.DefaultKeys(InputAction.SteerLeft), KeyBindings.Keys(InputAction.SteerLeft));
 
-        KeyCapture.Begin(InputAction.SteerLeft, pad: false);
+        KeyCapture.Begin(InputAction.SteerLeft);
         Assert.True(KeyCapture.Offer("J", null));
         Assert.Equal("", KeyCapture.Message);
         Assert.Equal(["J"], KeyBindings.Keys(InputAction.SteerLeft));
 
-        // Esc is a key like any other when it is Pause being bound, and a pad capture waits for a button.
+        // Esc is a key like any other when it is Pause being bound; a pad button rebinds the pad.
         KeyBindings.TryBindKey(InputAction.Pause, "P", out _);
-        KeyCapture.Begin(InputAction.Pause, pad: false);
+        KeyCapture.Begin(InputAction.Pause);
         Assert.True(KeyCapture.Offer("Escape", null));
         Assert.Equal(["Escape"], KeyBindings.Keys(InputAction.Pause));
-        KeyCapture.Begin(InputAction.ReplaySave, pad: true);
-        Assert.False(KeyCapture.Offer("K", null));
+        KeyCapture.Begin(InputAction.ReplaySave);
+        Assert.True(KeyCapture.Offer(null, "RightFaceDown"));
+        Assert.Equal("RightFaceDown is already used for Press", KeyCapture.Message);
+        KeyCapture.Begin(InputAction.ReplaySave);
         Assert.True(KeyCapture.Offer(null, "RightFaceLeft"));
         Assert.Equal(["RightFaceLeft"], KeyBindings.PadButtons(InputAction.ReplaySave));
+        Assert.Equal(KeyBindings.DefaultKeys(InputAction.ReplaySave), KeyBindings.Keys(InputAction.ReplaySave));
+        KeyBindings.RestoreDefaults();
+    }
+
+    [Fact]
+    public void The_controls_hint_names_the_steering_keys_as_bound()
+    {
+        using var g = new LaunchedGame(seed: 1, level: 1);
+        g.RunUntil("the game runs", () => g.Session.IsRunning);
+        Assert.True(KeyBindings.TryBindKey(InputAction.SteerLeft, "J", out _));
+        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
+        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
+        g.Click(home, "BtnStart");
+        PlayForm play = g.WaitForForm<PlayForm>(UIFormId.PlayForm);
+
+        string hint = play.Transform.FindDeep("TextControlsHint")!.SceneObject.GetComponent<SkyDash.Platform.UI.Label>()!.Text;
+
+        Assert.Contains("hold J / Right/D", hint);
         KeyBindings.RestoreDefaults();
     }
 }
