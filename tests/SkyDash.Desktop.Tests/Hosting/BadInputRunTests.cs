@@ -74,6 +74,7 @@ public sealed class BadInputRunTests : IDisposable
         { "SIGUSR1 in a headless run", 128 + 10, "" },
         { "damaged sound and music in the window", 0, "Can not play sound 'Assets/GameMain/Music/Home.qoa': it has 255 channels, where the game plays 1 or 2; the game goes on without it" },
         { "two games on one data folder", 2, "SkyDash: the data folder '{0}/data' is in use by another SkyDash; close that one first, or give this one its own --data-dir." },
+        { "a second window on one data folder", 2, "SkyDash: the data folder '{0}/data' is in use by another SkyDash" },
         { "the X server going away mid-race", 1, "SkyDash: The display went away (the X server closed the connection); the run ends." },
     };
 
@@ -336,6 +337,15 @@ public sealed class BadInputRunTests : IDisposable
                 _others.Add(StartGame(new[] { "--data-dir", data, "--autoplay", "--max-seconds", "100" }, _display.ChildEnvironment, log, "home form"));
                 return new Case(Headless("--autoplay", "--attempts", "1"), Check: _ =>
                     Assert.DoesNotContain("Load dictionary", File.ReadAllText(log).Split("home form")[1]));
+            case "a second window on one data folder":
+                // It says so in a window of its own, since a player who opened the game twice sees no stderr.
+                Directory.CreateDirectory(data);
+                _others.Add(StartGame(new[] { "--data-dir", data, "--headless", "--autoplay", "--time-scale", "0.05" }, _display.ChildEnvironment, log, "home form"));
+                return new Case(Shot(), Window: true, Check: _ =>
+                {
+                    Assert.Equal(540, PngImage.Load(Path.Combine(_dir, "shot.png")).Width);
+                    Assert.DoesNotContain("Load dictionary", File.ReadAllText(log).Split("home form")[1]);
+                });
             case "the X server going away mid-race":
                 {
                     XvfbServer own = XvfbServer.Start(DisplayFixture.FindOnPath("Xvfb") ?? "Xvfb", 170 + System.Environment.ProcessId % 20, out string? problem)
