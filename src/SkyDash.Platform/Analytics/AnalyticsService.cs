@@ -66,7 +66,7 @@ public sealed class AnalyticsService
             if (!FileRotation.RotateIfFull(FilePath, MaxBytes, buffer.Length, out string? stuck) && stuck is not null)
                 _log.Warning("Analytics file '{0}' is full but can not be rotated: {1}", FilePath, stuck);
             // Opening a FIFO for writing waits for a reader, inside the frame that logged the event.
-            if (SafeFile.NotRegular(FilePath) is string why) throw new FileRefusedException(why);
+            if (SafeFile.Blocking(FilePath) is string why) throw new FileRefusedException(why);
             using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             buffer.WriteTo(file);
             WrittenCount++;
