@@ -2,6 +2,7 @@ using SkyDash.Desktop.Diagnostics;
 using SkyDash.Desktop.Replays;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Hosting;
 
@@ -32,6 +33,7 @@ internal sealed class Session : IDisposable
     private volatile bool _stopping;
 
     private string? _replayDataDir;
+    private string? _scratchDataDir;
     private bool _errorReplaySaved;
     private bool _disposed;
 
@@ -89,7 +91,8 @@ internal sealed class Session : IDisposable
         // A --jobs worker's stdout carries its results; its warnings and errors still reach stderr.
         engine.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.JobsWorker is null ? LogLevel.Info : LogLevel.Warning });
 
-        (string dataDir, string? fallbackNote) = DataFolder.Resolve(options.DataDir);
+        DataFolder.Choice data = DataFolder.Resolve(options.DataDir, AppContext.BaseDirectory);
+        string dataDir = data.Path;
         FileLogSink? file = null;
         try
         {
@@ -100,9 +103,9 @@ internal sealed class Session : IDisposable
         {
             engine.Log.Warning("Cannot write the log file in '{0}': {1}", dataDir, ex.Message);
         }
-        var session = new Session(options, engine, dataDir, file);
+        var session = new Session(options, engine, dataDir, file) { _scratchDataDir = data.Problem is null ? null : dataDir };
         engine.Log.AddSink(session.Recent);
-        if (fallbackNote is not null) engine.Log.Warning(fallbackNote);
+        if (data.Problem is not null) engine.Log.Error("{0} Nothing is kept after this run; --data-dir DIR chooses a folder.", data.Problem);
 
         if (options.TestScene)
         {
@@ -110,6 +113,11 @@ internal sealed class Session : IDisposable
             return session;
         }
         session.StartGame(dataDir, replay, identity ?? ContentIdentity.Of(session.ContentRoot));
+        if (engine.Services.Find<SaveFailures>() is SaveFailures failures)
+        {
+            failures.FirstFailed += session.SaveFailed;
+            if (data.Problem is not null) failures.Report("files", data.Intended);
+        }
         return session;
     }
 
@@ -206,6 +214,17 @@ internal sealed class Session : IDisposable
             Fail($"Cannot write the report '{_reportPath}': {ex.Message}");
             CloseQuietly(ref _report);
         }
+    }
+
+    /// <summary>The first save of the player's files that failed, for the window to tell the player once; null while none did.</summary>
+    public (string What, string Path)? SaveFailure { get; private set; }
+
+    // A headless run is there to keep what it plays (progress, best results, ghosts): when that
+    // cannot happen the run fails, as a failed --report does. A replay keeps nothing anyway.
+    private void SaveFailed(string what, string path)
+    {
+        SaveFailure = (what, path);
+        if (Options.Headless && Player is null) Fail($"This run cannot keep its results: saving {what} to '{path}' failed (the lines above say why).");
     }
 
     /// <summary>Ends the run after this frame with ExitUnexpected; <paramref name="message"/> goes to the log and stderr.</summary>
@@ -365,21 +384,25 @@ internal sealed class Session : IDisposable
         _disposed = true;
         if (Recorder is not null && Options.RecordPath is string record)
             SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
-        if (_replayDataDir is not null)
-        {
-            try
-            {
-                Directory.Delete(_replayDataDir, recursive: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Cannot remove the replay's folder '{0}': {1}", _replayDataDir, ex.Message);
-            }
-        }
+        RemoveFolder(_replayDataDir, "the replay's folder");
         Recorder?.Dispose();
         Player?.Dispose();
         CloseQuietly(ref _report);
         _file?.Dispose();
+        RemoveFolder(_scratchDataDir, "the run's stand-in data folder");
+    }
+
+    private void RemoveFolder(string? folder, string what)
+    {
+        if (folder is null) return;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cannot remove {0} '{1}': {2}", what, folder, ex.Message);
+        }
     }
 
     // A report on a full disk fails again when its last buffered bytes are flushed on close; that was already reported.
