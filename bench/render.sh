@@ -6,26 +6,32 @@
 # frame as docs/bench-level100.png. Runs under the current DISPLAY or an Xvfb of our own (Mesa's
 # software renderer there).
 # Usage: bench/render.sh [--size WIDTHxHEIGHT] [--runs N] [FRAMES]   (default 540x960, 1 run, 600 frames)
-#        bench/render.sh --test-scene [FRAMES]   (the small built-in scene instead)
+#        bench/render.sh --test-scene [FRAMES]   (the small built-in scene of the test host instead)
 # On a shared, loaded machine one run says little: --runs N runs N times and judges the median of
 # the runs' medians (and of their p95s).
 # Targets on Mesa's software renderer: median at most 8.3 ms at 540x960 and 16.7 ms at 1080x1920.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scene=(--autoplay --seed 1 --level 100 --bench-after 8 --screenshot docs/bench-level100.png --screenshot-at 8)
+app=src/SkyDash.Desktop
+dll=src/SkyDash.Desktop/bin/Release/net10.0/SkyDash.Desktop.dll
 size=540x960
 runs=1
 while [ $# -gt 0 ]; do
   case "$1" in
     --size) size="$2"; shift 2 ;;
     --runs) runs="$2"; shift 2 ;;
-    --test-scene) scene=(--test-scene); shift ;;
+    --test-scene)
+      scene=()
+      app=tests/SkyDash.Desktop.TestHost
+      dll=tests/SkyDash.Desktop.TestHost/bin/Release/net10.0/SkyDash.Desktop.TestHost.dll
+      shift ;;
     *) break ;;
   esac
 done
 frames="${1:-600}"
 
-dotnet build -c Release src/SkyDash.Desktop -v quiet -nologo >/dev/null
+dotnet build -c Release "$app" -v quiet -nologo >/dev/null
 
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ]; then
@@ -46,7 +52,7 @@ p95s=()
 for _ in $(seq "$runs"); do
   # Each run starts as a first launch.
   find "$data" -mindepth 1 -delete
-  line=$(dotnet src/SkyDash.Desktop/bin/Release/net10.0/SkyDash.Desktop.dll "${scene[@]}" --bench-frames "$frames" --bench-size "$size" --data-dir "$data" 2>/dev/null | grep '^bench:')
+  line=$(dotnet "$dll" "${scene[@]}" --bench-frames "$frames" --bench-size "$size" --data-dir "$data" 2>/dev/null | grep '^bench:')
   echo "$line"
   medians+=("$(sed -n 's/.* median \([0-9.]*\) ms,.*/\1/p' <<<"$line")")
   p95s+=("$(sed -n 's/.* p95 \([0-9.]*\) ms.*/\1/p' <<<"$line")")

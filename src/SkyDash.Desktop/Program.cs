@@ -1,12 +1,19 @@
 using System.Runtime.CompilerServices;
 using SkyDash.Desktop.Hosting;
+using SkyDash.Desktop.Hosting.Batch;
+using SkyDash.Desktop.Hosting.Options;
+using SkyDash.Desktop.Hosting.Window;
 using SkyDash.Desktop.Replays;
+using SkyDash.Platform.Core;
 
 namespace SkyDash.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, scene: null);
+
+    /// <summary>The program on <paramref name="args"/>; with <paramref name="scene"/>, that scene runs instead of the game.</summary>
+    internal static int Run(string[] args, Action<Engine>? scene)
     {
         if (!CommandLine.TryParse(args, out HostOptions options, out string error))
         {
@@ -26,6 +33,15 @@ public static class Program
             return CommandLine.ExitBadArguments;
         }
 
+        if (scene is not null)
+        {
+            if (options.Jobs is not null || options.JobsWorker is not null)
+            {
+                Console.Error.WriteLine("SkyDash: --jobs plays the game, not a scene");
+                return CommandLine.ExitBadArguments;
+            }
+            options = options with { Scene = scene };
+        }
         if (options.Jobs is int jobs) return BatchRunner.Run(options, jobs);
         using var signals = new StopSignals();
         if (options.JobsWorker is not null) return BatchWorker.Run(options, signals);

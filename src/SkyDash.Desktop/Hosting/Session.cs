@@ -1,4 +1,5 @@
 using SkyDash.Desktop.Diagnostics;
+using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Replays;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
@@ -75,7 +76,7 @@ internal sealed class Session : IDisposable
     {
         Replay? replay = null;
         ContentIdentity? identity = null;
-        if (!options.TestScene)
+        if (options.Scene is null)
         {
             identity = ContentIdentity.Of(options.ContentRoot is string root ? Path.GetFullPath(root) : FindContentRoot());
             if (options.ReplayPath is string replayPath)
@@ -107,9 +108,9 @@ internal sealed class Session : IDisposable
         engine.Log.AddSink(session.Recent);
         if (data.Problem is not null) engine.Log.Error("{0} Nothing is kept after this run; --data-dir DIR chooses a folder.", data.Problem);
 
-        if (options.TestScene)
+        if (options.Scene is { } scene)
         {
-            TestScene.Build(engine);
+            scene(engine);
             return session;
         }
         session.StartGame(dataDir, replay, identity ?? ContentIdentity.Of(session.ContentRoot));

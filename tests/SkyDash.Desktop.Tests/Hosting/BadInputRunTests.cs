@@ -20,7 +20,7 @@ public sealed class BadInputRunTests : IDisposable
 
     /// <summary>What one case runs, and what else it must leave behind.</summary>
     private sealed record Case(string[] Args, bool Window = false, IDictionary<string, string?>? Environment = null, string? AppDirectory = null,
-        string? Signal = null, string SignalWhen = "", Action<DesktopProcess.Result>? Check = null);
+        string? Signal = null, string SignalWhen = "", Action<DesktopProcess.Result>? Check = null, string Program = DesktopProcess.Game);
 
     // Expected stderr texts may use {0} for the case's folder.
     public static TheoryData<string, int, string> Cases => new()
@@ -53,7 +53,7 @@ public sealed class BadInputRunTests : IDisposable
         if (c.Window) Assert.True(_display.Problem is null, _display.Problem);
         IDictionary<string, string?>? environment = c.Environment ?? (c.Window ? _display.ChildEnvironment : null);
 
-        DesktopProcess.Result run = DesktopProcess.Run(c.Args, environment, c.AppDirectory, timeoutSeconds: 120, c.Signal, c.SignalWhen);
+        DesktopProcess.Result run = DesktopProcess.Run(c.Args, environment, c.AppDirectory, timeoutSeconds: 120, c.Signal, c.SignalWhen, c.Program);
 
         Assert.True(run.ExitCode == exitCode, $"{name}: {run}");
         Assert.DoesNotContain("Unhandled exception", run.Stdout + run.Stderr);
@@ -160,8 +160,8 @@ public sealed class BadInputRunTests : IDisposable
             case "our screenshot under raylib's screenshot name":
                 {
                     string shot = Path.Combine(_dir, "shots", "screenshot001.png");
-                    return new Case(new[] { "--test-scene", "--data-dir", data, "--screenshot", shot, "--screenshot-at", "0.2" }, Window: true,
-                        Check: _ => Assert.Equal(540, PngImage.Load(shot).Width));
+                    return new Case(new[] { "--data-dir", data, "--screenshot", shot, "--screenshot-at", "0.2" }, Window: true,
+                        Check: _ => Assert.Equal(540, PngImage.Load(shot).Width), Program: DesktopProcess.TestScene);
                 }
             default:
                 throw new ArgumentException($"no case named '{name}'", nameof(name));

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using SkyDash.Desktop.Hosting;
+using SkyDash.Desktop.Hosting.Batch;
 using SkyDash.Desktop.Tests.Support;
 using SkyDash.Tests.TestSupport;
 

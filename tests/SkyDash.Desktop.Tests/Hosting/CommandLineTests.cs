@@ -1,4 +1,5 @@
 using SkyDash.Desktop.Hosting;
+using SkyDash.Desktop.Hosting.Options;
 
 namespace SkyDash.Desktop.Tests.Hosting;
 
@@ -22,7 +23,7 @@ public sealed class CommandLineTests
         { new[] { "--screenshot", "s.png", "--screenshot-at", "2", "--wall-clock" }, o => o.UsesFixedFrame, false },
         { new[] { "--fixed-frame" }, o => o.UsesFixedFrame, true },
         { new[] { "--autoplay" }, o => o.UsesFixedFrame, false },
-        { new[] { "--test-scene", "--bench-frames", "300" }, o => (o.TestScene, o.BenchFrames), (true, 300) },
+        { new[] { "--bench-frames", "300" }, o => o.BenchFrames, 300 },
         { new[] { "--autoplay", "--bench-frames", "600", "--bench-after", "8" }, o => (o.BenchFrames, o.BenchAfter), (600, 8f) },
         { new[] { "--record", "r.skyreplay", "--ghost" }, o => (o.RecordPath, o.ReplayPath, o.Ghost), ("r.skyreplay", (string?)null, true) },
         { new[] { "--headless", "--replay", "r.skyreplay", "--report", "r.jsonl" }, o => (o.ReplayPath, o.ReportPath), ("r.skyreplay", "r.jsonl") },
@@ -41,6 +42,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("unknown argument '--fast'", "--fast")]
     [InlineData("unknown argument 'level'", "level", "3")]
+    [InlineData("unknown argument '--test-scene'", "--test-scene")]
     [InlineData("--seed needs a value (N)", "--seed")]
     [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
     [InlineData("--attempts needs a whole number, not '1.5'", "--attempts", "1.5")]
@@ -99,7 +101,6 @@ public sealed class CommandLineTests
         foreach (string option in new[] { "--help", "--headless", "--autoplay", "--attempts N", "--seed N", "--level N", "--language NAME", "--time-scale X",
                      "--data-dir DIR", "--content-root DIR", "--editor-resources", "--report FILE", "--max-seconds S", "--screenshot FILE", "--screenshot-at SECONDS", "--jobs N" })
             Assert.Contains(option, usage);
-        Assert.DoesNotContain("--test-scene", usage);
         Assert.DoesNotContain("--bench-frames", usage);
         Assert.DoesNotContain("--bench-size", usage);
         Assert.DoesNotContain("--jobs-worker", usage);

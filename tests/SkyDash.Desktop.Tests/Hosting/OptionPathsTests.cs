@@ -1,4 +1,5 @@
-using SkyDash.Desktop.Hosting;
+using SkyDash.Desktop.Hosting.Options;
+using SkyDash.Desktop.Hosting.Window;
 
 namespace SkyDash.Desktop.Tests.Hosting;
 

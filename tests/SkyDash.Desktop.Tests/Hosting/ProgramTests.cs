@@ -40,9 +40,9 @@ public sealed class ProgramTests : IDisposable
         Assert.False(File.Exists(Path.Combine(app, "Raylib-cs.dll")));
 
         DesktopProcess.Result run = DesktopProcess.Run(
-            new[] { "--headless", "--test-scene", "--max-seconds", "2", "--data-dir", Path.Combine(_dir, "data") },
+            new[] { "--headless", "--max-seconds", "2", "--data-dir", Path.Combine(_dir, "data") },
             new Dictionary<string, string?> { ["DISPLAY"] = null },
-            app);
+            app, program: DesktopProcess.TestScene);
 
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Contains("Gave up after 2 seconds of game time.", run.Stdout);

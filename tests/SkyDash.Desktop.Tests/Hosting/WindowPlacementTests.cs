@@ -1,4 +1,4 @@
-using SkyDash.Desktop.Hosting;
+using SkyDash.Desktop.Hosting.Window;
 
 namespace SkyDash.Desktop.Tests.Hosting;
 

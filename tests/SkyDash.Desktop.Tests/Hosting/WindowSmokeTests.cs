@@ -19,8 +19,8 @@ public sealed class WindowSmokeTests : IDisposable
         string shot = Path.Combine(_dir, "shots", "scene.png");
 
         DesktopProcess.Result run = DesktopProcess.Run(
-            new[] { "--test-scene", "--screenshot", shot, "--screenshot-at", "0.5", "--data-dir", Path.Combine(_dir, "data"), "--seed", "1" },
-            _display.ChildEnvironment);
+            new[] { "--screenshot", shot, "--screenshot-at", "0.5", "--data-dir", Path.Combine(_dir, "data"), "--seed", "1" },
+            _display.ChildEnvironment, program: DesktopProcess.TestScene);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         PngImage image = PngImage.Load(shot);

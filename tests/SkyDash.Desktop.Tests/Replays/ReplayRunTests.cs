@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyDash.Desktop.Hosting;
+using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Input;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.UI;

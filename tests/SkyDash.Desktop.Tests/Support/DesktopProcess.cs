@@ -10,6 +10,9 @@ internal static class DesktopProcess
         public override string ToString() => $"exit {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
     }
 
+    /// <summary>The shipped program, and the test host that shows the built-in test scene instead of the game.</summary>
+    public const string Game = "SkyDash.Desktop", TestScene = "SkyDash.Desktop.TestHost";
+
     public static string AppDirectory => AppContext.BaseDirectory;
 
     /// <summary>The desktop project's own output, where the build packages Assets/ with a manifest beside the program.</summary>
@@ -26,13 +29,13 @@ internal static class DesktopProcess
     }
 
     /// <summary>
-    /// Runs SkyDash.Desktop.dll from <paramref name="directory"/> (the test's output folder by default).
+    /// Runs <paramref name="program"/>'s dll from <paramref name="directory"/> (the test's output folder by default).
     /// With <paramref name="signal"/>, sends that signal ("TERM", "INT") once a stdout line contains <paramref name="signalWhen"/>.
     /// </summary>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? directory = null, int timeoutSeconds = 60,
-        string? signal = null, string signalWhen = "")
+        string? signal = null, string signalWhen = "", string program = Game)
     {
-        string dll = Path.Combine(directory ?? AppDirectory, "SkyDash.Desktop.dll");
+        string dll = Path.Combine(directory ?? AppDirectory, program + ".dll");
         if (!File.Exists(dll)) throw new FileNotFoundException($"The desktop executable was not built next to the tests: {dll}");
         var info = new ProcessStartInfo(DotnetHost())
         {

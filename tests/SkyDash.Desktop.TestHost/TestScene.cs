@@ -6,7 +6,7 @@ using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Text;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.TestHost;
 
 /// <summary>
 /// The built-in scene of the window smoke test and of renderer work: a road of boxes over the sea,

@@ -1,6 +1,6 @@
 using SkyDash.Platform.Settings;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>
 /// Where per-user files go: --data-dir; else "UserData" beside the executable when a

@@ -2,10 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Platform.Logging;
 using SkyDash.Platform.Settings;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Batch;
 
 /// <summary>
 /// --jobs N: plays the --attempts as independent attempts in N worker processes of this same

@@ -1,6 +1,6 @@
 using SkyDash.Platform.Core;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Batch;
 
 /// <summary>Runs a session without a window: frames of 1/60 s as fast as they go. Touches no Raylib type.</summary>
 internal static class HeadlessRunner

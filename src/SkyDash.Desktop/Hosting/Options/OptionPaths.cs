@@ -1,4 +1,4 @@
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>
 /// Checks the paths given as options before the run starts, so that a folder that cannot be made

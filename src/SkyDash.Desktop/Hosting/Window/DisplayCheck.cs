@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Window;
 
 /// <summary>
 /// Finds out, before raylib is asked for a window, whether there is an X display to open it on:

@@ -1,4 +1,6 @@
-namespace SkyDash.Desktop.Hosting;
+using SkyDash.Platform.Core;
+
+namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>What the command line asked for. Absent values are null; the host applies its defaults.</summary>
 public sealed record HostOptions
@@ -52,8 +54,8 @@ public sealed record HostOptions
     /// </summary>
     public bool UsesFixedFrame => FixedFrame ?? ScreenshotPath is not null;
 
-    /// <summary>Shows the built-in test scene instead of the game (window smoke tests, renderer work).</summary>
-    public bool TestScene { get; init; }
+    /// <summary>Builds a scene to show instead of the game; the test host sets it, never the command line.</summary>
+    public Action<Engine>? Scene { get; init; }
 
     /// <summary>Measures this many frames, prints frame-time figures and exits.</summary>
     public int? BenchFrames { get; init; }

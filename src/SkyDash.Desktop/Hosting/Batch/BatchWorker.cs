@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using SkyDash.Desktop.Hosting.Options;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Batch;
 
 /// <summary>
 /// A --jobs worker: reads attempt numbers from stdin, one a line, plays each as a session of its

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>Parses the executable's arguments into <see cref="HostOptions"/>; bad input gives a message, never an exception.</summary>
 internal static class CommandLine
@@ -34,7 +34,6 @@ internal static class CommandLine
         new("--replay", Kind.Text, "FILE", "play the replay FILE back (in the window, or as fast as it runs with --headless)", false, (o, v) => o with { ReplayPath = (string)v! }),
         new("--jobs", Kind.Int, "N", "play the --attempts independently in N processes, one report in attempt order (with --headless --autoplay; leaves stored settings, progress and ghosts alone)", false, (o, v) => o with { Jobs = (int)v! }),
         new("--ghost", Kind.Flag, "", "show the ghost of your best run on the level in a headless run too (on in the window)", false, (o, _) => o with { Ghost = true }),
-        new("--test-scene", Kind.Flag, "", "", true, (o, _) => o with { TestScene = true }),
         new("--jobs-worker", Kind.Text, "DIR", "", true, (o, v) => o with { JobsWorker = (string)v! }),
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
         new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
@@ -198,7 +197,6 @@ internal static class CommandLine
         o.RecordPath is not null ? "--jobs cannot be used with --record (each attempt plays on its own; record one with --attempts 1 and its seed)" :
         o.Attempts is null ? "--jobs needs --attempts" :
         !o.Autoplay ? "--jobs needs --autoplay (nobody plays a headless attempt otherwise)" :
-        o.TestScene ? "--jobs cannot be used with --test-scene" :
         o.JobsWorker is not null ? "--jobs cannot be used with --jobs-worker" :
         "";
 

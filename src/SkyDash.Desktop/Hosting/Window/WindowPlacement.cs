@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Window;
 
 /// <summary>A window's place and size in screen pixels, as stored between runs ("x,y,width,height").</summary>
 internal readonly record struct WindowPlacement(int X, int Y, int Width, int Height)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using SkyDash.Platform.Logging;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Window;
 
 /// <summary>
 /// Keeps the window in step with the stored display choices: fullscreen and vsync as the settings

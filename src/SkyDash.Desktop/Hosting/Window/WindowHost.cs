@@ -3,13 +3,14 @@ using System.Globalization;
 using Raylib_cs;
 using SkyDash.Desktop.Audio;
 using SkyDash.Desktop.Diagnostics;
+using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Rendering;
 using SkyDash.Desktop.Ui;
 using SkyDash.Platform.Input;
 using SkyDash.Platform.UI;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.Hosting.Window;
 
 /// <summary>
 /// The Raylib window and its frame: poll input, run the engine's frame on the measured time,

@@ -5,7 +5,7 @@ using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.UI;
 
-namespace SkyDash.Desktop.Hosting;
+namespace SkyDash.Desktop.TestHost;
 
 /// <summary>
 /// The test scene's interface: a place label and progress bar at the top, a nickname field and a
