@@ -113,12 +113,12 @@ internal sealed class Session : IDisposable
             scene(engine);
             return session;
         }
+        // Before the game starts: its first saves happen while it launches.
+        var failures = new SaveFailures();
+        failures.FirstFailed += session.SaveFailed;
+        engine.Services.Add(failures);
         session.StartGame(dataDir, replay, identity ?? ContentIdentity.Of(session.ContentRoot));
-        if (engine.Services.Find<SaveFailures>() is SaveFailures failures)
-        {
-            failures.FirstFailed += session.SaveFailed;
-            if (data.Problem is not null) failures.Report("files", data.Intended);
-        }
+        if (data.Problem is not null) failures.Report("files", data.Intended);
         return session;
     }
 
