@@ -22,6 +22,7 @@ public static class ToolCommands
         "  difficulty  play every level headless with the pilot and write Configs/LevelOrder.txt (--game DLL, --attempts N)\n" +
         "  describe  print each level's length, descent, glide cuts, islands and pick-ups\n" +
         "  validate  check every level, table, template, dictionary and text asset; exit 1 on problems\n" +
+        "  widths    list the texts that fill their boxes most, measured as validate measures them\n" +
         "  --assets DIR  the Assets/GameMain folder (default: found from the current folder up)";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -92,6 +93,10 @@ public static class ToolCommands
                     ? $"ok: {report.CheckedFiles} files checked, no problems"
                     : $"{report.Problems.Count} problem(s) in {report.CheckedFiles} files checked");
                 return report.Problems.Count == 0 ? 0 : 1;
+            case "widths":
+                foreach (var fit in new AssetValidator(assets).Validate().Fits.OrderByDescending(f => f.Width / f.Room).Take(30))
+                    output.WriteLine($"{100 * fit.Width / fit.Room,5:0}%  {fit.Width,6:0.0} of {fit.Room,4:0}  {fit.Where}: {fit.What} in {fit.Box}");
+                return 0;
             default:
                 error.WriteLine($"unknown command '{args[0]}'");
                 error.WriteLine(Usage);

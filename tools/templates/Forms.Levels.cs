@@ -32,6 +32,8 @@ static partial class Forms
         panel.Add(Button("BtnBack", "BtnBackOnClick", "TextBack", Ui("BtnBack", (0.5, 0), (0.5, 0), (0.5, 0), (0, 36), (380, 110)),
             Green, GreenDark, 48));
 
+        // Where the player's own ghost of the current level is, to give to a friend.
+        panel.Add(Text("TextGhostFile", Ui("TextGhostFile", (0.5, 0), (0.5, 0), (0.5, 0), (0, 150), (660, 34)), 19));
         Node grid = panel.Add(Ui("Grid", (0.5, 1), (0.5, 1), (0.5, 1), (-14, -170), (TilePitchX * LevelForm.Columns, LevelForm.RowPitch * LevelForm.VisibleRows)));
         for (int slot = 0; slot < LevelForm.TileCount; slot++)
         {
@@ -58,6 +60,9 @@ static partial class Forms
         button.Add(Ui("MapBack", (0.5, 1), (0.5, 1), (0.5, 1), (0, -52), (176, 100)).With(Image("#28AABE", 14)));
         button.Add(Ui($"ImgMap_{slot}", (0.5, 1), (0.5, 1), (0.5, 1), (0, -52), (176, 100)).With(Image(White, 0)));
         button.Add(Text($"TextBest_{slot}", Ui($"TextBest_{slot}", (0.5, 0), (0.5, 0), (0.5, 0), (0, 8), (190, 52)), 25));
+        // A warm tag in the corner, the friend's ghost's own colour, when an imported ghost waits on the level.
+        Node ghost = button.Add(Ui($"ImgGhost_{slot}", (1, 1), (1, 1), (1, 1), (-6, -8), (58, 30)).With(Image("#FFC880", 15)));
+        ghost.Add(Text($"TextGhost_{slot}", Ui($"TextGhost_{slot}", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)), 17, "#3A2410", outlineColour: "#FFE4BC"));
         return holder;
     }
 }

@@ -146,7 +146,7 @@ public sealed class RaceObserver : IDisposable
             if (r.PlacementPending && me is not null)
             {
                 r.PlacementPending = false;
-                float gap = MathF.Abs(stage.GetAIToMyPlayerDistance(ai));
+                float gap = MathF.Abs(stage.Ranking.GetAIToMyPlayerDistance(ai));
                 r.PlacementGapSum += gap;
                 r.PlacementGapMax = MathF.Max(r.PlacementGapMax, gap);
                 r.Placements++;
@@ -234,7 +234,7 @@ public sealed class RaceObserver : IDisposable
         StageGame stage = _h.Stage;
         System.Numerics.Vector3 p = r.Ai.CachedTransform.Position;
         float along = stage.Spline!.FindNearest(p).Distance;
-        float gap = stage.MyPlayerEntity is null ? float.NaN : stage.GetAIToMyPlayerDistance(r.Ai);
+        float gap = stage.MyPlayerEntity is null ? float.NaN : stage.Ranking.GetAIToMyPlayerDistance(r.Ai);
         bool grounded = r.Ai.characterController?.IsGrounded ?? false;
         Trace!.WriteLine(FormattableString.Invariant($"    {RaceSeconds,6:F2} {r.Name} {what}; at ({p.X:F1}, {p.Y:F1}, {p.Z:F1}) road {along:F1} gap {gap:F1} grounded {grounded} speed {r.Ai.characterController?.Speed:F1}"));
     }

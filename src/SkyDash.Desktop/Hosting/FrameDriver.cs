@@ -42,6 +42,7 @@ internal sealed class FrameDriver
                 Do(events & ReplayFrames.HostEvents.FocusLost);
                 _session.Engine.RunFrame(replayDt);
                 if (player.Finished) _session.ReplayEnded();
+                _session.Ghosts.Poll(wait: _session.Options.Headless);
                 return;
             }
         }
@@ -51,6 +52,8 @@ internal sealed class FrameDriver
         if (live is not null) Feed(live, dt, width, height);
         Do(recorded & ReplayFrames.HostEvents.FocusLost);
         _session.Engine.RunFrame(dt);
+        // Without a window nothing draws meanwhile, and the race must not start before the ghost is in.
+        _session.Ghosts.Poll(wait: _session.Options.Headless);
     }
 
     /// <summary>Pauses as Esc would (the window's --pause-at picture).</summary>

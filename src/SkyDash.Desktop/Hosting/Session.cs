@@ -44,7 +44,12 @@ internal sealed class Session : IDisposable
         Engine = engine;
         DataDir = dataDir;
         _file = file;
+        Ghosts = new GhostImports(this);
+        if (options.GhostFile is string ghostFile) Ghosts.Add(ghostFile);
     }
+
+    /// <summary>Ghost files from --ghost-file and the ones dropped on the window.</summary>
+    public GhostImports Ghosts { get; }
 
     /// <summary>The game, unless the test scene is shown instead.</summary>
     public GameSession? Game { get; private set; }
@@ -190,6 +195,7 @@ internal sealed class Session : IDisposable
             TimeScale = Options.TimeScale,
             // The window follows the stored switch; a headless run shows a ghost only when asked.
             Ghost = Options.Ghost ? true : Options.Headless ? false : null,
+            Content = new ContentStamp(identity.GameVersion, identity.ContentHash),
             ScreenWidth = DefaultScreenWidth,
             ScreenHeight = DefaultScreenHeight,
         });
@@ -385,7 +391,9 @@ internal sealed class Session : IDisposable
         _disposed = true;
         if (Recorder is not null && Options.RecordPath is string record)
             SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+        if (_replayDataDir is not null && Options.ReplayGhostsDir is string ghostsOut) KeepReplayGhosts(ghostsOut);
         RemoveFolder(_replayDataDir, "the replay's folder");
+        Ghosts.Dispose();
         Recorder?.Dispose();
         Player?.Dispose();
         CloseQuietly(ref _report);
@@ -403,6 +411,23 @@ internal sealed class Session : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Cannot remove {0} '{1}': {2}", what, folder, ex.Message);
+        }
+    }
+
+    // The best runs the replay left in its own folder, for the window that asked to race it again.
+    private void KeepReplayGhosts(string folder)
+    {
+        string ghosts = Path.Combine(_replayDataDir!, GhostStore.FolderName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (!Directory.Exists(ghosts)) return;
+            foreach (string ghost in Directory.EnumerateFiles(ghosts, "*" + GhostStore.Extension))
+                File.Copy(ghost, Path.Combine(folder, Path.GetFileName(ghost)), overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot keep the replay's ghosts in '{0}': {1}", folder, ex.Message);
         }
     }
 

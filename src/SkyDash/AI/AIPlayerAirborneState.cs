@@ -9,13 +9,9 @@ namespace SkyDash;
 /// </summary>
 public abstract class AIPlayerAirborneState : AIPlayerState
 {
-    private EventHandler<GameEventArgs> m_hitWater = null!;
+    private readonly EventHandler<GameEventArgs> m_hitWater;
 
-    protected override void OnInit(Fsm<AIPlayerEntity> fsm)
-    {
-        base.OnInit(fsm);
-        m_hitWater = HitWater;
-    }
+    protected AIPlayerAirborneState() => m_hitWater = HitWater;
 
     protected override void OnEnter(Fsm<AIPlayerEntity> fsm)
     {

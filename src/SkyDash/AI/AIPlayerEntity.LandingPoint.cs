@@ -66,6 +66,8 @@ public sealed partial class AIPlayerEntity
             Vector3 edge = position + side * ((width + 0.1f) / 2f) + forward;
             var origin = new Vector3(edge.X, position.Y + height * 0.5f, edge.Z);
 
+            // A point must lie ahead of the racer: road winding back below the glide is in reach,
+            // but landing there would lose the ground the glide was for.
             // A point no farther along than the best so far cannot win: it skips the edge check,
             // which moves the marker there and back.
             if (m_physics.Raycast(origin, g, reach, RoadLayerMask, out RaycastHit hit))
@@ -91,7 +93,7 @@ public sealed partial class AIPlayerEntity
         }
 
         bool found = false;
-        if (bestTf != 0f && Stage is { } stage && stage.IsNeedFindBestPoints(this))
+        if (bestTf != 0f && Stage is { } stage && stage.Ranking.IsNeedFindBestPoints(this))
         {
             RotateToTarget(bestPoint, 0f, 0f);
             found = true;

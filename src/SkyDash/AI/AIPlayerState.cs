@@ -19,23 +19,26 @@ public abstract class AIPlayerState : FsmState<AIPlayerEntity>
     public const float FarFromEndDistance = 150f;
     public const int PursueFlyPercent = 70;
 
-#pragma warning disable IDE1006 // the game's field names
-    protected AIPlayerEntity m_entity = null!;
+    private readonly EventHandler<GameEventArgs> m_myPlayerComplete;
+    private Fsm<AIPlayerEntity>? m_fsm;
+
+    protected AIPlayerState() => m_myPlayerComplete = MyPlayerComplete;
+
+#pragma warning disable IDE1006, CA1707 // the game's field names
+    /// <summary>The opponent this state belongs to, bound when its machine initialises it.</summary>
+    protected AIPlayerEntity m_entity => m_fsm?.Owner ?? throw NotInitialised();
     protected Animator? m_animator;
-#pragma warning restore IDE1006
+#pragma warning restore IDE1006, CA1707
 
-    private Fsm<AIPlayerEntity> m_fsm = null!;
-    private EventHandler<GameEventArgs> m_myPlayerComplete = null!;
+    protected Fsm<AIPlayerEntity> Machine => m_fsm ?? throw NotInitialised();
 
-    protected Fsm<AIPlayerEntity> Machine => m_fsm;
+    private InvalidOperationException NotInitialised() => new($"{GetType().Name} is used before its machine initialised it.");
 
     protected override void OnInit(Fsm<AIPlayerEntity> fsm)
     {
         base.OnInit(fsm);
         m_fsm = fsm;
-        m_entity = fsm.Owner;
         m_animator = m_entity.CachedAnimator;
-        m_myPlayerComplete = MyPlayerComplete;
     }
 
     protected override void OnEnter(Fsm<AIPlayerEntity> fsm)
@@ -53,7 +56,7 @@ public abstract class AIPlayerState : FsmState<AIPlayerEntity>
         GameEntry.Event.Unsubscribe(MyPlayerCompleteEventArgs.EventId, m_myPlayerComplete);
     }
 
-    public virtual void MyPlayerFail() => ChangeState<AIPlayerStateMyPlayerFail>(m_fsm);
+    public virtual void MyPlayerFail() => ChangeState<AIPlayerStateMyPlayerFail>(Machine);
 
     /// <summary>The local player has landed on the end road: an opponent far from the end is moved close to it.</summary>
     public void MyPlayerComplete(object? sender, GameEventArgs e)
@@ -66,7 +69,7 @@ public abstract class AIPlayerState : FsmState<AIPlayerEntity>
         if (rest < FarFromEndDistance) return;
         float d = length - GameEntry.Engine.Random.Range(30, 80);
         m_entity.CachedTransform.Position = road.GetPositionAtDistance(d) + new Vector3(0f, AIPlayerEntity.RoadHeight * 0.5f, 0f);
-        ChangeState<AIPlayerStateMoveOnRoad>(m_fsm);
+        ChangeState<AIPlayerStateMoveOnRoad>(Machine);
     }
 
     protected bool IsGrounded => m_entity.characterController is { IsGrounded: true };
@@ -82,7 +85,7 @@ public abstract class AIPlayerState : FsmState<AIPlayerEntity>
     {
         if (landToEndRoad) m_entity.LandToEndRoad();
         StageGame? stage = AIPlayerEntity.Stage;
-        m_entity.ranking = (stage?.GetPlayerCompleteCount() ?? 0) + 1;
+        m_entity.ranking = (stage?.Ranking.GetPlayerCompleteCount() ?? 0) + 1;
         m_entity.IsComplete = true;
         Collider? ground = m_entity.characterMovement?.GroundCollider;
         Transform? target = ground?.SceneObject.Transform.Parent?.FindDeep(PlayerEntity.RankingTargetName(m_entity.ranking));

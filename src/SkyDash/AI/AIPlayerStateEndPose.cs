@@ -11,13 +11,15 @@ public sealed class AIPlayerStateEndPose : AIPlayerState
 {
     public const float PoseDelay = 0.5f;
 
-    private PoseTimers m_timers = null!;
-    private EventHandler<GameEventArgs> m_endPosePlayFinished = null!;
+    private readonly EventHandler<GameEventArgs> m_endPosePlayFinished;
+    private PoseTimers? m_timers;
 
+    public AIPlayerStateEndPose() => m_endPosePlayFinished = EndPosePlayFinished;
+
+    // Made at init, when the config says how many racers may report.
     protected override void OnInit(Fsm<AIPlayerEntity> fsm)
     {
         base.OnInit(fsm);
-        m_endPosePlayFinished = EndPosePlayFinished;
         m_timers = new PoseTimers(SetPose, PoseDelay, PoseTimers.RacerCount);
     }
 
@@ -36,7 +38,7 @@ public sealed class AIPlayerStateEndPose : AIPlayerState
 
     // The args go back to the pool after delivery: the timer keeps the number.
     public void EndPosePlayFinished(object? sender, GameEventArgs e) =>
-        m_timers.Start(((EndPosePlayFinishedEventArgs)e).NextPoseNumber);
+        m_timers?.Start(((EndPosePlayFinishedEventArgs)e).NextPoseNumber);
 
     private void SetPose(int pose)
     {

@@ -44,7 +44,7 @@ public sealed class AIPlayerStateMoveOnRoad : AIPlayerState
             LandOnEndRoad(fsm, landToEndRoad: false);
             return;
         }
-        if (AIPlayerEntity.Stage is { } stage && stage.IsAINeedPursueMyPlayer(m_entity))
+        if (AIPlayerEntity.Stage is { } stage && stage.Ranking.IsAINeedPursueMyPlayer(m_entity))
         {
             int r = GameEntry.Engine.Random.Range(1, 101);
             if (r <= PursueFlyPercent) ChangeState<AIPlayerStatePursueFly>(fsm);

@@ -11,16 +11,15 @@ public sealed class AIPlayerStateMoveToEnd : AIPlayerState
     public const float CorrectionDelay = 0.5f;
     public const float CorrectionSeconds = 0.1f;
 
-    private EventHandler<GameEventArgs> m_arriveEnd = null!;
-    private Action m_correctHeading = null!;
-    private Func<float> m_getTimer = null!;
-    private Action<float> m_setTimer = null!;
+    private readonly EventHandler<GameEventArgs> m_arriveEnd;
+    private readonly Action m_correctHeading;
+    private readonly Func<float> m_getTimer;
+    private readonly Action<float> m_setTimer;
     private SceneObject? m_target;
     private float m_timer;
 
-    protected override void OnInit(Fsm<AIPlayerEntity> fsm)
+    public AIPlayerStateMoveToEnd()
     {
-        base.OnInit(fsm);
         m_arriveEnd = ArriveEnd;
         m_correctHeading = CorrectHeading;
         m_getTimer = () => m_timer;

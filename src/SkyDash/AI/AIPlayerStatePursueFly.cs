@@ -27,7 +27,7 @@ public sealed class AIPlayerStatePursueFly : AIPlayerAirborneState
         float w = GameEntry.Engine.Random.Range(70f, 80f);
         StageGame? stage = AIPlayerEntity.Stage;
         if (stage is null || row is null) return;
-        Vector3 target = stage.PlaceAIToMyPlayer(m_entity, new Vector4(x, 0f, z, w));
+        Vector3 target = stage.Ranking.PlaceAIToMyPlayer(m_entity, new Vector4(x, 0f, z, w));
         m_entity.RotateToTarget(target, 0f, 0f);
 
         float d = Vector3.Distance(m_entity.CachedTransform.Position, target);

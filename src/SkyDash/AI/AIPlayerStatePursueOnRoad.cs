@@ -25,7 +25,7 @@ public sealed class AIPlayerStatePursueOnRoad : AIPlayerAirborneState
         {
             // Stood on the road's top face, which lies half the road's thickness above the centre line;
             // at the centre line itself the capsule would start inside the road slab.
-            Vector3 target = stage.PlaceAIToMyPlayer(m_entity, new Vector4(x, AIPlayerEntity.RoadHeight * 0.5f, z, w));
+            Vector3 target = stage.Ranking.PlaceAIToMyPlayer(m_entity, new Vector4(x, AIPlayerEntity.RoadHeight * 0.5f, z, w));
             m_entity.RotateToTarget(target, 0f, 0f);
         }
         if (m_entity.characterController is not null) m_entity.characterController.Speed = PursueSpeed;
@@ -41,7 +41,7 @@ public sealed class AIPlayerStatePursueOnRoad : AIPlayerAirborneState
         }
         StageGame? stage = AIPlayerEntity.Stage;
         if (stage is null) return;
-        if (stage.GetMyPlayerCurrentState()?.GetType() != typeof(MyPlayerStateMoveOnRoad) || stage.IsAIPursuedMyPlayer(m_entity))
+        if (stage.GetMyPlayerCurrentState()?.GetType() != typeof(MyPlayerStateMoveOnRoad) || stage.Ranking.IsAIPursuedMyPlayer(m_entity))
             ChangeState<AIPlayerStateMoveOnRoad>(fsm);
     }
 

@@ -5,15 +5,17 @@ using System.Text;
 namespace SkyDash;
 
 /// <summary>
-/// The local player's best finished run on one level: who ran it, the finish time, and its path
-/// sampled every <see cref="SampleSeconds"/> of race time (position and heading). The file is the
-/// text "SkyDashGhost" and a newline, a format version (uint16), the fields, and the SHA-256 of
-/// everything before it; anything else is refused.
+/// A finished run on one level: who ran it, the finish time, the game and content it was raced on,
+/// and its path sampled every <see cref="SampleSeconds"/> of race time (position and heading). The
+/// file is the text "SkyDashGhost" and a newline, a format version (uint16), the fields, and the
+/// SHA-256 of everything before it; anything else is refused. Format 1, written before ghosts were
+/// shared, has no game version or content hash; it still reads, with both empty.
 /// </summary>
 public sealed class GhostRun
 {
     public const float SampleSeconds = 0.1f;
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
+    private const ushort FirstFormat = 1;
 
     // An hour of race: far beyond any level, small enough that a damaged count cannot ask for much.
     public const int MaxSamples = 36_000;
@@ -21,16 +23,24 @@ public sealed class GhostRun
     private static readonly byte[] s_magic = "SkyDashGhost\n"u8.ToArray();
     private const int SealLength = 32;
 
-    public GhostRun(int level, string nickName, float finishSeconds, Vector4[] samples)
+    public GhostRun(int level, string nickName, float finishSeconds, Vector4[] samples, string gameVersion = "", string contentHash = "")
     {
         Level = level;
         NickName = nickName;
         FinishSeconds = finishSeconds;
         Samples = samples;
+        GameVersion = gameVersion;
+        ContentHash = contentHash;
     }
 
     public int Level { get; }
     public string NickName { get; }
+
+    /// <summary>The game's version the run was raced on ("" in a format-1 file).</summary>
+    public string GameVersion { get; }
+
+    /// <summary>SHA-256 (hex) of the content the run was raced on ("" in a format-1 file).</summary>
+    public string ContentHash { get; }
 
     /// <summary>Race seconds from the start to the moment the place was fixed on the end road.</summary>
     public float FinishSeconds { get; }
@@ -64,6 +74,8 @@ public sealed class GhostRun
             w.Write7BitEncodedInt(Level);
             w.Write(NickName);
             w.Write(FinishSeconds);
+            w.Write(GameVersion);
+            w.Write(ContentHash);
             w.Write7BitEncodedInt(Samples.Length);
             foreach (Vector4 s in Samples)
             {
@@ -87,12 +99,16 @@ public sealed class GhostRun
         {
             using var r = new BinaryReader(new MemoryStream(bytes[s_magic.Length..^SealLength].ToArray(), writable: false), new UTF8Encoding(false, throwOnInvalidBytes: true));
             ushort version = r.ReadUInt16();
-            if (version != FormatVersion) return Refuse($"its format {version} is unknown", out problem);
+            if (version is not (FirstFormat or FormatVersion))
+                return Refuse(version > FormatVersion ? $"it was written by a newer SkyDash (ghost format {version})" : $"its format {version} is unknown", out problem);
             int level = r.Read7BitEncodedInt();
             string nick = r.ReadString();
             float finish = r.ReadSingle();
+            string gameVersion = version == FirstFormat ? "" : r.ReadString();
+            string contentHash = version == FirstFormat ? "" : r.ReadString();
             int count = r.Read7BitEncodedInt();
-            if (level < 1 || !(finish > 0f && finish < MaxSamples * SampleSeconds) || count is < 1 or > MaxSamples || nick.Length > 256)
+            if (level < 1 || !(finish > 0f && finish < MaxSamples * SampleSeconds) || count is < 1 or > MaxSamples || nick.Length > 256
+                || gameVersion.Length > 64 || contentHash.Length is not (0 or 64) || !contentHash.All(char.IsAsciiHexDigitLower))
                 return Refuse("its values are out of range", out problem);
             if (r.BaseStream.Length - r.BaseStream.Position != count * 16L) return Refuse("its length does not match its samples", out problem);
             var samples = new Vector4[count];
@@ -102,7 +118,7 @@ public sealed class GhostRun
                 if (!float.IsFinite(s.X) || !float.IsFinite(s.Y) || !float.IsFinite(s.Z) || !float.IsFinite(s.W)) return Refuse("a sample is not a number", out problem);
                 samples[i] = s;
             }
-            return new GhostRun(level, nick, finish, samples);
+            return new GhostRun(level, nick, finish, samples, gameVersion, contentHash);
         }
         catch (Exception ex) when (ex is EndOfStreamException or FormatException or DecoderFallbackException)
         {

@@ -82,7 +82,8 @@ public static class EntityExtension
         DREntity? row = GameEntry.DataTable.GetDataTable<DREntity>()?.GetDataRow(data.TypeId);
         if (row is null)
         {
-            LoadingScreen.FailStartUp("Can not load entity id '{0}' from data table '{1}'.", data.TypeId, AssetUtility.GetDataTableAsset("Entity", false));
+            // The message as the game has always logged it; the file goes on a line of its own.
+            LoadingScreen.FailStartUp("Can not load entity id '{0}' from data table.\n{1}", data.TypeId, AssetUtility.GetDataTableAsset("Entity", false));
             return;
         }
         entityHost.ShowEntity(data.Id, logicType, row.AssetPath, entityGroup, priority, data);

@@ -15,13 +15,18 @@ public abstract class MyPlayerState : FsmState<MyPlayerEntity>
 {
     public const string EndTargetDataName = "EndTarget";
 
-    protected MyPlayerEntity m_entity = null!;
+    private MyPlayerEntity? m_owner;
+
+#pragma warning disable IDE1006, CA1707 // the game's field names
+    /// <summary>The local player this state belongs to, bound when its machine initialises it.</summary>
+    protected MyPlayerEntity m_entity => m_owner ?? throw new InvalidOperationException($"{GetType().Name} is used before its machine initialised it.");
+#pragma warning restore IDE1006, CA1707
     protected Animator? m_animator;
 
     protected override void OnInit(Fsm<MyPlayerEntity> fsm)
     {
         base.OnInit(fsm);
-        m_entity = fsm.Owner;
+        m_owner = fsm.Owner;
         m_animator = m_entity.CachedAnimator;
     }
 
@@ -55,7 +60,7 @@ public abstract class MyPlayerState : FsmState<MyPlayerEntity>
     protected void LandToEndRoad(Fsm<MyPlayerEntity> fsm, Collider ground, bool flying)
     {
         if (flying) m_entity.LandToEndRoad();
-        int place = (Stage?.GetPlayerCompleteCount() ?? 0) + 1;
+        int place = (Stage?.Ranking.GetPlayerCompleteCount() ?? 0) + 1;
         m_entity.ranking = place;
         m_entity.IsComplete = true;
         if (!flying) GameEntry.Log.Info("{0}名次{1}", m_entity.Name, place);

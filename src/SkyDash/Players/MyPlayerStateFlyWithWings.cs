@@ -13,7 +13,7 @@ public sealed class MyPlayerStateFlyWithWings : MyPlayerAirborneState
         m_entity.FlyWithWings();
         m_animator?.SetBool(AnimatorParameter.FlyWithWings, true);
         SetWingsBool(AnimatorParameter.WingsFly, true);
-        Stage?.ChangeCamera("FlyWithWings", null, null);
+        Stage?.Camera.Change("FlyWithWings", null, null);
     }
 
     protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)

@@ -12,7 +12,7 @@ public sealed class MyPlayerStateFlyWithoutWings : MyPlayerAirborneState
         base.OnEnter(fsm);
         m_entity.FlyWithoutWings();
         m_animator?.SetBool(AnimatorParameter.FlyWithoutWings, true);
-        Stage?.ChangeCamera("FlyWithoutWings", null, null);
+        Stage?.Camera.Change("FlyWithoutWings", null, null);
     }
 
     protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)

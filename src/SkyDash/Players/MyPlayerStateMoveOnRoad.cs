@@ -12,7 +12,7 @@ public sealed class MyPlayerStateMoveOnRoad : MyPlayerState
         m_entity.MoveOnRoad();
         m_animator?.SetBool(AnimatorParameter.Move, true);
         SetWingsBool(AnimatorParameter.WingsIdle, true);
-        Stage?.ChangeCamera("MoveOnRoad", null, null);
+        Stage?.Camera.Change("MoveOnRoad", null, null);
     }
 
     protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)

@@ -40,8 +40,8 @@ public sealed class MyPlayerStateMoveToEnd : MyPlayerState
         m_entity.MoveToEnd();
         m_animator?.SetBool(AnimatorParameter.Move, true);
         SetWingsBool(AnimatorParameter.WingsIdle, true);
-        Stage?.ChangeCamera("PlayerMoveToEnd", null, null);
-        Stage?.MarkFinished();
+        Stage?.Camera.Change("PlayerMoveToEnd", null, null);
+        Stage?.Ranking.MarkFinished();
         GameEntry.Event.FireNow(m_entity, MyPlayerCompleteEventArgs.Create());
     }
 

@@ -29,6 +29,9 @@ public sealed class PlayerEntityData : EntityData
         set => m_nickName = value;
     }
 
+    /// <summary>The nickname table row the nickname came from, so a change of language can show it anew; 0 for a name the player chose.</summary>
+    public int NickNameId { get; set; }
+
     public float InitialOffsetX
     {
         get => m_initialOffsetX;

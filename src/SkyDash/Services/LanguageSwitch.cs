@@ -1,3 +1,4 @@
+using SkyDash.Platform.Entities;
 using SkyDash.Platform.Forms;
 using SkyDash.Platform.Localization;
 
@@ -11,6 +12,7 @@ namespace SkyDash;
 public static class LanguageSwitch
 {
     private static readonly List<UIFormLogic> s_forms = new();
+    private static readonly List<HostedEntity> s_entities = new();
 
     public static void Apply(Language language)
     {
@@ -29,6 +31,7 @@ public static class LanguageSwitch
             GameEntry.Log.Warning("Can not parse dictionary '{0}'.", asset);
         GameEntry.Log.Info("Language changed to '{0}'.", language.ToString());
 
+        RenameOpponents();
         s_forms.Clear();
         GameEntry.UI.GetAllLoadedUIForms(s_forms);
         foreach (UIFormLogic form in s_forms)
@@ -36,5 +39,20 @@ public static class LanguageSwitch
             if (form is UGuiForm { Available: true } ui) ui.RefreshTexts();
         }
         s_forms.Clear();
+    }
+
+    // Opponents already on the road wear their nicknames in the new language too, before the forms list them.
+    private static void RenameOpponents()
+    {
+        if (GameEntry.DataTable.GetDataTable<DRAINames>() is not { } names) return;
+        s_entities.Clear();
+        GameEntry.Entity.GetAllLoadedEntities(s_entities);
+        foreach (HostedEntity entity in s_entities)
+        {
+            if (entity.Logic is not PlayerEntity { data: { NickNameId: > 0 } data } player || names.GetDataRow(data.NickNameId) is not { } row) continue;
+            data.NickName = row.NickName(GameEntry.Localization);
+            player.RefreshNickName();
+        }
+        s_entities.Clear();
     }
 }

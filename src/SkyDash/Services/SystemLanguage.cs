@@ -7,7 +7,8 @@ namespace SkyDash;
 /// The language a first run starts in, from the system's: on Linux the locale variables in the
 /// order the C library reads them (LC_ALL, LC_MESSAGES, LANG), elsewhere the user's UI culture.
 /// Chinese of Taiwan, Hong Kong or Macau (or written "Hant") is Traditional, other Chinese is
-/// Simplified, Korean is Korean, anything else English.
+/// Simplified, Korean is Korean, English or no language named (C, POSIX) is English, and any other
+/// is <see cref="Language.Unspecified"/>: start-up replaces it with English and stores that.
 /// </summary>
 public static class SystemLanguage
 {
@@ -30,7 +31,7 @@ public static class SystemLanguage
     public static Language Detect() =>
         Detect(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), CultureInfo.CurrentUICulture.Name);
 
-    /// <summary>Maps a locale name ("zh_TW.UTF-8", "zh-Hant-HK", "ko_KR", "en-US", "C") to one of the game's four languages.</summary>
+    /// <summary>Maps a locale name ("zh_TW.UTF-8", "zh-Hant-HK", "ko_KR", "en-US", "C") to one of the game's four languages, or Unspecified.</summary>
     public static Language FromLocale(string? locale)
     {
         if (string.IsNullOrWhiteSpace(locale)) return Language.English;
@@ -41,7 +42,8 @@ public static class SystemLanguage
         string[] parts = name.Split('_', '-');
         string language = parts[0].ToLowerInvariant();
         if (language == "ko") return Language.Korean;
-        if (language != "zh") return Language.English;
+        if (language is "en" or "c" or "posix") return Language.English;
+        if (language != "zh") return Language.Unspecified;
         for (int i = 1; i < parts.Length; i++)
         {
             switch (parts[i].ToUpperInvariant())

@@ -39,6 +39,8 @@ public sealed class LevelForm : UGuiForm, IScrollHandler, IDragHandler
     private readonly Label?[] m_numbers = new Label?[TileCount];
     private readonly Image?[] m_maps = new Image?[TileCount];
     private readonly Label?[] m_bests = new Label?[TileCount];
+    private readonly SceneObject?[] m_ghostMarks = new SceneObject?[TileCount];
+    private readonly Label?[] m_ghostTexts = new Label?[TileCount];
     private RectTransform? m_thumb;
     private int[] m_order = Array.Empty<int>();
     private int m_topRow;
@@ -77,6 +79,8 @@ public sealed class LevelForm : UGuiForm, IScrollHandler, IDragHandler
             m_numbers[i] = FindWidget<Label>("TextNumber_" + i);
             m_maps[i] = FindWidget<Image>("ImgMap_" + i);
             m_bests[i] = FindWidget<Label>("TextBest_" + i);
+            m_ghostMarks[i] = FindWidget<Image>("ImgGhost_" + i)?.SceneObject;
+            m_ghostTexts[i] = FindWidget<Label>("TextGhost_" + i);
         }
         m_thumb = FindWidget<Image>("ScrollThumb")?.SceneObject.GetComponent<RectTransform>();
         m_drag = 0f;
@@ -92,6 +96,8 @@ public sealed class LevelForm : UGuiForm, IScrollHandler, IDragHandler
         FindWidget<Label>("TextTitle").SetLocalText("LevelForm.Title");
         FindWidget<Label>("TextHint").SetLocalText("LevelForm.Hint");
         FindWidget<Label>("TextBack").SetLocalText("LevelForm.Back");
+        Label? ghostFile = FindWidget<Label>("TextGhostFile");
+        if (ghostFile is not null) ghostFile.Text = OwnGhostText();
         RefreshTiles();
     }
 
@@ -163,14 +169,20 @@ public sealed class LevelForm : UGuiForm, IScrollHandler, IDragHandler
         return -1;
     }
 
+    /// <summary>True when the tile slot shows the mark of an imported ghost.</summary>
+    public bool ShowsGhostMark(int slot) => m_ghostMarks[slot] is { ActiveSelf: true } && LevelAt(slot) != 0;
+
     private void RefreshTiles()
     {
         BestResultStore? store = BestResultStore.Current;
+        int[] imported = GameEntry.Engine.Services.Find<GhostStore>()?.ImportedLevels() ?? Array.Empty<int>();
         for (int slot = 0; slot < TileCount; slot++)
         {
             int level = LevelAt(slot);
             m_tiles[slot]?.SetActive(level != 0);
             if (level == 0) continue;
+            m_ghostMarks[slot]?.SetActive(Array.BinarySearch(imported, level) >= 0);
+            m_ghostTexts[slot].SetLocalText("LevelForm.Ghost");
             if (m_numbers[slot] is Label number) number.Text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (m_maps[slot] is Image map) map.Sprite = MapSprite(level);
             if (m_tileImages[slot] is Image tile) tile.Color = level == SkyDashUserSetting.CurRealLevel ? s_currentColor : s_tileColor;
@@ -189,6 +201,16 @@ public sealed class LevelForm : UGuiForm, IScrollHandler, IDragHandler
         }
     }
 
+    // The current level's own ghost when there is one, else the folder the ghosts go to.
+    private static string OwnGhostText()
+    {
+        if (GameEntry.Engine.Services.Find<GhostStore>() is not { } ghosts) return "";
+        string own = ghosts.PathOf(SkyDashUserSetting.CurRealLevel);
+        return File.Exists(own)
+            ? GameEntry.Localization.GetString("LevelForm.GhostFile", own)
+            : GameEntry.Localization.GetString("LevelForm.GhostFolder", Path.GetDirectoryName(own));
+    }
+
     /// <summary>The sprite that holds a level's course map.</summary>
     public static string MapSprite(int level) => "LevelMap_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -202,9 +224,9 @@ public sealed class LevelForm : UGuiForm, IScrollHandler, IDragHandler
     {
         int level = LevelAt(slot);
         if (!Available || level == 0) return;
-        if (Game.GetInstance().CurrentGame is not StageGame stage || !stage.CanChooseLevel) return;
+        if (Game.GetInstance().CurrentGame is not StageGame stage || !stage.Levels.CanChooseLevel) return;
         Close(true);
-        stage.ChooseLevel(level);
+        stage.Levels.ChooseLevel(level);
     }
 
     public override void OnUiCommand(string command, Component source)

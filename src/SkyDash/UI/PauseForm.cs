@@ -27,7 +27,7 @@ public sealed class PauseForm : UGuiForm
         FindWidget<Label>("TextLevels").SetLocalText("PauseForm.Levels");
     }
 
-    public void BtnResumeOnClick() => (Game.GetInstance().CurrentGame as StageGame)?.Resume();
+    public void BtnResumeOnClick() => (Game.GetInstance().CurrentGame as StageGame)?.Pausing.Resume();
 
     public void BtnSettingsOnClick() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
 
@@ -36,7 +36,7 @@ public sealed class PauseForm : UGuiForm
     public void BtnHomeOnClick()
     {
         if (!Available) return;
-        (Game.GetInstance().CurrentGame as StageGame)?.QuitToHome();
+        (Game.GetInstance().CurrentGame as StageGame)?.Pausing.QuitToHome();
     }
 
     public override void OnUiCommand(string command, Component source)

@@ -116,7 +116,7 @@ public sealed class SuccessForm : UGuiForm
         int level = SkyDashUserSetting.CurRealLevel;
         if (store is not null)
         {
-            float seconds = (Game.GetInstance().CurrentGame as StageGame)?.FinishSeconds ?? -1f;
+            float seconds = (Game.GetInstance().CurrentGame as StageGame)?.Ranking.FinishSeconds ?? -1f;
             if (successData.myPlayerEntity is PlayerEntity me && seconds > 0f) isNew = store.Offer(level, me.ranking, seconds);
             best = store.Get(level);
         }

@@ -15,7 +15,8 @@ public static class UIExtension
         DRUIForm? row = GameEntry.DataTable.GetDataTable<DRUIForm>()?.GetDataRow(uiFormId);
         if (row is null)
         {
-            LoadingScreen.FailStartUp("Can not load UI form '{0}' from data table '{1}'.", uiFormId.ToString(System.Globalization.CultureInfo.InvariantCulture), AssetUtility.GetDataTableAsset("UIForm", false));
+            // The message as the game has always logged it; the file goes on a line of its own.
+            LoadingScreen.FailStartUp("Can not load UI form '{0}' from data table.\n{1}", uiFormId.ToString(System.Globalization.CultureInfo.InvariantCulture), AssetUtility.GetDataTableAsset("UIForm", false));
             return null;
         }
         string assetName = AssetUtility.GetUIFormAsset(row.AssetName);

@@ -44,7 +44,7 @@ public sealed class ContentFaultTests : IDisposable
         { "table row cut short", true, "Can not load data table 'Assets/GameMain/DataTables/Player.txt' from 'Assets/GameMain/DataTables/Player.txt' with error message 'Assets/GameMain/DataTables/Player.txt line " },
         { "scene setting misspelled", false, "Can not load scene 'Assets/GameMain/Scenes/Level_100.scene': object 'VirtualCamera' component 'VirtualCameraRig': unknown setting 'dampng'" },
         { "form template broken", true, "Can not open UI form 'Assets/GameMain/UI/UIForms/HomeForm.prefab': 'format' must be the string \"skydash-prefab/1\"" },
-        { "entity row missing", false, "Can not load entity id '10001' from data table 'Assets/GameMain/DataTables/Entity.txt'." },
+        { "entity row missing", false, "Can not load entity id '10001' from data table.\nAssets/GameMain/DataTables/Entity.txt" },
         { "road speed negative", false, "with error message 'Assets/GameMain/DataTables/Player.txt line 5: row 10001: RoadSpeed is -12; it must be from 0.1 to 1000.'" },
         { "road speed 1e38", true, "with error message 'Assets/GameMain/DataTables/Player.txt line 5: row 10001: RoadSpeed is 1E+38; it must be from 0.1 to 1000.'" },
         { "road height infinite", false, "Config 'Assets/GameMain/Configs/DefaultConfig.txt': 'RoadHeight' is 'Infinity'; it must be a number from 0.1 to 100." },

@@ -1,5 +1,6 @@
 using SkyDash.Platform.Analytics;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Tests.TestSupport;
 
 namespace SkyDash.Platform.Tests.Logging;
 
@@ -45,10 +46,9 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal(Limit + 10, new FileInfo(FileRotation.OlderPath(path)).Length);
     }
 
-    [Fact]
+    [FactNeedsFile("/dev/full")]
     public void A_log_on_a_full_disk_stops_writing_without_throwing_and_says_why()
     {
-        if (!File.Exists("/dev/full")) return;
         var log = new Log();
         using var sink = new FileLogSink("/dev/full", long.MaxValue);
         log.AddSink(sink);

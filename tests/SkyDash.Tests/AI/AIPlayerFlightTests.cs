@@ -144,7 +144,7 @@ public sealed class AIPlayerFlightTests
         // Back on the road (a running pursuit stands on the road's top face), near the local player.
         Assert.True(race.RunUntil(() => race.StateOf(ai) == typeof(AIPlayerStateMoveOnRoad) && ai.characterController!.IsGrounded, 10f),
             $"still {race.StateOf(ai)} at {ai.CachedTransform.Position}");
-        Assert.InRange(race.Stage.GetAIToMyPlayerDistance(ai), -30f, 90f);
+        Assert.InRange(race.Stage.Ranking.GetAIToMyPlayerDistance(ai), -30f, 90f);
         Assert.Equal(GameStatus.Playing, race.Stage.Status);
     }
 
@@ -185,7 +185,7 @@ public sealed class AIPlayerFlightTests
         }
         race.Frame();
         Assert.Contains(race.StateOf(ai), new[] { typeof(AIPlayerStatePursueFly), typeof(AIPlayerStatePursueOnRoad) });
-        Assert.InRange(race.Stage.GetAIToMyPlayerDistance(ai), -30f, 10f);
+        Assert.InRange(race.Stage.Ranking.GetAIToMyPlayerDistance(ai), -30f, 10f);
         Assert.True(ai.CachedTransform.Position.Y > 0f, $"left in the sea at {ai.CachedTransform.Position}");
         Assert.True(race.RunUntil(() => race.StateOf(ai) == typeof(AIPlayerStateMoveOnRoad) && ai.characterController!.IsGrounded, 10f),
             $"still {race.StateOf(ai)} at {ai.CachedTransform.Position}");

@@ -51,6 +51,18 @@ public sealed class AssetValidatorTests
         ["road point 100 km away"] = root => Edit(root, "Scenes/Level_100.scene", s => Regex.Replace(s, "(\"points\": \\[\\[[^\\]]*\\], \\[)[^,]*,", "${1}100000,")),
         ["level names a component the game does not register"] = root => Edit(root, "Scenes/Level_12.scene", s => s.Replace("\"type\": \"Spinner\"", "\"type\": \"Spinnner\"")),
         ["template names a component the game does not register"] = root => Edit(root, "Entities/FX_WingsGet.prefab", s => s.Replace("\"EffectSound\"", "\"EffectSounds\"")),
+        ["one-line title longer than its box"] = root => Edit(root, "Localization/Korean/Dictionaries/Default.xml",
+            s => Regex.Replace(s, "\"QuitDialog.Title\" Value=\"[^\"]*\"", "\"QuitDialog.Title\" Value=\"SkyDash를 정말 지금 바로 종료할까요?\"")),
+        ["wrapped message taller than its box"] = root => Edit(root, "Localization/English/Dictionaries/Default.xml",
+            s => s.Replace("Value=\"Your progress is saved.\"", "Value=\"Your progress is saved: every level you raced, every place you took and every best time you set stays safely on this computer until you come back to race again.\"")),
+        ["message without spaces too wide to wrap"] = root => Edit(root, "Localization/ChineseSimplified/Dictionaries/Default.xml",
+            s => s.Replace("Value=\"进度已保存。\"", "Value=\"你的进度和每一关的最佳成绩都已经安全地保存在这台电脑上了。\"")),
+        ["value box narrowed under its text"] = root => Edit(root, "UI/UIForms/SettingForm.prefab", s => s.Replace("\"sizeDelta\": [124, 80]", "\"sizeDelta\": [70, 80]")),
+        ["opponent nickname too long for the result rows"] = root => Edit(root, "DataTables/AINames.txt", s => s.Replace("\tMarshmallow", "\tMarshmallow Mallowmallow")),
+        ["Korean opponent nickname missing"] = root => EditLines(root, "Localization/Korean/Dictionaries/Default.xml", line => !line.Contains("\"AINames.10005\"")),
+        ["Korean opponent nicknames repeat"] = root => Edit(root, "Localization/Korean/Dictionaries/Default.xml", s => s.Replace("Value=\"구름이\"", "Value=\"날치\"")),
+        ["English opponent nickname in the dictionary"] = root => Edit(root, "Localization/English/Dictionaries/Default.xml",
+            s => s.Replace("<String Key=\"HomeForm.Play\"", "<String Key=\"AINames.10001\" Value=\"Flying Fish\" />\n    <String Key=\"HomeForm.Play\"")),
     };
 
     public static TheoryData<string, string, string> Faults => new()
@@ -88,6 +100,14 @@ public sealed class AssetValidatorTests
         { "road point 100 km away", "Scenes/Level_100.scene", "object 'Spline' component 'SplineRoad': point 1 (100000, " },
         { "level names a component the game does not register", "Scenes/Level_12.scene", "unknown component type 'Spinnner'" },
         { "template names a component the game does not register", "Entities/FX_WingsGet.prefab", "unknown component type 'EffectSounds'" },
+        { "one-line title longer than its box", "Localization/Korean/Dictionaries/Default.xml", "'QuitDialog.Title' (\"SkyDash를 정말 지금 바로 종료할까요?\") is" },
+        { "wrapped message taller than its box", "Localization/English/Dictionaries/Default.xml", "'QuitDialog.Message' (\"Your progress is saved: every" },
+        { "message without spaces too wide to wrap", "Localization/ChineseSimplified/Dictionaries/Default.xml", "that cannot wrap in DialogForm's 'TextMessage'" },
+        { "value box narrowed under its text", "Localization/Korean/Dictionaries/Default.xml", "'Language.ChineseTraditional' (\"繁體中文\") has a word 91.8 wide that cannot wrap in SettingForm's 'TextLanguageValue'" },
+        { "opponent nickname too long for the result rows", "DataTables/AINames.txt line 10", "nickname 10006 (\"Marshmallow Mallowmallow\") is" },
+        { "Korean opponent nickname missing", "Localization/Korean/Dictionaries/Default.xml", "no nickname for opponent row 10005 (key 'AINames.10005')" },
+        { "Korean opponent nicknames repeat", "Localization/Korean/Dictionaries/Default.xml", "'AINames.10002' repeats the nickname \"날치\" of row 10001" },
+        { "English opponent nickname in the dictionary", "Localization/English/Dictionaries/Default.xml", "'AINames.10001': English shows the nickname table's names" },
     };
 
     [Theory]

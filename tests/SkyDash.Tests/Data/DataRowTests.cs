@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyDash.Platform.DataTables;
+using SkyDash.Platform.Localization;
 using SkyDash.Platform.Logging;
 using SkyDash.Tests.TestSupport;
 
@@ -43,6 +44,25 @@ public sealed class DataRowTests
         Assert.Equal(("小明", "Ming"), (n.ChineseName, n.EnglishName));
         Assert.Equal("Player", ParseText<DREntity>("\t10001\t\tPlayer").AssetName);
         Assert.Equal("", ParseText<DRMusic>("\t1\t\t").AssetName);
+    }
+
+    // The dictionary's entry wins where it has one; otherwise Simplified Chinese reads its column and every other language the English one.
+    [Theory]
+    [InlineData(Language.ChineseSimplified, null, "蹦蹦")]
+    [InlineData(Language.English, null, "Bouncy")]
+    [InlineData(Language.ChineseTraditional, "蹦蹦", "蹦蹦")]
+    [InlineData(Language.Korean, "통통이", "통통이")]
+    [InlineData(Language.ChineseTraditional, null, "Bouncy")]
+    [InlineData(Language.Korean, "", "Bouncy")]
+    public void An_opponent_nickname_is_the_languages_own(Language language, string? entry, string expected)
+    {
+        DRAINames row = ParseText<DRAINames>("\t10017\t\t蹦蹦\tBouncy");
+        var text = new TextCatalog { Language = language };
+        // Another row's entry must not leak in.
+        text.AddRawString(DRAINames.NickNameKey(10016), "상어");
+        if (entry is not null) text.AddRawString("AINames.10017", entry);
+
+        Assert.Equal(expected, row.NickName(text));
     }
 
     [Theory]

@@ -80,7 +80,7 @@ public sealed class GhostKeeperTests : IDisposable
     }
 
     [Fact]
-    public void The_ghost_changes_nothing_in_the_race_the_ranking_or_the_report()
+    public void Your_ghost_and_a_friends_run_together_and_change_nothing_in_the_race_the_ranking_or_the_report()
     {
         List<string> Run(bool ghostOn, out List<string> positions)
         {
@@ -88,15 +88,34 @@ public sealed class GhostKeeperTests : IDisposable
             CopyGhosts(_dataDir, dir);
             using var g = new LaunchedGame(seed: 4, level: null, autoplay: true, dataDir: dir);
             GameEntry.Setting.SetBool(GhostKeeper.SettingKey, ghostOn);
-            bool shown = false;
-            (List<string> lines, positions) = Race(g, 2, () => shown |= Keeper(g).GhostObject is { ActiveSelf: true });
-            Assert.Equal(ghostOn, shown);
+            GhostKeeper keeper = Keeper(g);
+            bool both = false, any = false;
+            (List<string> lines, positions) = Race(g, 2, () =>
+            {
+                bool own = keeper.GhostObject is { ActiveSelf: true }, friend = keeper.FriendObject is { ActiveSelf: true };
+                any |= own || friend;
+                both |= own && friend;
+            });
+            Assert.Equal(ghostOn, both);
+            Assert.Equal(ghostOn, any);
+            if (ghostOn)
+            {
+                Assert.Equal(GhostKeeper.Label(keeper.Friend!), keeper.FriendObject!.Transform.FindDeep(GhostKeeper.LabelChildName)!.SceneObject.GetComponent<TextMesh>()!.Text);
+                Assert.StartsWith("Friend ", GhostKeeper.Label(keeper.Friend!), StringComparison.Ordinal);
+                Assert.NotEqual(keeper.GhostObject!.GetComponent<MeshRenderer>()!.Tint, keeper.FriendObject.GetComponent<MeshRenderer>()!.Tint);
+            }
             LaunchedGame.TryDelete(dir);
             return lines;
         }
 
         using (var first = new LaunchedGame(seed: 1, level: null, autoplay: true, dataDir: _dataDir)) Race(first, 1);
-        Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dataDir, GhostStore.FolderName), "*.ghost"));
+        string own = Assert.Single(Directory.GetFiles(Path.Combine(_dataDir, GhostStore.FolderName), "*.ghost"));
+        // The friend ran the same course a little slower, a few units to the side.
+        GhostRun mine = GhostRun.Parse(File.ReadAllBytes(own), out _)!;
+        var friend = new GhostRun(mine.Level, "Friend", mine.FinishSeconds + 2f, mine.Samples.Select(v => v + new Vector4(2f, 0f, 0f, 0f)).ToArray(), "x", new string('c', 64));
+        var store = new GhostStore(_dataDir, new Platform.Logging.Log());
+        Directory.CreateDirectory(Path.GetDirectoryName(store.ImportedPathOf(mine.Level))!);
+        File.WriteAllBytes(store.ImportedPathOf(mine.Level), friend.ToBytes());
 
         List<string> with = Run(true, out List<string> withPositions);
         List<string> without = Run(false, out List<string> withoutPositions);
@@ -128,8 +147,12 @@ public sealed class GhostKeeperTests : IDisposable
 
     private static void CopyGhosts(string from, string to)
     {
-        Directory.CreateDirectory(Path.Combine(to, GhostStore.FolderName));
-        foreach (string f in Directory.GetFiles(Path.Combine(from, GhostStore.FolderName)))
-            File.Copy(f, Path.Combine(to, GhostStore.FolderName, Path.GetFileName(f)));
+        string source = Path.Combine(from, GhostStore.FolderName);
+        foreach (string f in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, GhostStore.FolderName, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
     }
 }

@@ -16,7 +16,7 @@ public sealed class PauseTests
         h.RunUntil("the glide starts", () => h.PlayerState == typeof(MyPlayerStateFlyWithWings));
         h.RunSeconds(0.3);
 
-        Assert.True(h.Stage.Pause());
+        Assert.True(h.Stage.Pausing.Pause());
         h.Frame();
         Vector3 wings = h.Player.wingsEntity!.wingsScale;
         Vector3 body = h.Player.CachedTransform.Position;
@@ -29,7 +29,7 @@ public sealed class PauseTests
         Assert.Equal(realTime, h.Engine.Clock.RealTime);
         Assert.Equal(typeof(MyPlayerStateFlyWithWings), h.PlayerState);
 
-        h.Stage.Resume();
+        h.Stage.Pausing.Resume();
         h.RunSeconds(0.2);
         Assert.True(h.Player.wingsEntity!.wingsScale.X < wings.X, "the wings shrink again after the pause");
         Assert.NotEqual(body, h.Player.CachedTransform.Position);

@@ -17,7 +17,7 @@ public sealed class RankingTests
             got = (r.MyPlayerRanking, r.MyPlayerProgress, r.ChampionProgress);
         };
         GameEntry.Event.Subscribe(RefreshRankingEventArgs.EventId, grab);
-        h.Stage.RefreshRanking();
+        h.Stage.Ranking.RefreshRanking();
         GameEntry.Event.Unsubscribe(RefreshRankingEventArgs.EventId, grab);
         return got;
     }
@@ -65,7 +65,7 @@ public sealed class RankingTests
         PlaceAt(ais[2], 30);
         PlaceAt(ais[4], 8);
         PlaceAt(h.Player, 20);
-        Assert.Equal(2, h.Stage.GetPlayerCompleteCount());
+        Assert.Equal(2, h.Stage.Ranking.GetPlayerCompleteCount());
 
         (int rank, _, float champion) = Refresh(h);
 
@@ -104,9 +104,9 @@ public sealed class RankingTests
         AIPlayerEntity ai = h.Stage.AIPlayerEntitys[0];
         PlaceAt(h.Player, playerZ);
         PlaceAt(ai, aiZ);
-        Assert.Equal(aiZ - playerZ, h.Stage.GetAIToMyPlayerDistance(ai), 2);
-        Assert.Equal(aiZ - playerZ < -30f, h.Stage.IsAINeedPursueMyPlayer(ai));
-        Assert.Equal(pursue && aiZ < playerZ, h.Stage.IsAINeedPursueMyPlayer(ai));
+        Assert.Equal(aiZ - playerZ, h.Stage.Ranking.GetAIToMyPlayerDistance(ai), 2);
+        Assert.Equal(aiZ - playerZ < -30f, h.Stage.Ranking.IsAINeedPursueMyPlayer(ai));
+        Assert.Equal(pursue && aiZ < playerZ, h.Stage.Ranking.IsAINeedPursueMyPlayer(ai));
     }
 
     [Fact]
@@ -118,12 +118,12 @@ public sealed class RankingTests
         AIPlayerEntity ai = h.Stage.AIPlayerEntitys[0];
         PlaceAt(h.Player, 30);
         PlaceAt(ai, 30 + 15);
-        Assert.True(h.Stage.IsAIPursuedMyPlayer(ai));
+        Assert.True(h.Stage.Ranking.IsAIPursuedMyPlayer(ai));
         PlaceAt(ai, 30 + 4.9f);
-        Assert.False(h.Stage.IsAIPursuedMyPlayer(ai));
+        Assert.False(h.Stage.Ranking.IsAIPursuedMyPlayer(ai));
 
         float markerBefore = ai.splineController!.GetComponent<Platform.Splines.SplineFollower>()!.Position;
-        Vector3 aim = h.Stage.PlaceAIToMyPlayer(ai, new Vector4(2f, 0f, -10f, 20f));
+        Vector3 aim = h.Stage.Ranking.PlaceAIToMyPlayer(ai, new Vector4(2f, 0f, -10f, 20f));
         Assert.Equal(new Vector3(0f, 0f, h.Player.CachedTransform.Position.Z + 20f), aim);
         // z applies along the road and again along the marker's forward: 10 + 10 behind.
         Vector3 p = ai.CachedTransform.Position;

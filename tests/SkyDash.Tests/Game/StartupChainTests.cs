@@ -67,15 +67,18 @@ public sealed class StartupChainTests
     }
 
     [Theory]
-    [InlineData(null, "English")]
-    [InlineData("French", "English")]
-    [InlineData("ChineseTraditional", "ChineseTraditional")]
-    public void An_unsupported_or_missing_language_becomes_english_and_is_stored(string? stored, string expected)
+    [InlineData(null, Language.English, "English", null)]
+    [InlineData("French", Language.English, "English", "English")]
+    [InlineData("ChineseTraditional", Language.English, "ChineseTraditional", "ChineseTraditional")]
+    [InlineData(null, Language.French, "English", "English")]
+    [InlineData(null, Language.Unspecified, "English", "English")]
+    [InlineData(null, Language.Korean, "Korean", null)]
+    public void An_unsupported_language_stored_or_of_the_system_becomes_english_and_is_stored(string? stored, Language system, string expected, string? storedAfter)
     {
-        using var g = new LaunchedGame(language: stored);
+        using var g = new LaunchedGame(language: stored, systemLanguage: system);
         g.RunUntil("start-up reaches the main procedure", () => g.Session.CurrentProcedureName == nameof(ProcedureMain));
         Assert.Equal(expected, GameEntry.Localization.Language.ToString());
-        if (stored is not null) Assert.Equal(expected, GameEntry.Setting.GetString(Constant.Setting.Language));
+        Assert.Equal(storedAfter, GameEntry.Setting.HasSetting(Constant.Setting.Language) ? GameEntry.Setting.GetString(Constant.Setting.Language) : null);
     }
 
     [Fact]
@@ -174,8 +177,8 @@ public sealed class StartupChainTests
         { "scene with a road point 100 km away", "Scenes/Level_1.scene", "[0, 23.35, 4]", "Can not load scene 'Assets/GameMain/Scenes/Level_1.scene': object 'Spline' component 'SplineRoad': point 1 (100000, 23.35, 4) lies more than 50000 units from the origin" },
         { "player template with an absurd radius", "Entities/MyPlayer.prefab", "\"radius\": 0.4", "Can not show entity 'Assets/GameMain/Entities/MyPlayer.prefab': object 'MyPlayer' component 'CharacterController': 'radius' is 1E+30" },
         { "home form template broken", "UI/UIForms/HomeForm.prefab", "\"format\"", "Can not open UI form 'Assets/GameMain/UI/UIForms/HomeForm.prefab': 'format' must be the string" },
-        { "player entity row missing", "DataTables/Entity.txt", "\t10001\t\tMyPlayer\n", "Can not load entity id '10001' from data table 'Assets/GameMain/DataTables/Entity.txt'." },
-        { "home form row missing", "DataTables/UIForm.txt", "\t101\t\tHomeForm\tDefault\tFalse\tFalse\n", "Can not load UI form '101' from data table 'Assets/GameMain/DataTables/UIForm.txt'." },
+        { "player entity row missing", "DataTables/Entity.txt", "\t10001\t\tMyPlayer\n", "Can not load entity id '10001' from data table.\nAssets/GameMain/DataTables/Entity.txt" },
+        { "home form row missing", "DataTables/UIForm.txt", "\t101\t\tHomeForm\tDefault\tFalse\tFalse\n", "Can not load UI form '101' from data table.\nAssets/GameMain/DataTables/UIForm.txt" },
     };
 
     [Theory]

@@ -131,7 +131,7 @@ public sealed class PlayerBodyTests
         Assert.Equal(lowest - 1, GameEntry.Entity.GenerateSerialId());
 
         GameEntry.Entity.ShowPlayer(new PlayerEntityData(GameEntry.Entity.GenerateSerialId(), 77777) { Name = "Nobody" });
-        Assert.True(h.Logged(LogLevel.Error, "Can not load entity id '77777' from data table 'Assets/GameMain/DataTables/Entity.txt'."));
+        Assert.True(h.Logged(LogLevel.Error, "Can not load entity id '77777' from data table.\nAssets/GameMain/DataTables/Entity.txt"));
     }
 
     [Fact]

@@ -16,13 +16,13 @@ public sealed class SystemLanguageTests
     [InlineData("ko_KR.UTF-8", Language.Korean)]
     [InlineData("ko", Language.Korean)]
     [InlineData("en_US.UTF-8", Language.English)]
-    [InlineData("ja_JP.UTF-8", Language.English)]
-    [InlineData("de_DE@euro", Language.English)]
+    [InlineData("ja_JP.UTF-8", Language.Unspecified)]
+    [InlineData("de_DE@euro", Language.Unspecified)]
     [InlineData("C.UTF-8", Language.English)]
     [InlineData("POSIX", Language.English)]
     [InlineData("", Language.English)]
     [InlineData(null, Language.English)]
-    public void A_locale_maps_to_one_of_the_four_languages(string? locale, Language expected) =>
+    public void A_locale_maps_to_one_of_the_four_languages_or_to_none(string? locale, Language expected) =>
         Assert.Equal(expected, SystemLanguage.FromLocale(locale));
 
     [Theory]

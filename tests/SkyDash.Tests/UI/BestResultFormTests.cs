@@ -21,7 +21,7 @@ public sealed class BestResultFormTests
             BestResult best = BestResultStore.Current!.Get(1)!.Value;
             Assert.Equal(game.Stage.MyPlayerEntity?.ranking ?? best.Place, best.Place);
             Assert.InRange(best.Seconds, 5f, 120f);
-            Assert.Equal(game.Stage.FinishSeconds, best.Seconds, 2);
+            Assert.Equal(game.Stage.Ranking.FinishSeconds, best.Seconds, 2);
 
             Label shown = success.Transform.FindDeep("TextBest")!.SceneObject.GetComponent<Label>()!;
             Assert.Equal("best " + SuccessForm.FormatSeconds(best.Seconds) + " s", shown.Text);

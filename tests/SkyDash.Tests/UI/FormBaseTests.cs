@@ -45,7 +45,7 @@ public sealed class FormBaseTests
         Assert.False(GameEntry.UI.HasUIForm(UIFormId.FailForm, "NoSuchGroup"));
 
         Assert.Null(GameEntry.UI.OpenUIForm(UIFormId.ShopForm));
-        Assert.Contains((LogLevel.Error, "Can not load UI form '106' from data table 'Assets/GameMain/DataTables/UIForm.txt'."), g.Log.Entries);
+        Assert.Contains((LogLevel.Error, "Can not load UI form '106' from data table.\nAssets/GameMain/DataTables/UIForm.txt"), g.Log.Entries);
     }
 
     [Fact]

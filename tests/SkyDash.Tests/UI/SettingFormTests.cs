@@ -1,3 +1,4 @@
+using SkyDash.Platform.DataTables;
 using SkyDash.Platform.Localization;
 using SkyDash.Platform.UI;
 using SkyDash.Tests.TestSupport;
@@ -92,6 +93,31 @@ public sealed class SettingFormTests
 
         game.Click(form, "BtnLanguageUp");
         Assert.Equal("PLAY", Text(home, "TextPlay"));
+    }
+
+    // The opponents are on the start line behind the home form: their names follow the language too.
+    [Fact]
+    public void Opponents_waiting_at_the_start_take_the_new_languages_nicknames()
+    {
+        using var game = new LaunchedGame(seed: 1, language: "English");
+        SettingForm form = OpenFromHome(game);
+        IReadOnlyList<AIPlayerEntity> opponents = game.Stage.AIPlayerEntitys;
+        Assert.NotEmpty(opponents);
+        DataTable<DRAINames> names = GameEntry.DataTable.GetDataTable<DRAINames>()!;
+        Assert.All(opponents, o => Assert.Equal(names.GetDataRow(o.data!.NickNameId)!.EnglishName, o.data.NickName));
+
+        // English -> ChineseSimplified -> ChineseTraditional -> Korean
+        for (int i = 0; i < 3; i++) game.Click(form, "BtnLanguageUp");
+        foreach (AIPlayerEntity o in opponents)
+        {
+            string korean = GameEntry.Localization.GetString(DRAINames.NickNameKey(o.data!.NickNameId));
+            Assert.Equal(korean, o.data.NickName);
+            Assert.Equal(korean, o.CachedTransform.FindDeep(PlayerEntity.NickNameChildName)!.SceneObject.GetComponent<Platform.Text.TextMesh>()!.Text);
+        }
+        Assert.Contains(opponents, o => o.data!.NickName.Any(c => c is >= '\uAC00' and <= '\uD7A3'));
+
+        game.Click(form, "BtnLanguageUp");
+        Assert.All(opponents, o => Assert.Equal(names.GetDataRow(o.data!.NickNameId)!.EnglishName, o.data.NickName));
     }
 
     [Fact]

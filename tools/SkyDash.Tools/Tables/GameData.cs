@@ -26,7 +26,7 @@ public static class GameData
         (10014, "风之子", "Windy"),
         (10015, "Coco", "Coco"),
         (10016, "大白鲨", "Sharky"),
-        (10017, "跳跳虎", "Bouncy"),
+        (10017, "蹦蹦", "Bouncy"),
         (10018, "薄荷", "Minty"),
         (10019, "Kiki", "Kiki"),
         (10020, "小太阳", "Sunny"),

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
@@ -37,6 +38,14 @@ public sealed partial class TextChecker
     private readonly string _root;
     private readonly ValidationReport _report;
     private readonly HashSet<int> _characters = new();
+    private readonly Dictionary<string, Dictionary<string, string>> _dictionaries = new(StringComparer.Ordinal);
+    private FontFile? _font;
+
+    /// <summary>
+    /// Languages whose opponent nicknames are the dictionary's "AINames.&lt;id&gt;" entries; the others
+    /// show the nickname table's columns and must not have such entries, so each language has one source.
+    /// </summary>
+    public static readonly string[] NickNameLanguages = { "ChineseTraditional", "Korean" };
 
     public TextChecker(string root, ValidationReport report)
     {
@@ -53,11 +62,13 @@ public sealed partial class TextChecker
             Dictionary<string, string>? entries = ReadDictionary(where, language);
             if (entries is null) continue;
             defaultKeys.UnionWith(entries.Keys);
+            _dictionaries[language] = entries;
             foreach ((string key, int values) in Keys)
             {
                 if (!entries.TryGetValue(key, out string? text)) _report.Problem(where, $"no entry for key '{key}'");
                 else CheckPlaceholders(where, key, text, values);
             }
+            CheckNickNames(where, language, entries, nicknames);
         }
         foreach (string language in AssetValidator.Languages)
         {
@@ -69,6 +80,28 @@ public sealed partial class TextChecker
         CheckBuildInfo();
         foreach (TextTable.Row row in nicknames.Rows) AddCharacters(row.Values[0] + row.Values[1]);
         CheckFont();
+        new TextFitChecker(_root, _report).CheckAll(_dictionaries, nicknames, _ => _font);
+    }
+
+    private void CheckNickNames(string where, string language, Dictionary<string, string> entries, TextTable nicknames)
+    {
+        bool own = NickNameLanguages.Contains(language);
+        var ids = nicknames.Rows.Select(r => r.Id).ToHashSet();
+        foreach ((string key, string value) in entries.Where(e => e.Key.StartsWith(DRAINames.NickNameKeyPrefix, StringComparison.Ordinal)))
+        {
+            if (!own) _report.Problem(where, $"'{key}': {language} shows the nickname table's names, so this entry would be a second source");
+            else if (!int.TryParse(key[DRAINames.NickNameKeyPrefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int id) || !ids.Contains(id))
+                _report.Problem(where, $"'{key}' names no row of DataTables/AINames.txt");
+        }
+        if (!own) return;
+        var names = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (TextTable.Row row in nicknames.Rows)
+        {
+            if (!entries.TryGetValue(DRAINames.NickNameKey(row.Id), out string? name) || string.IsNullOrWhiteSpace(name))
+                _report.Problem(where, $"no nickname for opponent row {row.Id} (key '{DRAINames.NickNameKey(row.Id)}')");
+            else if (!names.TryAdd(name, row.Id))
+                _report.Problem(where, $"'{DRAINames.NickNameKey(row.Id)}' repeats the nickname \"{name}\" of row {names[name]}");
+        }
     }
 
     private Dictionary<string, string>? ReadDictionary(string where, string language)
@@ -184,6 +217,8 @@ public sealed partial class TextChecker
                 continue;
             }
             if (!parsed.HasTrueTypeOutlines) _report.Problem(where, "has no TrueType (glyf) outlines");
+            // The window draws with the first font in name order that loads.
+            _font ??= parsed;
             var missing = _characters.Where(c => !parsed.Codepoints.Contains(c)).OrderBy(c => c).ToList();
             if (missing.Count > 0)
                 _report.Problem(where, $"lacks {missing.Count} character(s) the texts use: {string.Concat(missing.Take(24).Select(char.ConvertFromUtf32))}");

@@ -34,6 +34,8 @@ internal static class CommandLine
         new("--replay", Kind.Text, "FILE", "play the replay FILE back (in the window, or as fast as it runs with --headless)", false, (o, v) => o with { ReplayPath = (string)v! }),
         new("--jobs", Kind.Int, "N", "play the --attempts independently in N processes, one report in attempt order (with --headless --autoplay; leaves stored settings, progress and ghosts alone)", false, (o, v) => o with { Jobs = (int)v! }),
         new("--ghost", Kind.Flag, "", "show the ghost of your best run on the level in a headless run too (on in the window)", false, (o, _) => o with { Ghost = true }),
+        new("--ghost-file", Kind.Text, "FILE", "import a friend's ghost (.ghost, or a .skyreplay whose best finished race becomes one); the next race on its level runs it", false, (o, v) => o with { GhostFile = (string)v! }),
+        new("--replay-ghosts", Kind.Text, "DIR", "", true, (o, v) => o with { ReplayGhostsDir = (string)v! }),
         new("--jobs-worker", Kind.Text, "DIR", "", true, (o, v) => o with { JobsWorker = (string)v! }),
         new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
         new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
@@ -181,6 +183,7 @@ internal static class CommandLine
             o.JobsWorker is not null && (o.Seed is null || !o.Headless || !o.Autoplay) ? "--jobs-worker is only for the worker processes that --jobs starts" :
             o.Jobs is int jobs && JobsError(o, jobs) is { Length: > 0 } jobsError ? jobsError :
             o.ReplayPath is not null && o.RecordPath is not null ? "--record and --replay cannot be used together" :
+            o.GhostFile is not null && (o.ReplayPath is not null || o.Jobs is not null) ? "--ghost-file keeps a ghost in your data folder; it cannot be used with --replay or --jobs" :
             o.ReplayPath is not null && ReplayFixed(o) is string fixedByReplay ? $"{fixedByReplay} comes from the replay; it cannot be used with --replay" :
             "";
         return error.Length == 0;
@@ -238,7 +241,7 @@ internal static class CommandLine
         text.AppendLine();
         text.AppendLine("keys: drag the mouse or hold Left/Right (A/D) to steer, Enter/Space presses the button,");
         text.AppendLine("      F11 or Alt+Enter fullscreen, F12 screenshot, F3 debug overlay");
-        text.AppendLine("      F9 saves the replay of the last finished attempt");
+        text.AppendLine("      F9 saves the replay of the last finished attempt; drop a .ghost or .skyreplay on the window to race its ghost");
         return text.ToString();
     }
 }

@@ -33,6 +33,12 @@ public sealed record HostOptions
     /// <summary>Set in a --jobs worker: the batch folder holding the player's settings as the batch started.</summary>
     public string? JobsWorker { get; init; }
 
+    /// <summary>--ghost-file: a ghost (or a replay whose best finished run becomes one) to import.</summary>
+    public string? GhostFile { get; init; }
+
+    /// <summary>Set in the child that races a dropped replay again: where its best runs go.</summary>
+    public string? ReplayGhostsDir { get; init; }
+
     /// <summary>--ghost: show the best run's ghost in a headless run too (the window follows the stored switch).</summary>
     public bool Ghost { get; init; }
     /// <summary>Game time at which the race pauses as Esc would (for pictures of the pause panel).</summary>

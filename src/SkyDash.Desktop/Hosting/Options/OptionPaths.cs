@@ -13,6 +13,7 @@ internal static class OptionPaths
             ?? CheckContentRoot(options.ContentRoot)
             ?? CheckFile("--report", options.ReportPath)
             ?? CheckFile("--screenshot", options.ScreenshotPath)
+            ?? CheckInput("--ghost-file", options.GhostFile)
             ?? "";
         return error.Length == 0;
     }
@@ -50,6 +51,15 @@ internal static class OptionPaths
             return $"--content-root '{full}' cannot be read: {ex.Message}";
         }
         return null;
+    }
+
+    // A file the run reads; what it holds is checked once the game runs, and refused on screen.
+    private static string? CheckInput(string option, string? path)
+    {
+        if (path is null) return null;
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"{option} '{full}' is a folder, not a file";
+        return File.Exists(full) ? null : $"{option} '{full}' does not exist";
     }
 
     private static string? CheckFile(string option, string? path)

@@ -118,6 +118,10 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
             if (Raylib.IsKeyPressed(KeyboardKey.F9)) session.SaveLastAttemptReplay(DateTime.Now);
+            if (Raylib.IsFileDropped())
+            {
+                foreach (string dropped in Raylib.GetDroppedFiles()) session.Ghosts.Add(dropped);
+            }
             bool savedThisFrame = userScreenshot;
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();

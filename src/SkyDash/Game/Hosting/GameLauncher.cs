@@ -37,9 +37,14 @@ public static class GameLauncher
             BuiltinData = new BuiltinDataComponent(
                 TextAsset.FromFile(Path.Combine(configs, "BuildInfo.json"), engine.Log),
                 TextAsset.FromFile(Path.Combine(configs, "BuiltinDefaultDictionary.xml"), engine.Log)),
-            BeforeFramework = e => loading = LoadingScreen.Create(e),
+            BeforeFramework = e =>
+            {
+                loading = LoadingScreen.Create(e);
+                ScreenNotice.Create(e);
+            },
         });
         AttemptRecorder recorder = framework.Object.AddComponent<AttemptRecorder>();
+        engine.Services.Add(new GhostStore(framework.DataFolder.Path, engine.Log, options.Content));
         framework.Object.AddComponent(new GhostKeeper(options.Ghost));
         framework.Object.AddComponent<RaceEffects>();
         framework.Object.AddComponent<RaceCues>();

@@ -23,17 +23,20 @@ public sealed class GameSession
 
     public int CompletedAttempts => Recorder.CompletedAttempts;
 
+    /// <summary>True once start-up has finished and the texts are loaded.</summary>
+    public bool IsRunning => Procedures.CurrentProcedure is ProcedureMain;
+
     /// <summary>The current start-up step or ProcedureMain, for status lines.</summary>
     public string CurrentProcedureName => Procedures.CurrentProcedure?.GetType().Name ?? "none";
 
     /// <summary>True while the race is paused (its panel is open).</summary>
-    public bool IsPaused => Game.Instance?.CurrentGame is StageGame { IsPaused: true };
+    public bool IsPaused => Game.Instance?.CurrentGame is StageGame { Pausing.IsPaused: true };
 
     /// <summary>True once the player confirmed quitting the game.</summary>
     public bool QuitRequested => Game.Instance?.QuitRequested ?? false;
 
     /// <summary>Esc or a pad's Start.</summary>
-    public void Back() => (Game.Instance?.CurrentGame as StageGame)?.Back();
+    public void Back() => (Game.Instance?.CurrentGame as StageGame)?.Pausing.Back();
 
     /// <summary>Opens the settings panel, as the gear or the pause panel's button does.</summary>
     public void OpenSettings() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
@@ -55,7 +58,7 @@ public sealed class GameSession
     }
 
     /// <summary>The window lost focus or was minimised.</summary>
-    public void FocusLost() => (Game.Instance?.CurrentGame as StageGame)?.FocusLost();
+    public void FocusLost() => (Game.Instance?.CurrentGame as StageGame)?.Pausing.FocusLost();
 
     /// <summary>The current attempt's status, or None before the first attempt exists.</summary>
     public GameStatus Status => Game.Instance?.CurrentGame?.Status ?? GameStatus.None;

@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     /// <summary>Show the best run's ghost (true), never (false), or as the stored switch says (null).</summary>
     public bool? Ghost { get; init; }
 
+    /// <summary>The game's version and content hash that the player's ghosts are written with and imported ghosts must match.</summary>
+    public ContentStamp Content { get; init; } = ContentStamp.Unknown;
+
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }

@@ -38,7 +38,7 @@ public sealed partial class Pilot : Component
             return;
         }
         // A paused race waits for the person at the keyboard, not for the pilot.
-        if (Game.Instance?.CurrentGame is not StageGame stage || stage.IsPaused) return;
+        if (Game.Instance?.CurrentGame is not StageGame stage || stage.Pausing.IsPaused) return;
 
         switch (stage.Status)
         {

@@ -9,8 +9,9 @@ namespace SkyDash;
 /// <summary>
 /// Records the local player's path in every race, keeps the fastest finish per level in the
 /// <see cref="GhostStore"/>, and runs that best run beside the player as a translucent figure with
-/// its nickname and finish time. The ghost is a plain object outside the entities: no collider, no
-/// state machine, not a racer, so it touches nothing the race, the ranking, the forms or the report see.
+/// its nickname and finish time; a ghost imported from another player runs too, in a warmer tint.
+/// A ghost is a plain object outside the entities: no collider, no state machine, not a racer, so it
+/// touches nothing the race, the ranking, the forms or the report see.
 /// </summary>
 public sealed class GhostKeeper : Component
 {
@@ -18,10 +19,13 @@ public sealed class GhostKeeper : Component
     public const string SettingKey = "Setting.Ghost";
 
     public const string GhostObjectName = "Ghost";
+    public const string FriendObjectName = "FriendGhost";
     public const string LabelChildName = "GhostName";
 
     public static readonly Color4 GhostTint = new(0.72f, 0.9f, 1f, 0.42f);
     public static readonly Color4 LabelColor = new(0.78f, 0.95f, 1f, 0.9f);
+    public static readonly Color4 FriendTint = new(1f, 0.78f, 0.5f, 0.42f);
+    public static readonly Color4 FriendLabelColor = new(1f, 0.86f, 0.62f, 0.95f);
 
     private readonly bool? m_shown;
     private readonly List<Vector4> m_path = new(4096);
@@ -32,9 +36,9 @@ public sealed class GhostKeeper : Component
     private bool m_kept;
     private GhostRun? m_best;
     private int m_bestLevel;
-    private SceneObject? m_ghost;
-    private MeshRenderer? m_body;
-    private TextMesh? m_label;
+    private GhostRun? m_friend;
+    private readonly Figure m_own = new(GhostObjectName, GhostTint, LabelColor);
+    private readonly Figure m_other = new(FriendObjectName, FriendTint, FriendLabelColor);
 
     /// <param name="shown">True or false forces the ghost on or off; null follows the stored switch.</param>
     public GhostKeeper(bool? shown) => m_shown = shown;
@@ -42,8 +46,14 @@ public sealed class GhostKeeper : Component
     /// <summary>The best run of the level being raced, or null.</summary>
     public GhostRun? Best => m_best;
 
+    /// <summary>The imported ghost of the level being raced, or null.</summary>
+    public GhostRun? Friend => m_friend;
+
     /// <summary>The ghost's object while it exists (it is created the first time one is shown).</summary>
-    public SceneObject? GhostObject => m_ghost;
+    public SceneObject? GhostObject => m_own.Object;
+
+    /// <summary>The imported ghost's object while it exists.</summary>
+    public SceneObject? FriendObject => m_other.Object;
 
     public bool IsShown => m_shown ?? GameEntry.Setting?.GetBool(SettingKey, true) ?? false;
 
@@ -57,7 +67,8 @@ public sealed class GhostKeeper : Component
             m_finishSeconds = -1f;
             m_kept = false;
             m_path.Clear();
-            Hide();
+            m_own.Hide();
+            m_other.Hide();
         }
         if (current is not StageGame stage) return;
         if (m_playingSince < 0)
@@ -65,13 +76,16 @@ public sealed class GhostKeeper : Component
             if (stage.Status != GameStatus.Playing) return;
             m_playingSince = Engine.Clock.Time;
             LoadBest(SkyDashUserSetting.CurRealLevel);
+            // Read each race, so a ghost imported since the last one runs in this one.
+            m_friend = Store().LoadImported(SkyDashUserSetting.CurRealLevel);
         }
         float seconds = (float)(Engine.Clock.Time - m_playingSince);
         if (stage.Status == GameStatus.Playing && stage.MyPlayerEntity is { } me) Record(me, seconds);
         if (stage.Status == GameStatus.Success && !m_kept) Keep();
 
-        if ((stage.Status is GameStatus.Playing or GameStatus.Success) && m_best is not null && IsShown && seconds <= m_best.Duration) Show(m_best, seconds, stage);
-        else Hide();
+        bool racing = (stage.Status is GameStatus.Playing or GameStatus.Success) && IsShown;
+        m_own.Follow(racing ? m_best : null, seconds, stage, Engine);
+        m_other.Follow(racing ? m_friend : null, seconds, stage, Engine);
     }
 
     private void Record(MyPlayerEntity me, float seconds)
@@ -93,8 +107,9 @@ public sealed class GhostKeeper : Component
         int level = SkyDashUserSetting.CurRealLevel;
         if (m_finishSeconds <= 0f || m_path.Count < 2) return;
         if (m_best is not null && m_bestLevel == level && m_best.FinishSeconds <= m_finishSeconds) return;
-        var run = new GhostRun(level, SkyDashUserSetting.NickName ?? "", m_finishSeconds, m_path.ToArray());
-        if (Store().Save(run))
+        GhostStore store = Store();
+        var run = new GhostRun(level, SkyDashUserSetting.NickName ?? "", m_finishSeconds, m_path.ToArray(), store.Stamp.GameVersion, store.Stamp.ContentHash);
+        if (store.Save(run))
         {
             m_best = run;
             m_bestLevel = level;
@@ -109,29 +124,7 @@ public sealed class GhostKeeper : Component
         m_bestLevel = level;
     }
 
-    private GhostStore Store() => m_store ??= new GhostStore(Engine.Services.Find<UserDataFolder>()?.Path ?? Path.GetTempPath(), Engine.Log);
-
-    private void Show(GhostRun run, float seconds, StageGame stage)
-    {
-        if (m_ghost is null)
-        {
-            if (stage.MyPlayerEntity is not { } me) return;
-            Build(me, run);
-        }
-        run.PoseAt(seconds, out Vector3 position, out float yaw);
-        m_ghost!.Transform.SetLocalPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
-        if (!m_ghost.ActiveSelf)
-        {
-            m_label!.Text = Label(run);
-            m_ghost.SetActive(true);
-            GameEntry.Log.Info("The ghost '{0}' runs this race.", m_label.Text);
-        }
-    }
-
-    private void Hide()
-    {
-        if (m_ghost is { ActiveSelf: true }) m_ghost.SetActive(false);
-    }
+    private GhostStore Store() => m_store ??= Engine.Services.Find<GhostStore>() ?? new GhostStore(Engine.Services.Find<UserDataFolder>()?.Path ?? Path.GetTempPath(), Engine.Log);
 
     public static string Label(GhostRun run)
     {
@@ -140,24 +133,70 @@ public sealed class GhostKeeper : Component
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{run.NickName}  {minutes}:{rest:00.00}");
     }
 
-    // The ghost looks like the local player as the race starts, baked into one mesh in the player's own frame.
-    private void Build(MyPlayerEntity me, GhostRun run)
+    /// <summary>One ghost on screen: built the first time it shows, posed along its run, hidden past its end.</summary>
+    private sealed class Figure
     {
-        var parts = new List<Mesh>();
-        Matrix4x4 toLocal = me.CachedTransform.WorldToLocal;
-        Collect(me.CachedTransform, toLocal, parts);
-        m_ghost = new SceneObject(Engine, GhostObjectName, Engine.Scenes.Persistent);
-        m_body = m_ghost.AddComponent<MeshRenderer>();
-        m_body.Mesh = parts.Count > 0 ? MeshGenerators.Merge(parts, "ghost") : MeshGenerators.Capsule(0.4f, 1.8f, Color4.White, new Vector3(0f, 0.9f, 0f));
-        m_body.Tint = GhostTint;
-        var label = new SceneObject(LabelChildName, m_ghost);
-        label.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
-        m_label = label.AddComponent<TextMesh>();
-        m_label.Size = 0.3f;
-        m_label.Color = LabelColor;
-        m_label.Outline = true;
-        m_label.Text = Label(run);
-        m_ghost.SetActive(false);
+        private readonly string m_name;
+        private readonly Color4 m_tint;
+        private readonly Color4 m_labelColor;
+        private GhostRun? m_shownRun;
+        private TextMesh? m_label;
+
+        public Figure(string name, Color4 tint, Color4 labelColor)
+        {
+            m_name = name;
+            m_tint = tint;
+            m_labelColor = labelColor;
+        }
+
+        public SceneObject? Object { get; private set; }
+
+        public void Follow(GhostRun? run, float seconds, StageGame stage, Platform.Core.Engine engine)
+        {
+            if (run is null || seconds > run.Duration)
+            {
+                Hide();
+                return;
+            }
+            if (Object is null)
+            {
+                if (stage.MyPlayerEntity is not { } me) return;
+                Build(engine, me);
+            }
+            run.PoseAt(seconds, out Vector3 position, out float yaw);
+            Object!.Transform.SetLocalPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
+            if (!Object.ActiveSelf)
+            {
+                if (m_shownRun != run) m_label!.Text = Label(run);
+                m_shownRun = run;
+                Object.SetActive(true);
+                GameEntry.Log.Info("The ghost '{0}' runs this race.", m_label!.Text);
+            }
+        }
+
+        public void Hide()
+        {
+            if (Object is { ActiveSelf: true }) Object.SetActive(false);
+        }
+
+        // The ghost looks like the local player as the race starts, baked into one mesh in the player's own frame.
+        private void Build(Platform.Core.Engine engine, MyPlayerEntity me)
+        {
+            var parts = new List<Mesh>();
+            Matrix4x4 toLocal = me.CachedTransform.WorldToLocal;
+            Collect(me.CachedTransform, toLocal, parts);
+            Object = new SceneObject(engine, m_name, engine.Scenes.Persistent);
+            MeshRenderer body = Object.AddComponent<MeshRenderer>();
+            body.Mesh = parts.Count > 0 ? MeshGenerators.Merge(parts, "ghost") : MeshGenerators.Capsule(0.4f, 1.8f, Color4.White, new Vector3(0f, 0.9f, 0f));
+            body.Tint = m_tint;
+            var label = new SceneObject(LabelChildName, Object);
+            label.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
+            m_label = label.AddComponent<TextMesh>();
+            m_label.Size = 0.3f;
+            m_label.Color = m_labelColor;
+            m_label.Outline = true;
+            Object.SetActive(false);
+        }
     }
 
     private static void Collect(Transform t, Matrix4x4 toLocal, List<Mesh> parts)

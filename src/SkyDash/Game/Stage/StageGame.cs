@@ -10,10 +10,10 @@ namespace SkyDash;
 
 /// <summary>
 /// The stage race: one attempt at the current level, from loading its scene to unloading it.
-/// The ranking and pacing queries live in StageGame.Ranking.cs, the camera direction in
-/// StageGame.Camera.cs.
+/// It shows the field and leads the attempt through its steps; pausing, the level chooser, the
+/// camera and the ranking are its collaborators beside it.
 /// </summary>
-public sealed partial class StageGame : GameBase
+public sealed class StageGame : GameBase
 {
     public const int FirstAINameId = 10001;
     public const int AINameIdCount = 20;
@@ -34,9 +34,19 @@ public sealed partial class StageGame : GameBase
 
     public StageGame()
     {
-        m_compareProgress = CompareProgress;
-        InitializeCameraDelegates();
+        Pausing = new RacePause(this);
+        Levels = new LevelChoice(this);
+        Camera = new StageCamera(this);
+        Ranking = new StageRanking(this);
     }
+
+    public RacePause Pausing { get; }
+
+    public LevelChoice Levels { get; }
+
+    public StageCamera Camera { get; }
+
+    public StageRanking Ranking { get; }
 
     public override GameMode GameMode => GameMode.Stage;
 
@@ -49,6 +59,11 @@ public sealed partial class StageGame : GameBase
     public IReadOnlyList<AIPlayerEntity> AIPlayerEntitys => m_AIPlayerEntitys;
 
     public VirtualCameraRig? VirtualCamera => m_virtualCamera;
+
+    internal DRScene? LevelSceneData => m_levelSceneData;
+
+    // A list, not a read-only view, so the ranking's loops over it every frame allocate nothing.
+    internal List<AIPlayerEntity> Opponents => m_AIPlayerEntitys;
 
     private static string LevelSceneName => "Level_" + SkyDashUserSetting.CurRealLevel;
 
@@ -85,7 +100,7 @@ public sealed partial class StageGame : GameBase
         if (m_spline is null) LoadingScreen.FailStartUp("The level '{0}' has no object 'Spline' with a road spline.", AssetUtility.GetSceneAsset(LevelSceneName));
         if (m_virtualCamera is null) LoadingScreen.FailStartUp("The level '{0}' has no object 'VirtualCamera' with a camera rig.", AssetUtility.GetSceneAsset(LevelSceneName));
 
-        ChangeCamera("home", null, null);
+        Camera.Change("home", null, null);
         EntityExtension.PrepareEntityNames();
         CreateMyPlayer();
     }
@@ -188,7 +203,10 @@ public sealed partial class StageGame : GameBase
             if (nameRow is null)
                 GameEntry.Log.Warning("Can not find AI name '{0}' in data table.", nameId);
             else
-                data.NickName = GameEntry.Localization.Language == Language.ChineseSimplified ? nameRow.ChineseName : nameRow.EnglishName;
+            {
+                data.NickName = nameRow.NickName(GameEntry.Localization);
+                data.NickNameId = nameId;
+            }
             GameEntry.Entity.ShowAIPlayer(data);
         }
     }
@@ -217,7 +235,7 @@ public sealed partial class StageGame : GameBase
         ReserveForTheRace();
         CloseForm(m_homeFormId);
         m_playFormId = UIExtension.OpenUIForm(GameEntry.UI, UIFormId.PlayForm) ?? 0;
-        ChangeCamera("Start", m_myPlayerEntity.CachedTransform, m_myPlayerEntity.CachedTransform);
+        Camera.Change("Start", m_myPlayerEntity.CachedTransform, m_myPlayerEntity.CachedTransform);
         GameEntry.Analytics?.GameStarted(LevelLabel);
     }
 
@@ -251,8 +269,8 @@ public sealed partial class StageGame : GameBase
     {
         base.StartMove();
         Status = GameStatus.Playing;
-        MarkPlaying();
-        ChangeCamera("MoveOnRoad", null, null);
+        Ranking.MarkPlaying();
+        Camera.Change("MoveOnRoad", null, null);
         List<PlayerEntity> players = m_bindingPlayers;
         players.Clear();
         if (m_myPlayerEntity is not null)
@@ -292,9 +310,15 @@ public sealed partial class StageGame : GameBase
         UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SuccessForm, data);
     }
 
+    public override void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        base.Update(elapseSeconds, realElapseSeconds);
+        Ranking.RefreshRanking();
+    }
+
     public override void Complete()
     {
-        Unpause();
+        Pausing.Unpause();
         base.Complete();
         m_AIPlayerEntitys.Clear();
         m_AINameId.Clear();
@@ -322,7 +346,7 @@ public sealed partial class StageGame : GameBase
     public MyPlayerState? GetMyPlayerCurrentState() => m_myPlayerEntity?.fsm?.CurrentState as MyPlayerState;
 
     // A form that never opened (its row or asset is missing) has serial id 0 here.
-    private static void CloseForm(int serialId)
+    internal static void CloseForm(int serialId)
     {
         if (serialId == 0) return;
         GameEntry.UI.CloseUIFormIfPresent(serialId);

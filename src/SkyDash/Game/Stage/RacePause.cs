@@ -5,14 +5,17 @@ namespace SkyDash;
 /// calls, physics), so resuming continues exactly where the race was. The menus over it fade on
 /// host time.
 /// </summary>
-public sealed partial class StageGame
+public sealed class RacePause
 {
+    private readonly StageGame m_stage;
     private int m_pauseFormId;
+
+    internal RacePause(StageGame stage) => m_stage = stage;
 
     public bool IsPaused { get; private set; }
 
     /// <summary>True while the countdown or the race runs: the moments a pause can stop.</summary>
-    public bool CanPause => Status is GameStatus.StartCutDown or GameStatus.Playing;
+    public bool CanPause => m_stage.Status is GameStatus.StartCutDown or GameStatus.Playing;
 
     /// <summary>Stops the race and shows the pause panel; false when nothing runs that could pause.</summary>
     public bool Pause()
@@ -27,7 +30,7 @@ public sealed partial class StageGame
     public void Resume()
     {
         if (!IsPaused) return;
-        CloseForm(m_pauseFormId);
+        StageGame.CloseForm(m_pauseFormId);
         m_pauseFormId = 0;
         if (GameEntry.UI.GetUIForm(UIFormId.SettingForm) is SettingForm settings) settings.Close(true);
         if (GameEntry.UI.GetUIForm(UIFormId.LevelForm) is LevelForm levels) levels.Close(true);
@@ -40,7 +43,7 @@ public sealed partial class StageGame
     {
         if (!IsPaused) return;
         Unpause();
-        Complete();
+        m_stage.Complete();
     }
 
     /// <summary>
@@ -70,7 +73,7 @@ public sealed partial class StageGame
             return;
         }
         if (Pause()) return;
-        if (Status is GameStatus.Home or GameStatus.CameraMoveEndAtStart) AskToQuit();
+        if (m_stage.Status is GameStatus.Home or GameStatus.CameraMoveEndAtStart) AskToQuit();
     }
 
     /// <summary>The window lost focus or was minimised: a running race pauses; nothing else changes.</summary>
@@ -88,7 +91,7 @@ public sealed partial class StageGame
         });
     }
 
-    private void Unpause()
+    internal void Unpause()
     {
         IsPaused = false;
         m_pauseFormId = 0;

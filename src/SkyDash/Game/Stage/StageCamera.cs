@@ -5,8 +5,8 @@ using SkyDash.Platform.Tweening;
 
 namespace SkyDash;
 
-// Camera direction: presets that tween the rig's follow and aim offsets.
-public sealed partial class StageGame
+/// <summary>Camera direction: presets that tween the rig's follow and aim offsets.</summary>
+public sealed class StageCamera
 {
     public const float HomeCameraDelay = 0.5f;
     public const float HomeCameraDuration = 1f;
@@ -16,17 +16,35 @@ public sealed partial class StageGame
     private static readonly Vector3 s_pullBackFollowOffset = new(0f, 6f, -10f);
     private static readonly Vector3 s_closeInFollowOffset = new(0f, 2f, -5f);
 
+    private readonly StageGame m_stage;
+
     // Made once per mode, so that a preset started mid-race allocates no closures.
-    private Func<Vector3> m_getFollowOffset = null!;
-    private Action<Vector3> m_setFollowOffset = null!;
-    private Func<Vector3> m_getAimOffset = null!;
-    private Action<Vector3> m_setAimOffset = null!;
-    private Action m_onHomeCameraMoveEnd = null!;
+    private readonly Func<Vector3> m_getFollowOffset;
+    private readonly Action<Vector3> m_setFollowOffset;
+    private readonly Func<Vector3> m_getAimOffset;
+    private readonly Action<Vector3> m_setAimOffset;
+    private readonly Action m_onHomeCameraMoveEnd;
     private float m_homeWait;
 
-    public void ChangeCamera(string type, Transform? follow, Transform? lookAt)
+    internal StageCamera(StageGame stage)
     {
-        VirtualCameraRig? rig = m_virtualCamera;
+        m_stage = stage;
+        m_getFollowOffset = () => m_stage.VirtualCamera is { IsDestroyed: false } rig ? rig.FollowOffset : Vector3.Zero;
+        m_setFollowOffset = v =>
+        {
+            if (m_stage.VirtualCamera is { IsDestroyed: false } rig) rig.FollowOffset = v;
+        };
+        m_getAimOffset = () => m_stage.VirtualCamera is { IsDestroyed: false } rig ? rig.AimOffset : Vector3.Zero;
+        m_setAimOffset = v =>
+        {
+            if (m_stage.VirtualCamera is { IsDestroyed: false } rig) rig.AimOffset = v;
+        };
+        m_onHomeCameraMoveEnd = () => m_stage.Status = GameStatus.CameraMoveEndAtStart;
+    }
+
+    public void Change(string type, Transform? follow, Transform? lookAt)
+    {
+        VirtualCameraRig? rig = m_stage.VirtualCamera;
         TweenEngine tweens = GameEntry.Tween;
         if (rig is null)
         {
@@ -47,7 +65,7 @@ public sealed partial class StageGame
         switch (type)
         {
             case "home":
-                Vector3 homeOffset = m_levelSceneData?.CameraFollowOffset ?? rig.FollowOffset;
+                Vector3 homeOffset = m_stage.LevelSceneData?.CameraFollowOffset ?? rig.FollowOffset;
                 FollowTo(homeOffset, HomeCameraDuration).SetDelay(HomeCameraDelay).OnComplete(m_onHomeCameraMoveEnd);
                 break;
             case "Start":
@@ -76,19 +94,4 @@ public sealed partial class StageGame
 
     private Tween AimTo(Vector3 target, float duration) =>
         GameEntry.Tween.To(m_getAimOffset, m_setAimOffset, target, duration);
-
-    private void InitializeCameraDelegates()
-    {
-        m_getFollowOffset = () => m_virtualCamera is { IsDestroyed: false } rig ? rig.FollowOffset : Vector3.Zero;
-        m_setFollowOffset = v =>
-        {
-            if (m_virtualCamera is { IsDestroyed: false } rig) rig.FollowOffset = v;
-        };
-        m_getAimOffset = () => m_virtualCamera is { IsDestroyed: false } rig ? rig.AimOffset : Vector3.Zero;
-        m_setAimOffset = v =>
-        {
-            if (m_virtualCamera is { IsDestroyed: false } rig) rig.AimOffset = v;
-        };
-        m_onHomeCameraMoveEnd = () => Status = GameStatus.CameraMoveEndAtStart;
-    }
 }

@@ -3,8 +3,8 @@ using SkyDash.Platform.Splines;
 
 namespace SkyDash;
 
-// The live ranking and the pacing queries the opponents ask.
-public sealed partial class StageGame
+/// <summary>The live ranking, the race time a best result is kept with, and the pacing queries the opponents ask.</summary>
+public sealed class StageRanking
 {
     /// <summary>Places are 7 − n + j for the n racers still running: a fixed base, whatever "AICount" says.</summary>
     public const int RankBase = 7;
@@ -12,25 +12,39 @@ public sealed partial class StageGame
     public const float PursueRoadDistance = 30f;
     public const float GlideDropFactor = 0.85f;
 
+    private readonly StageGame m_stage;
     private readonly List<PlayerEntity> m_runningRacers = new(32);
-    private readonly Comparison<PlayerEntity> m_compareProgress;
+    private readonly Comparison<PlayerEntity> m_compareProgress = CompareProgress;
+    private double m_playingSince = -1;
+    private float m_finishSeconds = -1f;
 
-    public override void Update(float elapseSeconds, float realElapseSeconds)
+    internal StageRanking(StageGame stage) => m_stage = stage;
+
+    /// <summary>Game seconds from the start of the race to the local player's arrival; -1 until it arrives.</summary>
+    public float FinishSeconds => m_finishSeconds;
+
+    internal void MarkPlaying()
     {
-        base.Update(elapseSeconds, realElapseSeconds);
-        RefreshRanking();
+        m_playingSince = GameEntry.Engine.Clock.Time;
+        m_finishSeconds = -1f;
+    }
+
+    internal void MarkFinished()
+    {
+        if (m_playingSince < 0 || m_finishSeconds >= 0f) return;
+        m_finishSeconds = (float)(GameEntry.Engine.Clock.Time - m_playingSince);
     }
 
     public void RefreshRanking()
     {
-        if (Status != GameStatus.Playing && Status != GameStatus.StartCutDown) return;
-        MyPlayerEntity? my = m_myPlayerEntity;
-        if (my is null || m_spline is null) return;
+        if (m_stage.Status != GameStatus.Playing && m_stage.Status != GameStatus.StartCutDown) return;
+        MyPlayerEntity? my = m_stage.MyPlayerEntity;
+        if (my is null || m_stage.Spline is null) return;
 
         List<PlayerEntity> racers = m_runningRacers;
         racers.Clear();
         if (!my.IsComplete) racers.Add(my);
-        foreach (AIPlayerEntity ai in m_AIPlayerEntitys)
+        foreach (AIPlayerEntity ai in m_stage.Opponents)
         {
             if (!ai.IsComplete) racers.Add(ai);
         }
@@ -48,20 +62,20 @@ public sealed partial class StageGame
         }
         else
         {
-            foreach (AIPlayerEntity ai in m_AIPlayerEntitys)
+            foreach (AIPlayerEntity ai in m_stage.Opponents)
             {
                 if (ai.ranking != 1) continue;
                 championProgress = ai.IsComplete ? GetRoadProgress(ai) : ai.rankingProgress;
                 break;
             }
         }
-        GameEntry.Event.FireNow(this, RefreshRankingEventArgs.Create(my.ranking, myProgress, championProgress));
+        GameEntry.Event.FireNow(m_stage, RefreshRankingEventArgs.Create(my.ranking, myProgress, championProgress));
     }
 
     public int GetPlayerCompleteCount()
     {
-        int count = m_myPlayerEntity is { IsComplete: true } ? 1 : 0;
-        foreach (AIPlayerEntity ai in m_AIPlayerEntitys)
+        int count = m_stage.MyPlayerEntity is { IsComplete: true } ? 1 : 0;
+        foreach (AIPlayerEntity ai in m_stage.Opponents)
         {
             if (ai.IsComplete) count++;
         }
@@ -71,11 +85,11 @@ public sealed partial class StageGame
     /// <summary>Road distance of the opponent minus that of the local player (positive: the opponent is ahead); 0 without a local player.</summary>
     public float GetAIToMyPlayerDistance(AIPlayerEntity ai)
     {
-        if (m_spline is null || m_myPlayerEntity is null) return 0f;
+        if (m_stage.Spline is null || m_stage.MyPlayerEntity is null) return 0f;
         // The nearest point's own road distance: a round trip through progress would lose the
         // exact 30 units that the pacing thresholds compare against.
-        float a = m_spline.FindNearest(ai.CachedTransform.Position).Distance;
-        float m = m_spline.FindNearest(m_myPlayerEntity.CachedTransform.Position).Distance;
+        float a = m_stage.Spline.FindNearest(ai.CachedTransform.Position).Distance;
+        float m = m_stage.Spline.FindNearest(m_stage.MyPlayerEntity.CachedTransform.Position).Distance;
         return a - m;
     }
 
@@ -85,10 +99,10 @@ public sealed partial class StageGame
         if (ai.playerConfigData is null || ai.playerConfigData.FlyPercent < r) return false;
         if (!IsMyPlayerMovingOnRoad()) return false;
         // The local player's road distance once, not once per opponent; two near it settle the answer.
-        SplineRoad? spline = m_myPlayerEntity is null ? null : m_spline;
-        float mine = spline is null ? 0f : spline.FindNearest(m_myPlayerEntity!.CachedTransform.Position).Distance;
+        SplineRoad? spline = m_stage.MyPlayerEntity is null ? null : m_stage.Spline;
+        float mine = spline is null ? 0f : spline.FindNearest(m_stage.MyPlayerEntity!.CachedTransform.Position).Distance;
         int nearby = 0;
-        foreach (AIPlayerEntity other in m_AIPlayerEntitys)
+        foreach (AIPlayerEntity other in m_stage.Opponents)
         {
             if (other == ai || !other.IsInMoveOnRoadState) continue;
             float apart = spline is null ? 0f : spline.FindNearest(other.CachedTransform.Position).Distance - mine;
@@ -102,11 +116,11 @@ public sealed partial class StageGame
 
     public bool IsAIPursuedMyPlayer(AIPlayerEntity ai)
     {
-        if (m_spline is null || m_myPlayerEntity is null) return false;
+        if (m_stage.Spline is null || m_stage.MyPlayerEntity is null) return false;
         float a = GetRoadProgress(ai);
-        float m = GetRoadProgress(m_myPlayerEntity);
+        float m = GetRoadProgress(m_stage.MyPlayerEntity);
         int k = GameEntry.Engine.Random.Range(5, 15);
-        float t = m_spline.DistanceToProgress(m_spline.ProgressToDistance(m) + k);
+        float t = m_stage.Spline.DistanceToProgress(m_stage.Spline.ProgressToDistance(m) + k);
         return a >= t;
     }
 
@@ -116,9 +130,9 @@ public sealed partial class StageGame
     /// </summary>
     public Vector3 PlaceAIToMyPlayer(AIPlayerEntity ai, Vector4 distance)
     {
-        if (m_spline is null || m_myPlayerEntity is null) return ai.CachedTransform.Position;
-        SplineRoad spline = m_spline;
-        float dm = spline.ProgressToDistance(GetRoadProgress(m_myPlayerEntity));
+        if (m_stage.Spline is null || m_stage.MyPlayerEntity is null) return ai.CachedTransform.Position;
+        SplineRoad spline = m_stage.Spline;
+        float dm = spline.ProgressToDistance(GetRoadProgress(m_stage.MyPlayerEntity));
         Vector3 aim = spline.GetPositionAtDistance(dm + distance.W);
 
         SplineFollower? follower = ai.splineController?.GetComponent<SplineFollower>();
@@ -132,16 +146,16 @@ public sealed partial class StageGame
         follower.Refresh();
         Vector3 p = follower.Transform.TransformPoint(new Vector3(distance.X, distance.Y, distance.Z));
         if (ai.IsInPursueFlyState && ai.playerConfigData is { } row && row.FlySpeedWithWings != 0f)
-            p.Y += roadInfo.height * 0.5f + Vector3.Distance(p, aim) * (row.MaxFallSpeedWithWings * GlideDropFactor / row.FlySpeedWithWings);
+            p.Y += m_stage.roadInfo.height * 0.5f + Vector3.Distance(p, aim) * (row.MaxFallSpeedWithWings * GlideDropFactor / row.FlySpeedWithWings);
         ai.CachedTransform.Position = p;
         follower.Position = saved;
         follower.Refresh();
         return aim;
     }
 
-    private bool IsMyPlayerMovingOnRoad() => GetMyPlayerCurrentState() is { } state && state.GetType() == typeof(MyPlayerStateMoveOnRoad);
+    private bool IsMyPlayerMovingOnRoad() => m_stage.GetMyPlayerCurrentState() is { } state && state.GetType() == typeof(MyPlayerStateMoveOnRoad);
 
-    private float GetRoadProgress(PlayerEntity player) => m_spline!.GetNearestProgress(player.CachedTransform.Position);
+    private float GetRoadProgress(PlayerEntity player) => m_stage.Spline!.GetNearestProgress(player.CachedTransform.Position);
 
     // Highest progress first, on the progress measured at the start of this refresh.
     private static int CompareProgress(PlayerEntity x, PlayerEntity y) => -x.rankingProgress.CompareTo(y.rankingProgress);
