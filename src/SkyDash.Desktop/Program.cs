@@ -26,6 +26,11 @@ public static class Program
             Console.Write(CommandLine.Usage());
             return Session.ExitDone;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"SkyDash {ContentIdentity.VersionOf(options.ContentRoot is string root ? Path.GetFullPath(root) : Session.FindContentRoot())}");
+            return Session.ExitDone;
+        }
         if (!OptionPaths.Check(options, out error))
         {
             Console.Error.WriteLine($"SkyDash: {error}");

@@ -326,7 +326,7 @@ internal sealed class Session : IDisposable
         else Log.Info("The replay has ended; the game goes on with your input.");
     }
 
-    private static string FindContentRoot()
+    internal static string FindContentRoot()
     {
         foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
