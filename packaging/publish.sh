@@ -30,7 +30,8 @@ publish() { # rid folder
   rm -rf "$2"
   dotnet publish src/SkyDash.Desktop -c Release -r "$1" --self-contained -o "$2" -nologo \
     -p:DebugType=none -p:GenerateDocumentationFile=false -p:SatelliteResourceLanguages=en
-  find "$2" \( -name '*.pdb' -o -name '*.xml' -o -name '*.dbg' \) -delete
+  # The content's own .xml files (dictionaries) are under Assets/ and stay.
+  find "$2" -maxdepth 1 \( -name '*.pdb' -o -name '*.xml' -o -name '*.dbg' \) -delete
 }
 
 linux() {
@@ -69,7 +70,7 @@ Description: racing game over the sea with gliding wings
  shrink as you glide and grow with every pick-up, and beat five computer
  opponents to the podium. One mouse drag steers.
 EOF
-  find "$root" -type d -exec chmod 755 {} +
+  chmod -R u+rwX,go+rX,go-w "$root"
   dpkg-deb --root-owner-group -Zxz --build "$root" "$out/skydash_${version}_amd64.deb" >/dev/null
   rm -rf "$root"
   echo "built $out/skydash_${version}_amd64.deb"
