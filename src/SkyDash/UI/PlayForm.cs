@@ -147,9 +147,10 @@ public sealed class PlayForm : UGuiForm
         // The label changes only with the place, so a running race formats nothing per frame.
         if (place != m_shownRanking)
         {
-            // Gaining a place pops the label; losing one changes it quietly.
+            // Gaining a place pops the label (unless motion is reduced); losing one changes it quietly.
             double now = Engine.Clock.Time;
-            if (place >= 1 && place < m_shownRanking && now - m_placeSince >= PopHoldSeconds && Game.GetInstance().CurrentGame?.Status == GameStatus.Playing)
+            if (place >= 1 && place < m_shownRanking && now - m_placeSince >= PopHoldSeconds && Game.GetInstance().CurrentGame?.Status == GameStatus.Playing
+                && !ComfortSettings.ReduceMotion)
                 m_popAge = 0f;
             m_placeSince = now;
             m_shownRanking = place;

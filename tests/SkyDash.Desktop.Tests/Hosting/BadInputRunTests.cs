@@ -28,6 +28,7 @@ public sealed class BadInputRunTests : IDisposable
         { "no display", 1, "Cannot open a window: no display (DISPLAY is not set); use --headless to run without a window." },
         { "a display nobody answers", 1, "Cannot open a window on display ':1999': the X server does not answer" },
         { "a damaged and a junk font", 0, "Font '{0}/content/Assets/GameMain/Fonts/SkyDashSans.ttf' is not loaded: its 'GPOS' table runs past the end of the file" },
+        { "a damaged Traditional Chinese face", 0, "Font '{0}/content/Assets/GameMain/Fonts/SkyDashSansTC.ttf' is not loaded: " },
         { "a damaged packaged font", 0, "Font '{0}/app/Assets/GameMain/Fonts/SkyDashSans.ttf' is not loaded: it has changed since it was packaged" },
         { "a junk font beside the package", 0, "[Warning] Font '{0}/app/Assets/GameMain/Fonts/Extra.ttf' is not loaded: it is not part of the package" },
         { "a report in a folder that cannot be made", 2, "SkyDash: --report '{0}/file/r.jsonl' cannot be written: '{0}/file' is a file, not a folder" },
@@ -88,6 +89,18 @@ public sealed class BadInputRunTests : IDisposable
                     return new Case(Shot("--content-root", Path.Combine(_dir, "content")), Window: true, Check: r =>
                     {
                         Assert.Contains($"[Error] Font '{fonts}/Aaa.ttf' is not loaded: it is not a TrueType font", r.Stderr);
+                        Assert.True(File.Exists(Path.Combine(_dir, "shot.png")));
+                    });
+                }
+            case "a damaged Traditional Chinese face":
+                {
+                    string fonts = Path.Combine(CopyContent(Path.Combine(_dir, "content")), "Assets", "GameMain", "Fonts");
+                    Truncate(Path.Combine(fonts, "SkyDashSansTC.ttf"));
+                    // Traditional Chinese goes on in the main face's shapes.
+                    return new Case(Shot("--content-root", Path.Combine(_dir, "content"), "--language", "ChineseTraditional"), Window: true, Check: r =>
+                    {
+                        Assert.Contains("Traditional Chinese is drawn in the main font's shapes.", r.Stderr);
+                        Assert.DoesNotContain("Texts are drawn from", r.Stdout);
                         Assert.True(File.Exists(Path.Combine(_dir, "shot.png")));
                     });
                 }

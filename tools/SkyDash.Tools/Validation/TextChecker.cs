@@ -39,7 +39,7 @@ public sealed partial class TextChecker
     private readonly ValidationReport _report;
     private readonly HashSet<int> _characters = new();
     private readonly Dictionary<string, Dictionary<string, string>> _dictionaries = new(StringComparer.Ordinal);
-    private FontFile? _font;
+    private FontFile? _font, _traditionalFont;
 
     /// <summary>
     /// Languages whose opponent nicknames are the dictionary's "AINames.&lt;id&gt;" entries; the others
@@ -80,7 +80,7 @@ public sealed partial class TextChecker
         CheckBuildInfo();
         foreach (TextTable.Row row in nicknames.Rows) AddCharacters(row.Values[0] + row.Values[1]);
         CheckFont();
-        new TextFitChecker(_root, _report).CheckAll(_dictionaries, nicknames, _ => _font);
+        new TextFitChecker(_root, _report).CheckAll(_dictionaries, nicknames, language => language == "ChineseTraditional" ? _traditionalFont ?? _font : _font);
     }
 
     private void CheckNickNames(string where, string language, Dictionary<string, string> entries, TextTable nicknames)
@@ -191,7 +191,7 @@ public sealed partial class TextChecker
     private void CheckFont()
     {
         string dir = Path.Combine(_root, "Fonts");
-        string[] fonts = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf") : Array.Empty<string>();
+        string[] fonts = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).ToArray() : Array.Empty<string>();
         if (fonts.Length == 0)
         {
             _report.Problem("Fonts", "no .ttf font");
@@ -217,8 +217,9 @@ public sealed partial class TextChecker
                 continue;
             }
             if (!parsed.HasTrueTypeOutlines) _report.Problem(where, "has no TrueType (glyf) outlines");
-            // The window draws with the first font in name order that loads.
-            _font ??= parsed;
+            // The window draws with the first font in name order that loads, and in Traditional Chinese with its own face.
+            if (Path.GetFileName(font) == AssetUtility.TraditionalChineseFont) _traditionalFont = parsed;
+            else _font ??= parsed;
             var missing = _characters.Where(c => !parsed.Codepoints.Contains(c)).OrderBy(c => c).ToList();
             if (missing.Count > 0)
                 _report.Problem(where, $"lacks {missing.Count} character(s) the texts use: {string.Concat(missing.Take(24).Select(char.ConvertFromUtf32))}");

@@ -153,7 +153,8 @@ internal static class WindowHost
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
             double drawStart = clock.Elapsed.TotalSeconds;
-            // Characters typed last frame join the atlas before anything is drawn with it.
+            // Characters typed last frame join the atlas before anything is drawn with it, in the shapes of the language's script.
+            uiRenderer.Font.UseTraditional(session.Engine.Services.Find<TextCatalog>()?.Language == Language.ChineseTraditional);
             uiRenderer.Font.AddRequested();
             Raylib.BeginDrawing();
             renderer.UiCover = ui?.BuildDrawList();
@@ -257,7 +258,9 @@ internal static class WindowHost
         if (files.Unlisted is string unlisted) session.Log.Error(unlisted);
         int[] codepoints = codepointsTask.GetAwaiter().GetResult();
         foreach ((SkyDash.Platform.Logging.LogLevel level, string line) in textsLines.Entries) session.Log.Write(level, "{0}", line);
-        return FontAtlas.Load(candidates, files, codepoints, session.Log);
+        FontAtlas font = FontAtlas.Load(candidates, files, codepoints, session.Log);
+        font.OfferTraditional(() => files.ReadTraditional(session.Log));
+        return font;
     }
 
     private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)

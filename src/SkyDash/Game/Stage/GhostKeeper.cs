@@ -201,7 +201,8 @@ public sealed class GhostKeeper : Component
 
     private static void Collect(Transform t, Matrix4x4 toLocal, List<Mesh> parts)
     {
-        if (!t.SceneObject.ActiveSelf) return;
+        // The mark says which runner is you; a ghost is not.
+        if (!t.SceneObject.ActiveSelf || t.SceneObject.Name == PlayerEntity.MarkChildName) return;
         if (t.SceneObject.GetComponent<MeshRenderer>() is { Mesh: { } mesh, Enabled: true } r)
         {
             Mesh moved = MeshGenerators.Transformed(mesh, t.LocalToWorld * toLocal);
