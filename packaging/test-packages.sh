@@ -57,7 +57,7 @@ subsystem=$(od -An -tu2 -j$((pe + 92)) -N2 "$exe" | tr -d ' ')
 if [ "$subsystem" = 2 ]; then ok "SkyDash.Desktop.exe is a GUI-subsystem program"; else bad "SkyDash.Desktop.exe has subsystem $subsystem, not 2 (GUI)"; fi
 if [ "$(grep -c $'\x89PNG' "$exe")" -ge 1 ]; then ok "the icon is embedded in SkyDash.Desktop.exe"; else bad "no icon in SkyDash.Desktop.exe"; fi
 if [ ! -x /usr/lib/wine/wine64 ] && [ "$(id -u)" = 0 ]; then
-  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends wine64 >"$work/wine-install.log" 2>&1 || true
+  { apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends wine64; } >"$work/wine-install.log" 2>&1 || true
 fi
 if [ -x /usr/lib/wine/wine64 ]; then
   export WINEPREFIX=$work/wine WINEDEBUG=-all
