@@ -69,10 +69,16 @@ public static class Program
             code = options.Headless ? HeadlessRunner.Run(session) : RunWindow(session);
             finished?.Invoke(session);
         }
+        catch (FolderInUseException busy)
+        {
+            Console.Error.WriteLine($"SkyDash: {busy.Message}.");
+            code = CommandLine.ExitBadArguments;
+        }
         catch (ReplayRefusedException refused)
         {
+            session?.Log.Error(refused.Message);
             Console.Error.WriteLine($"SkyDash: {refused.Message}");
-            return CommandLine.ExitBadArguments;
+            code = CommandLine.ExitBadArguments;
         }
         catch (Exception ex)
         {
@@ -82,6 +88,8 @@ public static class Program
         }
         finally
         {
+            // A replay that was asked for and not written is a failed run, however it ended.
+            if (session is not null && !session.SaveRecord() && code is not (Session.ExitUnexpected or CommandLine.ExitBadArguments)) code = Session.ExitUnexpected;
             // The last line of every run's log, so a log that ends without it was cut off.
             session?.Log.Info("Exit code {0}.", code);
             session?.Dispose();

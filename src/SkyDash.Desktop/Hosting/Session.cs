@@ -36,6 +36,8 @@ internal sealed class Session : IDisposable
     private string? _replayDataDir;
     private string? _scratchDataDir;
     private bool _errorReplaySaved;
+    private bool _recordSaved;
+    private DataFolderLock? _folderLock;
     private bool _disposed;
 
     private Session(HostOptions options, Engine engine, string dataDir, FileLogSink? file)
@@ -99,6 +101,7 @@ internal sealed class Session : IDisposable
 
         DataFolder.Choice data = DataFolder.Resolve(options.DataDir, AppContext.BaseDirectory);
         string dataDir = data.Path;
+        DataFolderLock? folderLock = DataFolderLock.Take(dataDir, out string? lockWarning);
         FileLogSink? file = null;
         try
         {
@@ -109,9 +112,10 @@ internal sealed class Session : IDisposable
         {
             engine.Log.Warning("Cannot write the log file in '{0}': {1}", dataDir, ex.Message);
         }
-        var session = new Session(options, engine, dataDir, file) { _scratchDataDir = data.Problem is null ? null : dataDir };
+        var session = new Session(options, engine, dataDir, file) { _folderLock = folderLock, _scratchDataDir = data.Problem is null ? null : dataDir };
         engine.Log.AddSink(session.Recent);
         if (data.Problem is not null) engine.Log.Error("{0} Nothing is kept after this run; --data-dir DIR chooses a folder.", data.Problem);
+        if (lockWarning is not null) engine.Log.Warning(lockWarning);
 
         if (options.Scene is { } scene)
         {
@@ -207,7 +211,8 @@ internal sealed class Session : IDisposable
         if (Recorder is not null)
         {
             Recorder.MarkAttemptCompleted();
-            if (Options.RecordPath is string record) SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+            if (Options.RecordPath is string record && !SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage())))
+                Fail($"Cannot write the --record replay '{Path.GetFullPath(record)}'.");
         }
         // A replay about a later attempt plays the earlier ones only to get there.
         if (_report is null || (Game?.CompletedAttempts ?? 0) < (Player?.Header.FocusAttempt ?? 1)) return;
@@ -248,12 +253,13 @@ internal sealed class Session : IDisposable
     /// For a second signal: when the frame loop has not yet acted on the first, notes it in the log
     /// and closes the files now (any thread) and returns true; false when the run is already ending.
     /// </summary>
-    public bool StopNow(string signal)
+    public bool StopNow(string why)
     {
         if (_stopping) return false;
         _stopping = true;
-        _file?.Write(LogLevel.Warning, $"Stopped at once by a second {signal}; the current frame did not end.");
-        Console.Error.WriteLine($"SkyDash: stopped at once by a second {signal}.");
+        _file?.Write(LogLevel.Warning, $"Stopped at once by {why}; the current frame did not end.");
+        Console.Error.WriteLine($"SkyDash: stopped at once by {why}.");
+        _file?.Write(LogLevel.Info, $"Exit code {ExitStopped}.");
         Dispose();
         return true;
     }
@@ -262,7 +268,7 @@ internal sealed class Session : IDisposable
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : "";
+            return File.Exists(path) ? SafeFile.ReadAllText(path, SettingStore.MaxBytes) : "";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -370,6 +376,19 @@ internal sealed class Session : IDisposable
         return null;
     }
 
+    /// <summary>The window's display went away; the process ends with exit code 1 as soon as this returns.</summary>
+    public void DisplayLost()
+    {
+        const string message = "The display went away (the X server closed the connection); the run ends.";
+        Fail(message);
+        Console.Error.WriteLine($"SkyDash: {message}");
+        SaveErrorReplay("lost display");
+        SaveRecord();
+        _file?.Write(LogLevel.Info, $"Exit code {ExitUnexpected}.");
+        _stopping = true;
+        Dispose();
+    }
+
     /// <summary>Writes an unexpected failure with its stack to the log file, and one line to stderr.</summary>
     public void ReportCrash(Exception ex)
     {
@@ -385,12 +404,19 @@ internal sealed class Session : IDisposable
         Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}" + (_file is null ? "" : $" (details in {_file.FilePath})"));
     }
 
+    /// <summary>Writes the --record replay of the whole run (once, at the end); false when that failed (logged).</summary>
+    public bool SaveRecord()
+    {
+        if (_recordSaved || Recorder is null || Options.RecordPath is not string record) return true;
+        _recordSaved = true;
+        return SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (Recorder is not null && Options.RecordPath is string record)
-            SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+        SaveRecord();
         if (_replayDataDir is not null && Options.ReplayGhostsDir is string ghostsOut) KeepReplayGhosts(ghostsOut);
         RemoveFolder(_replayDataDir, "the replay's folder");
         Ghosts.Dispose();
@@ -398,6 +424,7 @@ internal sealed class Session : IDisposable
         Player?.Dispose();
         CloseQuietly(ref _report);
         _file?.Dispose();
+        _folderLock?.Dispose();
         RemoveFolder(_scratchDataDir, "the run's stand-in data folder");
     }
 
