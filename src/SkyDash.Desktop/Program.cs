@@ -72,6 +72,8 @@ public static class Program
         catch (FolderInUseException busy)
         {
             Console.Error.WriteLine($"SkyDash: {busy.Message}.");
+            // A player who opened the game twice sees no stderr: the window says it.
+            if (!options.Headless && options.JobsWorker is null) ShowBusy(busy.Folder, options.ScreenshotPath);
             code = CommandLine.ExitBadArguments;
         }
         catch (ReplayRefusedException refused)
@@ -101,4 +103,7 @@ public static class Program
     // resolves the window host's types when this method is compiled.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int RunWindow(Session session) => WindowHost.Run(session);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ShowBusy(string folder, string? screenshot) => BusyNotice.Show(folder, screenshot);
 }

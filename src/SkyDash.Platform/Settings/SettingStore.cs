@@ -65,7 +65,7 @@ public sealed class SettingStore : Component
         }
         catch (FileRefusedException refused)
         {
-            KeepAside(path, refused.Message);
+            KeepAside(path, refused.Message, "read");
             return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -77,7 +77,7 @@ public sealed class SettingStore : Component
         }
         if (TryParse(text, out string problem)) return true;
         _values.Clear();
-        KeepAside(path, problem);
+        KeepAside(path, problem, "parsed");
         return false;
     }
 
@@ -242,18 +242,18 @@ public sealed class SettingStore : Component
         }
     }
 
-    private void KeepAside(string path, string problem)
+    private void KeepAside(string path, string problem, string what)
     {
         string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
         try
         {
             File.Move(path, aside);
-            Engine.Log.Warning("Settings '{0}' can not be parsed ({1}); kept as '{2}', defaults are used.", path, problem, aside);
+            Engine.Log.Warning("Settings '{0}' can not be {3} ({1}); kept as '{2}', defaults are used.", path, problem, aside, what);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _saveRefused = true;
-            Engine.Log.Error("Settings '{0}' can not be parsed ({1}) nor moved aside ({2}); defaults are used and the file is left as it is.", path, problem, ex.Message);
+            Engine.Log.Error("Settings '{0}' can not be {3} ({1}) nor moved aside ({2}); defaults are used and the file is left as it is.", path, problem, ex.Message, what);
         }
     }
 }

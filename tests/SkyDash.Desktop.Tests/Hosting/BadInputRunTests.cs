@@ -71,13 +71,15 @@ public sealed class BadInputRunTests : IDisposable
         { "a replay that opens the settings on frame 1", 2, "SkyDash: --replay: '{0}/hand-made.skyreplay' cannot be played: frame 1 asks for the host event OpenSettings before the game can open a panel." },
         { "a stored ghost that is a FIFO", 0, "The ghost '{0}/data/Ghosts/Level_100.ghost' is damaged ('{0}/data/Ghosts/Level_100.ghost' is a FIFO, not a regular file)" },
         { "best results linked to /dev/zero", 0, "Best results '{0}/data/best-results.json' can not be read ('{0}/data/best-results.json' is a device, not a regular file)" },
-        { "settings linked to /dev/urandom", 0, "Settings '{0}/data/settings.json' can not be parsed ('{0}/data/settings.json' is a device, not a regular file)" },
+        { "settings linked to /dev/urandom", 0, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
         { "loose content with a FIFO and a link to /dev/zero", 0, "is refused: it is a link to '/dev/zero', outside the content root" },
+        { "a FIFO among the content's tables in the window", 0, "'{0}/content/Assets/GameMain/DataTables/Extra.txt' is a FIFO, not a regular file" },
         { "SIGHUP in a headless run", 4, "" },
         { "SIGQUIT in a headless run", 4, "" },
         { "SIGUSR1 in a headless run", 128 + 10, "" },
         { "damaged sound and music in the window", 0, "Can not play sound 'Assets/GameMain/Music/Home.qoa': it has 255 channels, where the game plays 1 or 2; the game goes on without it" },
         { "two games on one data folder", 2, "SkyDash: the data folder '{0}/data' is in use by another SkyDash; close that one first, or give this one its own --data-dir." },
+        { "a second window on one data folder", 2, "SkyDash: the data folder '{0}/data' is in use by another SkyDash" },
         { "the X server going away mid-race", 1, "SkyDash: The display went away (the X server closed the connection); the run ends." },
     };
 
@@ -88,7 +90,7 @@ public sealed class BadInputRunTests : IDisposable
         { "a record to a device node", 2, "SkyDash: --record '{0}/full' is a device, not a regular file" },
         { "a record through a link to a device node", 2, "SkyDash: --record '{0}/link' is a device, not a regular file" },
         { "a jobs report to a device node", 1, "SkyDash: cannot write the report '{0}/full': No space left on device" },
-        { "settings that are a device node", 3, "Settings '{0}/data/settings.json' can not be parsed ('{0}/data/settings.json' is a device, not a regular file)" },
+        { "settings that are a device node", 3, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
     };
 
     [Theory]
@@ -295,6 +297,13 @@ public sealed class BadInputRunTests : IDisposable
                     Scratch.MakeFifo(Path.Combine(content, "Assets", "GameMain", "Extra.fifo"));
                     return new Case(Headless("--content-root", content, "--autoplay", "--attempts", "1", "--seed", "1"));
                 }
+            case "a FIFO among the content's tables in the window":
+                {
+                    // The window reads every text for the font's characters before its first frame.
+                    string content = CopyContent(Path.Combine(_dir, "content"));
+                    Scratch.MakeFifo(Path.Combine(content, "Assets", "GameMain", "DataTables", "Extra.txt"));
+                    return new Case(Shot("--content-root", content), Window: true, Check: _ => Assert.True(File.Exists(Path.Combine(_dir, "shot.png"))));
+                }
             case "SIGHUP in a headless run":
             case "SIGQUIT in a headless run":
                 {
@@ -333,6 +342,15 @@ public sealed class BadInputRunTests : IDisposable
                 _others.Add(StartGame(new[] { "--data-dir", data, "--autoplay", "--max-seconds", "100" }, _display.ChildEnvironment, log, "home form"));
                 return new Case(Headless("--autoplay", "--attempts", "1"), Check: _ =>
                     Assert.DoesNotContain("Load dictionary", File.ReadAllText(log).Split("home form")[1]));
+            case "a second window on one data folder":
+                // It says so in a window of its own, since a player who opened the game twice sees no stderr.
+                Directory.CreateDirectory(data);
+                _others.Add(StartGame(new[] { "--data-dir", data, "--headless", "--autoplay", "--time-scale", "0.05" }, _display.ChildEnvironment, log, "home form"));
+                return new Case(Shot(), Window: true, Check: _ =>
+                {
+                    Assert.Equal(540, PngImage.Load(Path.Combine(_dir, "shot.png")).Width);
+                    Assert.DoesNotContain("Load dictionary", File.ReadAllText(log).Split("home form")[1]);
+                });
             case "the X server going away mid-race":
                 {
                     XvfbServer own = XvfbServer.Start(DisplayFixture.FindOnPath("Xvfb") ?? "Xvfb", 170 + System.Environment.ProcessId % 20, out string? problem)

@@ -25,7 +25,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (IOException) when (File.Exists(path) && IsHeld(path))
         {
-            throw new FolderInUseException($"the data folder '{folder}' is in use by another SkyDash; close that one first, or give this one its own --data-dir");
+            throw new FolderInUseException(folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -51,4 +51,8 @@ internal sealed class DataFolderLock : IDisposable
 }
 
 /// <summary>Another game holds the data folder; the run stops before it touches anything there.</summary>
-internal sealed class FolderInUseException(string message) : Exception(message);
+internal sealed class FolderInUseException(string folder)
+    : Exception($"the data folder '{folder}' is in use by another SkyDash; close that one first, or give this one its own --data-dir")
+{
+    public string Folder { get; } = folder;
+}
