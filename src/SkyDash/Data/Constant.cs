@@ -54,6 +54,8 @@ public static class Constant
         public const string UISoundVolume = "Setting.UISoundVolume";
         public const string Fullscreen = "Setting.Fullscreen";
         public const string VSync = "Setting.VSync";
+        public const string SteeringSensitivity = "Setting.SteeringSensitivity";
+        public const string ControlsHint = "Setting.ControlsHint";
 
         /// <summary>The window's last place and size ("x,y,width,height" in screen pixels), kept by the desktop host.</summary>
         public const string Window = "Setting.Window";

@@ -7,12 +7,20 @@ using SkyDash.Platform.UI;
 namespace SkyDash;
 
 /// <summary>
-/// Music and sound volume and mute, language, fullscreen, vsync and the ghost of the best run. Every change is stored at once
-/// in the settings file; the sound values go through the sound groups' own settings, the display
-/// ones are picked up by the desktop host on its next frame.
+/// Music and sound volume and mute, language, steering sensitivity, the controls hint, fullscreen,
+/// vsync and the ghost of the best run. Every change is stored at once in the settings file; the
+/// sound values go through the sound groups' own settings, the display ones are picked up by the
+/// desktop host on its next frame.
+/// The rows are the children of "Rows", shown <see cref="RowsPerPage"/> at a time: the arrows, the
+/// wheel or a drag turn the page, so a new row needs no room of its own on the panel.
 /// </summary>
-public sealed class SettingForm : UGuiForm
+public sealed class SettingForm : UGuiForm, IScrollHandler
 {
+    public const int RowsPerPage = 7;
+
+    /// <summary>Vertical distance between two rows on a page, in canvas units.</summary>
+    public const float RowPitch = 106f;
+
     public const float VolumeStep = 0.1f;
     public const string BackCommand = nameof(BtnBackOnClick);
     public const string MusicVolumeDownCommand = "BtnMusicVolumeDownOnClick";
@@ -26,12 +34,18 @@ public sealed class SettingForm : UGuiForm
     public const string FullscreenCommand = "BtnFullscreenOnClick";
     public const string VSyncCommand = "BtnVSyncOnClick";
     public const string GhostCommand = "BtnGhostOnClick";
+    public const string SensitivityDownCommand = "BtnSensitivityDownOnClick";
+    public const string SensitivityUpCommand = "BtnSensitivityUpOnClick";
+    public const string ControlsCommand = "BtnControlsOnClick";
+    public const string PagePreviousCommand = "BtnPagePreviousOnClick";
+    public const string PageNextCommand = "BtnPageNextOnClick";
 
     /// <summary>Every operation the panel's buttons send.</summary>
     public static readonly string[] Commands =
     {
         BackCommand, MusicVolumeDownCommand, MusicVolumeUpCommand, MusicMutedCommand, SoundVolumeDownCommand, SoundVolumeUpCommand,
-        SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, FullscreenCommand, VSyncCommand, GhostCommand,
+        SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, SensitivityDownCommand, SensitivityUpCommand, ControlsCommand,
+        FullscreenCommand, VSyncCommand, GhostCommand, PagePreviousCommand, PageNextCommand,
     };
 
     /// <summary>The languages in the order the arrows step through them.</summary>
@@ -41,9 +55,23 @@ public sealed class SettingForm : UGuiForm
     private static readonly string[] s_soundGroups = { "Sound", "UISound" };
     private static readonly string[] s_musicGroups = { "Music" };
 
+    private readonly List<SceneObject> m_rows = new();
+    private int m_page;
+
+    /// <summary>The page shown, from 0.</summary>
+    public int Page => m_page;
+
+    public int PageCount => Math.Max(1, (m_rows.Count + RowsPerPage - 1) / RowsPerPage);
+
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        m_rows.Clear();
+        if (Transform.FindDeep("Rows") is Transform rows)
+        {
+            for (int i = 0; i < rows.ChildCount; i++) m_rows.Add(rows.GetChild(i).SceneObject);
+        }
+        ShowPage(0);
         RefreshTexts();
     }
 
@@ -51,16 +79,46 @@ public sealed class SettingForm : UGuiForm
     {
         FindWidget<Label>("TextTitle").SetLocalText("SettingForm.Title");
         FindWidget<Label>("TextBack").SetLocalText("SettingForm.Back");
-        foreach (string row in new[] { "MusicVolume", "MusicMuted", "SoundVolume", "SoundMuted", "Language", "Fullscreen", "VSync", "Ghost" })
-            FindWidget<Label>("Text" + row).SetLocalText("SettingForm." + row);
+        foreach (SceneObject row in m_rows)
+        {
+            // "RowGhost" holds "TextGhost", filled from "SettingForm.Ghost".
+            string name = row.Name.StartsWith("Row", StringComparison.Ordinal) ? row.Name[3..] : row.Name;
+            if (row.Transform.FindDeep("Text" + name)?.SceneObject.GetComponent<Label>() is Label label) label.SetLocalText("SettingForm." + name);
+        }
         SetText("TextMusicVolumeDown", "-");
         SetText("TextMusicVolumeUp", "+");
         SetText("TextSoundVolumeDown", "-");
         SetText("TextSoundVolumeUp", "+");
+        SetText("TextSensitivityDown", "-");
+        SetText("TextSensitivityUp", "+");
         SetText("TextLanguageDown", "<");
         SetText("TextLanguageUp", ">");
+        SetText("TextPagePrevious", "<");
+        SetText("TextPageNext", ">");
         RefreshValues();
     }
+
+    /// <summary>Shows page <paramref name="page"/> (wrapping around), its rows from the top of "Rows".</summary>
+    public void ShowPage(int page)
+    {
+        m_page = ((page % PageCount) + PageCount) % PageCount;
+        for (int i = 0; i < m_rows.Count; i++)
+        {
+            bool shown = i / RowsPerPage == m_page;
+            m_rows[i].SetActive(shown);
+            if (shown && m_rows[i].GetComponent<RectTransform>() is RectTransform rect)
+                rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, -RowPitch * (i % RowsPerPage));
+        }
+        // One page needs no page arrows.
+        if (Transform.FindDeep("Pages") is Transform pages) pages.SceneObject.SetActive(PageCount > 1);
+        SetText("TextPage", GameEntry.Localization.GetString("SettingForm.Page", (m_page + 1).ToString(CultureInfo.InvariantCulture),
+            PageCount.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>The page that holds the row named "Row" + <paramref name="row"/>, or -1.</summary>
+    public int PageOf(string row) => m_rows.FindIndex(r => r.Name == "Row" + row) is int i and >= 0 ? i / RowsPerPage : -1;
+
+    public void OnScroll(float notches) => ShowPage(m_page + (notches > 0f ? -1 : 1));
 
     private void RefreshValues()
     {
@@ -69,6 +127,8 @@ public sealed class SettingForm : UGuiForm
         FindWidget<Label>("TextMusicMutedValue").SetLocalText(GameEntry.Sound.IsMuted(s_musicGroups[0]) ? "SettingForm.Off" : "SettingForm.On");
         FindWidget<Label>("TextSoundMutedValue").SetLocalText(GameEntry.Sound.IsMuted(s_soundGroups[0]) ? "SettingForm.Off" : "SettingForm.On");
         FindWidget<Label>("TextLanguageValue").SetLocalText("Language." + GameEntry.Localization.Language);
+        FindWidget<Label>("TextSensitivityValue").SetLocalText("SettingForm.Percent", SteeringSettings.Percent.ToString(CultureInfo.InvariantCulture));
+        FindWidget<Label>("TextControlsValue").SetLocalText(ControlsHint.Pending ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextFullscreenValue").SetLocalText(DisplaySettings.Fullscreen ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextVSyncValue").SetLocalText(DisplaySettings.VSync ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextGhostValue").SetLocalText(GhostShown ? "SettingForm.On" : "SettingForm.Off");
@@ -104,6 +164,11 @@ public sealed class SettingForm : UGuiForm
             case SoundMutedCommand: ToggleMute(s_soundGroups); break;
             case LanguageDownCommand: StepLanguage(-1); return;
             case LanguageUpCommand: StepLanguage(1); return;
+            case SensitivityDownCommand: SteeringSettings.Step(-1); break;
+            case SensitivityUpCommand: SteeringSettings.Step(1); break;
+            case ControlsCommand: ControlsHint.Pending = !ControlsHint.Pending; break;
+            case PagePreviousCommand: ShowPage(m_page - 1); return;
+            case PageNextCommand: ShowPage(m_page + 1); return;
             case FullscreenCommand: DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen; break;
             case VSyncCommand: DisplaySettings.VSync = !DisplaySettings.VSync; break;
             case GhostCommand:

@@ -92,3 +92,30 @@ public sealed class NicknameGlyphTests : IDisposable
         return int.Parse(rest[..rest.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
     }
 }
+
+/// <summary>Traditional Chinese is drawn from its own face, with the shapes its readers expect; other languages keep the main one.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class TraditionalFaceTests : IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("skydash-face-").FullName;
+
+    public TraditionalFaceTests(DisplayFixture display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("ChineseTraditional", true)]
+    [InlineData("ChineseSimplified", false)]
+    public void The_window_draws_from_the_face_of_the_languages_script(string language, bool traditional)
+    {
+        Assert.True(_display.Problem is null, _display.Problem);
+        DesktopProcess.Result run = DesktopProcess.Run(
+            new[] { "--screenshot", Path.Combine(_dir, "home.png"), "--screenshot-at", "0.5", "--data-dir", Path.Combine(_dir, "data"), "--language", language },
+            _display.ChildEnvironment);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(traditional == run.Stdout.Contains("/Assets/GameMain/Fonts/SkyDashSansTC.ttf'.", StringComparison.Ordinal), run.ToString());
+        Assert.DoesNotContain("[Warning] Font", run.Stderr);
+    }
+}

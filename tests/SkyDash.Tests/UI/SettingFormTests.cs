@@ -1,5 +1,6 @@
 using SkyDash.Platform.DataTables;
 using SkyDash.Platform.Localization;
+using SkyDash.Platform.Scenes;
 using SkyDash.Platform.UI;
 using SkyDash.Tests.TestSupport;
 
@@ -32,12 +33,17 @@ public sealed class SettingFormTests
                 for (int i = 0; i < 3; i++) game.Click(form, "BtnSoundVolumeDown");
                 game.Click(form, "BtnMusicMuted");
                 game.Click(form, "BtnSoundMuted");
+                game.Click(form, "BtnSensitivityUp");
+                game.Click(form, "BtnControls");
+                game.Click(form, "BtnPageNext");
                 game.Click(form, "BtnFullscreen");
                 game.Click(form, "BtnVSync");
                 game.Click(form, "BtnGhost");
+                game.Click(form, "BtnPagePrevious");
                 game.Click(form, "BtnLanguageUp");
                 Assert.Equal("50%", Text(form, "TextMusicVolumeValue"));
                 Assert.Equal("70%", Text(form, "TextSoundVolumeValue"));
+                Assert.Equal($"{SteeringSettings.DefaultPercent + SteeringSettings.StepPercent}%", Text(form, "TextSensitivityValue"));
             }
 
             using var again = new LaunchedGame(seed: 1, dataDir: data);
@@ -52,6 +58,8 @@ public sealed class SettingFormTests
             Assert.False(DisplaySettings.VSync);
             Assert.False(GameEntry.Setting.GetBool(GhostKeeper.SettingKey, true));
             Assert.Equal(Language.ChineseSimplified, GameEntry.Localization.Language);
+            Assert.Equal(SteeringSettings.DefaultPercent + SteeringSettings.StepPercent, SteeringSettings.Percent);
+            Assert.False(ControlsHint.Pending);
             SettingForm form2 = OpenFromHome(again);
             Assert.Equal(("关", "关", "开", "关", "关"), (Text(form2, "TextMusicMutedValue"), Text(form2, "TextSoundMutedValue"),
                 Text(form2, "TextFullscreenValue"), Text(form2, "TextVSyncValue"), Text(form2, "TextGhostValue")));
@@ -60,6 +68,51 @@ public sealed class SettingFormTests
         {
             LaunchedGame.TryDelete(data);
         }
+    }
+
+    [Fact]
+    public void The_rows_are_shown_a_page_at_a_time_and_every_row_is_on_one_page()
+    {
+        using var game = new LaunchedGame(seed: 1);
+        SettingForm form = OpenFromHome(game);
+        Transform rows = form.Transform.FindDeep("Rows")!;
+        Assert.True(form.PageCount > 1);
+        var seen = new List<string>();
+        for (int page = 0; page < form.PageCount; page++)
+        {
+            Assert.Equal(page, form.Page);
+            Assert.Equal($"{page + 1} / {form.PageCount}", Text(form, "TextPage"));
+            var shown = Enumerable.Range(0, rows.ChildCount).Select(rows.GetChild).Where(r => r.SceneObject.ActiveSelf).ToList();
+            Assert.InRange(shown.Count, 1, SettingForm.RowsPerPage);
+            // Shown rows stack from the top without gaps, whatever page they are on.
+            Assert.Equal(shown.Select((_, i) => -SettingForm.RowPitch * i),
+                shown.Select(r => r.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition.Y));
+            seen.AddRange(shown.Select(r => r.SceneObject.Name));
+            game.Click(form, "BtnPageNext");
+        }
+        Assert.Equal(0, form.Page);
+        Assert.Equal(Enumerable.Range(0, rows.ChildCount).Select(i => rows.GetChild(i).SceneObject.Name), seen);
+
+        game.Click(form, "BtnPagePrevious");
+        Assert.Equal(form.PageCount - 1, form.Page);
+        form.OnScroll(-1f);
+        Assert.Equal(0, form.Page);
+    }
+
+    [Theory]
+    [InlineData(-20, SteeringSettings.MinPercent)]
+    [InlineData(20, SteeringSettings.MaxPercent)]
+    public void Sensitivity_steps_stop_at_the_ends_and_a_stored_value_out_of_range_reads_as_the_default(int presses, int expected)
+    {
+        using var game = new LaunchedGame(seed: 1);
+        SettingForm form = OpenFromHome(game);
+        for (int i = 0; i < Math.Abs(presses); i++) game.Click(form, presses < 0 ? "BtnSensitivityDown" : "BtnSensitivityUp");
+        Assert.Equal(expected, SteeringSettings.Percent);
+        Assert.Equal($"{expected}%", Text(form, "TextSensitivityValue"));
+        Assert.Equal(expected, GameEntry.Setting.GetInt("Setting.SteeringSensitivity", -1));
+
+        GameEntry.Setting.SetInt("Setting.SteeringSensitivity", 5000);
+        Assert.Equal(SteeringSettings.DefaultPercent, SteeringSettings.Percent);
     }
 
     [Theory]

@@ -27,6 +27,8 @@ public sealed partial class TextFitChecker
         ["PlayForm.CountDown"] = new[] { "PlayForm/TextTime" },
         ["LevelForm.Best"] = new[] { "LevelForm/TextBest_*" },
         ["LevelForm.NoBest"] = new[] { "LevelForm/TextBest_*" },
+        ["LevelForm.Ghost"] = new[] { "LevelForm/TextGhost_*" },
+        ["LevelForm.GhostFolder"] = new[] { "LevelForm/TextGhostFile" },
         ["SettingForm.On"] = new[] { "SettingForm/Text*Value" },
         ["SettingForm.Off"] = new[] { "SettingForm/Text*Value" },
         ["SettingForm.Percent"] = new[] { "SettingForm/Text*Value" },

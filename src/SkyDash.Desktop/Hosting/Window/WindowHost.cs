@@ -8,6 +8,7 @@ using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Rendering;
 using SkyDash.Desktop.Ui;
 using SkyDash.Platform.Input;
+using SkyDash.Platform.Localization;
 using SkyDash.Platform.UI;
 
 namespace SkyDash.Desktop.Hosting.Window;
@@ -60,6 +61,7 @@ internal static class WindowHost
             session.Fail("Cannot open a window on this display (no usable OpenGL?); use --headless to run without one.");
             return Session.ExitUnexpected;
         }
+        DisplayLoss.Install(session.DisplayLost);
         try
         {
             // The first frame is the loading screen's colour, not black, while the font and renderer load.
@@ -154,7 +156,8 @@ internal static class WindowHost
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
             double drawStart = clock.Elapsed.TotalSeconds;
-            // Characters typed last frame join the atlas before anything is drawn with it.
+            // Characters typed last frame join the atlas before anything is drawn with it, in the shapes of the language's script.
+            uiRenderer.Font.UseTraditional(session.Engine.Services.Find<TextCatalog>()?.Language == Language.ChineseTraditional);
             uiRenderer.Font.AddRequested();
             Raylib.BeginDrawing();
             renderer.UiCover = ui?.BuildDrawList();
@@ -233,7 +236,9 @@ internal static class WindowHost
         if (files.Unlisted is string unlisted) session.Log.Error(unlisted);
         int[] codepoints = codepointsTask.GetAwaiter().GetResult();
         foreach ((SkyDash.Platform.Logging.LogLevel level, string line) in textsLines.Entries) session.Log.Write(level, "{0}", line);
-        return FontAtlas.Load(candidates, files, codepoints, session.Log);
+        FontAtlas font = FontAtlas.Load(candidates, files, codepoints, session.Log);
+        font.OfferTraditional(() => files.ReadTraditional(session.Log));
+        return font;
     }
 
     private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)

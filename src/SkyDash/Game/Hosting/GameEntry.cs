@@ -90,9 +90,15 @@ public sealed class GameEntry : Component
 
     public static SettingStore Setting { get => s_setting ?? throw Missing(nameof(Setting)); set => s_setting = value; }
 
+    /// <summary>True once the settings can be read (the host's input runs before the game has started).</summary>
+    public static bool HasSetting => s_setting is not null;
+
     public static SoundHost Sound { get => s_sound ?? throw Missing(nameof(Sound)); set => s_sound = value; }
 
     public static FormHost UI { get => s_uI ?? throw Missing(nameof(UI)); set => s_uI = value; }
+
+    /// <summary>True once the forms can be opened (a replay may ask for a panel before they exist).</summary>
+    public static bool HasUI => s_uI is not null;
 
     public static object? WebRequest { get; set; }
 

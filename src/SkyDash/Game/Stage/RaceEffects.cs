@@ -11,7 +11,8 @@ namespace SkyDash;
 /// at its take-off. One fixed set of objects lives for the whole run and is replayed from the
 /// start at each use, so nothing is created while a race runs and a reused effect never carries
 /// anything over from its last showing. Camera effects go in the render camera's offsets, on top
-/// of the rig. Nothing here touches the engine's random generators.
+/// of the rig; with reduced motion (<see cref="ComfortSettings"/>) the camera is left alone. Nothing
+/// here touches the engine's random generators.
 /// A finisher striking its end pose turns its body (the skeleton's root bone, not the entity)
 /// round to the camera, so the podium shot shows faces while the camera, which follows the
 /// entity, stays on the approach side; every turned body is put back at the next attempt.
@@ -109,7 +110,7 @@ public sealed class RaceEffects : Component
             m_ring.SetActive(true);
             m_ringAge = 0f;
         }
-        if (shake) m_shakeAge = 0f;
+        if (shake && !ComfortSettings.ReduceMotion) m_shakeAge = 0f;
     }
 
     /// <summary>A puff of dust at a racer's feet as it lands; opponents' puffs take turns in a few systems of their own.</summary>
@@ -157,7 +158,10 @@ public sealed class RaceEffects : Component
     }
 
     /// <summary>Widens the view for a moment as the local player takes off.</summary>
-    public void Kick() => m_kickAge = 0f;
+    public void Kick()
+    {
+        if (!ComfortSettings.ReduceMotion) m_kickAge = 0f;
+    }
 
     /// <summary>Turns a finisher's body to face back the way it came (toward the camera) over <see cref="TurnSeconds"/>.</summary>
     public void FaceCamera(PlayerEntity finisher)
