@@ -60,7 +60,7 @@ internal static class DataFolder
     public static Func<string, string?> StoredSettings(string? overridePath)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        string file = System.IO.Path.Combine(Resolve(overridePath).Path, SkyDash.Platform.Settings.SettingStore.DefaultFileName);
+        string file = System.IO.Path.Combine(Resolve(overridePath, AppContext.BaseDirectory).Path, SkyDash.Platform.Settings.SettingStore.DefaultFileName);
         try
         {
             var info = new FileInfo(file);
