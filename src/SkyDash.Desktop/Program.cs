@@ -10,7 +10,11 @@ namespace SkyDash.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, scene: null);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return Run(args, scene: null);
+    }
 
     /// <summary>The program on <paramref name="args"/>; with <paramref name="scene"/>, that scene runs instead of the game.</summary>
     internal static int Run(string[] args, Action<Engine>? scene)
@@ -23,7 +27,12 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Write(CommandLine.Usage());
+            Console.Write(CommandLine.Usage(DataFolder.StoredSettings(options.DataDir)));
+            return Session.ExitDone;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"SkyDash {ContentIdentity.VersionOf(options.ContentRoot is string root ? Path.GetFullPath(root) : Session.FindContentRoot())}");
             return Session.ExitDone;
         }
         if (!OptionPaths.Check(options, out error))
@@ -60,10 +69,18 @@ public static class Program
             code = options.Headless ? HeadlessRunner.Run(session) : RunWindow(session);
             finished?.Invoke(session);
         }
+        catch (FolderInUseException busy)
+        {
+            Console.Error.WriteLine($"SkyDash: {busy.Message}.");
+            // A player who opened the game twice sees no stderr: the window says it.
+            if (!options.Headless && options.JobsWorker is null) ShowBusy(busy.Folder, options.ScreenshotPath);
+            code = CommandLine.ExitBadArguments;
+        }
         catch (ReplayRefusedException refused)
         {
+            session?.Log.Error(refused.Message);
             Console.Error.WriteLine($"SkyDash: {refused.Message}");
-            return CommandLine.ExitBadArguments;
+            code = CommandLine.ExitBadArguments;
         }
         catch (Exception ex)
         {
@@ -73,6 +90,8 @@ public static class Program
         }
         finally
         {
+            // A replay that was asked for and not written is a failed run, however it ended.
+            if (session is not null && !session.SaveRecord() && code is not (Session.ExitUnexpected or CommandLine.ExitBadArguments)) code = Session.ExitUnexpected;
             // The last line of every run's log, so a log that ends without it was cut off.
             session?.Log.Info("Exit code {0}.", code);
             session?.Dispose();
@@ -84,4 +103,7 @@ public static class Program
     // resolves the window host's types when this method is compiled.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int RunWindow(Session session) => WindowHost.Run(session);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ShowBusy(string folder, string? screenshot) => BusyNotice.Show(folder, screenshot);
 }

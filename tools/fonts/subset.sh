@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
-# Subsets Noto Sans CJK SC Bold (SIL Open Font License 1.1, Debian package fonts-noto-cjk) to the
-# characters the game can show: every dictionary text in every language, the opponent nicknames,
+# Subsets Noto Sans CJK SC Bold and TC Bold (SIL Open Font License 1.1, Debian package fonts-noto-cjk)
+# to the characters the game can show: every dictionary text in every language, the opponent nicknames,
 # printable ASCII and Latin-1, and what a player can type as a nickname (all Hangul syllables, the
-# common Chinese characters of both scripts). The CFF outlines are converted to TrueType (glyf) outlines, which
-# raylib's font loader reads best. Writes Assets/GameMain/Fonts/SkyDashSans.ttf and OFL.txt.
+# common Chinese characters of both scripts). Both faces get the same characters; the TC face draws
+# them in the shapes Traditional readers expect and is used while the game is in Traditional Chinese.
+# The CFF outlines are converted to TrueType (glyf) outlines, which raylib's font loader reads best.
+# Writes Assets/GameMain/Fonts/SkyDashSans.ttf, SkyDashSansTC.ttf and OFL.txt.
 #
 #   apt-get install -y python3-fonttools fonts-noto-cjk
 #   tools/fonts/subset.sh
@@ -11,7 +13,8 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 
 source_font=/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc
-face=2 # Noto Sans CJK SC Bold within the collection
+# Faces within the collection: 2 is Noto Sans CJK SC Bold, 3 is Noto Sans CJK TC Bold.
+faces="2:SkyDashSans.ttf 3:SkyDashSansTC.ttf"
 copyright=/usr/share/doc/fonts-noto-cjk/copyright
 out=Assets/GameMain/Fonts
 python=/usr/bin/python3
@@ -22,14 +25,14 @@ done
 "$python" -c "import fontTools" 2>/dev/null || { echo "missing fontTools: apt-get install -y python3-fonttools" >&2; exit 1; }
 mkdir -p "$out"
 
-"$python" - "$source_font" "$face" "$out/SkyDashSans.ttf" <<'PY'
+"$python" - "$source_font" "$out" $faces <<'PY'
 import glob, sys, xml.etree.ElementTree as ET
 from fontTools import subset
 from fontTools.ttLib import TTFont, newTable
 from fontTools.pens.cu2quPen import Cu2QuPen
 from fontTools.pens.ttGlyphPen import TTGlyphPen
 
-source, face, target = sys.argv[1], int(sys.argv[2]), sys.argv[3]
+source, out, faces = sys.argv[1], sys.argv[2], sys.argv[3:]
 
 text = set(chr(c) for c in range(0x20, 0x7F)) | set(chr(c) for c in range(0xA0, 0x100))
 for path in glob.glob("Assets/GameMain/Localization/*/Dictionaries/*.xml") + ["Assets/GameMain/Configs/BuiltinDefaultDictionary.xml"]:
@@ -62,47 +65,52 @@ for code in range(0xA440, 0xC67F):
     except UnicodeDecodeError:
         pass
 
-font = TTFont(source, fontNumber=face, lazy=False)
-options = subset.Options()
-# No layout features: raylib draws glyphs straight from the character map, and the alternates the
-# features reach would add thousands of glyphs nobody draws.
-options.layout_features = []
-options.name_IDs = ["*"]
-options.notdef_outline = True
-options.glyph_names = False
-subsetter = subset.Subsetter(options)
-subsetter.populate(text="".join(sorted(text)))
-subsetter.subset(font)
+def write(face, target):
+    font = TTFont(source, fontNumber=face, lazy=False)
+    options = subset.Options()
+    # No layout features: raylib draws glyphs straight from the character map, and the alternates the
+    # features reach would add thousands of glyphs nobody draws.
+    options.layout_features = []
+    options.name_IDs = ["*"]
+    options.notdef_outline = True
+    options.glyph_names = False
+    subsetter = subset.Subsetter(options)
+    subsetter.populate(text="".join(sorted(text)))
+    subsetter.subset(font)
 
-# CFF cubic outlines to TrueType quadratic outlines.
-order = font.getGlyphOrder()
-glyph_set = font.getGlyphSet()
-glyf = newTable("glyf")
-glyf.glyphOrder = order
-glyf.glyphs = {}
-for name in order:
-    pen = TTGlyphPen(glyph_set)
-    glyph_set[name].draw(Cu2QuPen(pen, max_err=1.0, reverse_direction=True))
-    glyf.glyphs[name] = pen.glyph()
-font["glyf"] = glyf
-font["loca"] = newTable("loca")
-del font["CFF "]
-if "VORG" in font:
-    del font["VORG"]
-font["maxp"] = newTable("maxp")
-maxp = font["maxp"]
-maxp.tableVersion = 0x00010000
-for attr in ("maxZones", "maxTwilightPoints", "maxStorage", "maxFunctionDefs", "maxInstructionDefs",
-             "maxStackElements", "maxSizeOfInstructions", "maxComponentElements"):
-    setattr(maxp, attr, 0)
-maxp.maxZones = 1
-font["head"].glyphDataFormat = 0
-font["post"].formatType = 3.0
-font.sfntVersion = "\x00\x01\x00\x00"
-font["glyf"].compile(font)
-font.recalcBBoxes = True
-font.save(target)
-print(f"{target}: {len(order)} glyphs for {len(text)} characters")
+    # CFF cubic outlines to TrueType quadratic outlines.
+    order = font.getGlyphOrder()
+    glyph_set = font.getGlyphSet()
+    glyf = newTable("glyf")
+    glyf.glyphOrder = order
+    glyf.glyphs = {}
+    for name in order:
+        pen = TTGlyphPen(glyph_set)
+        glyph_set[name].draw(Cu2QuPen(pen, max_err=1.0, reverse_direction=True))
+        glyf.glyphs[name] = pen.glyph()
+    font["glyf"] = glyf
+    font["loca"] = newTable("loca")
+    del font["CFF "]
+    if "VORG" in font:
+        del font["VORG"]
+    font["maxp"] = newTable("maxp")
+    maxp = font["maxp"]
+    maxp.tableVersion = 0x00010000
+    for attr in ("maxZones", "maxTwilightPoints", "maxStorage", "maxFunctionDefs", "maxInstructionDefs",
+                 "maxStackElements", "maxSizeOfInstructions", "maxComponentElements"):
+        setattr(maxp, attr, 0)
+    maxp.maxZones = 1
+    font["head"].glyphDataFormat = 0
+    font["post"].formatType = 3.0
+    font.sfntVersion = "\x00\x01\x00\x00"
+    font["glyf"].compile(font)
+    font.recalcBBoxes = True
+    font.save(target)
+    print(f"{target}: {len(order)} glyphs for {len(text)} characters")
+
+for spec in faces:
+    face, name = spec.split(":")
+    write(int(face), f"{out}/{name}")
 PY
 
 # The licence text as Debian ships it with the font.
@@ -110,7 +118,8 @@ awk '/^License: SIL-1.1$/ && seen++ { body = 1; next } body && /^License:/ { exi
   "$copyright" > "$out/OFL.txt"
 {
   echo
-  echo "SkyDashSans.ttf is a subset of Noto Sans CJK SC Bold (Copyright 2014-2021 Adobe, with Reserved"
-  echo "Font Name 'Source'), converted to TrueType outlines by tools/fonts/subset.sh."
+  echo "SkyDashSans.ttf and SkyDashSansTC.ttf are subsets of Noto Sans CJK SC Bold and Noto Sans CJK TC Bold"
+  echo "(Copyright 2014-2021 Adobe, with Reserved Font Name 'Source'), converted to TrueType outlines by"
+  echo "tools/fonts/subset.sh."
 } >> "$out/OFL.txt"
 ls -l "$out"

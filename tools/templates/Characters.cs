@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace SkyDash.Tools.Templates;
 
 /// <summary>How one racer looks: its hue and the head piece that tells the shared body apart.</summary>
-sealed record Look(double Hue, double Saturation, double Value, HeadPiece Piece, double MinLight = 0)
+sealed record Look(double Hue, double Saturation, double Value, HeadPiece Piece, double MinLight = 0, bool Marked = false)
 {
     public string Body => Colour.Hsv(Hue, Saturation, Value);
     public string Head => Colour.Hsv(Hue, Saturation * 0.88, Math.Min(1, Value * 1.06));
@@ -32,7 +32,7 @@ static class Characters
     /// away from the sun gets most of the sun's light too, so the colour holds on every heading
     /// (the end run often faces the sun, with the camera on the shaded side).
     /// </summary>
-    public static readonly Look LocalLook = new(40, 0.95, 1.0, HeadPiece.Goggles, MinLight: 0.8);
+    public static readonly Look LocalLook = new(40, 0.95, 1.0, HeadPiece.Goggles, MinLight: 0.8, Marked: true);
 
     /// <summary>How many opponents race at once (the config's AI count): they are the first opponents of the list.</summary>
     public const int FieldSize = 5;
@@ -43,7 +43,9 @@ static class Characters
     /// Hues kept off the local player's orange-yellow (from 90 round to 353). A race always
     /// brings the first five opponents, so those five sit 56 degrees apart and alternate bright and
     /// deep; each later group of five repeats the spread a few degrees on, so any five
-    /// consecutive opponents still differ at a glance.
+    /// consecutive opponents still differ at a glance. The first of each five, the yellow-green that
+    /// a red-weak eye sees nearest the player's orange, is deep as well as darker, so it differs in
+    /// lightness where the hues merge.
     /// </summary>
     public static Look OpponentLook(int index)
     {
@@ -52,7 +54,8 @@ static class Characters
         double hue = 90 + step * HueStep + group * 13 % HueStep;
         bool bright = member % 2 == 0;
         var pieces = new[] { HeadPiece.Ears, HeadPiece.Cap, HeadPiece.Antenna, HeadPiece.Tuft, HeadPiece.Band };
-        return new Look(hue, bright ? 0.72 : 0.8, bright ? 0.88 : 0.76, pieces[index % pieces.Length]);
+        (double saturation, double value) = member == 0 ? (0.85, 0.55) : bright ? (0.72, 0.88) : (0.8, 0.76);
+        return new Look(hue, saturation, value, pieces[index % pieces.Length]);
     }
 
     public static Node Build(string name, Look look)
@@ -93,8 +96,26 @@ static class Characters
 
         root.Add(new Node("NickName").At(0, 2.3, 0)
             .With(Json.Component("TextMesh", ("text", ""), ("size", 0.34), ("color", "#FFFFFF"), ("outline", true), ("outlineColor", "#1A1A26"))));
+        if (look.Marked) root.Add(Mark());
         if (look.MinLight > 0) LightAllSides(root, look.MinLight);
         return root;
+    }
+
+    /// <summary>
+    /// A white diamond edged in ink over the player's head, where the opponents carry their names:
+    /// the player is told apart by a shape, not by colour alone. Unlit, so it reads in shade too.
+    /// </summary>
+    private static Node Mark()
+    {
+        static JsonObject Unlit(JsonObject renderer)
+        {
+            renderer["unlit"] = true;
+            return renderer;
+        }
+        Node mark = new Node(SkyDash.PlayerEntity.MarkChildName).At(0, 2.45, 0).Turned(0, 0, 45);
+        mark.Add(new Node("Edge").With(Unlit(Mesh.Box(0.3, 0.3, 0.04, "#1A1A26"))));
+        mark.Add(new Node("Face").With(Unlit(Mesh.Box(0.21, 0.21, 0.07, "#FFFFFF"))));
+        return mark;
     }
 
     private static void LightAllSides(Node node, double minLight)

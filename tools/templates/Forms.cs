@@ -34,11 +34,18 @@ static partial class Forms
         yield return ("LevelForm", Levels());
     }
 
-    /// <summary>The settings rows, top to bottom: name, label key and whether the row steps a value (or toggles one).</summary>
+    /// <summary>
+    /// The settings rows, top to bottom: name and whether the row steps a value (or toggles one). The
+    /// panel shows them a page at a time, so a new row is one more entry here and one more command.
+    /// </summary>
     public static readonly (string Name, bool Steps)[] SettingRows =
     {
         ("MusicVolume", true), ("MusicMuted", false), ("SoundVolume", true), ("SoundMuted", false),
-        ("Language", true), ("Fullscreen", false), ("VSync", false), ("Ghost", false),
+        ("Language", true), ("Sensitivity", true), ("Controls", false),
+        ("Fullscreen", false), ("VSync", false), ("Ghost", false),
+        ("ReduceMotion", false), ("PointerSteer", false), ("InterfaceSize", true), ("RemoveGhosts", false),
+        ("KeySteerLeft", false), ("KeySteerRight", false), ("KeyPress", false), ("KeyPause", false),
+        ("KeyFullscreen", false), ("KeyScreenshot", false), ("KeyReplaySave", false), ("RestoreKeys", false),
     };
 
     private const string Blue = "#3D7BEA", BlueDark = "#1F4C9E", Grey = "#5A6C8F", GreyDark = "#33405C";
@@ -67,11 +74,17 @@ static partial class Forms
         // Opaque: it often opens over the pause panel, whose texts must not show through.
         Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (700, 1180)).With(Image("#1D3B78", 48)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -40), (640, 100)), 66, Gold));
+        // Every child of "Rows" is a row; the form places them page by page, these positions are the first page's.
+        Node rows = panel.Add(Ui("Rows", (0.5, 1), (0.5, 1), (0.5, 1), (0, -164), (640, SettingForm.RowPitch * SettingForm.RowsPerPage)));
         for (int i = 0; i < SettingRows.Length; i++)
         {
             (string name, bool steps) = SettingRows[i];
-            Node row = panel.Add(Ui("Row" + name, (0.5, 1), (0.5, 1), (0.5, 1), (0, -164 - 106 * i), (640, 92)).With(Image("#FFFFFF1F", 24)));
-            row.Add(Text("Text" + name, Ui("Text" + name, (0, 0.5), (0, 0.5), (0, 0.5), (24, 0), (300, 80)), 34, White, "MiddleLeft"));
+            Node row = rows.Add(Ui("Row" + name, (0.5, 1), (0.5, 1), (0.5, 1), (0, -SettingForm.RowPitch * (i % SettingForm.RowsPerPage)), (640, 92))
+                .With(Image("#FFFFFF1F", 24)));
+            row.Active = i < SettingForm.RowsPerPage;
+            // A key row's button names its keys and pad button, so it takes more of the row.
+            bool keys = name.StartsWith("Key", StringComparison.Ordinal);
+            row.Add(Text("Text" + name, Ui("Text" + name, (0, 0.5), (0, 0.5), (0, 0.5), (24, 0), (keys ? 220 : 300, 80)), keys ? 30 : 34, White, "MiddleLeft"));
             if (steps)
             {
                 row.Add(Button("Btn" + name + "Down", "Btn" + name + "DownOnClick", "Text" + name + "Down",
@@ -83,9 +96,15 @@ static partial class Forms
             else
             {
                 row.Add(Button("Btn" + name, "Btn" + name + "OnClick", "Text" + name + "Value",
-                    Ui("Btn" + name, (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (200, 76)), Blue, BlueDark, 32, isDefault: false));
+                    Ui("Btn" + name, (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (keys ? 370 : 200, 76)), Blue, BlueDark, keys ? 24 : 32, isDefault: false));
             }
         }
+        Node pages = panel.Add(Ui("Pages", (0.5, 0), (0.5, 0), (0.5, 0), (0, 186), (640, 84)));
+        pages.Add(Button("BtnPagePrevious", "BtnPagePreviousOnClick", "TextPagePrevious", Ui("BtnPagePrevious", (0, 0.5), (0, 0.5), (0, 0.5), (16, 0), (96, 76)),
+            Grey, GreyDark, 44, isDefault: false));
+        pages.Add(Text("TextPage", Ui("TextPage", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (300, 76)), 34));
+        pages.Add(Button("BtnPageNext", "BtnPageNextOnClick", "TextPageNext", Ui("BtnPageNext", (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (96, 76)),
+            Grey, GreyDark, 44, isDefault: false));
         panel.Add(Button("BtnBack", "BtnBackOnClick", "TextBack", Ui("BtnBack", (0.5, 0), (0.5, 0), (0.5, 0), (0, 40), (400, 120)),
             Green, GreenDark, 50));
         return form;
@@ -164,10 +183,20 @@ static partial class Forms
 
         // The place text's pivot is its bottom edge: the tip hangs 45 (or 70) below it.
         Node place = top.Add(Text("TextRanking", Ui("TextRanking", (0.5, 1), (0.5, 1), (0.5, 0), (0, -250), (380, 120)), 104));
-        place.Add(Text("TextTip", Ui("TextTip", (0.5, 0), (0.5, 0), (0.5, 0.5), (0, -45), (700, 48)), 30, "#36CE7E"));
+        // Big enough to read mid-race in a small window (about 20 px at 540 x 960).
+        place.Add(Text("TextTip", Ui("TextTip", (0.5, 0), (0.5, 0), (0.5, 0.5), (0, -45), (740, 60)), 40, "#36CE7E"));
 
         form.Add(Ui("ImgCountDown", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 80), (320, 320)).With(Image("#1E2A5A99", 160)))
             .Add(Text("TextTime", Fill("TextTime"), 220));
+
+        // How to steer, low on the screen and clear of the countdown: a mouse swaying between two arrows.
+        Node hint = form.Add(Ui("ControlsHint", (0.5, 0), (0.5, 0), (0.5, 0), (0, 28), (700, 200))
+            .With(Image("#0B1A3A99", 36)).With(Json.Component("CanvasGroup")));
+        hint.Add(Text("TextHintLeft", Ui("TextHintLeft", (0.5, 1), (0.5, 1), (0.5, 0.5), (-140, -50), (60, 60)), 52, Gold));
+        hint.Add(Text("TextHintRight", Ui("TextHintRight", (0.5, 1), (0.5, 1), (0.5, 0.5), (140, -50), (60, 60)), 52, Gold));
+        Node mouse = hint.Add(Ui("HintMouse", (0.5, 1), (0.5, 1), (0.5, 0.5), (0, -50), (40, 58)).With(Image(White, 20)));
+        mouse.Add(Ui("HintMouseButton", (0.5, 1), (0.5, 1), (0.5, 1), (0, -8), (6, 14)).With(Image(Ink, 3)));
+        hint.Add(Text("TextControlsHint", Ui("TextControlsHint", (0.5, 0), (0.5, 0), (0.5, 0), (0, 12), (660, 100)), 30));
         return form;
     }
 
@@ -180,7 +209,8 @@ static partial class Forms
         panel.Add(Text("TextLevel", Ui("TextLevel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -156), (620, 56)), 38));
 
         // Rows and the tip share one parent whose pivot is the reference for their positions.
-        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-40, 110), (620, 520)));
+        // Left of the panel's middle by enough that the first place's tip ends 24 inside the panel's edge.
+        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-64, 110), (620, 520)));
         // Wide enough to hold the first row's place and name although its centre sits further right.
         Node tip = list.Add(Ui("ImgTip", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(1), (540, 66)).With(Image("#FFB00080", 33)));
         tip.Add(Text("TextTip", Ui("TextTip", (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (110, 50)), 30, Gold));

@@ -3,6 +3,7 @@ using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Replays;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Hosting;
 
@@ -33,7 +34,10 @@ internal sealed class Session : IDisposable
     private volatile bool _stopping;
 
     private string? _replayDataDir;
+    private string? _scratchDataDir;
     private bool _errorReplaySaved;
+    private bool _recordSaved;
+    private DataFolderLock? _folderLock;
     private bool _disposed;
 
     private Session(HostOptions options, Engine engine, string dataDir, FileLogSink? file)
@@ -95,7 +99,9 @@ internal sealed class Session : IDisposable
         // A --jobs worker's stdout carries its results; its warnings and errors still reach stderr.
         engine.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.JobsWorker is null ? LogLevel.Info : LogLevel.Warning });
 
-        (string dataDir, string? fallbackNote) = DataFolder.Resolve(options.DataDir);
+        DataFolder.Choice data = DataFolder.Resolve(options.DataDir, AppContext.BaseDirectory);
+        string dataDir = data.Path;
+        DataFolderLock? folderLock = DataFolderLock.Take(dataDir, out string? lockWarning);
         FileLogSink? file = null;
         try
         {
@@ -106,16 +112,22 @@ internal sealed class Session : IDisposable
         {
             engine.Log.Warning("Cannot write the log file in '{0}': {1}", dataDir, ex.Message);
         }
-        var session = new Session(options, engine, dataDir, file);
+        var session = new Session(options, engine, dataDir, file) { _folderLock = folderLock, _scratchDataDir = data.Problem is null ? null : dataDir };
         engine.Log.AddSink(session.Recent);
-        if (fallbackNote is not null) engine.Log.Warning(fallbackNote);
+        if (data.Problem is not null) engine.Log.Error("{0} Nothing is kept after this run; --data-dir DIR chooses a folder.", data.Problem);
+        if (lockWarning is not null) engine.Log.Warning(lockWarning);
 
         if (options.Scene is { } scene)
         {
             scene(engine);
             return session;
         }
+        // Before the game starts: its first saves happen while it launches.
+        var failures = new SaveFailures();
+        failures.FirstFailed += session.SaveFailed;
+        engine.Services.Add(failures);
         session.StartGame(dataDir, replay, identity ?? ContentIdentity.Of(session.ContentRoot));
+        if (data.Problem is not null) failures.Report("files", data.Intended);
         return session;
     }
 
@@ -199,7 +211,8 @@ internal sealed class Session : IDisposable
         if (Recorder is not null)
         {
             Recorder.MarkAttemptCompleted();
-            if (Options.RecordPath is string record) SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+            if (Options.RecordPath is string record && !SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage())))
+                Fail($"Cannot write the --record replay '{Path.GetFullPath(record)}'.");
         }
         // A replay about a later attempt plays the earlier ones only to get there.
         if (_report is null || (Game?.CompletedAttempts ?? 0) < (Player?.Header.FocusAttempt ?? 1)) return;
@@ -213,6 +226,17 @@ internal sealed class Session : IDisposable
             Fail($"Cannot write the report '{_reportPath}': {ex.Message}");
             CloseQuietly(ref _report);
         }
+    }
+
+    /// <summary>The first save of the player's files that failed, for the window to tell the player once; null while none did.</summary>
+    public (string What, string Path)? SaveFailure { get; private set; }
+
+    // A headless run is there to keep what it plays (progress, best results, ghosts): when that
+    // cannot happen the run fails, as a failed --report does. A replay keeps nothing anyway.
+    private void SaveFailed(string what, string path)
+    {
+        SaveFailure = (what, path);
+        if (Options.Headless && Player is null) Fail($"This run cannot keep its results: saving {what} to '{path}' failed (the lines above say why).");
     }
 
     /// <summary>Ends the run after this frame with ExitUnexpected; <paramref name="message"/> goes to the log and stderr.</summary>
@@ -229,12 +253,13 @@ internal sealed class Session : IDisposable
     /// For a second signal: when the frame loop has not yet acted on the first, notes it in the log
     /// and closes the files now (any thread) and returns true; false when the run is already ending.
     /// </summary>
-    public bool StopNow(string signal)
+    public bool StopNow(string why)
     {
         if (_stopping) return false;
         _stopping = true;
-        _file?.Write(LogLevel.Warning, $"Stopped at once by a second {signal}; the current frame did not end.");
-        Console.Error.WriteLine($"SkyDash: stopped at once by a second {signal}.");
+        _file?.Write(LogLevel.Warning, $"Stopped at once by {why}; the current frame did not end.");
+        Console.Error.WriteLine($"SkyDash: stopped at once by {why}.");
+        _file?.Write(LogLevel.Info, $"Exit code {ExitStopped}.");
         Dispose();
         return true;
     }
@@ -243,7 +268,7 @@ internal sealed class Session : IDisposable
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : "";
+            return File.Exists(path) ? SafeFile.ReadAllText(path, SettingStore.MaxBytes) : "";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -307,7 +332,7 @@ internal sealed class Session : IDisposable
         else Log.Info("The replay has ended; the game goes on with your input.");
     }
 
-    private static string FindContentRoot()
+    internal static string FindContentRoot()
     {
         foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
@@ -351,6 +376,19 @@ internal sealed class Session : IDisposable
         return null;
     }
 
+    /// <summary>The window's display went away; the process ends with exit code 1 as soon as this returns.</summary>
+    public void DisplayLost()
+    {
+        const string message = "The display went away (the X server closed the connection); the run ends.";
+        Fail(message);
+        Console.Error.WriteLine($"SkyDash: {message}");
+        SaveErrorReplay("lost display");
+        SaveRecord();
+        _file?.Write(LogLevel.Info, $"Exit code {ExitUnexpected}.");
+        _stopping = true;
+        Dispose();
+    }
+
     /// <summary>Writes an unexpected failure with its stack to the log file, and one line to stderr.</summary>
     public void ReportCrash(Exception ex)
     {
@@ -366,29 +404,41 @@ internal sealed class Session : IDisposable
         Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}" + (_file is null ? "" : $" (details in {_file.FilePath})"));
     }
 
+    /// <summary>Writes the --record replay of the whole run (once, at the end); false when that failed (logged).</summary>
+    public bool SaveRecord()
+    {
+        if (_recordSaved || Recorder is null || Options.RecordPath is not string record) return true;
+        _recordSaved = true;
+        return SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (Recorder is not null && Options.RecordPath is string record)
-            SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+        SaveRecord();
         if (_replayDataDir is not null && Options.ReplayGhostsDir is string ghostsOut) KeepReplayGhosts(ghostsOut);
-        if (_replayDataDir is not null)
-        {
-            try
-            {
-                Directory.Delete(_replayDataDir, recursive: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Cannot remove the replay's folder '{0}': {1}", _replayDataDir, ex.Message);
-            }
-        }
+        RemoveFolder(_replayDataDir, "the replay's folder");
         Ghosts.Dispose();
         Recorder?.Dispose();
         Player?.Dispose();
         CloseQuietly(ref _report);
         _file?.Dispose();
+        _folderLock?.Dispose();
+        RemoveFolder(_scratchDataDir, "the run's stand-in data folder");
+    }
+
+    private void RemoveFolder(string? folder, string what)
+    {
+        if (folder is null) return;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cannot remove {0} '{1}': {2}", what, folder, ex.Message);
+        }
     }
 
     // The best runs the replay left in its own folder, for the window that asked to race it again.

@@ -47,6 +47,9 @@ internal sealed class InputMapper
     private Vector2 _lastMouse;
     private bool _hasMouse;
 
+    /// <summary>The player's steering sensitivity: mouse drags and the keys' drag speed are scaled by it.</summary>
+    public float SteeringScale { get; set; } = 1f;
+
     /// <summary>False while the game is paused: steering stops (a held drag is released) and nothing reaches the race.</summary>
     public bool SteeringEnabled { get; set; } = true;
 
@@ -113,8 +116,12 @@ internal sealed class InputMapper
             return;
         }
         if (!_fingerDown) return;
-        if (mouseHeld && _wasDown[0]) _fingerPosition += input.MousePosition - _lastMouse;
-        _fingerPosition.X += steer * KeyDragPixelsPerSecond * Math.Max(0f, dt);
+        if (mouseHeld && _wasDown[0])
+        {
+            Vector2 moved = input.MousePosition - _lastMouse;
+            _fingerPosition += new Vector2(moved.X * SteeringScale, moved.Y);
+        }
+        _fingerPosition.X += steer * KeyDragPixelsPerSecond * SteeringScale * Math.Max(0f, dt);
         if (active) touch?.FingerMove(Finger.MouseIndex, _fingerPosition);
         else
         {

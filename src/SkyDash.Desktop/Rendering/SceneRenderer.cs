@@ -175,6 +175,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (MeshRenderer r in _renderers)
         {
             float opacity = _fades.Count == 0 ? 1f : OpacityOf(r.Transform);
+            if (opacity <= 0f) continue;
             if (r.Tint.A * opacity < 1f != translucent)
             {
                 _hasTranslucent |= !translucent;
@@ -259,6 +260,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (Component c in _casters)
         {
+            // A racer kept out of the near view takes its shadow with it.
+            if (_fades.Count > 0 && OpacityOf(c.Transform) <= 0f) continue;
             float radius = ((IShadowCaster)c).ShadowRadius;
             Vector3 from = c.Transform.Position + new Vector3(0f, 0.1f, 0f);
             if (!probe.TryFindGround(from, ShadowRenderer.MaxHeight, out Vector3 ground, out Vector3 normal)) continue;

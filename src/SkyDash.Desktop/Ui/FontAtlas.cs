@@ -32,12 +32,18 @@ internal sealed unsafe class FontAtlas : IDisposable
     private int _added;
 
     // The file's bytes as they were checked; a rebuild loads these again, never the file as it may be now.
-    private readonly byte[] _data;
+    private byte[] _data;
+
+    // The main face, and the Traditional Chinese one read on first use (null until then, or when it cannot be used).
+    private readonly (string Source, byte[] Data) _main;
+    private Func<(string Source, byte[] Data)?>? _readTraditional;
+    private (string Source, byte[] Data)? _traditional;
 
     private FontAtlas(Font font, bool owned, string source, byte[] data, IEnumerable<int> codepoints, HashSet<int>? coverage, Log? log)
     {
         Font = font;
         _data = data;
+        _main = (source, data);
         _owned = owned;
         Source = source;
         _coverage = coverage;
@@ -46,7 +52,50 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     public Font Font { get; private set; }
-    public string Source { get; }
+    public string Source { get; private set; }
+
+    /// <summary>Whether the atlas draws from the Traditional Chinese face now.</summary>
+    public bool DrawsTraditional { get; private set; }
+
+    /// <summary>
+    /// Gives the atlas a face with the Traditional Chinese shapes of the same characters, read (and
+    /// checked) by <paramref name="read"/> the first time <see cref="UseTraditional"/> asks for it.
+    /// </summary>
+    public void OfferTraditional(Func<(string Source, byte[] Data)?> read) => _readTraditional = read;
+
+    /// <summary>
+    /// Draws from the Traditional Chinese face while <paramref name="traditional"/> holds and from the
+    /// main face otherwise, rebuilding the atlas with the same characters when that changes; once per
+    /// frame, before anything is drawn. Without a usable Traditional face the main one stays.
+    /// </summary>
+    public void UseTraditional(bool traditional)
+    {
+        if (traditional == DrawsTraditional || !_owned) return;
+        if (traditional && _traditional is null)
+        {
+            _traditional = _readTraditional?.Invoke();
+            // Asked once: a missing or refused face is not read again every frame.
+            _readTraditional = null;
+            if (_traditional is null) return;
+        }
+        (string source, byte[] data) = traditional ? _traditional!.Value : _main;
+        int[] all = _inAtlas.Order().ToArray();
+        Font font = Raylib.LoadFontFromMemory(FileType(source), data, BaseSize, all, all.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            _log?.Warning("Font '{0}' could not be loaded; texts keep the shapes of '{1}'.", source, Source);
+            if (traditional) _traditional = null;
+            return;
+        }
+        AddMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Raylib.UnloadFont(Font);
+        Font = font;
+        _data = data;
+        Source = source;
+        DrawsTraditional = traditional;
+        _log?.Info("Texts are drawn from '{0}'.", source);
+    }
 
     /// <summary>The character drawn in place of one the atlas lacks.</summary>
     public int StandIn => _inAtlas.Contains(Box) ? Box : '?';

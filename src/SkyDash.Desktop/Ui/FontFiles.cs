@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using SkyDash.Platform.Logging;
 using SkyDash.Platform.Resources;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Ui;
 
@@ -33,7 +34,8 @@ internal sealed class FontFiles
             var options = new EnumerationOptions { IgnoreInaccessible = false, MatchCasing = MatchCasing.CaseInsensitive };
             try
             {
-                list.AddRange(Directory.GetFiles(fonts, "*.ttf", options).Concat(Directory.GetFiles(fonts, "*.otf", options)).Order(StringComparer.Ordinal));
+                list.AddRange(Directory.GetFiles(fonts, "*.ttf", options).Concat(Directory.GetFiles(fonts, "*.otf", options))
+                    .Where(f => !Path.GetFileName(f).Equals(TraditionalFont, StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -43,6 +45,18 @@ internal sealed class FontFiles
         }
         list.Add(fallback);
         return list;
+    }
+
+    /// <summary>The face drawn in Traditional Chinese; never a candidate for the main font.</summary>
+    public const string TraditionalFont = SkyDash.AssetUtility.TraditionalChineseFont;
+
+    /// <summary>The Traditional Chinese face, read and checked as any font is, or null (logged) when it is missing or refused.</summary>
+    public (string Source, byte[] Data)? ReadTraditional(Log log)
+    {
+        string path = Path.Combine(_contentRoot, "Assets", "GameMain", "Fonts", TraditionalFont);
+        if (TryRead(path, out byte[] data, out string problem, out LogLevel level)) return (path, data);
+        log.Write(level, problem + " Traditional Chinese is drawn in the main font's shapes.");
+        return null;
     }
 
     /// <summary>Why the Fonts folder could not be listed, or null.</summary>
@@ -72,7 +86,7 @@ internal sealed class FontFiles
                 problem = $"Font '{full}' is not loaded: it is {info.Length} bytes long, more than a font may have.";
                 return false;
             }
-            data = File.ReadAllBytes(full);
+            data = SafeFile.ReadAllBytes(full, FontFileCheck.MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -110,7 +124,7 @@ internal sealed class FontFiles
         if (editorResources || !File.Exists(path)) return null;
         try
         {
-            return ResourceManifest.Parse(File.ReadAllText(path), new List<string>());
+            return ResourceManifest.Parse(SafeFile.ReadAllText(path, ResourceManifest.MaxBytes), new List<string>());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

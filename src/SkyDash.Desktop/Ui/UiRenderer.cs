@@ -95,9 +95,20 @@ internal sealed class UiRenderer
         bool caret = field is { IsFocused: true } && field.TextLabel == label && realTime % 1.0 < 0.55;
         if (runs.Count == 0 && !caret) return;
 
-        // A box with room for more than one line wraps its text at spaces; a one-line box lets it run on.
+        // A box with room for more than one line wraps its text at spaces; a one-line box keeps it on one line.
         float wrapWidth = rect.Height >= 2f * baseSize * LineHeight ? rect.Width : float.PositiveInfinity;
         MeasureLines(runs, baseSize, scale, wrapWidth);
+        // A line wider than its box (a long nickname, a word that cannot wrap) is drawn smaller rather than past the edges.
+        float widest = 0f;
+        foreach (float w in _lineWidths) widest = MathF.Max(widest, w);
+        float outlineRoom = label.Outline ? 2f * MathF.Max(1f, baseSize * OutlineFraction) : 0f;
+        if (widest > 0f && widest + outlineRoom > rect.Width + 0.5f)
+        {
+            float fit = MathF.Max(0.05f, (rect.Width - outlineRoom) / widest);
+            baseSize *= fit;
+            scale *= fit;
+            MeasureLines(runs, baseSize, scale, wrapWidth);
+        }
         float blockHeight = _lineWidths.Count * baseSize * LineHeight;
         float top = VerticalStart(label.Alignment, rect, blockHeight);
         Color baseColor = label.Color.WithAlpha(1f).ToColor();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyDash.Platform.Content;
 using SkyDash.Platform.Mathematics;
+using SkyDash.Platform.Physics;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 
@@ -51,6 +52,20 @@ public sealed class VirtualCameraRig : Component
     public Vector3 FollowOffset { get; set; } = new(0, 6, -10);
     public Vector3 AimOffset { get; set; } = new(0, 1, 6);
 
+    /// <summary>Lowest height the camera body follows down to (null: none), so a target that drops away is watched from above.</summary>
+    public float? MinHeight { get; set; }
+
+    /// <summary>
+    /// Layers (bit n for layer n) that may not stand between the look-at target and the camera
+    /// body: when one does, the body comes in to just short of it at once. 0 checks nothing.
+    /// </summary>
+    public int ObstructionMask { get; set; }
+
+    /// <summary>Height above the look-at target's origin from which the obstruction check looks.</summary>
+    public float ObstructionHeight { get; set; } = 1f;
+
+    private const float ObstructionMargin = 0.4f;
+
     public float Damping
     {
         get => _damping;
@@ -80,7 +95,10 @@ public sealed class VirtualCameraRig : Component
         get
         {
             Transform? follow = Live(_follow);
-            return follow is null ? Transform.Position : follow.Position + Vector3.Transform(FollowOffset, follow.Rotation);
+            if (follow is null) return Transform.Position;
+            Vector3 framed = follow.Position + Vector3.Transform(FollowOffset, follow.Rotation);
+            if (MinHeight is float floor && framed.Y < floor) framed.Y = floor;
+            return framed;
         }
     }
 
@@ -150,8 +168,22 @@ public sealed class VirtualCameraRig : Component
     {
         Vector3 position = Transform.Position;
         Quaternion rotation = Transform.Rotation;
-        if (Live(_follow) is not null) position = Vector3.Lerp(position, FramedPosition, factor);
-        if (AimPoint is Vector3 aim)
+        Vector3? aimPoint = AimPoint;
+        if (Live(_follow) is not null)
+        {
+            Vector3 framed = FramedPosition;
+            if (Unobstructed(framed, out Vector3 centre) is Vector3 clear)
+            {
+                // Come in at once and look at the target itself: from up close the aim's lead would frame it out.
+                position = clear;
+                aimPoint = centre;
+            }
+            else
+            {
+                position = Vector3.Lerp(position, framed, factor);
+            }
+        }
+        if (aimPoint is Vector3 aim)
         {
             Vector3 toAim = aim - position;
             if (toAim.LengthSquared() > 1e-8f) rotation = Quaternion.Slerp(rotation, Rotations.LookRotation(toAim, Vector3.UnitY), aimFactor);
@@ -161,6 +193,20 @@ public sealed class VirtualCameraRig : Component
         Camera.Subject = Live(_lookAt) ?? Live(_follow);
         _holdThisFrame = false;
         _evaluated = true;
+    }
+
+    // The point short of the first obstruction on the way from the target to the framed position.
+    private Vector3? Unobstructed(Vector3 framed, out Vector3 from)
+    {
+        from = default;
+        if (ObstructionMask == 0 || (Live(_lookAt) ?? Live(_follow)) is not { } target) return null;
+        PhysicsWorld? physics = Engine.Services.Find<PhysicsWorld>();
+        if (physics is null) return null;
+        from = target.Position + Vector3.UnitY * ObstructionHeight;
+        Vector3 way = framed - from;
+        float length = way.Length();
+        if (length < 1e-4f || !physics.Raycast(from, way, length, ObstructionMask, out RaycastHit hit)) return null;
+        return from + way / length * MathF.Max(0f, hit.Distance - ObstructionMargin);
     }
 
     private RenderCamera FindOrCreateCamera()

@@ -126,6 +126,12 @@ public sealed partial class AIPlayerEntity : PlayerEntity, IAnimationEventReceiv
 
     public override void RotateToTarget(Vector3 targetPos, float duration, float delay) => base.RotateToTarget(targetPos, duration, delay);
 
+    /// <summary>Seconds a racer put back near the local player takes to come into sight.</summary>
+    public const float ComeInSeconds = 0.6f;
+
+    // Put back near the local player, it would otherwise pop up whole in the middle of the view.
+    public void ComeInFaded() => SceneObject.GetComponent<Platform.Rendering.CameraFade>()?.FadeIn(ComeInSeconds);
+
     /// <summary>Puts the marker 15 units of road ahead and turns at once toward a random lane there, always the inner one on a bend.</summary>
     public void RandomSelectPoint()
     {

@@ -29,6 +29,7 @@ public sealed class AIPlayerStatePursueFly : AIPlayerAirborneState
         if (stage is null || row is null) return;
         Vector3 target = stage.Ranking.PlaceAIToMyPlayer(m_entity, new Vector4(x, 0f, z, w));
         m_entity.RotateToTarget(target, 0f, 0f);
+        m_entity.ComeInFaded();
 
         float d = Vector3.Distance(m_entity.CachedTransform.Position, target);
         float v = MathF.Sqrt(row.FlySpeedWithWings * row.FlySpeedWithWings + row.MaxFallSpeedWithWings * row.MaxFallSpeedWithWings);

@@ -27,6 +27,7 @@ public sealed class AIPlayerStatePursueOnRoad : AIPlayerAirborneState
             // at the centre line itself the capsule would start inside the road slab.
             Vector3 target = stage.Ranking.PlaceAIToMyPlayer(m_entity, new Vector4(x, AIPlayerEntity.RoadHeight * 0.5f, z, w));
             m_entity.RotateToTarget(target, 0f, 0f);
+            m_entity.ComeInFaded();
         }
         if (m_entity.characterController is not null) m_entity.characterController.Speed = PursueSpeed;
     }

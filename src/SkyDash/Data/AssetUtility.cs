@@ -23,6 +23,9 @@ public static class AssetUtility
 
     public static string GetFontAsset(string assetName) => $"Assets/GameMain/Fonts/{assetName}.fontsettings";
 
+    /// <summary>The font file whose Chinese characters have the shapes Traditional readers expect; the window draws from it in Traditional Chinese.</summary>
+    public const string TraditionalChineseFont = "SkyDashSansTC.ttf";
+
     public static string GetSceneAsset(string assetName) => $"Assets/GameMain/Scenes/{assetName}{SceneExtension}";
 
     public static string GetMusicAsset(string assetName) => $"Assets/GameMain/Music/{assetName}.qoa";

@@ -17,6 +17,9 @@ namespace SkyDash;
 public abstract class PlayerEntity : Entity
 {
     public const string NickNameChildName = "NickName";
+
+    /// <summary>The local player's shape mark over its head, where opponents show their names.</summary>
+    public const string MarkChildName = "PlayerMark";
     public const string SpineBoneName = "Bip001 Spine1";
     public const int WingPickupEffectTypeId = 40001;
     public const string WingPickupEffectName = "FXGetwings_40001";

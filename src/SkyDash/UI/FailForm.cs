@@ -9,9 +9,14 @@ public sealed class FailForm : UGuiForm
 {
     public const string AgainCommand = nameof(BtnAgainOnClick);
 
+    /// <summary>Seconds the splash is seen on its own before the form comes in.</summary>
+    public const float SplashSeconds = 0.6f;
+
     private Label? m_textTitle;
     private Label? m_textLevel;
     private Label? m_textAgain;
+
+    protected override float FadeInDelay => SplashSeconds;
 
     protected override void OnOpen(object? userData)
     {

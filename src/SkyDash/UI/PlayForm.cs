@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyDash.Platform.Content;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Tweening;
 using SkyDash.Platform.UI;
 
@@ -41,6 +42,7 @@ public sealed class PlayForm : UGuiForm
     private readonly string?[] m_rankingTexts = new string?[7];
     private readonly string?[] m_countDownTexts = new string?[CountDownStart + 1];
     private SpeedLines? m_speedLines;
+    private ControlsHint? m_controlsHint;
     private float m_rankingFontSize;
     private Color4 m_rankingColor;
     private float m_popAge = -1f;
@@ -103,6 +105,10 @@ public sealed class PlayForm : UGuiForm
         EndPop();
         m_speedLines ??= (SpeedLines)SceneObject.AddComponent(new SpeedLines());
         m_speedLines.ResetLines();
+        if (m_controlsHint is null && Transform.FindDeep("ControlsHint") is Transform hint)
+            m_controlsHint = (ControlsHint)hint.SceneObject.AddComponent(new ControlsHint());
+        FillHintTexts();
+        m_controlsHint?.Begin();
         m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(1));
         m_shownRanking = 1;
         m_textLevel.SetLocalText("PlayForm.Level", LevelText);
@@ -116,6 +122,20 @@ public sealed class PlayForm : UGuiForm
         m_textTip.SetLocalText("PlayForm.Tip");
         m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(m_shownRanking));
         m_textLevel.SetLocalText("PlayForm.Level", LevelText);
+        FillHintTexts();
+    }
+
+    /// <summary>The controls card, after the form's first open.</summary>
+    public ControlsHint? Hint => m_controlsHint;
+
+    private void FillHintTexts()
+    {
+        if (m_controlsHint is null) return;
+        // The keys as bound in Settings.
+        FindWidget<Label>("TextControlsHint").SetLocalText("PlayForm.ControlsHint",
+            KeyBindings.Describe(KeyBindings.Keys(InputAction.SteerLeft)), KeyBindings.Describe(KeyBindings.Keys(InputAction.SteerRight)));
+        if (FindWidget<Label>("TextHintLeft") is Label left) left.Text = "<";
+        if (FindWidget<Label>("TextHintRight") is Label right) right.Text = ">";
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
@@ -127,6 +147,7 @@ public sealed class PlayForm : UGuiForm
         if (m_countDownTween.IsActive) m_countDownTween.Kill();
         m_countDown = CountDownStart;
         m_textCountDown?.SceneObject.SetActive(true);
+        m_controlsHint?.End();
         EndPop();
     }
 
@@ -147,9 +168,10 @@ public sealed class PlayForm : UGuiForm
         // The label changes only with the place, so a running race formats nothing per frame.
         if (place != m_shownRanking)
         {
-            // Gaining a place pops the label; losing one changes it quietly.
+            // Gaining a place pops the label (unless motion is reduced); losing one changes it quietly.
             double now = Engine.Clock.Time;
-            if (place >= 1 && place < m_shownRanking && now - m_placeSince >= PopHoldSeconds && Game.GetInstance().CurrentGame?.Status == GameStatus.Playing)
+            if (place >= 1 && place < m_shownRanking && now - m_placeSince >= PopHoldSeconds && Game.GetInstance().CurrentGame?.Status == GameStatus.Playing
+                && !ComfortSettings.ReduceMotion)
                 m_popAge = 0f;
             m_placeSince = now;
             m_shownRanking = place;

@@ -7,12 +7,22 @@ using SkyDash.Platform.UI;
 namespace SkyDash;
 
 /// <summary>
-/// Music and sound volume and mute, language, fullscreen, vsync and the ghost of the best run. Every change is stored at once
-/// in the settings file; the sound values go through the sound groups' own settings, the display
-/// ones are picked up by the desktop host on its next frame.
+/// Music and sound volume and mute, language, steering sensitivity, the controls hint, fullscreen,
+/// vsync, the ghost of the best run, the comfort choices (reduced motion, steering by the pointer,
+/// interface size), removing friends' ghosts, and the key and pad bindings (a key row waits for the
+/// next key or pad button; a refused one is told on screen). Every change is stored at once in the settings file; the
+/// sound values go through the sound groups' own settings, the display ones are picked up by the
+/// desktop host on its next frame.
+/// The rows are the children of "Rows", shown <see cref="RowsPerPage"/> at a time: the arrows, the
+/// wheel or a drag turn the page, so a new row needs no room of its own on the panel.
 /// </summary>
-public sealed class SettingForm : UGuiForm
+public sealed class SettingForm : UGuiForm, IScrollHandler
 {
+    public const int RowsPerPage = 7;
+
+    /// <summary>Vertical distance between two rows on a page, in canvas units.</summary>
+    public const float RowPitch = 106f;
+
     public const float VolumeStep = 0.1f;
     public const string BackCommand = nameof(BtnBackOnClick);
     public const string MusicVolumeDownCommand = "BtnMusicVolumeDownOnClick";
@@ -26,13 +36,29 @@ public sealed class SettingForm : UGuiForm
     public const string FullscreenCommand = "BtnFullscreenOnClick";
     public const string VSyncCommand = "BtnVSyncOnClick";
     public const string GhostCommand = "BtnGhostOnClick";
+    public const string SensitivityDownCommand = "BtnSensitivityDownOnClick";
+    public const string SensitivityUpCommand = "BtnSensitivityUpOnClick";
+    public const string ControlsCommand = "BtnControlsOnClick";
+    public const string ReduceMotionCommand = "BtnReduceMotionOnClick";
+    public const string PointerSteerCommand = "BtnPointerSteerOnClick";
+    public const string InterfaceSizeDownCommand = "BtnInterfaceSizeDownOnClick";
+    public const string InterfaceSizeUpCommand = "BtnInterfaceSizeUpOnClick";
+    public const string RemoveGhostsCommand = "BtnRemoveGhostsOnClick";
+    public const string RestoreKeysCommand = "BtnRestoreKeysOnClick";
+    public const string PagePreviousCommand = "BtnPagePreviousOnClick";
+    public const string PageNextCommand = "BtnPageNextOnClick";
 
     /// <summary>Every operation the panel's buttons send.</summary>
     public static readonly string[] Commands =
-    {
+    [
         BackCommand, MusicVolumeDownCommand, MusicVolumeUpCommand, MusicMutedCommand, SoundVolumeDownCommand, SoundVolumeUpCommand,
-        SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, FullscreenCommand, VSyncCommand, GhostCommand,
-    };
+        SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, SensitivityDownCommand, SensitivityUpCommand, ControlsCommand,
+        FullscreenCommand, VSyncCommand, GhostCommand, ReduceMotionCommand, PointerSteerCommand, InterfaceSizeDownCommand, InterfaceSizeUpCommand,
+        RemoveGhostsCommand, .. KeyBindings.Actions.Select(KeyCommand), RestoreKeysCommand, PagePreviousCommand, PageNextCommand,
+    ];
+
+    /// <summary>The operation of an action's key row ("BtnKeyPauseOnClick").</summary>
+    public static string KeyCommand(InputAction action) => "BtnKey" + action + "OnClick";
 
     /// <summary>The languages in the order the arrows step through them.</summary>
     public static readonly Language[] Languages = { Language.English, Language.ChineseSimplified, Language.ChineseTraditional, Language.Korean };
@@ -41,9 +67,24 @@ public sealed class SettingForm : UGuiForm
     private static readonly string[] s_soundGroups = { "Sound", "UISound" };
     private static readonly string[] s_musicGroups = { "Music" };
 
+    private readonly List<SceneObject> m_rows = new();
+    private int m_page;
+    private int m_captureVersion;
+
+    /// <summary>The page shown, from 0.</summary>
+    public int Page => m_page;
+
+    public int PageCount => Math.Max(1, (m_rows.Count + RowsPerPage - 1) / RowsPerPage);
+
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        m_rows.Clear();
+        if (Transform.FindDeep("Rows") is Transform rows)
+        {
+            for (int i = 0; i < rows.ChildCount; i++) m_rows.Add(rows.GetChild(i).SceneObject);
+        }
+        ShowPage(0);
         RefreshTexts();
     }
 
@@ -51,16 +92,48 @@ public sealed class SettingForm : UGuiForm
     {
         FindWidget<Label>("TextTitle").SetLocalText("SettingForm.Title");
         FindWidget<Label>("TextBack").SetLocalText("SettingForm.Back");
-        foreach (string row in new[] { "MusicVolume", "MusicMuted", "SoundVolume", "SoundMuted", "Language", "Fullscreen", "VSync", "Ghost" })
-            FindWidget<Label>("Text" + row).SetLocalText("SettingForm." + row);
+        foreach (SceneObject row in m_rows)
+        {
+            // "RowGhost" holds "TextGhost", filled from "SettingForm.Ghost".
+            string name = row.Name.StartsWith("Row", StringComparison.Ordinal) ? row.Name[3..] : row.Name;
+            if (row.Transform.FindDeep("Text" + name)?.SceneObject.GetComponent<Label>() is Label label) label.SetLocalText("SettingForm." + name);
+        }
         SetText("TextMusicVolumeDown", "-");
         SetText("TextMusicVolumeUp", "+");
         SetText("TextSoundVolumeDown", "-");
         SetText("TextSoundVolumeUp", "+");
+        SetText("TextSensitivityDown", "-");
+        SetText("TextSensitivityUp", "+");
         SetText("TextLanguageDown", "<");
         SetText("TextLanguageUp", ">");
+        SetText("TextInterfaceSizeDown", "-");
+        SetText("TextInterfaceSizeUp", "+");
+        SetText("TextPagePrevious", "<");
+        SetText("TextPageNext", ">");
         RefreshValues();
     }
+
+    /// <summary>Shows page <paramref name="page"/> (wrapping around), its rows from the top of "Rows".</summary>
+    public void ShowPage(int page)
+    {
+        m_page = ((page % PageCount) + PageCount) % PageCount;
+        for (int i = 0; i < m_rows.Count; i++)
+        {
+            bool shown = i / RowsPerPage == m_page;
+            m_rows[i].SetActive(shown);
+            if (shown && m_rows[i].GetComponent<RectTransform>() is RectTransform rect)
+                rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, -RowPitch * (i % RowsPerPage));
+        }
+        // One page needs no page arrows.
+        if (Transform.FindDeep("Pages") is Transform pages) pages.SceneObject.SetActive(PageCount > 1);
+        SetText("TextPage", GameEntry.Localization.GetString("SettingForm.Page", (m_page + 1).ToString(CultureInfo.InvariantCulture),
+            PageCount.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>The page that holds the row named "Row" + <paramref name="row"/>, or -1.</summary>
+    public int PageOf(string row) => m_rows.FindIndex(r => r.Name == "Row" + row) is int i and >= 0 ? i / RowsPerPage : -1;
+
+    public void OnScroll(float notches) => ShowPage(m_page + (notches > 0f ? -1 : 1));
 
     private void RefreshValues()
     {
@@ -69,9 +142,69 @@ public sealed class SettingForm : UGuiForm
         FindWidget<Label>("TextMusicMutedValue").SetLocalText(GameEntry.Sound.IsMuted(s_musicGroups[0]) ? "SettingForm.Off" : "SettingForm.On");
         FindWidget<Label>("TextSoundMutedValue").SetLocalText(GameEntry.Sound.IsMuted(s_soundGroups[0]) ? "SettingForm.Off" : "SettingForm.On");
         FindWidget<Label>("TextLanguageValue").SetLocalText("Language." + GameEntry.Localization.Language);
+        FindWidget<Label>("TextSensitivityValue").SetLocalText("SettingForm.Percent", SteeringSettings.Percent.ToString(CultureInfo.InvariantCulture));
+        FindWidget<Label>("TextControlsValue").SetLocalText(ControlsHint.Pending ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextFullscreenValue").SetLocalText(DisplaySettings.Fullscreen ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextVSyncValue").SetLocalText(DisplaySettings.VSync ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextGhostValue").SetLocalText(GhostShown ? "SettingForm.On" : "SettingForm.Off");
+        FindWidget<Label>("TextReduceMotionValue").SetLocalText(ComfortSettings.ReduceMotion ? "SettingForm.On" : "SettingForm.Off");
+        FindWidget<Label>("TextPointerSteerValue").SetLocalText(ComfortSettings.PointerSteer ? "SettingForm.On" : "SettingForm.Off");
+        FindWidget<Label>("TextInterfaceSizeValue").SetLocalText("SettingForm.Percent", ComfortSettings.InterfacePercent.ToString(CultureInfo.InvariantCulture));
+        int friends = GameEntry.Engine.Services.Find<GhostStore>()?.ImportedLevels().Length ?? 0;
+        if (friends > 0) FindWidget<Label>("TextRemoveGhostsValue").SetLocalText("SettingForm.Remove", friends.ToString(CultureInfo.InvariantCulture));
+        else FindWidget<Label>("TextRemoveGhostsValue").SetLocalText("SettingForm.NoGhosts");
+        FindWidget<Label>("TextRestoreKeysValue").SetLocalText("SettingForm.Restore");
+        foreach (InputAction action in KeyBindings.Actions)
+        {
+            Label? value = FindWidget<Label>("TextKey" + action + "Value");
+            if (KeyCapture.Waiting == action) value.SetLocalText("SettingForm.PressKey");
+            else if (value is not null) value.Text = KeyText(action);
+        }
+        m_captureVersion = KeyCapture.Version;
+    }
+
+    /// <summary>"Left/A  pad Left": the keys, then the pad button.</summary>
+    public static string KeyText(InputAction action)
+    {
+        string keys = KeyBindings.Describe(KeyBindings.Keys(action));
+        string[] pad = KeyBindings.PadButtons(action);
+        return pad.Length == 0 ? keys : keys + "  " + GameEntry.Localization.GetString("SettingForm.Pad", string.Join("/", pad.Select(PadName)));
+    }
+
+    // Raylib's face names by position, as a pad's own labels read.
+    private static string PadName(string button) => button switch
+    {
+        "LeftFaceUp" => "Up",
+        "LeftFaceDown" => "Down",
+        "LeftFaceLeft" => "Left",
+        "LeftFaceRight" => "Right",
+        "RightFaceDown" => "A",
+        "RightFaceRight" => "B",
+        "RightFaceLeft" => "X",
+        "RightFaceUp" => "Y",
+        "LeftTrigger1" => "LB",
+        "LeftTrigger2" => "LT",
+        "RightTrigger1" => "RB",
+        "RightTrigger2" => "RT",
+        "MiddleLeft" => "Back",
+        "MiddleRight" => "Start",
+        "LeftThumb" => "LS",
+        "RightThumb" => "RS",
+        _ => button,
+    };
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (KeyCapture.Version == m_captureVersion) return;
+        if (KeyCapture.Message.Length > 0) ScreenNotice.Post(KeyCapture.Message);
+        RefreshValues();
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        if (KeyCapture.Waiting is not null) KeyCapture.Cancel();
+        base.OnClose(isShutdown, userData);
     }
 
     // The stored switch; the race's ghost reads it every frame, so a change shows at once.
@@ -104,13 +237,31 @@ public sealed class SettingForm : UGuiForm
             case SoundMutedCommand: ToggleMute(s_soundGroups); break;
             case LanguageDownCommand: StepLanguage(-1); return;
             case LanguageUpCommand: StepLanguage(1); return;
+            case SensitivityDownCommand: SteeringSettings.Step(-1); break;
+            case SensitivityUpCommand: SteeringSettings.Step(1); break;
+            case ControlsCommand: ControlsHint.Pending = !ControlsHint.Pending; break;
+            case PagePreviousCommand: ShowPage(m_page - 1); return;
+            case PageNextCommand: ShowPage(m_page + 1); return;
             case FullscreenCommand: DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen; break;
             case VSyncCommand: DisplaySettings.VSync = !DisplaySettings.VSync; break;
             case GhostCommand:
                 GameEntry.Setting.SetBool(GhostKeeper.SettingKey, !GhostShown);
                 GameEntry.Setting.Save();
                 break;
-            default: return;
+            case ReduceMotionCommand: ComfortSettings.ReduceMotion = !ComfortSettings.ReduceMotion; break;
+            case PointerSteerCommand: ComfortSettings.PointerSteer = !ComfortSettings.PointerSteer; break;
+            case InterfaceSizeDownCommand: ComfortSettings.StepInterface(-1); break;
+            case InterfaceSizeUpCommand: ComfortSettings.StepInterface(1); break;
+            case RemoveGhostsCommand: FriendGhosts.RemoveAll(); break;
+            case RestoreKeysCommand:
+                KeyCapture.Cancel();
+                KeyBindings.RestoreDefaults();
+                break;
+            default:
+                int key = Array.FindIndex(KeyBindings.Actions, a => KeyCommand(a) == command);
+                if (key < 0) return;
+                KeyCapture.Begin(KeyBindings.Actions[key]);
+                break;
         }
         RefreshValues();
     }

@@ -17,6 +17,10 @@ public sealed class SpeedLines : Component
     public const float FadeSeconds = 0.25f;
     public const float ScrollSpeed = 2400f; // reference-canvas pixels per second
     public const float MaxAlpha = 0.7f;
+
+    /// <summary>With reduced motion the streaks are fainter and slower: the glide still reads, nothing rushes.</summary>
+    public const float ReducedAlpha = 0.3f;
+    public const float ReducedSpeed = 0.35f;
     private const float StreakLength = 170f;
     private const float Travel = 1334f + StreakLength;
 
@@ -67,7 +71,9 @@ public sealed class SpeedLines : Component
             return;
         }
         Show(true);
-        m_scroll += ScrollSpeed * dt;
+        bool reduced = ComfortSettings.ReduceMotion;
+        m_scroll += ScrollSpeed * (reduced ? ReducedSpeed : 1f) * dt;
+        float strength = (reduced ? ReducedAlpha : MaxAlpha) * Intensity;
         for (int i = 0; i < StreakCount; i++)
         {
             int lane = i / 2;
@@ -76,7 +82,7 @@ public sealed class SpeedLines : Component
             float inset = 18f + lane * 22f + (i * 7 % 5) * 4f;
             m_streaks[i]!.AnchoredPosition = new Vector2(left ? inset : -inset, -phase + StreakLength);
             // Inner lanes are fainter, so the streaks thicken toward the edges.
-            m_images[i]!.Color = Color4.White.WithAlpha(MaxAlpha * Intensity * (1f - lane * 0.15f));
+            m_images[i]!.Color = Color4.White.WithAlpha(strength * (1f - lane * 0.15f));
         }
     }
 

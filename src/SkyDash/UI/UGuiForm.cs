@@ -32,6 +32,9 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
     /// <summary>The form's alpha group (after its first open).</summary>
     public CanvasGroup? CanvasGroup => m_CanvasGroup;
 
+    /// <summary>Seconds the form stays clear after it opens, before its fade-in starts.</summary>
+    protected virtual float FadeInDelay => 0f;
+
     /// <summary>True while a fade of the form runs.</summary>
     public bool IsFading => m_fade.IsRunning;
 
@@ -141,7 +144,7 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
         if (m_CanvasGroup is null) return;
         m_CanvasGroup.Alpha = 0f;
         m_fade.Stop();
-        m_fade.Start(m_CanvasGroup, 1f, FadeTime);
+        m_fade.Start(m_CanvasGroup, 1f, FadeTime, null, FadeInDelay);
     }
 
     private void CloseCo(float duration)

@@ -20,13 +20,14 @@ public sealed class ValueFade
 
     public bool IsRunning { get; private set; }
 
-    public void Start(CanvasGroup canvasGroup, float alpha, float duration, Action? completed = null)
+    public void Start(CanvasGroup canvasGroup, float alpha, float duration, Action? completed = null, float delay = 0f)
     {
         ArgumentNullException.ThrowIfNull(canvasGroup);
         Reset(completed);
         m_canvasGroup = canvasGroup;
         m_start = canvasGroup.Alpha;
         Begin(alpha, duration);
+        m_elapsed = -delay;
     }
 
     public void Start(Func<float> getter, Action<float> setter, float value, float duration, Action? completed = null)
@@ -52,7 +53,7 @@ public sealed class ValueFade
             m_elapsed += elapseSeconds;
             if (m_elapsed < m_duration)
             {
-                Set(Math.Clamp(m_start + (m_target - m_start) * (m_elapsed / m_duration), 0f, 1f));
+                Set(Math.Clamp(m_start + (m_target - m_start) * (MathF.Max(0f, m_elapsed) / m_duration), 0f, 1f));
                 return;
             }
         }

@@ -165,12 +165,14 @@ public sealed class InputMapperTests
     }
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1920, 1080)]
-    public void A_held_key_turns_the_same_degrees_per_second_at_any_window_width(int width, int height)
+    [InlineData(540, 960, 1f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(1920, 1080, 2f)]
+    public void A_held_key_turns_the_same_degrees_per_second_at_any_window_width_and_the_sensitivity_scales_keys_and_mouse_alike(int width, int height, float scale)
     {
         var touch = new TouchInput();
-        var mapper = new InputMapper();
+        var mapper = new InputMapper { SteeringScale = scale };
         var input = new InputSnapshot();
         float pixels = 0f;
         touch.OnFingerUpdate += f => pixels += f.ScreenDelta.X;
@@ -182,7 +184,7 @@ public sealed class InputMapperTests
             touch.Deliver(Frame);
         }
         // The first frame puts the finger down; the next sixty make one second of turning.
-        Assert.Equal(InputMapper.KeyTurnDegreesPerSecond, pixels * MyPlayerEntity.DragDegreesPerPixel, 1);
+        Assert.Equal(InputMapper.KeyTurnDegreesPerSecond * scale, pixels * MyPlayerEntity.DragDegreesPerPixel, 1);
 
         // A mouse drag stays a drag of so many pixels, whatever the window.
         pixels = 0f;
@@ -193,10 +195,10 @@ public sealed class InputMapperTests
         input.MouseDown[0] = true;
         mapper.Apply(input, Frame, width, height, touch, ui: null);
         touch.Deliver(Frame);
-        input.MousePosition = new Vector2(140, 100);
+        input.MousePosition = new Vector2(140, 130);
         mapper.Apply(input, Frame, width, height, touch, ui: null);
         touch.Deliver(Frame);
-        Assert.Equal(40f, pixels, 3);
+        Assert.Equal(40f * scale, pixels, 3);
     }
 
     [Fact]

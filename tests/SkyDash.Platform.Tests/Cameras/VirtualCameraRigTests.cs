@@ -4,6 +4,7 @@ using SkyDash.Platform.Cameras;
 using SkyDash.Platform.Content;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Mathematics;
+using SkyDash.Platform.Physics;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 
@@ -169,6 +170,39 @@ public sealed class VirtualCameraRigTests
 
         AssertNear(framed, rig.Transform.Position);
         AssertNear(framed, engine.Services.Get<RenderCamera>().Pose.Position);
+    }
+
+    /// <summary>
+    /// A runner dropping past a slab's edge: the slab (layer 10) lies between the runner and the
+    /// framed spot behind it when the case says so; the floor holds the camera at height 6.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, 0f, 5f, -5f)] // nothing in the way, no floor: at the offset
+    [InlineData(true, false, 0f, 6f, -5f)] // floor: no lower than 6
+    [InlineData(false, true, 0f, 0.493f, -1.244f)] // slab from z -1.5 back: 0.4 short of it on the way out, facing the runner
+    [InlineData(true, true, 0f, 0.774f, -1.267f)] // both: the floored spot is behind the slab too
+    public void The_camera_follows_no_lower_than_its_floor_and_comes_in_front_of_what_blocks_its_target(bool floor, bool blocked, float ex, float ey, float ez)
+    {
+        var engine = new Engine();
+        PhysicsWorld.Install(engine);
+        var runner = new SceneObject(engine, "Runner");
+        runner.Transform.Position = new Vector3(0, -2, 0);
+        var slab = new SceneObject(engine, "Slab") { Layer = 10 };
+        slab.Transform.Position = new Vector3(0, 0, -6.5f);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 10);
+        VirtualCameraRig rig = MakeRig(engine, damping: 0f);
+        rig.Follow = runner.Transform;
+        rig.LookAt = runner.Transform;
+        rig.FollowOffset = new Vector3(0, 7, -5);
+        rig.AimOffset = new Vector3(0, 2, 2);
+        if (floor) rig.MinHeight = 6f;
+        if (blocked) rig.ObstructionMask = 1 << 10;
+
+        engine.RunFrame(1f / 60f);
+
+        AssertNear(new Vector3(ex, ey, ez), rig.Transform.Position, 0.05f);
+        Vector3 looksAt = blocked ? new Vector3(0, -1, 0) : new Vector3(0, 0, 2);
+        AssertNear(Vector3.Normalize(looksAt - rig.Transform.Position), rig.Transform.Forward, 0.01f);
     }
 
     [Fact]

@@ -10,7 +10,10 @@ public sealed class CameraFadeTests
 {
     private const float Frame = 1f / 60f;
 
-    /// <summary>A camera at the origin framing a racer 10 units down +z; a rival put where the case says.</summary>
+    /// <summary>
+    /// A camera at the origin framing a racer 10 units down +z; a rival put where the case says. The
+    /// rival's near view is off unless asked for, so the sight-line cases stand on their own.
+    /// </summary>
     private sealed class Scene
     {
         public readonly Engine Engine = new();
@@ -18,7 +21,7 @@ public sealed class CameraFadeTests
         public readonly CameraFade Rival;
         public readonly VirtualCameraRig Rig;
 
-        public Scene(Vector3 rival, bool subjectFades = true)
+        public Scene(Vector3 rival, bool subjectFades = true, bool nearView = false)
         {
             var player = new SceneObject(Engine, "Player");
             player.Transform.Position = new Vector3(0, 0, 10);
@@ -27,6 +30,7 @@ public sealed class CameraFadeTests
             var other = new SceneObject(Engine, "Rival");
             other.Transform.Position = rival;
             Rival = other.AddComponent<CameraFade>();
+            if (!nearView) Rival.NearShare = 0f;
             Rig = new SceneObject(Engine, "VirtualCamera").AddComponent<VirtualCameraRig>();
             Rig.Damping = 0f;
             Rig.Follow = player.Transform;
@@ -59,6 +63,47 @@ public sealed class CameraFadeTests
         Assert.Equal(fades, scene.Rival.InTheWay);
         Assert.Equal(fades ? scene.Rival.MinAlpha : 1f, scene.Rival.Opacity, 3);
         Assert.Equal(1f, scene.Subject.Opacity);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 3f, 0f)] // on the sight line and near the eye: not drawn at all
+    [InlineData(2f, 1.5f, 3f, 0f)] // off the line, but in sight and near enough to fill the view
+    [InlineData(0f, 0f, 8f, 0.3f)] // in the way but far enough: only faded
+    [InlineData(8f, 0f, 3f, 1f)] // near, out of sight to the side
+    [InlineData(0f, 0f, -2.5f, 1f)] // near, behind the eye
+    [InlineData(3f, 0f, 9f, 1f)] // in sight, beside the player
+    public void A_racer_in_sight_near_the_eye_is_not_drawn(float x, float y, float z, float opacity)
+    {
+        var scene = new Scene(new Vector3(x, y, z), nearView: true);
+
+        scene.Run(1f);
+
+        Assert.Equal(opacity == 0f, scene.Rival.InNearView);
+        Assert.Equal(opacity, scene.Rival.Opacity, 3);
+    }
+
+    [Fact]
+    public void A_racer_brought_in_faded_clears_at_once_and_comes_in_over_the_given_time()
+    {
+        var scene = new Scene(new Vector3(4, 0, 8), nearView: true);
+        scene.Run(1f);
+        Assert.Equal(1f, scene.Rival.Opacity);
+
+        scene.Rival.FadeIn(0.6f);
+        Assert.Equal(0f, scene.Rival.Opacity);
+        scene.Run(0.3f);
+        Assert.InRange(scene.Rival.Opacity, 0.4f, 0.6f);
+        scene.Run(0.4f);
+        Assert.Equal(1f, scene.Rival.Opacity);
+
+        // Come in while in the way: it stops at the faded look and later fades back at the usual pace.
+        scene.Rival.Transform.Position = new Vector3(0, 0, 8);
+        scene.Rival.FadeIn(0.6f);
+        scene.Run(1f);
+        Assert.Equal(scene.Rival.MinAlpha, scene.Rival.Opacity, 3);
+        scene.Rival.Transform.Position = new Vector3(4, 0, 8);
+        scene.Run(scene.Rival.FadeSeconds * 0.5f);
+        Assert.InRange(scene.Rival.Opacity, scene.Rival.MinAlpha + 0.05f, 0.95f);
     }
 
     [Fact]

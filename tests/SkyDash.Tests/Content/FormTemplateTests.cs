@@ -39,7 +39,8 @@ public sealed class FormTemplateTests
     [InlineData(Pause, "BtnResumeOnClick", true)]
     [InlineData(Pause, "BtnHomeOnClick", false)]
     [InlineData(Setting, "BtnBackOnClick", true)]
-    [InlineData(Setting, "BtnVSyncOnClick", false)]
+    [InlineData(Setting, "BtnSensitivityUpOnClick", false)]
+    [InlineData(Setting, "BtnPageNextOnClick", false)]
     [InlineData(Dialog, "BtnCancelOnClick", true)]
     [InlineData(Dialog, "BtnConfirmOnClick", false)]
     public void The_forms_button_sends_its_operation_to_the_form_logic(int form, string command, bool isDefault)

@@ -68,6 +68,82 @@ public sealed class RacerLookTests
         }
     }
 
+    // Colour-vision deficiencies at full severity, in linear RGB (Machado, Oliveira and Fernandes, 2009).
+    private static readonly (string Name, Matrix4x4 Sees)[] s_visions =
+    [
+        ("typical", Matrix4x4.Identity),
+        ("protan", Rows(0.152286f, 1.052583f, -0.204868f, 0.114503f, 0.786281f, 0.099216f, -0.003882f, -0.048116f, 1.051998f)),
+        ("deutan", Rows(0.367322f, 0.860646f, -0.227968f, 0.280085f, 0.672501f, 0.047413f, -0.011820f, 0.042940f, 0.968881f)),
+        ("tritan", Rows(1.255528f, -0.076749f, -0.178779f, -0.078411f, 0.930809f, 0.147602f, 0.004733f, 0.691367f, 0.303900f)),
+    ];
+
+    [Fact]
+    public void The_players_colour_stays_apart_from_every_opponents_for_the_common_colour_vision_deficiencies()
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        Color4 player = Body(h, ShippedTemplates.LocalPlayer);
+        var close = new List<string>();
+        foreach (int id in ShippedTemplates.CharacterIds.Skip(1))
+        {
+            Color4 opponent = Body(h, id);
+            foreach ((string name, Matrix4x4 sees) in s_visions)
+            {
+                // CIELAB distance: 20 is a difference seen at a glance, well past the 2.3 just noticed.
+                float apart = Vector3.Distance(Lab(Seen(player, sees)), Lab(Seen(opponent, sees)));
+                if (apart < 20f) close.Add($"racer {id} with {name} vision: {apart:0.0}");
+            }
+        }
+        Assert.True(close.Count == 0, "too close to the player's colour: " + string.Join("; ", close));
+    }
+
+    [Fact]
+    public void The_player_alone_wears_an_ink_edged_white_mark_where_the_opponents_show_their_names()
+    {
+        using GameHarness h = ShippedTemplates.Harness();
+        foreach (int id in ShippedTemplates.CharacterIds)
+        {
+            SceneObject root = ShippedTemplates.Build(h.Engine.Scenes.Persistent, ShippedTemplates.EntityAsset(id));
+            Transform? mark = root.Transform.FindDeep(PlayerEntity.MarkChildName);
+            Assert.Equal(id == ShippedTemplates.LocalPlayer, mark is not null);
+            if (mark is null) continue;
+            Assert.True(mark.Position.Y > root.Transform.FindDeep("NickName")!.Position.Y, "the mark sits where an opponent's name would");
+            MeshRenderer edge = mark.FindDeep("Edge")!.SceneObject.GetComponent<MeshRenderer>()!, face = mark.FindDeep("Face")!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.True(edge.Unlit && face.Unlit);
+            Assert.True(Lab(Linear(face.Tint)).X - Lab(Linear(edge.Tint)).X > 60f, "the mark's face stands out from its edge by lightness");
+        }
+    }
+
+    private static Matrix4x4 Rows(float a, float b, float c, float d, float e, float f, float g, float i, float j) =>
+        new(a, b, c, 0, d, e, f, 0, g, i, j, 0, 0, 0, 0, 1);
+
+    private static Color4 Body(GameHarness h, int typeId) =>
+        ShippedTemplates.Build(h.Engine.Scenes.Persistent, ShippedTemplates.EntityAsset(typeId)).Transform.FindDeep("Body")!.SceneObject.GetComponent<MeshRenderer>()!.Tint;
+
+    private static Vector3 Linear(Color4 c)
+    {
+        static float L(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return new Vector3(L(c.R), L(c.G), L(c.B));
+    }
+
+    private static Vector3 Seen(Color4 c, Matrix4x4 m)
+    {
+        Vector3 v = Linear(c);
+        return Vector3.Clamp(new Vector3(
+            m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
+            m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z,
+            m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z), Vector3.Zero, Vector3.One);
+    }
+
+    // Linear sRGB to CIELAB (D65).
+    private static Vector3 Lab(Vector3 rgb)
+    {
+        float x = (0.4124f * rgb.X + 0.3576f * rgb.Y + 0.1805f * rgb.Z) / 0.95047f;
+        float y = 0.2126f * rgb.X + 0.7152f * rgb.Y + 0.0722f * rgb.Z;
+        float z = (0.0193f * rgb.X + 0.1192f * rgb.Y + 0.9505f * rgb.Z) / 1.08883f;
+        static float F(float t) => t > 0.008856f ? MathF.Cbrt(t) : 7.787f * t + 16f / 116f;
+        return new Vector3(116f * F(y) - 16f, 500f * (F(x) - F(y)), 200f * (F(y) - F(z)));
+    }
+
     private static float BodyHue(GameHarness h, int typeId)
     {
         SceneObject root = ShippedTemplates.Build(h.Engine.Scenes.Persistent, ShippedTemplates.EntityAsset(typeId));

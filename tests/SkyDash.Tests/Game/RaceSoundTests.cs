@@ -192,6 +192,22 @@ public sealed class RaceSoundTests
     }
 
     [Fact]
+    public void A_pack_put_back_at_once_is_heard_one_take_off_and_one_landing_at_a_time()
+    {
+        // This seed's pilot leaves the pack far behind: several opponents are put back together.
+        using var l = new Listening(seed: 4, autoplay: true);
+        l.RunUntil("the race ends", () => l.Game.Status is GameStatus.Success or GameStatus.Fail, 180);
+
+        foreach ((string asset, float row) in new[] { ("/TakeOff.wav", 0.5f), ("/Land.wav", 0.6f) })
+        {
+            List<double> times = l.Heard.Where(h => h.Asset.EndsWith(asset, StringComparison.Ordinal) && h.Volume < row * 0.81f).Select(h => h.Asked.Time).ToList();
+            Assert.NotEmpty(times);
+            for (int i = 1; i < times.Count; i++)
+                Assert.True(times[i] - times[i - 1] >= RaceCues.FieldCueGap - 1e-3, $"{asset} twice within {times[i] - times[i - 1]:0.000} s at {times[i]:0.00} s");
+        }
+    }
+
+    [Fact]
     public void Quick_pick_ups_raise_the_chime_a_tone_each_and_a_pause_brings_it_back_down()
     {
         List<Heard> chimes = s_wonRace.Value.Where(h => h.Asset.EndsWith("/WingsGet.wav", StringComparison.Ordinal)).ToList();

@@ -1,5 +1,6 @@
 using SkyDash.Platform.DataTables;
 using SkyDash.Platform.Localization;
+using SkyDash.Platform.Scenes;
 using SkyDash.Platform.UI;
 using SkyDash.Tests.TestSupport;
 
@@ -32,12 +33,17 @@ public sealed class SettingFormTests
                 for (int i = 0; i < 3; i++) game.Click(form, "BtnSoundVolumeDown");
                 game.Click(form, "BtnMusicMuted");
                 game.Click(form, "BtnSoundMuted");
+                game.Click(form, "BtnSensitivityUp");
+                game.Click(form, "BtnControls");
+                game.Click(form, "BtnPageNext");
                 game.Click(form, "BtnFullscreen");
                 game.Click(form, "BtnVSync");
                 game.Click(form, "BtnGhost");
+                game.Click(form, "BtnPagePrevious");
                 game.Click(form, "BtnLanguageUp");
                 Assert.Equal("50%", Text(form, "TextMusicVolumeValue"));
                 Assert.Equal("70%", Text(form, "TextSoundVolumeValue"));
+                Assert.Equal($"{SteeringSettings.DefaultPercent + SteeringSettings.StepPercent}%", Text(form, "TextSensitivityValue"));
             }
 
             using var again = new LaunchedGame(seed: 1, dataDir: data);
@@ -52,6 +58,8 @@ public sealed class SettingFormTests
             Assert.False(DisplaySettings.VSync);
             Assert.False(GameEntry.Setting.GetBool(GhostKeeper.SettingKey, true));
             Assert.Equal(Language.ChineseSimplified, GameEntry.Localization.Language);
+            Assert.Equal(SteeringSettings.DefaultPercent + SteeringSettings.StepPercent, SteeringSettings.Percent);
+            Assert.False(ControlsHint.Pending);
             SettingForm form2 = OpenFromHome(again);
             Assert.Equal(("关", "关", "开", "关", "关"), (Text(form2, "TextMusicMutedValue"), Text(form2, "TextSoundMutedValue"),
                 Text(form2, "TextFullscreenValue"), Text(form2, "TextVSyncValue"), Text(form2, "TextGhostValue")));
@@ -60,6 +68,51 @@ public sealed class SettingFormTests
         {
             LaunchedGame.TryDelete(data);
         }
+    }
+
+    [Fact]
+    public void The_rows_are_shown_a_page_at_a_time_and_every_row_is_on_one_page()
+    {
+        using var game = new LaunchedGame(seed: 1);
+        SettingForm form = OpenFromHome(game);
+        Transform rows = form.Transform.FindDeep("Rows")!;
+        Assert.True(form.PageCount > 1);
+        var seen = new List<string>();
+        for (int page = 0; page < form.PageCount; page++)
+        {
+            Assert.Equal(page, form.Page);
+            Assert.Equal($"{page + 1} / {form.PageCount}", Text(form, "TextPage"));
+            var shown = Enumerable.Range(0, rows.ChildCount).Select(rows.GetChild).Where(r => r.SceneObject.ActiveSelf).ToList();
+            Assert.InRange(shown.Count, 1, SettingForm.RowsPerPage);
+            // Shown rows stack from the top without gaps, whatever page they are on.
+            Assert.Equal(shown.Select((_, i) => -SettingForm.RowPitch * i),
+                shown.Select(r => r.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition.Y));
+            seen.AddRange(shown.Select(r => r.SceneObject.Name));
+            game.Click(form, "BtnPageNext");
+        }
+        Assert.Equal(0, form.Page);
+        Assert.Equal(Enumerable.Range(0, rows.ChildCount).Select(i => rows.GetChild(i).SceneObject.Name), seen);
+
+        game.Click(form, "BtnPagePrevious");
+        Assert.Equal(form.PageCount - 1, form.Page);
+        form.OnScroll(-1f);
+        Assert.Equal(0, form.Page);
+    }
+
+    [Theory]
+    [InlineData(-20, SteeringSettings.MinPercent)]
+    [InlineData(20, SteeringSettings.MaxPercent)]
+    public void Sensitivity_steps_stop_at_the_ends_and_a_stored_value_out_of_range_reads_as_the_default(int presses, int expected)
+    {
+        using var game = new LaunchedGame(seed: 1);
+        SettingForm form = OpenFromHome(game);
+        for (int i = 0; i < Math.Abs(presses); i++) game.Click(form, presses < 0 ? "BtnSensitivityDown" : "BtnSensitivityUp");
+        Assert.Equal(expected, SteeringSettings.Percent);
+        Assert.Equal($"{expected}%", Text(form, "TextSensitivityValue"));
+        Assert.Equal(expected, GameEntry.Setting.GetInt("Setting.SteeringSensitivity", -1));
+
+        GameEntry.Setting.SetInt("Setting.SteeringSensitivity", 5000);
+        Assert.Equal(SteeringSettings.DefaultPercent, SteeringSettings.Percent);
     }
 
     [Theory]
@@ -135,5 +188,62 @@ public sealed class SettingFormTests
         Assert.True(game.Session.IsPaused);
         game.Session.Back();
         Assert.False(game.Session.IsPaused);
+    }
+
+    [Fact]
+    public void The_comfort_rows_ghost_removal_and_key_rows_change_what_they_say_and_keep_it()
+    {
+        string data = LaunchedGame.NewTempDir("skydash-settings-comfort-");
+        try
+        {
+            var store = new GhostStore(data, new Platform.Logging.Log());
+            Directory.CreateDirectory(Path.GetDirectoryName(store.ImportedPathOf(3))!);
+            File.WriteAllBytes(store.ImportedPathOf(3), new GhostRun(3, "Bo", 9f, [System.Numerics.Vector4.Zero, System.Numerics.Vector4.One]).ToBytes());
+            using (var game = new LaunchedGame(seed: 1, dataDir: data))
+            {
+                SettingForm form = OpenFromHome(game);
+                form.ShowPage(form.PageOf("ReduceMotion"));
+                game.Click(form, "BtnReduceMotion");
+                game.Click(form, "BtnPointerSteer");
+                for (int i = 0; i < 12; i++) game.Click(form, "BtnInterfaceSizeUp");
+                Assert.Equal(("On", "On", "150%"), (Text(form, "TextReduceMotionValue"), Text(form, "TextPointerSteerValue"), Text(form, "TextInterfaceSizeValue")));
+                Assert.Equal("Remove 1", Text(form, "TextRemoveGhostsValue"));
+                game.Click(form, "BtnRemoveGhosts");
+                Assert.Equal("None", Text(form, "TextRemoveGhostsValue"));
+                Assert.False(File.Exists(store.ImportedPathOf(3)));
+
+                form.ShowPage(form.PageOf("KeyPause"));
+                Assert.Equal("Escape  pad Start", Text(form, "TextKeyPauseValue"));
+                game.Click(form, "BtnKeyPause");
+                Assert.Equal("Press a key or button", Text(form, "TextKeyPauseValue"));
+                KeyCapture.Offer("F12", null);
+                game.Host.RunFrame();
+                Assert.Equal("Escape  pad Start", Text(form, "TextKeyPauseValue"));
+                Assert.Equal("F12 is already used for Screenshot", game.Engine.Services.Get<ScreenNotice>().Text);
+                game.Click(form, "BtnKeyPause");
+                KeyCapture.Offer("P", null);
+                game.Host.RunFrame();
+                Assert.Equal("P  pad Start", Text(form, "TextKeyPauseValue"));
+                // Closing the panel mid-capture leaves nothing waiting for a key.
+                game.Click(form, "BtnKeySteerLeft");
+                game.Click(form, "BtnBack");
+                Assert.Null(KeyCapture.Waiting);
+            }
+
+            using (var again = new LaunchedGame(seed: 1, dataDir: data))
+            {
+                again.RunUntil("home", () => again.Status == GameStatus.Home);
+                Assert.Equal((true, true, 150), (ComfortSettings.ReduceMotion, ComfortSettings.PointerSteer, ComfortSettings.InterfacePercent));
+                Assert.Equal(["P"], KeyBindings.Keys(InputAction.Pause));
+                SettingForm form = OpenFromHome(again);
+                form.ShowPage(form.PageOf("RestoreKeys"));
+                again.Click(form, "BtnRestoreKeys");
+                Assert.Equal(["Escape"], KeyBindings.Keys(InputAction.Pause));
+            }
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(data);
+        }
     }
 }

@@ -32,7 +32,8 @@ public sealed class TemplateChecker
         {
             ("TextTitle", "Label"), ("TextBack", "Label"), ("TextMusicVolumeValue", "Label"), ("TextSoundVolumeValue", "Label"),
             ("TextLanguageValue", "Label"), ("TextMusicMutedValue", "Label"), ("TextSoundMutedValue", "Label"),
-            ("TextFullscreenValue", "Label"), ("TextVSyncValue", "Label"),
+            ("TextFullscreenValue", "Label"), ("TextVSyncValue", "Label"), ("TextSensitivityValue", "Label"), ("TextControlsValue", "Label"),
+            ("Rows", "RectTransform"), ("TextPage", "Label"),
         }),
         [(int)UIFormId.DialogForm] = (new[] { DialogForm.ConfirmCommand, DialogForm.CancelCommand }, new[] { ("TextTitle", "Label"), ("TextMessage", "Label"), ("TextConfirm", "Label"), ("TextCancel", "Label") }),
     };

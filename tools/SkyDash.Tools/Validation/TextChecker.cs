@@ -15,18 +15,25 @@ public sealed partial class TextChecker
     public static readonly (string Key, int Values)[] Keys =
     {
         ("Game.MyPlayerDefaultNickName", 0),
-        ("HomeForm.Level", 1), ("HomeForm.InputTip", 0), ("HomeForm.Play", 0),
-        ("FailForm.Title", 0), ("FailForm.Level", 1), ("FailForm.Again", 0),
-        ("PlayForm.CountDown", 1), ("PlayForm.Tip", 0), ("PlayForm.Ranking", 1), ("PlayForm.Level", 1),
+        ("HomeForm.Level", 1), ("HomeForm.InputTip", 0), ("HomeForm.NameLength", 2), ("HomeForm.Play", 0),
+        ("FailForm.Title", 0), ("FailForm.Level", 1), ("FailForm.Again", 0), ("FailForm.Progress", 2), ("FailForm.Best", 2), ("FailForm.NoBest", 0),
+        ("PlayForm.CountDown", 1), ("PlayForm.Tip", 0), ("PlayForm.ControlsHint", 2), ("PlayForm.Ranking", 1), ("PlayForm.Level", 1),
         ("SuccessForm.Title", 0), ("SuccessForm.Level", 1), ("SuccessForm.Next", 0), ("SuccessForm.Tip", 0),
         ("SuccessForm.Ranking1", 0), ("SuccessForm.Ranking2", 0), ("SuccessForm.Ranking3", 0),
         ("SuccessForm.Ranking4", 0), ("SuccessForm.Ranking5", 0), ("SuccessForm.Ranking6", 0),
         ("PauseForm.Title", 0), ("PauseForm.Resume", 0), ("PauseForm.Settings", 0), ("PauseForm.Home", 0), ("PauseForm.Levels", 0),
         ("LevelForm.Title", 0), ("LevelForm.Hint", 0), ("LevelForm.Back", 0), ("LevelForm.Best", 2), ("LevelForm.NoBest", 0),
-        ("SuccessForm.Best", 1), ("SuccessForm.NewBest", 0),
+        ("SuccessForm.Best", 1), ("SuccessForm.NewBest", 0), ("SuccessForm.Time", 1),
         ("SettingForm.Title", 0), ("SettingForm.MusicVolume", 0), ("SettingForm.MusicMuted", 0), ("SettingForm.SoundVolume", 0),
-        ("SettingForm.SoundMuted", 0), ("SettingForm.Language", 0), ("SettingForm.Fullscreen", 0), ("SettingForm.VSync", 0),
-        ("SettingForm.On", 0), ("SettingForm.Off", 0), ("SettingForm.Back", 0), ("SettingForm.Percent", 1),
+        ("SettingForm.SoundMuted", 0), ("SettingForm.Language", 0), ("SettingForm.Sensitivity", 0), ("SettingForm.Controls", 0), ("SettingForm.Fullscreen", 0), ("SettingForm.VSync", 0),
+        ("SettingForm.On", 0), ("SettingForm.Off", 0), ("SettingForm.Back", 0), ("SettingForm.Percent", 1), ("SettingForm.Page", 2),
+        ("SettingForm.ReduceMotion", 0), ("SettingForm.PointerSteer", 0), ("SettingForm.InterfaceSize", 0), ("SettingForm.RemoveGhosts", 0),
+        ("SettingForm.Remove", 1), ("SettingForm.NoGhosts", 0), ("SettingForm.RestoreKeys", 0), ("SettingForm.Restore", 0), ("SettingForm.PressKey", 0),
+        ("SettingForm.Pad", 1), ("SettingForm.KeyTaken", 2), ("SettingForm.KeyKept", 1),
+        ("SettingForm.KeySteerLeft", 0), ("SettingForm.KeySteerRight", 0), ("SettingForm.KeyPress", 0), ("SettingForm.KeyPause", 0),
+        ("SettingForm.KeyFullscreen", 0), ("SettingForm.KeyScreenshot", 0), ("SettingForm.KeyReplaySave", 0),
+        ("LevelForm.Ghost", 0), ("LevelForm.GhostFile", 1), ("LevelForm.GhostFolder", 1),
+        ("Ghost.Imported", 2), ("Ghost.Refused", 2), ("Ghost.Reading", 1),
         ("QuitDialog.Title", 0), ("QuitDialog.Message", 0), ("QuitDialog.Confirm", 0), ("QuitDialog.Cancel", 0),
         ("Language.English", 0), ("Language.ChineseSimplified", 0), ("Language.ChineseTraditional", 0), ("Language.Korean", 0),
     };
@@ -39,7 +46,7 @@ public sealed partial class TextChecker
     private readonly ValidationReport _report;
     private readonly HashSet<int> _characters = new();
     private readonly Dictionary<string, Dictionary<string, string>> _dictionaries = new(StringComparer.Ordinal);
-    private FontFile? _font;
+    private FontFile? _font, _traditionalFont;
 
     /// <summary>
     /// Languages whose opponent nicknames are the dictionary's "AINames.&lt;id&gt;" entries; the others
@@ -80,7 +87,7 @@ public sealed partial class TextChecker
         CheckBuildInfo();
         foreach (TextTable.Row row in nicknames.Rows) AddCharacters(row.Values[0] + row.Values[1]);
         CheckFont();
-        new TextFitChecker(_root, _report).CheckAll(_dictionaries, nicknames, _ => _font);
+        new TextFitChecker(_root, _report).CheckAll(_dictionaries, nicknames, language => language == "ChineseTraditional" ? _traditionalFont ?? _font : _font);
     }
 
     private void CheckNickNames(string where, string language, Dictionary<string, string> entries, TextTable nicknames)
@@ -191,7 +198,7 @@ public sealed partial class TextChecker
     private void CheckFont()
     {
         string dir = Path.Combine(_root, "Fonts");
-        string[] fonts = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf") : Array.Empty<string>();
+        string[] fonts = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).ToArray() : Array.Empty<string>();
         if (fonts.Length == 0)
         {
             _report.Problem("Fonts", "no .ttf font");
@@ -217,8 +224,9 @@ public sealed partial class TextChecker
                 continue;
             }
             if (!parsed.HasTrueTypeOutlines) _report.Problem(where, "has no TrueType (glyf) outlines");
-            // The window draws with the first font in name order that loads.
-            _font ??= parsed;
+            // The window draws with the first font in name order that loads, and in Traditional Chinese with its own face.
+            if (Path.GetFileName(font) == AssetUtility.TraditionalChineseFont) _traditionalFont = parsed;
+            else _font ??= parsed;
             var missing = _characters.Where(c => !parsed.Codepoints.Contains(c)).OrderBy(c => c).ToList();
             if (missing.Count > 0)
                 _report.Problem(where, $"lacks {missing.Count} character(s) the texts use: {string.Concat(missing.Take(24).Select(char.ConvertFromUtf32))}");

@@ -27,6 +27,8 @@ public sealed partial class TextFitChecker
         ["PlayForm.CountDown"] = new[] { "PlayForm/TextTime" },
         ["LevelForm.Best"] = new[] { "LevelForm/TextBest_*" },
         ["LevelForm.NoBest"] = new[] { "LevelForm/TextBest_*" },
+        ["LevelForm.Ghost"] = new[] { "LevelForm/TextGhost_*" },
+        ["LevelForm.GhostFolder"] = new[] { "LevelForm/TextGhostFile" },
         ["SettingForm.On"] = new[] { "SettingForm/Text*Value" },
         ["SettingForm.Off"] = new[] { "SettingForm/Text*Value" },
         ["SettingForm.Percent"] = new[] { "SettingForm/Text*Value" },
@@ -109,6 +111,9 @@ public sealed partial class TextFitChecker
         {
             case "PlayForm.Ranking":
                 for (int place = 1; place <= SuccessForm.RowCount; place++) yield return Format(value, PlayForm.OrdinalOf(place));
+                break;
+            case "PlayForm.ControlsHint":
+                yield return Format(value, "Left/A", "Right/D");
                 break;
             case "PlayForm.CountDown":
                 yield return Format(value, "3");

@@ -8,6 +8,7 @@ using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Rendering;
 using SkyDash.Desktop.Ui;
 using SkyDash.Platform.Input;
+using SkyDash.Platform.Localization;
 using SkyDash.Platform.UI;
 
 namespace SkyDash.Desktop.Hosting.Window;
@@ -60,6 +61,7 @@ internal static class WindowHost
             session.Fail("Cannot open a window on this display (no usable OpenGL?); use --headless to run without one.");
             return Session.ExitUnexpected;
         }
+        DisplayLoss.Install(session.DisplayLost);
         try
         {
             // The first frame is the loading screen's colour, not black, while the font and renderer load.
@@ -69,16 +71,12 @@ internal static class WindowHost
             Raylib.EndDrawing();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
-            if (!bench)
-            {
-                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
-            }
+            WindowIcon.Set(session.ContentFolder, session.Log);
             using FontAtlas font = LoadFont(session, codepoints, textsLines);
             using var renderer = new SceneRenderer(font);
             using var sprites = new SpriteCache(session.ContentFolder, session.Log);
             using var audio = new AudioOutput(session.Engine, session.Log);
-            return Loop(session, renderer, new UiRenderer(font, sprites), audio);
+            return Loop(session, renderer, new UiRenderer(font, sprites), audio, new SaveNotice(font));
         }
         finally
         {
@@ -86,12 +84,13 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(Session session, SceneRenderer renderer, UiRenderer uiRenderer, AudioOutput audio)
+    private static int Loop(Session session, SceneRenderer renderer, UiRenderer uiRenderer, AudioOutput audio, SaveNotice notice)
     {
         HostOptions options = session.Options;
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
         var input = new InputSnapshot();
+        var bound = new BoundKeys(session.Engine);
         var driver = new FrameDriver(session);
         // Runs that must repeat exactly (fixed frames, the pilot) never pause on focus.
         bool player = !options.UsesFixedFrame && !options.Autoplay;
@@ -100,6 +99,8 @@ internal static class WindowHost
         bool pausedOnce = false, settingsOnce = false, levelsOnce = false;
         bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null || options.LevelsAt is not null;
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(clock);
+        TextCatalog? texts = null;
         var startup = new StartupTimes();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
@@ -114,20 +115,22 @@ internal static class WindowHost
                 : frame == 0 ? 0f : (float)Math.Min(start - lastFrameStart, MaxFrameSeconds);
             lastFrameStart = start;
 
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            UiSystem? ui = session.Engine.Services.Find<UiSystem>();
+            RaylibInput.Read(input, bound);
+            // A key pressed for Settings' rebinding goes there, and does nothing else.
+            bool captured = KeyCapture.Waiting is not null && (KeyCapture.Offer(input.PressedKey, input.PressedPadButton) || KeyCapture.Waiting is not null);
+            if (captured) input.ClearPresses();
             bool altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-            bool toggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter;
+            bool toggleFullscreen = !captured && (bound.Pressed(InputAction.Fullscreen) || bound.PadPressed(0, InputAction.Fullscreen) || altEnter);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
-            bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            if (Raylib.IsKeyPressed(KeyboardKey.F9)) session.SaveLastAttemptReplay(DateTime.Now);
+            bool userScreenshot = !captured && (bound.Pressed(InputAction.Screenshot) || bound.PadPressed(0, InputAction.Screenshot));
+            if (!captured && (bound.Pressed(InputAction.ReplaySave) || bound.PadPressed(0, InputAction.ReplaySave))) session.SaveLastAttemptReplay(DateTime.Now);
             if (Raylib.IsFileDropped())
             {
                 foreach (string dropped in Raylib.GetDroppedFiles()) session.Ghosts.Add(dropped);
             }
             bool savedThisFrame = userScreenshot;
-
-            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-            UiSystem? ui = session.Engine.Services.Find<UiSystem>();
-            RaylibInput.Read(input);
             bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             bool focusLost = player && wasFocused && !focused;
             wasFocused = focused;
@@ -154,13 +157,16 @@ internal static class WindowHost
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
             double drawStart = clock.Elapsed.TotalSeconds;
-            // Characters typed last frame join the atlas before anything is drawn with it.
+            // Characters typed last frame join the atlas before anything is drawn with it, in the shapes of the language's script.
+            uiRenderer.Font.UseTraditional(session.Engine.Services.Find<TextCatalog>()?.Language == Language.ChineseTraditional);
             uiRenderer.Font.AddRequested();
             Raylib.BeginDrawing();
             renderer.UiCover = ui?.BuildDrawList();
             renderer.Draw(session.Engine, width, height);
             if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats, renderer.UiCover);
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
+            texts ??= session.Engine.Services.Find<TextCatalog>();
+            notice.Draw(session.SaveFailure?.Path, texts, clock.Elapsed.TotalSeconds, width, height);
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
             // A picture of a panel waits until it has faded in (on host time, the game clock may be paused).
@@ -178,6 +184,7 @@ internal static class WindowHost
             if (userScreenshot) Screenshots.Save(ScreenshotFiles.UserPath(session.DataDir, DateTime.Now), session.Log);
             Raylib.EndDrawing();
             startup.AfterFrame(session, window: true);
+            if (options.BenchFrames is null) Pace(session, pacer, display, start, clock.Elapsed.TotalSeconds - start, focused, pacer.NoInputSince(input, start));
 
             frame++;
             if (options.BenchFrames is int benchFrames)
@@ -218,6 +225,28 @@ internal static class WindowHost
         return Session.ExitDone;
     }
 
+    // A fixed-frame run (pictures, tests) keeps one steady rate: its game time is its frame count.
+    private const int FixedFrameFps = 60;
+
+    private static void Pace(Session session, FramePacer pacer, DisplayState display, double start, double frameSeconds, bool focused, bool noInput)
+    {
+        int fps = FixedFrameFps;
+        if (!session.Options.UsesFixedFrame)
+        {
+            bool ready = session.Game is not null && session.Engine.Clock.FrameCount > 1;
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (display.PacingChanged) pacer.Recheck();
+            // Without the monitor's rate no swap can be told apart from a paced one.
+            if (!display.VSync || refresh <= 0) pacer.VSyncOff();
+            // The first frames load the game; what paces the swaps shows once they are past.
+            else if (ready) pacer.Observe(frameSeconds, refresh);
+            bool racing = session.Game is { IsPaused: false, Status: GameStatus.StartCutDown or GameStatus.Playing };
+            bool still = noInput && session.Game is { IsPaused: true } or { Status: GameStatus.CameraMoveEndAtStart };
+            fps = FramePacer.Wanted(ready ? DisplaySettings.FrameCap : DisplaySettings.DefaultFrameCap, ready ? pacer.VSyncPaces : false, refresh, racing, focused, still);
+        }
+        pacer.WaitFrom(start, fps);
+    }
+
     // A replay about a later attempt plays the earlier ones undrawn, a batch per drawn frame so the window stays responsive.
     private static void SkipToFocusAttempt(Session session, FrameDriver driver)
     {
@@ -233,7 +262,9 @@ internal static class WindowHost
         if (files.Unlisted is string unlisted) session.Log.Error(unlisted);
         int[] codepoints = codepointsTask.GetAwaiter().GetResult();
         foreach ((SkyDash.Platform.Logging.LogLevel level, string line) in textsLines.Entries) session.Log.Write(level, "{0}", line);
-        return FontAtlas.Load(candidates, files, codepoints, session.Log);
+        FontAtlas font = FontAtlas.Load(candidates, files, codepoints, session.Log);
+        font.OfferTraditional(() => files.ReadTraditional(session.Log));
+        return font;
     }
 
     private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)

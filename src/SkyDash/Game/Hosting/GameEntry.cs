@@ -90,9 +90,15 @@ public sealed class GameEntry : Component
 
     public static SettingStore Setting { get => s_setting ?? throw Missing(nameof(Setting)); set => s_setting = value; }
 
+    /// <summary>True once the settings can be read (the host's input runs before the game has started).</summary>
+    public static bool HasSetting => s_setting is not null;
+
     public static SoundHost Sound { get => s_sound ?? throw Missing(nameof(Sound)); set => s_sound = value; }
 
     public static FormHost UI { get => s_uI ?? throw Missing(nameof(UI)); set => s_uI = value; }
+
+    /// <summary>True once the forms can be opened (a replay may ask for a panel before they exist).</summary>
+    public static bool HasUI => s_uI is not null;
 
     public static object? WebRequest { get; set; }
 
@@ -111,6 +117,9 @@ public sealed class GameEntry : Component
 
     /// <summary>Game started and finished events; null when the host writes none.</summary>
     public static AnalyticsService? Analytics { get; set; }
+
+    /// <summary>Saves of the player's files that failed, for the host to tell the player; null when the host keeps no account.</summary>
+    public static SaveFailures? SaveFailures { get; set; }
 
     /// <summary>True once a framework's GameEntry has started in this process.</summary>
     public static bool IsReady => s_engine is not null;
@@ -149,6 +158,7 @@ public sealed class GameEntry : Component
         s_uISystem = Find<UiSystem>();
         s_physics = Find<PhysicsWorld>();
         Analytics = base.Engine.Services.Find<AnalyticsService>();
+        SaveFailures = base.Engine.Services.Find<SaveFailures>();
 
         // The progress record belongs to this engine's settings, not to an earlier run in the process.
         SkyDashUserSetting.Forget();

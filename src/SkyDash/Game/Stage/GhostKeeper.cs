@@ -115,6 +115,12 @@ public sealed class GhostKeeper : Component
             m_bestLevel = level;
             GameEntry.Log.Info("A new best run on level {0}: {1} s, kept as the ghost.", level, m_finishSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
         }
+        else
+        {
+            // Another game on this folder may have stored a faster one meanwhile: race that one next.
+            m_best = Store().Load(level);
+            m_bestLevel = level;
+        }
     }
 
     private void LoadBest(int level)
@@ -201,7 +207,8 @@ public sealed class GhostKeeper : Component
 
     private static void Collect(Transform t, Matrix4x4 toLocal, List<Mesh> parts)
     {
-        if (!t.SceneObject.ActiveSelf) return;
+        // The mark says which runner is you; a ghost is not.
+        if (!t.SceneObject.ActiveSelf || t.SceneObject.Name == PlayerEntity.MarkChildName) return;
         if (t.SceneObject.GetComponent<MeshRenderer>() is { Mesh: { } mesh, Enabled: true } r)
         {
             Mesh moved = MeshGenerators.Transformed(mesh, t.LocalToWorld * toLocal);

@@ -20,10 +20,19 @@ public sealed class RaceCues : Component
     /// <summary>Places that get the podium fanfare; the rest get the shorter finish jingle.</summary>
     public const int PodiumPlaces = 3;
 
+    /// <summary>A racer's take-off or landing is not heard again within this many seconds of its last.</summary>
+    public const float RacerCueGap = 0.3f;
+
+    /// <summary>Across the opponents, one take-off and one landing at most in this many seconds.</summary>
+    public const float FieldCueGap = 0.15f;
+
     private const int MaxRacers = 24;
 
     private readonly PlayerEntity?[] m_racers = new PlayerEntity?[MaxRacers];
     private readonly bool[] m_wasFlying = new bool[MaxRacers];
+    private readonly double[] m_lastCue = new double[MaxRacers];
+    private double m_lastFieldTakeOff = double.NegativeInfinity;
+    private double m_lastFieldLanding = double.NegativeInfinity;
     private readonly EventHandler<GameEventArgs> m_onHitWater;
     private GameBase? m_watched;
     private GameStatus m_lastStatus;
@@ -56,6 +65,7 @@ public sealed class RaceCues : Component
             m_localFinished = false;
             m_confettiThrown = false;
             System.Array.Clear(m_racers);
+            m_lastFieldTakeOff = m_lastFieldLanding = double.NegativeInfinity;
             m_effects?.StopAll();
         }
         if (current is not StageGame stage || GameEntry.Sound is null || GameEntry.DataTable is null) return;
@@ -66,7 +76,12 @@ public sealed class RaceCues : Component
             OnStatusChanged(status);
             m_lastStatus = status;
         }
-        if (status != GameStatus.Playing) return;
+        if (status != GameStatus.Playing)
+        {
+            // Opponents still finishing behind the result form step onto the podium too.
+            if (status == GameStatus.Success) FaceFinishers(stage);
+            return;
+        }
 
         MyPlayerEntity? me = stage.MyPlayerEntity;
         Vector3 listener = me is not null ? me.CachedTransform.Position : Vector3.Zero;
@@ -82,6 +97,8 @@ public sealed class RaceCues : Component
             if (!m_confettiThrown && me.fsm?.CurrentState is MyPlayerStateEndPose)
             {
                 m_confettiThrown = true;
+                if (me.ranking is 2 or 3 && Winner(stage) is { } winner)
+                    stage.Camera.FrameWithWinner(me.CachedTransform, winner.CachedTransform, Engine.Services.Find<Platform.UI.UiSystem>() is { ScreenHeight: > 0 } ui ? (float)ui.ScreenWidth / ui.ScreenHeight : 0.5625f);
                 m_effects?.ThrowConfetti(me.CachedTransform.Position);
                 m_effects?.FaceCamera(me);
             }
@@ -90,7 +107,8 @@ public sealed class RaceCues : Component
         for (int i = 0; i < ais.Count && i + 1 < MaxRacers; i++)
         {
             AIPlayerEntity ai = ais[i];
-            Watch(i + 1, ai, IsFlying(ai.fsm?.CurrentState), listener, local: false);
+            object? state = ai.fsm?.CurrentState;
+            Watch(i + 1, ai, IsFlying(state), listener, local: false, putBack: state is AIPlayerStatePursueFly or AIPlayerStatePursueOnRoad);
             if (ai.fsm?.CurrentState is AIPlayerStateEndPose) m_effects?.FaceCamera(ai);
         }
     }
@@ -116,26 +134,59 @@ public sealed class RaceCues : Component
     }
 
     // A racer takes off when it goes from a road state to a flying one, and lands on the way back;
-    // states, not the grounded flag, so a seam in the road never sounds like a landing.
-    private void Watch(int slot, PlayerEntity player, bool flying, Vector3 listener, bool local)
+    // states, not the grounded flag, so a seam in the road never sounds like a landing. An opponent
+    // put back by the catch-up neither takes off nor lands, and the pack's cues are spaced, so a
+    // field caught up at once does not sound like a burst of five.
+    private void Watch(int slot, PlayerEntity player, bool flying, Vector3 listener, bool local, bool putBack = false)
     {
         if (m_racers[slot] != player)
         {
             m_racers[slot] = player;
             m_wasFlying[slot] = flying;
+            m_lastCue[slot] = double.NegativeInfinity;
             return;
         }
         if (flying == m_wasFlying[slot]) return;
         m_wasFlying[slot] = flying;
+        if (putBack) return;
+        double now = Engine.Clock.Time;
+        if (now - m_lastCue[slot] < RacerCueGap) return;
+        m_lastCue[slot] = now;
         float loudness = local ? 1f : Loudness(player.CachedTransform.Position, listener);
         if (loudness <= 0f) return;
-        GameEntry.Sound.PlaySound(flying ? SoundIds.TakeOff : SoundIds.Land, null, null, loudness);
+        if (local || Spaced(ref flying ? ref m_lastFieldTakeOff : ref m_lastFieldLanding, now))
+            GameEntry.Sound.PlaySound(flying ? SoundIds.TakeOff : SoundIds.Land, null, null, loudness);
         if (flying && local) m_effects?.Kick();
         else if (!flying)
         {
             m_effects?.Puff(player.CachedTransform.Position, local);
             m_effects?.Squash(player);
         }
+    }
+
+    private static bool Spaced(ref double last, double now)
+    {
+        if (now - last < FieldCueGap) return false;
+        last = now;
+        return true;
+    }
+
+    private void FaceFinishers(StageGame stage)
+    {
+        IReadOnlyList<AIPlayerEntity> ais = stage.AIPlayerEntitys;
+        for (int i = 0; i < ais.Count; i++)
+        {
+            if (ais[i].fsm?.CurrentState is AIPlayerStateEndPose) m_effects?.FaceCamera(ais[i]);
+        }
+    }
+
+    private static AIPlayerEntity? Winner(StageGame stage)
+    {
+        foreach (AIPlayerEntity ai in stage.AIPlayerEntitys)
+        {
+            if (ai.IsComplete && ai.ranking == 1) return ai;
+        }
+        return null;
     }
 
     private void OnHitWater(object? sender, GameEventArgs e)

@@ -11,6 +11,9 @@ public sealed class StageCamera
     public const float HomeCameraDelay = 0.5f;
     public const float HomeCameraDuration = 1f;
 
+    /// <summary>How far above the road it left the camera stays while the local player is in the air.</summary>
+    public const float AirborneCameraFloor = 1.5f;
+
     private static readonly Vector3 s_behindFollowOffset = new(0f, 5f, -5f);
     private static readonly Vector3 s_aheadAimOffset = new(0f, 2f, 2f);
     private static readonly Vector3 s_pullBackFollowOffset = new(0f, 6f, -10f);
@@ -62,6 +65,19 @@ public sealed class StageCamera
         }
         if (lookAt is not null) rig.LookAt = lookAt;
 
+        // Falling beside a road, a camera that followed down would see the slab's side fill the view.
+        // Below it, a road between the camera and the runner brings the camera in front of the road.
+        if (type is "FlyWithWings" or "FlyWithoutWings")
+        {
+            if (rig.MinHeight is null && m_stage.MyPlayerEntity is { } me) rig.MinHeight = me.CachedTransform.Position.Y + AirborneCameraFloor;
+            rig.ObstructionMask = (1 << PlayerLayer.Road) | (1 << PlayerLayer.EndRoad);
+        }
+        else
+        {
+            rig.MinHeight = null;
+            rig.ObstructionMask = 0;
+        }
+
         switch (type)
         {
             case "home":
@@ -87,6 +103,35 @@ public sealed class StageCamera
                 AimTo(s_aheadAimOffset, 2f).SetDelay(0.5f).SetEase(Ease.Linear);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Second or third on the podium: pull back and aim between the local player and the winner,
+    /// so the one who beat it is in the shot too. Both offsets stay in the player's frame.
+    /// </summary>
+    public void FrameWithWinner(Transform me, Transform winner, float aspect)
+    {
+        if (m_stage.VirtualCamera is not { IsDestroyed: false } rig) return;
+        Vector3 apart = Vector3.Transform(winner.Position - me.Position, Quaternion.Inverse(me.Rotation));
+        Vector3 aim = apart * 0.5f + new Vector3(0f, WinnerShotAimHeight, 0f);
+        float halfWidth = MathF.Atan(MathF.Tan(rig.FieldOfView * 0.5f * (MathF.PI / 180f)) * Math.Clamp(aspect, 0.3f, 3f));
+        // Far enough back that both, with a body's width to spare each side, fit across the view.
+        float back = (MathF.Abs(apart.X) * 0.5f + WinnerShotMargin) / MathF.Tan(halfWidth);
+        Vector3 follow = new(aim.X, aim.Y + back * 0.3f, MathF.Min(apart.Z, 0f) - back);
+        GameEntry.Tween.To(m_getFollowOffset, m_setFollowOffset, follow, WinnerShotSeconds).SetEase(Ease.OutQuad);
+        GameEntry.Tween.To(m_getAimOffset, m_setAimOffset, aim, WinnerShotSeconds).SetEase(Ease.OutQuad);
+    }
+
+    public const float WinnerShotSeconds = 1f;
+    private const float WinnerShotAimHeight = 2f;
+    private const float WinnerShotMargin = 1.8f;
+
+    // The fall ends the attempt where the runner went in: the camera stays where it was, on the splash.
+    public void Hold()
+    {
+        if (m_stage.VirtualCamera is not { IsDestroyed: false } rig) return;
+        rig.Follow = null;
+        rig.LookAt = null;
     }
 
     private Tween FollowTo(Vector3 target, float duration) =>

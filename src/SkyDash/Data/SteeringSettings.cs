@@ -1,0 +1,42 @@
+namespace SkyDash;
+
+/// <summary>
+/// How strongly the player's own hand turns the runner, as a stored percentage. The desktop host
+/// scales the mouse finger's drag by it, and keys and a pad steer by dragging that finger, so one
+/// factor scales all of them; the built-in pilot drags the touch input directly and is left alone.
+/// Read every frame, so a change on the settings panel applies at once.
+/// </summary>
+public static class SteeringSettings
+{
+    public const int MinPercent = 50;
+    public const int MaxPercent = 200;
+    public const int StepPercent = 10;
+
+    /// <summary>
+    /// Calmer than the design's rate: a quick 120 px flick turns 24 degrees, not 30, and a hand that
+    /// follows the road still turns fast enough for Level_100's first hairpin (50 % is too slow for it).
+    /// </summary>
+    public const int DefaultPercent = 80;
+
+    public static int Percent
+    {
+        get
+        {
+            if (!GameEntry.HasSetting) return DefaultPercent;
+            int stored = GameEntry.Setting.GetInt(Constant.Setting.SteeringSensitivity, DefaultPercent);
+            return stored is >= MinPercent and <= MaxPercent ? stored : DefaultPercent;
+        }
+        set
+        {
+            int clamped = Math.Clamp(value, MinPercent, MaxPercent);
+            GameEntry.Setting.SetInt(Constant.Setting.SteeringSensitivity, clamped);
+            GameEntry.Setting.Save();
+        }
+    }
+
+    /// <summary>The factor a device drag is scaled by.</summary>
+    public static float Scale => Percent / 100f;
+
+    /// <summary>Steps the stored value by <paramref name="steps"/> steps, kept inside the range.</summary>
+    public static void Step(int steps) => Percent = Math.Clamp(Percent + steps * StepPercent, MinPercent, MaxPercent);
+}
