@@ -39,6 +39,8 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
     public const string FullscreenCommand = "BtnFullscreenOnClick";
     public const string VSyncCommand = "BtnVSyncOnClick";
     public const string GhostCommand = "BtnGhostOnClick";
+    public const string FrameCapDownCommand = "BtnFrameCapDownOnClick";
+    public const string FrameCapUpCommand = "BtnFrameCapUpOnClick";
     public const string SensitivityDownCommand = "BtnSensitivityDownOnClick";
     public const string SensitivityUpCommand = "BtnSensitivityUpOnClick";
     public const string ControlsCommand = "BtnControlsOnClick";
@@ -56,7 +58,7 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
     [
         BackCommand, MusicVolumeDownCommand, MusicVolumeUpCommand, MusicMutedCommand, SoundVolumeDownCommand, SoundVolumeUpCommand,
         SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, SensitivityDownCommand, SensitivityUpCommand, ControlsCommand,
-        FullscreenCommand, VSyncCommand, GhostCommand, ReduceMotionCommand, PointerSteerCommand, InterfaceSizeDownCommand, InterfaceSizeUpCommand,
+        FullscreenCommand, VSyncCommand, FrameCapDownCommand, FrameCapUpCommand, GhostCommand, ReduceMotionCommand, PointerSteerCommand, InterfaceSizeDownCommand, InterfaceSizeUpCommand,
         RemoveGhostsCommand, .. KeyBindings.Actions.Select(KeyCommand), RestoreKeysCommand, PagePreviousCommand, PageNextCommand,
     ];
 
@@ -162,6 +164,8 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
         SetSwitch("TextControlsValue", ControlsHint.Pending);
         SetSwitch("TextFullscreenValue", DisplaySettings.Fullscreen);
         SetSwitch("TextVSyncValue", DisplaySettings.VSync);
+        if (DisplaySettings.FrameCap == 0) FindWidget<Label>("TextFrameCapValue").SetLocalText("SettingForm.Off");
+        else FindWidget<Label>("TextFrameCapValue").SetLocalText("SettingForm.Fps", DisplaySettings.FrameCap.ToString(CultureInfo.InvariantCulture));
         SetSwitch("TextGhostValue", GhostShown);
         SetSwitch("TextReduceMotionValue", ComfortSettings.ReduceMotion);
         SetSwitch("TextPointerSteerValue", ComfortSettings.PointerSteer);
@@ -260,6 +264,8 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
             case PageNextCommand: ShowPage(m_page + 1); return;
             case FullscreenCommand: DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen; break;
             case VSyncCommand: DisplaySettings.VSync = !DisplaySettings.VSync; break;
+            case FrameCapDownCommand: DisplaySettings.FrameCap = DisplaySettings.StepFrameCap(DisplaySettings.FrameCap, -1); break;
+            case FrameCapUpCommand: DisplaySettings.FrameCap = DisplaySettings.StepFrameCap(DisplaySettings.FrameCap, 1); break;
             case GhostCommand:
                 GameEntry.Setting.SetBool(GhostKeeper.SettingKey, !GhostShown);
                 GameEntry.Setting.Save();
