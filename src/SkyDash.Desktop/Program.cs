@@ -60,10 +60,18 @@ public static class Program
             code = options.Headless ? HeadlessRunner.Run(session) : RunWindow(session);
             finished?.Invoke(session);
         }
+        catch (FolderInUseException busy)
+        {
+            Console.Error.WriteLine($"SkyDash: {busy.Message}.");
+            // A player who opened the game twice sees no stderr: the window says it.
+            if (!options.Headless && options.JobsWorker is null) ShowBusy(busy.Folder, options.ScreenshotPath);
+            code = CommandLine.ExitBadArguments;
+        }
         catch (ReplayRefusedException refused)
         {
+            session?.Log.Error(refused.Message);
             Console.Error.WriteLine($"SkyDash: {refused.Message}");
-            return CommandLine.ExitBadArguments;
+            code = CommandLine.ExitBadArguments;
         }
         catch (Exception ex)
         {
@@ -73,6 +81,8 @@ public static class Program
         }
         finally
         {
+            // A replay that was asked for and not written is a failed run, however it ended.
+            if (session is not null && !session.SaveRecord() && code is not (Session.ExitUnexpected or CommandLine.ExitBadArguments)) code = Session.ExitUnexpected;
             // The last line of every run's log, so a log that ends without it was cut off.
             session?.Log.Info("Exit code {0}.", code);
             session?.Dispose();
@@ -84,4 +94,7 @@ public static class Program
     // resolves the window host's types when this method is compiled.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int RunWindow(Session session) => WindowHost.Run(session);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ShowBusy(string folder, string? screenshot) => BusyNotice.Show(folder, screenshot);
 }

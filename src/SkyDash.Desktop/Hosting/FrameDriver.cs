@@ -37,6 +37,11 @@ internal sealed class FrameDriver
         {
             if (player.TryNext(_replayInput, out float replayDt, out int replayWidth, out int replayHeight, out ReplayFrames.HostEvents events))
             {
+                if ((events & (ReplayFrames.HostEvents.OpenSettings | ReplayFrames.HostEvents.OpenLevels)) != 0 && _session.Game is { CanOpenForms: false })
+                {
+                    string what = (events & ReplayFrames.HostEvents.OpenSettings) != 0 ? "OpenSettings" : "OpenLevels";
+                    throw new ReplayRefusedException($"--replay: '{_session.Options.ReplayPath}' cannot be played: frame {player.FramesPlayed} asks for the host event {what} before the game can open a panel.");
+                }
                 Do(events & ReplayFrames.HostEvents.BeforeInput);
                 if (player.Header.DeviceInput) Feed(_replayInput, replayDt, replayWidth, replayHeight);
                 Do(events & ReplayFrames.HostEvents.FocusLost);

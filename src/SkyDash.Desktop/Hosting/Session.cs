@@ -3,6 +3,7 @@ using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Replays;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Hosting;
 
@@ -34,6 +35,8 @@ internal sealed class Session : IDisposable
 
     private string? _replayDataDir;
     private bool _errorReplaySaved;
+    private bool _recordSaved;
+    private DataFolderLock? _folderLock;
     private bool _disposed;
 
     private Session(HostOptions options, Engine engine, string dataDir, FileLogSink? file)
@@ -96,6 +99,7 @@ internal sealed class Session : IDisposable
         engine.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.JobsWorker is null ? LogLevel.Info : LogLevel.Warning });
 
         (string dataDir, string? fallbackNote) = DataFolder.Resolve(options.DataDir);
+        DataFolderLock? folderLock = DataFolderLock.Take(dataDir, out string? lockWarning);
         FileLogSink? file = null;
         try
         {
@@ -106,9 +110,10 @@ internal sealed class Session : IDisposable
         {
             engine.Log.Warning("Cannot write the log file in '{0}': {1}", dataDir, ex.Message);
         }
-        var session = new Session(options, engine, dataDir, file);
+        var session = new Session(options, engine, dataDir, file) { _folderLock = folderLock };
         engine.Log.AddSink(session.Recent);
         if (fallbackNote is not null) engine.Log.Warning(fallbackNote);
+        if (lockWarning is not null) engine.Log.Warning(lockWarning);
 
         if (options.Scene is { } scene)
         {
@@ -199,7 +204,8 @@ internal sealed class Session : IDisposable
         if (Recorder is not null)
         {
             Recorder.MarkAttemptCompleted();
-            if (Options.RecordPath is string record) SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+            if (Options.RecordPath is string record && !SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage())))
+                Fail($"Cannot write the --record replay '{Path.GetFullPath(record)}'.");
         }
         // A replay about a later attempt plays the earlier ones only to get there.
         if (_report is null || (Game?.CompletedAttempts ?? 0) < (Player?.Header.FocusAttempt ?? 1)) return;
@@ -229,12 +235,13 @@ internal sealed class Session : IDisposable
     /// For a second signal: when the frame loop has not yet acted on the first, notes it in the log
     /// and closes the files now (any thread) and returns true; false when the run is already ending.
     /// </summary>
-    public bool StopNow(string signal)
+    public bool StopNow(string why)
     {
         if (_stopping) return false;
         _stopping = true;
-        _file?.Write(LogLevel.Warning, $"Stopped at once by a second {signal}; the current frame did not end.");
-        Console.Error.WriteLine($"SkyDash: stopped at once by a second {signal}.");
+        _file?.Write(LogLevel.Warning, $"Stopped at once by {why}; the current frame did not end.");
+        Console.Error.WriteLine($"SkyDash: stopped at once by {why}.");
+        _file?.Write(LogLevel.Info, $"Exit code {ExitStopped}.");
         Dispose();
         return true;
     }
@@ -243,7 +250,7 @@ internal sealed class Session : IDisposable
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : "";
+            return File.Exists(path) ? SafeFile.ReadAllText(path, SettingStore.MaxBytes) : "";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -359,6 +366,19 @@ internal sealed class Session : IDisposable
         return null;
     }
 
+    /// <summary>The window's display went away; the process ends with exit code 1 as soon as this returns.</summary>
+    public void DisplayLost()
+    {
+        const string message = "The display went away (the X server closed the connection); the run ends.";
+        Fail(message);
+        Console.Error.WriteLine($"SkyDash: {message}");
+        SaveErrorReplay("lost display");
+        SaveRecord();
+        _file?.Write(LogLevel.Info, $"Exit code {ExitUnexpected}.");
+        _stopping = true;
+        Dispose();
+    }
+
     /// <summary>Writes an unexpected failure with its stack to the log file, and one line to stderr.</summary>
     public void ReportCrash(Exception ex)
     {
@@ -374,12 +394,19 @@ internal sealed class Session : IDisposable
         Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}" + (_file is null ? "" : $" (details in {_file.FilePath})"));
     }
 
+    /// <summary>Writes the --record replay of the whole run (once, at the end); false when that failed (logged).</summary>
+    public bool SaveRecord()
+    {
+        if (_recordSaved || Recorder is null || Options.RecordPath is not string record) return true;
+        _recordSaved = true;
+        return SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (Recorder is not null && Options.RecordPath is string record)
-            SaveReplay(record, Recorder.WholeRun(1, CurrentLevel(), CurrentLanguage()));
+        SaveRecord();
         if (_replayDataDir is not null && Options.ReplayGhostsDir is string ghostsOut) KeepReplayGhosts(ghostsOut);
         if (_replayDataDir is not null)
         {
@@ -397,6 +424,7 @@ internal sealed class Session : IDisposable
         Player?.Dispose();
         CloseQuietly(ref _report);
         _file?.Dispose();
+        _folderLock?.Dispose();
     }
 
     // The best runs the replay left in its own folder, for the window that asked to race it again.

@@ -3,21 +3,27 @@ using System.Runtime.InteropServices;
 namespace SkyDash.Desktop.Hosting;
 
 /// <summary>
-/// Turns Ctrl+C (SIGINT) and SIGTERM into a clean stop: the first asks the session to end after
-/// the current frame (the frame loop then closes the window, the report and the log as on any
-/// other ending); a second one, for a run that does not get back to its loop, closes the log and
+/// Turns Ctrl+C (SIGINT), SIGTERM, SIGHUP (the terminal closed) and SIGQUIT into a clean stop: the
+/// first asks the session to end after the current frame (the frame loop then closes the window,
+/// the report and the log as on any other ending). A second one, or a run that has not got back to
+/// its loop a few seconds later (it waits on a file, or is still starting), closes the log and
 /// exits at once. Either way the exit code is <see cref="Session.ExitStopped"/>.
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
+    /// <summary>How long the first signal waits for the frame loop before the run is stopped at once.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+
     private readonly PosixSignalRegistration[] _registrations;
     private Session? _session;
     private volatile string? _first;
     private int _count;
+    private Timer? _watchdog;
 
     public StopSignals()
     {
-        _registrations = new[] { PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal) };
+        _registrations = new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT }
+            .Select(s => PosixSignalRegistration.Create(s, OnSignal)).ToArray();
     }
 
     /// <summary>The first signal's name once one came (a --jobs worker checks it between attempts).</summary>
@@ -32,6 +38,7 @@ internal sealed class StopSignals : IDisposable
 
     public void Dispose()
     {
+        _watchdog?.Dispose();
         foreach (PosixSignalRegistration r in _registrations) r.Dispose();
     }
 
@@ -43,8 +50,16 @@ internal sealed class StopSignals : IDisposable
         {
             _first = name;
             _session?.RequestStop(name);
+            _watchdog = new Timer(_ => StopNow($"{name}, which the run did not act on within {Patience.TotalSeconds:0} s"), null, Patience, Timeout.InfiniteTimeSpan);
             return;
         }
-        if (_session?.StopNow(name) ?? true) Environment.Exit(Session.ExitStopped);
+        StopNow($"a second {name}");
+    }
+
+    private void StopNow(string why)
+    {
+        Session? session = _session;
+        if (session is null) Console.Error.WriteLine($"SkyDash: stopped at once by {why}, before the run had started.");
+        if (session?.StopNow(why) ?? true) Environment.Exit(Session.ExitStopped);
     }
 }

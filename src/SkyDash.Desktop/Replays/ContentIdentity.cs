@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using SkyDash.Platform.Resources;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Replays;
 
@@ -15,7 +16,7 @@ internal sealed record ContentIdentity(string GameVersion, string ContentHash)
     public static ContentIdentity Of(string contentRoot)
     {
         string manifest = Path.Combine(contentRoot, ResourceManifest.FileName);
-        byte[] text = File.Exists(manifest) ? File.ReadAllBytes(manifest) : Encoding.UTF8.GetBytes(ManifestWriter.Build(contentRoot));
+        byte[] text = File.Exists(manifest) ? SafeFile.ReadAllBytes(manifest, ResourceManifest.MaxBytes) : Encoding.UTF8.GetBytes(ManifestWriter.Build(contentRoot));
         return new ContentIdentity(ReadVersion(contentRoot), Convert.ToHexStringLower(SHA256.HashData(text)));
     }
 
@@ -24,7 +25,7 @@ internal sealed record ContentIdentity(string GameVersion, string ContentHash)
         string path = Path.Combine(contentRoot, "Assets", "GameMain", "Configs", "BuildInfo.json");
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            using JsonDocument doc = JsonDocument.Parse(SafeFile.ReadAllText(path, 64 * 1024));
             JsonElement root = doc.RootElement;
             string version = root.TryGetProperty(nameof(BuildInfo.GameVersion), out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "?";
             int build = root.TryGetProperty(nameof(BuildInfo.InternalGameVersion), out JsonElement b) && b.TryGetInt32(out int n) ? n : 0;

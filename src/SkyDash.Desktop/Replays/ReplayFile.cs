@@ -21,6 +21,12 @@ internal static class ReplayFile
     public const int MaxFrameBytes = 64 << 20;
     public const int MaxHeaderBytes = 1 << 20;
 
+    // Twelve hours of window frames; a header that asks for more would play for days.
+    public const int MaxFrames = 12 * 3600 * 60;
+
+    /// <summary>The largest file <see cref="TryRead"/> can accept; a larger one is refused before it is read.</summary>
+    public const long MaxFileBytes = MaxHeaderBytes + MaxFrameBytes + 64;
+
     private static readonly byte[] s_magic = "SkyDashReplay\n"u8.ToArray();
     private const int SealLength = 32;
 
@@ -44,10 +50,12 @@ internal static class ReplayFile
         return output.ToArray();
     }
 
-    /// <summary>Reads and checks a whole replay; false with a reason (no file name) when it cannot be played.</summary>
-    public static bool TryRead(ReadOnlySpan<byte> bytes, out Replay? replay, out string problem)
+    /// <summary>The bytes <see cref="TryReadStart"/> looks at: the text and the format version.</summary>
+    public static int StartLength => s_magic.Length + 2;
+
+    /// <summary>False with a reason when a file's first bytes are not those of a replay this game reads.</summary>
+    public static bool TryReadStart(ReadOnlySpan<byte> bytes, out string problem)
     {
-        replay = null;
         if (bytes.Length < s_magic.Length + 2 || !bytes[..s_magic.Length].SequenceEqual(s_magic)) return Fail("it is not a SkyDash replay", out problem);
         ushort version = BitConverter.ToUInt16(bytes[s_magic.Length..]);
         if (version != FormatVersion)
@@ -56,6 +64,15 @@ internal static class ReplayFile
                 ? $"it was written by a newer SkyDash (replay format {version}; this one reads format {FormatVersion})"
                 : $"its replay format {version} is unknown", out problem);
         }
+        problem = "";
+        return true;
+    }
+
+    /// <summary>Reads and checks a whole replay; false with a reason (no file name) when it cannot be played.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> bytes, out Replay? replay, out string problem)
+    {
+        replay = null;
+        if (!TryReadStart(bytes, out problem)) return false;
         if (bytes.Length < s_magic.Length + 2 + SealLength) return Fail("it is damaged (cut short)", out problem);
         ReadOnlySpan<byte> sealedPart = bytes[..^SealLength];
         if (!SHA256.HashData(sealedPart).AsSpan().SequenceEqual(bytes[^SealLength..])) return Fail("it is damaged (its checksum does not match)", out problem);
@@ -76,6 +93,8 @@ internal static class ReplayFile
             uint rawLength = r.ReadUInt32();
             uint packedLength = r.ReadUInt32();
             if (rawLength > MaxFrameBytes || packedLength > rest.Length) return Fail("it is damaged (frame lengths)", out problem);
+            // Every frame takes at least a byte.
+            if (header!.FrameCount > rawLength) return Fail($"it is damaged (it says {header.FrameCount} frames in {rawLength} bytes)", out problem);
             byte[] packed = r.ReadBytes((int)packedLength);
             if (packed.Length != packedLength || r.BaseStream.Position != r.BaseStream.Length) return Fail("it is damaged (frame lengths)", out problem);
             byte[]? frames = Unpack(packed, (int)rawLength);
@@ -152,10 +171,21 @@ internal static class ReplayFile
             h.Attempts < 0 || h.FocusAttempt < 1 || h.FocusAttempt > h.Attempts + 1 ? "attempt numbers" :
             null;
         if (bad is not null) return Fail($"it is damaged ({bad})", out problem);
+        // Fields this game could not play, though the file is whole: named, so a hand-made header says what it asked for.
+        string? unplayable =
+            !IsLanguage(h.LanguageOption) ? $"its --language '{h.LanguageOption}' is not a language this game has" :
+            !IsLanguage(h.Language) ? $"its language '{h.Language}' is not a language this game has" :
+            h.LevelOption > SkyDashUserSetting.MaxLevel ? $"its --level {h.LevelOption} is not a level from 1 to {SkyDashUserSetting.MaxLevel}" :
+            h.Level is < 0 or > SkyDashUserSetting.MaxLevel ? $"its level {h.Level} is not a level from 1 to {SkyDashUserSetting.MaxLevel}" :
+            h.FrameCount > MaxFrames ? $"it asks for {h.FrameCount} frames, more than the {MaxFrames} (twelve hours) a replay may have" :
+            null;
+        if (unplayable is not null) return Fail(unplayable, out problem);
         header = h;
         problem = "";
         return true;
     }
+
+    private static bool IsLanguage(string name) => name.Length == 0 || Hosting.Options.CommandLine.MatchLanguage(name) == name;
 
     private static bool ReadBool(BinaryReader r) => r.ReadByte() switch
     {

@@ -25,7 +25,18 @@ internal static class ReplayFiles
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // A replay's first bytes say whether it is one: a huge file of something else is not read whole.
+            if (SafeFile.NotRegular(path) is null && File.Exists(path))
+            {
+                Span<byte> start = stackalloc byte[ReplayFile.StartLength];
+                using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1))
+                {
+                    int n = stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
+                    if (!ReplayFile.TryReadStart(start[..n], out string notReplay))
+                        throw new ReplayRefusedException($"--replay: '{path}' cannot be played: {notReplay}.");
+                }
+            }
+            bytes = SafeFile.ReadAllBytes(path, ReplayFile.MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,7 @@
 using System.Text;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Resources;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Ui;
 
@@ -60,7 +62,8 @@ internal static class FontCodepoints
             string text;
             try
             {
-                text = File.ReadAllText(file, Encoding.UTF8);
+                // A FIFO named like a table would hold the window's start-up for ever.
+                text = SafeFile.ReadAllText(file, ResourceLoader.MaxAssetBytes);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

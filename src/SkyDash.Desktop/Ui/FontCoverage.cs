@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using SkyDash.Platform.Resources;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Ui;
 
@@ -14,7 +16,7 @@ internal static class FontCoverage
     {
         try
         {
-            return Parse(File.ReadAllBytes(path));
+            return Parse(SafeFile.ReadAllBytes(path, FontFileCheck.MaxFileBytes));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using SkyDash.Platform.Logging;
 using SkyDash.Platform.Resources;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Ui;
 
@@ -85,7 +86,7 @@ internal sealed class FontFiles
                 problem = $"Font '{full}' is not loaded: it is {info.Length} bytes long, more than a font may have.";
                 return false;
             }
-            data = File.ReadAllBytes(full);
+            data = SafeFile.ReadAllBytes(full, FontFileCheck.MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -123,7 +124,7 @@ internal sealed class FontFiles
         if (editorResources || !File.Exists(path)) return null;
         try
         {
-            return ResourceManifest.Parse(File.ReadAllText(path), new List<string>());
+            return ResourceManifest.Parse(SafeFile.ReadAllText(path, ResourceManifest.MaxBytes), new List<string>());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -4,9 +4,8 @@ using System.Text;
 namespace SkyDash.Platform.Logging;
 
 /// <summary>
-/// Appends every log line to a file with its time and level. Warnings and errors are flushed at
-/// once so they survive a crash; the rest on <see cref="Flush"/> and on dispose (the host disposes
-/// the sink on exit). At <see cref="MaxBytes"/> the file is rotated (<see cref="FileRotation"/>).
+/// Appends every log line to a file with its time and level, each written through at once, so a
+/// crash or a signal that ends the process loses none. At <see cref="MaxBytes"/> the file is rotated (<see cref="FileRotation"/>).
 /// A write that fails (disk full, file removed) never reaches the code that logged: the sink says
 /// so once on stderr and stops writing, while the other sinks go on.
 /// </summary>
@@ -57,7 +56,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 _writer.Write("] ");
                 _writer.WriteLine(message);
                 _length += bytes;
-                if (level != LogLevel.Info) _writer.Flush();
+                // Every line reaches the file at once: a signal or a kill that ends the process keeps the log whole.
+                _writer.Flush();
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Platform.Resources;
 
@@ -12,21 +13,25 @@ public static class ManifestWriter
     {
         string text = Build(contentRoot);
         string path = Path.Combine(Path.GetFullPath(contentRoot), ResourceManifest.FileName);
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text));
         return path;
     }
 
-    /// <summary>The manifest text for the content folder, files in ordinal path order.</summary>
+    /// <summary>
+    /// The manifest text for the content folder, files in ordinal path order. It lists what the
+    /// loader would read: regular files, none reached through a link that leaves the root (a FIFO
+    /// or a link to /dev/zero would hang the hashing).
+    /// </summary>
     public static string Build(string contentRoot)
     {
         string root = Path.GetFullPath(contentRoot);
         string assets = Path.Combine(root, "Assets");
         if (!Directory.Exists(assets)) throw new DirectoryNotFoundException($"'{root}' has no Assets folder.");
+        string realRoot = RealPath.Resolve(root) ?? root;
         var paths = new List<string>();
         foreach (string file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
         {
+            if (!RealPath.IsInside(realRoot, file, out _) || SafeFile.KindOf(file, out _) != FileKind.Regular) continue;
             paths.Add(Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/'));
         }
         paths.Sort(StringComparer.Ordinal);
@@ -45,6 +50,7 @@ public static class ManifestWriter
 
     internal static string HashFile(string fullPath, out long size)
     {
+        if (SafeFile.NotRegular(fullPath) is string why) throw new FileRefusedException(why);
         using FileStream stream = File.OpenRead(fullPath);
         size = stream.Length;
         return Convert.ToHexStringLower(SHA256.HashData(stream));

@@ -1,5 +1,6 @@
 using System.Text;
 using SkyDash.Platform.Core;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Platform.Resources;
 
@@ -11,6 +12,9 @@ namespace SkyDash.Platform.Resources;
 /// </summary>
 public sealed class ResourceLoader : IAssetReader, IFrameSystem
 {
+    /// <summary>Several times the largest asset; a larger file is not content.</summary>
+    public const long MaxAssetBytes = 256L * 1024 * 1024;
+
     private readonly string _rootWithSeparator;
     private readonly string _realRoot;
     private readonly HashSet<string> _badFiles = new(StringComparer.Ordinal);
@@ -94,7 +98,7 @@ public sealed class ResourceLoader : IAssetReader, IFrameSystem
         string text;
         try
         {
-            text = File.ReadAllText(manifestPath, Encoding.UTF8);
+            text = SafeFile.ReadAllText(manifestPath, ResourceManifest.MaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -194,7 +198,7 @@ public sealed class ResourceLoader : IAssetReader, IFrameSystem
         if (!TryResolve(assetPath, out string full, out error)) return false;
         try
         {
-            bytes = File.ReadAllBytes(full);
+            bytes = SafeFile.ReadAllBytes(full, MaxAssetBytes);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

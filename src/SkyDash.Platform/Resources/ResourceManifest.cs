@@ -11,6 +11,9 @@ public sealed class ResourceManifest
     public const string FileName = "resources.manifest";
     public const string Header = "skydash-manifest/1";
 
+    /// <summary>About a hundred bytes a file, for far more files than any content has.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
     private readonly Dictionary<string, Entry> _entries;
 
     public readonly record struct Entry(string AssetPath, long Size, string Sha256);

@@ -1,3 +1,5 @@
+using SkyDash.Platform.Settings;
+
 namespace SkyDash.Platform.Resources;
 
 /// <summary>A text file built into the start-up scene, read before the resource system is ready.</summary>
@@ -19,7 +21,7 @@ public sealed class TextAsset
         {
             // A folder in the file's place is not "missing": reading it fails and is reported like an unreadable file.
             if (!File.Exists(path) && !Directory.Exists(path)) return null;
-            return new TextAsset(Path.GetFileName(path), File.ReadAllText(path));
+            return new TextAsset(Path.GetFileName(path), SafeFile.ReadAllText(path, ResourceLoader.MaxAssetBytes));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using SkyDash.Platform.Scenes;
 
@@ -9,11 +8,15 @@ namespace SkyDash.Platform.Settings;
 /// The user's settings: named bool, int, float, string and JSON object values in one JSON file in
 /// the user data folder. Loaded on first use. <see cref="Save"/> replaces the file atomically (a
 /// temp file, flushed to disk, moved over the old one), so a crash mid-save leaves the previous
-/// file. A file that cannot be parsed is kept aside as "name.corrupt-timestamp" and defaults are used.
+/// file. A file that cannot be parsed, or is no regular file of a sane size, is kept aside as
+/// "name.corrupt-timestamp" and defaults are used.
 /// </summary>
 public sealed class SettingStore : Component
 {
     public const string DefaultFileName = "settings.json";
+
+    /// <summary>Far more than any settings file holds; a larger one is not settings.</summary>
+    public const long MaxBytes = 1024 * 1024;
 
     private readonly SortedDictionary<string, string> _values = new(StringComparer.Ordinal);
     private bool _loaded;
@@ -58,7 +61,12 @@ public sealed class SettingStore : Component
         string text;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = SafeFile.ReadAllText(path, MaxBytes);
+        }
+        catch (FileRefusedException refused)
+        {
+            KeepAside(path, refused.Message, "read");
+            return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -69,7 +77,7 @@ public sealed class SettingStore : Component
         }
         if (TryParse(text, out string problem)) return true;
         _values.Clear();
-        KeepAside(path, problem);
+        KeepAside(path, problem, "parsed");
         return false;
     }
 
@@ -83,12 +91,10 @@ public sealed class SettingStore : Component
             Engine.Log.Error("Settings are not saved: '{0}' could not be read and is kept as it is.", path);
             return false;
         }
-        string tmp = AtomicFile.TempPathOf(path);
         // A folder where a file goes would fail below with a bare "access denied"; name it instead.
-        foreach (string file in new[] { tmp, path })
+        if (Directory.Exists(path))
         {
-            if (!Directory.Exists(file)) continue;
-            Engine.Log.Error("Can not save settings '{0}': '{1}' is a folder, where the settings need a file. Move that folder away.", path, file);
+            Engine.Log.Error("Can not save settings '{0}': '{0}' is a folder, where the settings need a file. Move that folder away.", path);
             return false;
         }
         try
@@ -230,18 +236,18 @@ public sealed class SettingStore : Component
         }
     }
 
-    private void KeepAside(string path, string problem)
+    private void KeepAside(string path, string problem, string what)
     {
         string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
         try
         {
             File.Move(path, aside);
-            Engine.Log.Warning("Settings '{0}' can not be parsed ({1}); kept as '{2}', defaults are used.", path, problem, aside);
+            Engine.Log.Warning("Settings '{0}' can not be {3} ({1}); kept as '{2}', defaults are used.", path, problem, aside, what);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _saveRefused = true;
-            Engine.Log.Error("Settings '{0}' can not be parsed ({1}) nor moved aside ({2}); defaults are used and the file is left as it is.", path, problem, ex.Message);
+            Engine.Log.Error("Settings '{0}' can not be {3} ({1}) nor moved aside ({2}); defaults are used and the file is left as it is.", path, problem, ex.Message, what);
         }
     }
 }

@@ -31,6 +31,9 @@ public sealed class SoundHost : Component
 
     private readonly Dictionary<string, SoundGroup> _groups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _clips = new(StringComparer.Ordinal);
+
+    // Sounds that could not be made into clips: named once, then silent, not read again on every play.
+    private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
     private readonly List<Playing> _loading = new();
     private readonly List<Playing> _playing = new();
     // Records of ended sounds, reused so that a sound played mid-race allocates nothing.
@@ -172,7 +175,7 @@ public sealed class SoundHost : Component
             _loading.RemoveAt(i--);
             if (!TryGetClip(s.AssetPath, out object clip, out string error))
             {
-                Engine.Log.Warning("Can not play sound '{0}': {1}", s.AssetPath, error);
+                if (error.Length > 0) Engine.Log.Warning("Can not play sound '{0}': {1}", s.AssetPath, error);
                 Recycle(s);
                 continue;
             }
@@ -191,14 +194,30 @@ public sealed class SoundHost : Component
             error = "";
             return true;
         }
+        if (_refused.Contains(assetPath))
+        {
+            clip = null!;
+            error = "";
+            return false;
+        }
         if (!AssetLoadQueue<Playing>.TryRead(Engine, AssetReader, assetPath, out byte[] bytes, out error)
+            || !Checked(assetPath, bytes, out error)
             || !Backend.TryCreateClip(assetPath, bytes, out clip, out error))
         {
+            _refused.Add(assetPath);
             clip = null!;
             return false;
         }
         _clips.Add(assetPath, clip);
         return true;
+    }
+
+    // The native decoder trusts the header it is given; a damaged one would end the process there.
+    private static bool Checked(string assetPath, byte[] bytes, out string error)
+    {
+        string? problem = SoundFileCheck.Problem(assetPath, bytes);
+        error = problem is null ? "" : $"{problem}; the game goes on without it";
+        return problem is null;
     }
 
     private static void StartFade(Playing s, float to, float seconds, bool stopWhenFaded)

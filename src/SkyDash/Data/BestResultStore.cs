@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Settings;
@@ -10,11 +9,15 @@ namespace SkyDash;
 /// The best place, time and date per level, in one JSON file in the data folder. Saved the way the
 /// settings are (a temp file, flushed to disk, moved over the old one), so a crash mid-save leaves
 /// the previous file; a file that cannot be read as best results is kept aside as
-/// "name.corrupt-timestamp" and the game starts with none.
+/// "name.corrupt-timestamp" and the game starts with none. Saving merges what is stored by then, so
+/// two games on one folder keep the better result of each level.
 /// </summary>
 public sealed class BestResultStore : Component
 {
     public const string DefaultFileName = "best-results.json";
+
+    /// <summary>Every level's best takes well under 100 bytes; a file far past that is not best results.</summary>
+    public const long MaxBytes = 4L * 1024 * 1024;
 
     private readonly SortedDictionary<int, BestResult> m_results = new();
     private string m_filePath = "";
@@ -79,7 +82,12 @@ public sealed class BestResultStore : Component
         string text;
         try
         {
-            text = File.ReadAllText(m_filePath, Encoding.UTF8);
+            text = SafeFile.ReadAllText(m_filePath, MaxBytes);
+        }
+        catch (FileRefusedException refused)
+        {
+            KeepAside(refused.Message);
+            return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -88,7 +96,7 @@ public sealed class BestResultStore : Component
             Engine.Log.Error("Can not read best results '{0}': {1}. They are not shown and the file is left as it is.", m_filePath, ex.Message);
             return false;
         }
-        if (TryParse(text, out string problem)) return true;
+        if (TryParse(text, m_results, out string problem)) return true;
         m_results.Clear();
         KeepAside(problem);
         return false;
@@ -104,6 +112,7 @@ public sealed class BestResultStore : Component
             Engine.Log.Error("Best results are not saved: '{0}' could not be read and is kept as it is.", m_filePath);
             return false;
         }
+        MergeStored();
         try
         {
             AtomicFile.Write(m_filePath, stream =>
@@ -129,12 +138,34 @@ public sealed class BestResultStore : Component
         }
     }
 
+    // Another game on the same folder may have saved a better result since this one read the file:
+    // that one stays, so a slower finish never replaces a faster stored one.
+    private void MergeStored()
+    {
+        if (!File.Exists(m_filePath)) return;
+        var stored = new SortedDictionary<int, BestResult>();
+        string text;
+        try
+        {
+            text = SafeFile.ReadAllText(m_filePath, MaxBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        if (!TryParse(text, stored, out _)) return;
+        foreach ((int level, BestResult theirs) in stored)
+        {
+            if (!m_results.TryGetValue(level, out BestResult ours) || theirs.IsBetterThan(ours)) m_results[level] = theirs;
+        }
+    }
+
     private void EnsureLoaded()
     {
         if (!m_loaded) Load();
     }
 
-    private bool TryParse(string text, out string problem)
+    private static bool TryParse(string text, SortedDictionary<int, BestResult> results, out string problem)
     {
         try
         {
@@ -161,7 +192,7 @@ public sealed class BestResultStore : Component
                     problem = $"level {level} needs a place of 1 or more, seconds above 0 and a date (yyyy-MM-dd)";
                     return false;
                 }
-                m_results[level] = new BestResult(pl, s, d);
+                results[level] = new BestResult(pl, s, d);
             }
             problem = "";
             return true;

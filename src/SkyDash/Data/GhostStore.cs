@@ -7,9 +7,9 @@ namespace SkyDash;
 /// <summary>
 /// Keeps one <see cref="GhostRun"/> per level in the data folder's "Ghosts" folder, saved the way
 /// the settings are: a temp file flushed to disk, then renamed over the old one. A damaged file is
-/// moved aside (".bad") and counts as no ghost, so the next finish writes a good one. Ghosts given
-/// by other players live apart, one per level in "Ghosts/Imported", so importing never touches the
-/// player's own.
+/// moved aside (".bad"), as is one that is no regular file or too large to be a ghost, and counts as
+/// no ghost, so the next finish writes a good one. Ghosts given by other players live apart, one per
+/// level in "Ghosts/Imported", so importing never touches the player's own.
 /// </summary>
 public sealed class GhostStore
 {
@@ -47,19 +47,22 @@ public sealed class GhostStore
     private GhostRun? Load(string path, int level)
     {
         if (!File.Exists(path)) return null;
-        byte[] bytes;
+        string problem;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            GhostRun? run = GhostRun.Parse(SafeFile.ReadAllBytes(path, MaxFileBytes), out problem);
+            if (run is not null && run.Level == level) return run;
+            if (run is not null) problem = $"it is of level {run.Level}";
+        }
+        catch (FileRefusedException refused)
+        {
+            problem = refused.Message;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             m_log.Warning("Can not read the ghost '{0}': {1}", path, ex.Message);
             return null;
         }
-        GhostRun? run = GhostRun.Parse(bytes, out string problem);
-        if (run is not null && run.Level == level) return run;
-        if (run is not null) problem = $"it is of level {run.Level}";
         try
         {
             File.Move(path, path + ".bad", overwrite: true);
@@ -140,9 +143,15 @@ public sealed class GhostStore
         return null;
     }
 
+    /// <summary>Keeps <paramref name="run"/> unless the stored ghost (saved by now, maybe by another game on this folder) is as fast; false when it is not kept.</summary>
     public bool Save(GhostRun run)
     {
         string path = PathOf(run.Level);
+        if (Stored(path, run.Level) is GhostRun stored && stored.FinishSeconds <= run.FinishSeconds)
+        {
+            m_log.Info("The stored ghost '{0}' ({1:0.00} s) is as fast as this run ({2:0.00} s) and is kept.", path, stored.FinishSeconds, run.FinishSeconds);
+            return false;
+        }
         try
         {
             AtomicFile.Write(path, run.ToBytes());
@@ -152,6 +161,21 @@ public sealed class GhostStore
         {
             m_log.Error("Can not save the ghost '{0}': {1}", path, ex.Message);
             return false;
+        }
+    }
+
+    // The stored ghost as it is now, without moving a damaged one aside (the next load does that).
+    private static GhostRun? Stored(string path, int level)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            GhostRun? run = GhostRun.Parse(SafeFile.ReadAllBytes(path, MaxFileBytes), out _);
+            return run?.Level == level ? run : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 }

@@ -1,5 +1,8 @@
+using SkyDash.Desktop.Replays;
 using SkyDash.Desktop.Tests.Support;
 using SkyDash.Platform.Resources;
+using SkyDash.Platform.Settings;
+using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Desktop.Tests.Hosting;
 
@@ -14,13 +17,21 @@ public sealed class BadInputRunTests : IDisposable
     private readonly DisplayFixture _display;
     private readonly string _dir = Directory.CreateTempSubdirectory("skydash-bad-input-").FullName;
 
+    // What a case started besides the game under test (another game, its own X server), stopped at the end.
+    private readonly List<IDisposable> _others = new();
+
     public BadInputRunTests(DisplayFixture display) => _display = display;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        foreach (IDisposable other in _others) other.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     /// <summary>What one case runs, and what else it must leave behind.</summary>
     private sealed record Case(string[] Args, bool Window = false, IDictionary<string, string?>? Environment = null, string? AppDirectory = null,
-        string? Signal = null, string SignalWhen = "", Action<DesktopProcess.Result>? Check = null, string Program = DesktopProcess.Game);
+        string? Signal = null, string SignalWhen = "", Action<DesktopProcess.Result>? Check = null, string Program = DesktopProcess.Game,
+        Action? AtLine = null);
 
     // Expected stderr texts may use {0} for the case's folder.
     public static TheoryData<string, int, string> Cases => new()
@@ -32,7 +43,6 @@ public sealed class BadInputRunTests : IDisposable
         { "a damaged packaged font", 0, "Font '{0}/app/Assets/GameMain/Fonts/SkyDashSans.ttf' is not loaded: it has changed since it was packaged" },
         { "a junk font beside the package", 0, "[Warning] Font '{0}/app/Assets/GameMain/Fonts/Extra.ttf' is not loaded: it is not part of the package" },
         { "a report in a folder that cannot be made", 2, "SkyDash: --report '{0}/file/r.jsonl' cannot be written: '{0}/file' is a file, not a folder" },
-        { "a report on a full disk", 1, "Cannot write the report '/dev/full': No space left on device" },
         { "a data folder that is a file", 2, "SkyDash: --data-dir '{0}/file' is a file, not a folder" },
         { "a content root without content", 2, "SkyDash: --content-root '{0}' holds no Assets/GameMain folder" },
         { "an unreadable content file in the window", 0, "Assets/GameMain/DataTables/Player.txt" },
@@ -41,20 +51,68 @@ public sealed class BadInputRunTests : IDisposable
         { "a level for one run", 0, "" },
         { "SIGTERM in a headless run", 4, "" },
         { "Ctrl+C in the window", 4, "" },
-        { "a folder named like the settings' temp file", 3, "Can not save settings '{0}/data/settings.json': '{0}/data/settings.json.tmp' is a folder" },
+        { "a folder named like the settings' temp file", 3, "" },
         { "a log past its size limit", 3, "" },
         { "our screenshot under raylib's screenshot name", 0, "" },
+        { "a record into a folder", 2, "SkyDash: --record '{0}/data' is a folder, not a file" },
+        { "a record to a FIFO", 2, "SkyDash: --record '{0}/fifo' is a FIFO, not a regular file" },
+        { "a record that fails later", 1, "Cannot write the --record replay '{0}/rec/run.skyreplay'." },
+        { "a jobs report through a link", 0, "" },
+        { "a replay from a FIFO", 2, "SkyDash: --replay: cannot read '{0}/fifo': '{0}/fifo' is a FIFO, not a regular file" },
+        { "a replay linked to /dev/zero", 2, "SkyDash: --replay: cannot read '{0}/zero': '{0}/zero' is a device, not a regular file" },
+        { "a 1.5 GB file of something else as a replay", 2, "SkyDash: --replay: '{0}/huge' cannot be played: it is not a SkyDash replay." },
+        { "a replay asking for Klingon", 2, "SkyDash: --replay: '{0}/hand-made.skyreplay' cannot be played: its --language 'Klingon' is not a language this game has." },
+        { "a replay of 64 million frames", 2, "cannot be played: it asks for 64000000 frames, more than the 2592000 (twelve hours) a replay may have." },
+        { "a replay that opens the settings on frame 1", 2, "SkyDash: --replay: '{0}/hand-made.skyreplay' cannot be played: frame 1 asks for the host event OpenSettings before the game can open a panel." },
+        { "a stored ghost that is a FIFO", 0, "The ghost '{0}/data/Ghosts/Level_100.ghost' is damaged ('{0}/data/Ghosts/Level_100.ghost' is a FIFO, not a regular file)" },
+        { "best results linked to /dev/zero", 0, "Best results '{0}/data/best-results.json' can not be read ('{0}/data/best-results.json' is a device, not a regular file)" },
+        { "settings linked to /dev/urandom", 0, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
+        { "loose content with a FIFO and a link to /dev/zero", 0, "is refused: it is a link to '/dev/zero', outside the content root" },
+        { "a FIFO among the content's tables in the window", 0, "'{0}/content/Assets/GameMain/DataTables/Extra.txt' is a FIFO, not a regular file" },
+        { "SIGHUP in a headless run", 4, "" },
+        { "SIGQUIT in a headless run", 4, "" },
+        { "SIGUSR1 in a headless run", 128 + 10, "" },
+        { "damaged sound and music in the window", 0, "Can not play sound 'Assets/GameMain/Music/Home.qoa': it has 255 channels, where the game plays 1 or 2; the game goes on without it" },
+        { "two games on one data folder", 2, "SkyDash: the data folder '{0}/data' is in use by another SkyDash; close that one first, or give this one its own --data-dir." },
+        { "a second window on one data folder", 2, "SkyDash: the data folder '{0}/data' is in use by another SkyDash" },
+        { "the X server going away mid-race", 1, "SkyDash: The display went away (the X server closed the connection); the run ends." },
+    };
+
+    // Cases that make device nodes with mknod in the case's folder (root only); none touches the machine's /dev.
+    public static TheoryData<string, int, string> DeviceCases => new()
+    {
+        { "a report on a full disk", 1, "Cannot write the report '{0}/full': No space left on device" },
+        { "a record to a device node", 2, "SkyDash: --record '{0}/full' is a device, not a regular file" },
+        { "a record through a link to a device node", 2, "SkyDash: --record '{0}/link' is a device, not a regular file" },
+        { "a jobs report to a device node", 1, "SkyDash: cannot write the report '{0}/full': No space left on device" },
+        { "settings that are a device node", 3, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Bad_input_ends_with_its_exit_code_and_names_what_is_wrong(string name, int exitCode, string named)
+    public void Bad_input_ends_with_its_exit_code_and_names_what_is_wrong(string name, int exitCode, string named) => RunCase(name, exitCode, named);
+
+    [DeviceNodeTheory]
+    [MemberData(nameof(DeviceCases))]
+    public void Device_nodes_in_place_of_files_end_with_their_exit_code_and_are_left_as_they_are(string name, int exitCode, string named)
+    {
+        RunCase(name, exitCode, named);
+        string full = Path.Combine(_dir, "full");
+        if (File.Exists(full)) Assert.Equal(FileKind.Special, SafeFile.KindOf(full, out string _));
+        // The machine's own nodes are never a test's target; they are as they were.
+        foreach (string node in new[] { "/dev/full", "/dev/zero", "/dev/null", "/dev/urandom" })
+        {
+            if (File.Exists(node)) Assert.Equal(FileKind.Special, SafeFile.KindOf(node, out string _));
+        }
+    }
+
+    private void RunCase(string name, int exitCode, string named)
     {
         Case c = Prepare(name);
         if (c.Window) Assert.True(_display.Problem is null, _display.Problem);
         IDictionary<string, string?>? environment = c.Environment ?? (c.Window ? _display.ChildEnvironment : null);
 
-        DesktopProcess.Result run = DesktopProcess.Run(c.Args, environment, c.AppDirectory, timeoutSeconds: 120, c.Signal, c.SignalWhen, c.Program);
+        DesktopProcess.Result run = DesktopProcess.Run(c.Args, environment, c.AppDirectory, timeoutSeconds: 120, c.Signal, c.SignalWhen, c.Program, c.AtLine);
 
         Assert.True(run.ExitCode == exitCode, $"{name}: {run}");
         Assert.DoesNotContain("Unhandled exception", run.Stdout + run.Stderr);
@@ -121,9 +179,188 @@ public sealed class BadInputRunTests : IDisposable
             case "a report in a folder that cannot be made":
                 return new Case(Headless("--report", Path.Combine(_dir, "file", "r.jsonl")), Check: r => Assert.Contains("usage: SkyDash.Desktop", r.Stderr));
             case "a report on a full disk":
-                // The log is still closed properly: its last line is the exit code.
-                return new Case(Headless("--autoplay", "--attempts", "2", "--seed", "1", "--report", "/dev/full"),
+                // Written through the node, as /dev/full would be; the log is still closed properly: its last line is the exit code.
+                Scratch.MakeDevice(Path.Combine(_dir, "full"), 1, 7);
+                return new Case(Headless("--autoplay", "--attempts", "2", "--seed", "1", "--report", Path.Combine(_dir, "full")),
                     Check: _ => Assert.EndsWith("[Info] Exit code 1.", File.ReadAllText(log).TrimEnd()));
+            case "a record to a device node":
+                Scratch.MakeDevice(Path.Combine(_dir, "full"), 1, 7);
+                return new Case(Headless("--autoplay", "--attempts", "1", "--record", Path.Combine(_dir, "full")));
+            case "a record through a link to a device node":
+                Scratch.MakeDevice(Path.Combine(_dir, "full"), 1, 7);
+                File.CreateSymbolicLink(Path.Combine(_dir, "link"), Path.Combine(_dir, "full"));
+                return new Case(Headless("--autoplay", "--attempts", "1", "--record", Path.Combine(_dir, "link")),
+                    Check: _ => Assert.Equal(Path.Combine(_dir, "full"), new FileInfo(Path.Combine(_dir, "link")).LinkTarget));
+            case "a jobs report to a device node":
+                Scratch.MakeDevice(Path.Combine(_dir, "full"), 1, 7);
+                return new Case(Headless("--autoplay", "--attempts", "2", "--seed", "1", "--jobs", "2", "--report", Path.Combine(_dir, "full")));
+            case "settings that are a device node":
+                Directory.CreateDirectory(data);
+                Scratch.MakeDevice(Path.Combine(data, "settings.json"), 1, 5);
+                return new Case(Headless("--language", "Korean", "--max-seconds", "1"), Check: _ =>
+                {
+                    Assert.Equal(FileKind.Special, SafeFile.KindOf(Assert.Single(Directory.GetFileSystemEntries(data, "settings.json.corrupt-*")), out string _));
+                    Assert.Contains("\"Setting.Language\": \"Korean\"", File.ReadAllText(Path.Combine(data, "settings.json")));
+                });
+            case "a record into a folder":
+                Directory.CreateDirectory(data);
+                return new Case(Headless("--autoplay", "--attempts", "1", "--record", data));
+            case "a record to a FIFO":
+                Scratch.MakeFifo(Path.Combine(_dir, "fifo"));
+                return new Case(Headless("--autoplay", "--attempts", "1", "--record", Path.Combine(_dir, "fifo")),
+                    Check: _ => Assert.Equal(FileKind.Special, SafeFile.KindOf(Path.Combine(_dir, "fifo"), out string _)));
+            case "a record that fails later":
+                {
+                    // The folder passes the start-up check, then turns into a file before the first attempt is written.
+                    string rec = Path.Combine(_dir, "rec");
+                    return new Case(Headless("--autoplay", "--attempts", "1", "--seed", "1", "--record", Path.Combine(rec, "run.skyreplay")), SignalWhen: "Load dictionary",
+                        AtLine: () =>
+                        {
+                            Directory.Delete(rec, recursive: true);
+                            File.WriteAllText(rec, "");
+                        },
+                        Check: _ =>
+                        {
+                            Assert.EndsWith("[Info] Exit code 1.", File.ReadAllText(log).TrimEnd());
+                            Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+                        });
+                }
+            case "a jobs report through a link":
+                {
+                    string target = Path.Combine(_dir, "reports", "sweep.jsonl"), link = Path.Combine(_dir, "sweep.jsonl");
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.CreateSymbolicLink(link, target);
+                    return new Case(Headless("--autoplay", "--attempts", "2", "--seed", "1", "--jobs", "2", "--report", link), Check: _ =>
+                    {
+                        Assert.Equal(target, new FileInfo(link).LinkTarget);
+                        Assert.Equal(2, File.ReadAllLines(target).Length);
+                    });
+                }
+            case "a replay from a FIFO":
+                Scratch.MakeFifo(Path.Combine(_dir, "fifo"));
+                return new Case(Headless("--replay", Path.Combine(_dir, "fifo")));
+            case "a replay linked to /dev/zero":
+                File.CreateSymbolicLink(Path.Combine(_dir, "zero"), "/dev/zero");
+                return new Case(Headless("--replay", Path.Combine(_dir, "zero")));
+            case "a 1.5 GB file of something else as a replay":
+                // Sparse: it takes no room on the disk, and is refused on its first bytes.
+                using (var huge = new FileStream(Path.Combine(_dir, "huge"), FileMode.Create)) huge.SetLength(1_500_000_000);
+                return new Case(Headless("--replay", Path.Combine(_dir, "huge")));
+            case "a replay asking for Klingon":
+                return new Case(Headless("--replay", HandMadeReplay(h => h with { LanguageOption = "Klingon" })));
+            case "a replay of 64 million frames":
+                return new Case(Headless("--replay", HandMadeReplay(h => h with { FrameCount = 64_000_000 })));
+            case "a replay that opens the settings on frame 1":
+                {
+                    string path = HandMadeReplay(h => h);
+                    Assert.True(ReplayFile.TryRead(File.ReadAllBytes(path), out Replay? recorded, out string problem), problem);
+                    using var recorder = new ReplayRecorder(recorded!.Header with { FrameCount = 0, Attempts = 0 });
+                    recorder.Record(null, 1f / 60f, 540, 960, ReplayFrames.HostEvents.OpenSettings);
+                    File.WriteAllBytes(path, recorder.WholeRun(1, 100, ""));
+                    return new Case(Headless("--replay", path), Check: _ => Assert.EndsWith("[Info] Exit code 2.", File.ReadAllText(log).TrimEnd()));
+                }
+            case "a stored ghost that is a FIFO":
+                {
+                    string ghost = Path.Combine(data, "Ghosts", "Level_100.ghost");
+                    Directory.CreateDirectory(Path.GetDirectoryName(ghost)!);
+                    Scratch.MakeFifo(ghost);
+                    return new Case(Headless("--autoplay", "--attempts", "1", "--seed", "1", "--ghost"), Check: _ =>
+                    {
+                        Assert.Equal(FileKind.Special, SafeFile.KindOf(ghost + ".bad", out string _));
+                        Assert.Contains("Completed 1 attempts.", File.ReadAllText(log));
+                    });
+                }
+            case "best results linked to /dev/zero":
+                Directory.CreateDirectory(data);
+                File.CreateSymbolicLink(Path.Combine(data, "best-results.json"), "/dev/zero");
+                return new Case(Headless("--autoplay", "--attempts", "1", "--seed", "1"),
+                    Check: _ => Assert.Equal("/dev/zero", new FileInfo(Assert.Single(Directory.GetFileSystemEntries(data, "best-results.json.corrupt-*"))).LinkTarget));
+            case "settings linked to /dev/urandom":
+                Directory.CreateDirectory(data);
+                File.CreateSymbolicLink(Path.Combine(data, "settings.json"), "/dev/urandom");
+                return new Case(Headless("--autoplay", "--attempts", "1", "--seed", "1"), Check: _ =>
+                {
+                    Assert.Equal("/dev/urandom", new FileInfo(Assert.Single(Directory.GetFileSystemEntries(data, "settings.json.corrupt-*"))).LinkTarget);
+                    Assert.Equal(FileKind.Regular, SafeFile.KindOf(Path.Combine(data, "settings.json"), out string _));
+                });
+            case "loose content with a FIFO and a link to /dev/zero":
+                {
+                    string content = CopyContent(Path.Combine(_dir, "content"));
+                    string music = Path.Combine(content, "Assets", "GameMain", "Music", "Home.qoa");
+                    File.Delete(music);
+                    File.CreateSymbolicLink(music, "/dev/zero");
+                    Scratch.MakeFifo(Path.Combine(content, "Assets", "GameMain", "Extra.fifo"));
+                    return new Case(Headless("--content-root", content, "--autoplay", "--attempts", "1", "--seed", "1"));
+                }
+            case "a FIFO among the content's tables in the window":
+                {
+                    // The window reads every text for the font's characters before its first frame.
+                    string content = CopyContent(Path.Combine(_dir, "content"));
+                    Scratch.MakeFifo(Path.Combine(content, "Assets", "GameMain", "DataTables", "Extra.txt"));
+                    return new Case(Shot("--content-root", content), Window: true, Check: _ => Assert.True(File.Exists(Path.Combine(_dir, "shot.png"))));
+                }
+            case "SIGHUP in a headless run":
+            case "SIGQUIT in a headless run":
+                {
+                    string signal = name[3..name.IndexOf(' ', StringComparison.Ordinal)];
+                    return new Case(Headless("--autoplay"), Signal: signal, SignalWhen: "Load dictionary",
+                        Check: _ => Assert.Equal(new[] { $"[Info] Stopped by SIG{signal}.", "[Info] Exit code 4." }, File.ReadLines(log).Select(Message).TakeLast(2)));
+                }
+            case "SIGUSR1 in a headless run":
+                // Not caught, so the process ends at once; the lines it wrote are in the log all the same.
+                return new Case(Headless("--autoplay"), Signal: "USR1", SignalWhen: "Load dictionary",
+                    Check: _ => Assert.Contains("Load dictionary", File.ReadAllText(log)));
+            case "damaged sound and music in the window":
+                {
+                    string content = CopyContent(Path.Combine(_dir, "content"));
+                    string game = Path.Combine(content, "Assets", "GameMain");
+                    Poke(Path.Combine(game, "Music", "Home.qoa"), 8, 255);
+                    Poke(Path.Combine(game, "Music", "Race.qoa"), 4, 0xFF, 0xFF, 0xFF, 0xFF);
+                    foreach (string sound in new[] { "UI/UISounds/Click.wav", "UI/UISounds/Beep.wav", "UI/UISounds/Go.wav", "Sounds/TakeOff.wav" })
+                        Poke(Path.Combine(game, sound), 20, 2);
+                    // An audio device that plays nowhere: the native loader is reached as on a player's machine.
+                    string home = Path.Combine(_dir, "home");
+                    Directory.CreateDirectory(home);
+                    File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+                    var environment = new Dictionary<string, string?>(_display.ChildEnvironment) { ["HOME"] = home };
+                    return new Case(new[] { "--data-dir", data, "--screenshot", Path.Combine(_dir, "shot.png"), "--screenshot-at", "9", "--content-root", content, "--autoplay", "--seed", "1" },
+                        Window: true, Environment: environment, Check: r =>
+                        {
+                            Assert.DoesNotContain("No audio device", r.Stderr);
+                            Assert.Contains("Can not play sound 'Assets/GameMain/UI/UISounds/Go.wav': its format tag is 2, where the game plays PCM (1) only", r.Stderr);
+                            Assert.Contains("Can not play sound 'Assets/GameMain/Music/Race.qoa': it says it holds 4294967295 samples", r.Stderr);
+                            Assert.True(File.Exists(Path.Combine(_dir, "shot.png")));
+                        });
+                }
+            case "two games on one data folder":
+                Directory.CreateDirectory(data);
+                _others.Add(StartGame(new[] { "--data-dir", data, "--autoplay", "--max-seconds", "100" }, _display.ChildEnvironment, log, "home form"));
+                return new Case(Headless("--autoplay", "--attempts", "1"), Check: _ =>
+                    Assert.DoesNotContain("Load dictionary", File.ReadAllText(log).Split("home form")[1]));
+            case "a second window on one data folder":
+                // It says so in a window of its own, since a player who opened the game twice sees no stderr.
+                Directory.CreateDirectory(data);
+                _others.Add(StartGame(new[] { "--data-dir", data, "--headless", "--autoplay", "--time-scale", "0.05" }, _display.ChildEnvironment, log, "home form"));
+                return new Case(Shot(), Window: true, Check: _ =>
+                {
+                    Assert.Equal(540, PngImage.Load(Path.Combine(_dir, "shot.png")).Width);
+                    Assert.DoesNotContain("Load dictionary", File.ReadAllText(log).Split("home form")[1]);
+                });
+            case "the X server going away mid-race":
+                {
+                    XvfbServer own = XvfbServer.Start(DisplayFixture.FindOnPath("Xvfb") ?? "Xvfb", 170 + System.Environment.ProcessId % 20, out string? problem)
+                        ?? throw new InvalidOperationException("no X server of its own: " + problem);
+                    var once = new Once(own);
+                    _others.Add(once);
+                    string record = Path.Combine(_dir, "run.skyreplay");
+                    return new Case(new[] { "--data-dir", data, "--autoplay", "--seed", "1", "--record", record },
+                        Environment: new Dictionary<string, string?> { ["DISPLAY"] = own.Display }, SignalWhen: "home form", AtLine: once.Dispose, Check: _ =>
+                        {
+                            Assert.EndsWith("[Info] Exit code 1.", File.ReadAllText(log).TrimEnd());
+                            Assert.True(ReplayFile.TryRead(File.ReadAllBytes(record), out Replay? _, out string bad), bad);
+                            Assert.Single(Directory.GetFiles(data, "error-*.skyreplay"));
+                        });
+                }
             case "a data folder that is a file":
                 return new Case(new[] { "--headless", "--data-dir", Path.Combine(_dir, "file") });
             case "a content root without content":
@@ -160,8 +397,13 @@ public sealed class BadInputRunTests : IDisposable
                 return new Case(new[] { "--data-dir", data, "--autoplay" }, Window: true, Signal: "INT", SignalWhen: "Load dictionary", Check: _ =>
                     Assert.Equal(new[] { "[Info] Stopped by SIGINT (Ctrl+C).", "[Info] Window closed.", "[Info] Exit code 4." }, File.ReadLines(log).Select(Message).TakeLast(3)));
             case "a folder named like the settings' temp file":
+                // Temp names are the process's own, so a leftover of that name is in nobody's way.
                 Directory.CreateDirectory(Path.Combine(data, "settings.json.tmp"));
-                return new Case(Headless("--language", "Korean", "--max-seconds", "1"));
+                return new Case(Headless("--language", "Korean", "--max-seconds", "1"), Check: _ =>
+                {
+                    Assert.True(Directory.Exists(Path.Combine(data, "settings.json.tmp")));
+                    Assert.Contains("\"Setting.Language\": \"Korean\"", File.ReadAllText(Path.Combine(data, "settings.json")));
+                });
             case "a log past its size limit":
                 Directory.CreateDirectory(data);
                 File.WriteAllText(log, new string('x', 9 * 1024 * 1024));
@@ -179,6 +421,60 @@ public sealed class BadInputRunTests : IDisposable
             default:
                 throw new ArgumentException($"no case named '{name}'", nameof(name));
         }
+    }
+
+    /// <summary>A replay recorded by a short headless run, its header changed by <paramref name="change"/> and sealed again.</summary>
+    private string HandMadeReplay(Func<ReplayHeader, ReplayHeader> change)
+    {
+        string recorded = Path.Combine(_dir, "recorded.skyreplay"), path = Path.Combine(_dir, "hand-made.skyreplay");
+        DesktopProcess.Result run = DesktopProcess.Run(new[] { "--headless", "--data-dir", Path.Combine(_dir, "recording"), "--max-seconds", "1", "--record", recorded }, timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.True(ReplayFile.TryRead(File.ReadAllBytes(recorded), out Replay? replay, out string problem), problem);
+        File.WriteAllBytes(path, ReplayFile.Write(change(replay!.Header), replay.Frames));
+        return path;
+    }
+
+    /// <summary>Another game on <paramref name="args"/>, running once its log says <paramref name="ready"/>; disposing it kills it.</summary>
+    private static Killed StartGame(string[] args, IDictionary<string, string?> environment, string log, string ready)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(DesktopProcess.AppDirectory, DesktopProcess.Game + ".dll"));
+        foreach (string a in args) info.ArgumentList.Add(a);
+        foreach ((string key, string? value) in environment) info.Environment[key] = value;
+        var process = System.Diagnostics.Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        for (int i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains(ready, StringComparison.Ordinal)); i++) Thread.Sleep(100);
+        return new Killed(process);
+    }
+
+    private sealed class Killed(System.Diagnostics.Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            process.Dispose();
+        }
+    }
+
+    private sealed class Once(IDisposable inner) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) inner.Dispose();
+        }
+    }
+
+    private static void Poke(string file, int at, params byte[] values)
+    {
+        byte[] bytes = File.ReadAllBytes(file);
+        values.CopyTo(bytes, at);
+        File.WriteAllBytes(file, bytes);
     }
 
     // A log line without its time stamp.

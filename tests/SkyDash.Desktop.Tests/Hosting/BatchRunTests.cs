@@ -52,7 +52,7 @@ public sealed class BatchRunTests : IDisposable
         Assert.Equal(lines[7], File.ReadAllText(alone).TrimEnd('\n').Replace("{\"attempt\":1,", "{\"attempt\":8,"));
 
         Assert.Equal(StoredSettings, File.ReadAllText(Path.Combine(data, "settings.json")));
-        Assert.Equal(new[] { "settings.json", "skydash.log" }, Directory.EnumerateFileSystemEntries(data).Select(Path.GetFileName).Order());
+        Assert.Equal(new[] { "settings.json", "skydash.lock", "skydash.log" }, Directory.EnumerateFileSystemEntries(data).Select(Path.GetFileName).Order());
     }
 
     public static TheoryData<string, int, string> WorkerFailures => new()

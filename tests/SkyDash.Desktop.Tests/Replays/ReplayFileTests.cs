@@ -118,6 +118,10 @@ public sealed class ReplayFileTests : IDisposable
         { "resealed-hash", "it is damaged (content hash)" },
         { "resealed-language", "it is damaged (system language)" },
         { "resealed-packing", "it is damaged (the frames do not unpack)" },
+        { "resealed-klingon", "its --language 'Klingon' is not a language this game has" },
+        { "resealed-level", "its --level 101 is not a level from 1 to 100" },
+        { "resealed-days", "it asks for 64000000 frames, more than the 2592000 (twelve hours) a replay may have" },
+        { "resealed-frames-past-bytes", "it is damaged (it says 5 frames in 1 bytes)" },
     };
 
     [Theory]
@@ -138,6 +142,10 @@ public sealed class ReplayFileTests : IDisposable
             "resealed-hash" => Reseal(Write(s_header with { ContentHash = "not a hash" }, [])),
             "resealed-language" => Reseal(Write(s_header with { SystemLanguage = "7" }, [])),
             "resealed-packing" => Reseal(Patch(valid[..^32], valid.Length - 40, 0xFF)),
+            "resealed-klingon" => Reseal(Write(s_header with { LanguageOption = "Klingon" }, [])),
+            "resealed-level" => Reseal(Write(s_header with { LevelOption = 101 }, [])),
+            "resealed-days" => Reseal(Write(s_header with { FrameCount = 64_000_000 }, [0x00])),
+            "resealed-frames-past-bytes" => Reseal(Write(s_header with { FrameCount = 5 }, [0x00])),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
 
@@ -162,7 +170,8 @@ public sealed class ReplayFileTests : IDisposable
                 while (player.TryNext(input, out _, out _, out _)) frames++;
                 Assert.Equal(replay!.Header.FrameCount, frames);
             }
-            else Assert.StartsWith("it is damaged (", problem);
+            // Damage, or a field this game cannot play, named.
+            else Assert.Matches(@"^(it is damaged \(|its (--)?(language|level) |it asks for \d+ frames)", problem);
         }, count: 5_000);
         Mutator.Run(valid, 19, mutated => ReplayFile.TryRead(mutated, out _, out _), count: 2_000);
     }

@@ -30,10 +30,11 @@ internal static class DesktopProcess
 
     /// <summary>
     /// Runs <paramref name="program"/>'s dll from <paramref name="directory"/> (the test's output folder by default).
-    /// With <paramref name="signal"/>, sends that signal ("TERM", "INT") once a stdout line contains <paramref name="signalWhen"/>.
+    /// With <paramref name="signal"/>, sends that signal ("TERM", "INT") once a stdout line contains <paramref name="signalWhen"/>;
+    /// with <paramref name="atLine"/>, calls that there instead.
     /// </summary>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? directory = null, int timeoutSeconds = 60,
-        string? signal = null, string signalWhen = "", string program = Game)
+        string? signal = null, string signalWhen = "", string program = Game, Action? atLine = null)
     {
         string dll = Path.Combine(directory ?? AppDirectory, program + ".dll");
         if (!File.Exists(dll)) throw new FileNotFoundException($"The desktop executable was not built next to the tests: {dll}");
@@ -55,7 +56,7 @@ internal static class DesktopProcess
             }
         }
         using var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the desktop executable.");
-        Task<string> stdout = signal is null ? process.StandardOutput.ReadToEndAsync() : ReadAndSignal(process, signal, signalWhen);
+        Task<string> stdout = signal is null && atLine is null ? process.StandardOutput.ReadToEndAsync() : ReadAndSignal(process, signal, signalWhen, atLine);
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
@@ -66,7 +67,7 @@ internal static class DesktopProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static async Task<string> ReadAndSignal(Process process, string signal, string when)
+    private static async Task<string> ReadAndSignal(Process process, string? signal, string when, Action? atLine)
     {
         var text = new System.Text.StringBuilder();
         bool sent = false;
@@ -75,7 +76,12 @@ internal static class DesktopProcess
             text.AppendLine(line);
             if (sent || !line.Contains(when, StringComparison.Ordinal)) continue;
             sent = true;
-            using Process? kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal, process.Id.ToString() }, UseShellExecute = false });
+            if (atLine is not null)
+            {
+                atLine();
+                continue;
+            }
+            using Process? kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal!, process.Id.ToString() }, UseShellExecute = false });
             kill?.WaitForExit();
         }
         return text.ToString();

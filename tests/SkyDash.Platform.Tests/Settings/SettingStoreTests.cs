@@ -116,30 +116,64 @@ public sealed class SettingStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temp_file_from_an_earlier_crash_is_ignored_and_replaced()
+    public void Leftover_temp_files_of_gone_processes_are_removed_and_a_live_ones_kept()
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(SettingsPath, "{\"Level\":\"4\"}");
+        // An older build's fixed name, a process that is gone, and one that runs (init).
         File.WriteAllText(SettingsPath + ".tmp", "{\"Lev");
+        File.WriteAllText(SettingsPath + ".2147483646-1.tmp", "{\"Lev");
+        File.WriteAllText(SettingsPath + ".1-1.tmp", "{\"Lev");
         var (store, _) = NewStore();
         Assert.Equal(4, store.GetInt("Level"));
         Assert.True(store.Save());
-        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Equal(new[] { SettingsPath + ".1-1.tmp" }, Directory.GetFiles(_dir, "*.tmp"));
     }
 
-    [Theory]
-    [InlineData(".tmp")]
-    [InlineData("")]
-    public void A_folder_where_the_settings_file_or_its_temp_file_goes_is_named_and_the_stored_settings_stay(string suffix)
+    [Fact]
+    public void A_folder_named_like_a_temp_file_does_not_stop_a_save()
     {
-        Directory.CreateDirectory(_dir);
-        if (suffix.Length > 0) File.WriteAllText(SettingsPath, "{\"Level\":\"4\"}");
-        Directory.CreateDirectory(SettingsPath + suffix);
+        Directory.CreateDirectory(SettingsPath + ".tmp");
+        var (store, _) = NewStore();
+        store.SetInt("Level", 5);
+        Assert.True(store.Save());
+        Assert.True(Directory.Exists(SettingsPath + ".tmp"));
+        Assert.Equal(5, NewStore().Store.GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_folder_where_the_settings_file_goes_is_named()
+    {
+        Directory.CreateDirectory(SettingsPath);
         var (store, log) = NewStore();
         store.SetInt("Level", 5);
 
         Assert.False(store.Save());
-        Assert.Contains((LogLevel.Error, $"Can not save settings '{SettingsPath}': '{SettingsPath + suffix}' is a folder, where the settings need a file. Move that folder away."), log.Entries);
-        if (suffix.Length > 0) Assert.Equal("{\"Level\":\"4\"}", File.ReadAllText(SettingsPath));
+        Assert.Contains((LogLevel.Error, $"Can not save settings '{SettingsPath}': '{SettingsPath}' is a folder, where the settings need a file. Move that folder away."), log.Entries);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("too large")]
+    public void A_settings_file_that_is_no_regular_file_or_too_large_is_kept_aside_and_replaced_on_save(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        switch (kind)
+        {
+            case "fifo": ScratchFiles.MakeFifo(SettingsPath); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(SettingsPath, "/dev/zero"); break;
+            default: File.WriteAllText(SettingsPath, "{\"Level\":\"" + new string('4', (int)SettingStore.MaxBytes) + "\"}"); break;
+        }
+        var (store, log) = NewStore();
+
+        Assert.Equal(7, store.GetInt("Level", 7));
+        string aside = Assert.Single(Directory.GetFileSystemEntries(_dir, SettingStore.DefaultFileName + ".corrupt-*"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(kind == "too large" ? "is larger than 1 MB" : "not a regular file"));
+        store.SetInt("Level", 8);
+        Assert.True(store.Save());
+        Assert.Equal(FileKind.Regular, SafeFile.KindOf(SettingsPath, out _));
+        Assert.Equal(8, NewStore().Store.GetInt("Level"));
+        if (kind == "link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
     }
 }

@@ -35,7 +35,7 @@ public sealed class SoundHostTests
         var engine = new Engine();
         var log = new CaptureLogSink();
         engine.Log.AddSink(log);
-        engine.Services.Add<SkyDash.Platform.Resources.IAssetReader>(new MemoryAssetReader().Add("Music/Theme.mp3", Wav(0.1f)).Add("Sounds/Hit.wav", Wav(0.5f)));
+        engine.Services.Add<SkyDash.Platform.Resources.IAssetReader>(new MemoryAssetReader().Add("Music/Theme.wav", Wav(0.1f)).Add("Sounds/Hit.wav", Wav(0.5f)));
         var host = new SceneObject(engine, "Framework").AddComponent<SoundHost>();
         host.AddSoundGroup("Music", 0.5f);
         host.AddSoundGroup("Sound");
@@ -62,7 +62,7 @@ public sealed class SoundHostTests
     public void A_paused_clock_still_fades_and_ends_sounds_on_host_time()
     {
         var (frames, host, _) = NewHost();
-        int music = host.PlaySound("Music/Theme.mp3", "Music", 64, new PlaySoundParams { Loop = true, FadeInSeconds = 1f });
+        int music = host.PlaySound("Music/Theme.wav", "Music", 64, new PlaySoundParams { Loop = true, FadeInSeconds = 1f });
         int click = host.PlaySound("Sounds/Hit.wav", "Sound");
         host.Engine.Clock.Paused = true;
         frames.RunFrames(10);
@@ -74,7 +74,7 @@ public sealed class SoundHostTests
     public void A_fade_in_rises_over_its_seconds_and_a_fade_out_stops_the_sound_when_silent()
     {
         var (frames, host, _) = NewHost();
-        int id = host.PlaySound("Music/Theme.mp3", "Music", 64, new PlaySoundParams { Loop = true, FadeInSeconds = 1f });
+        int id = host.PlaySound("Music/Theme.wav", "Music", 64, new PlaySoundParams { Loop = true, FadeInSeconds = 1f });
         frames.RunFrame();
         Assert.Equal(0.05f, host.GetCurrentVolume(id), 3);
         frames.RunFrames(4);
@@ -94,7 +94,7 @@ public sealed class SoundHostTests
     public void Group_mute_and_volume_apply_to_playing_sounds()
     {
         var (frames, host, _) = NewHost();
-        int id = host.PlaySound("Music/Theme.mp3", "Music", 0, new PlaySoundParams { Loop = true, VolumeInSoundGroup = 0.5f });
+        int id = host.PlaySound("Music/Theme.wav", "Music", 0, new PlaySoundParams { Loop = true, VolumeInSoundGroup = 0.5f });
         frames.RunFrame();
         Assert.Equal(0.25f, host.GetCurrentVolume(id), 3);
         host.GetSoundGroup("Music")!.Mute = true;
@@ -108,7 +108,7 @@ public sealed class SoundHostTests
     public void Stopping_all_loading_and_loaded_sounds_and_bad_requests()
     {
         var (frames, host, log) = NewHost();
-        int playing = host.PlaySound("Music/Theme.mp3", "Music", 0, new PlaySoundParams { Loop = true });
+        int playing = host.PlaySound("Music/Theme.wav", "Music", 0, new PlaySoundParams { Loop = true });
         frames.RunFrame();
         int loading = host.PlaySound("Sounds/Hit.wav", "Sound");
         int missing = host.PlaySound("Sounds/Nope.wav", "Sound");
@@ -131,7 +131,7 @@ public sealed class SoundHostTests
     {
         var (frames, host, _) = NewHost();
         var faded = new PlaySoundParams { Loop = true, FadeInSeconds = 1f, VolumeInSoundGroup = 0.5f, MuteInSoundGroup = true };
-        int first = host.PlaySound("Music/Theme.mp3", "Music", 64, faded);
+        int first = host.PlaySound("Music/Theme.wav", "Music", 64, faded);
         frames.RunFrames(3);
         Assert.True(host.StopSound(first, 0.5f));
         int cancelled = host.PlaySound("Sounds/Hit.wav", "Sound");

@@ -43,4 +43,13 @@ public sealed class SoundBankTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void Every_shipped_sound_and_music_file_passes_the_check_the_native_decoder_is_guarded_by()
+    {
+        string[] files = Directory.EnumerateFiles(ContentRoot.Assets, "*.*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".wav", StringComparison.Ordinal) || f.EndsWith(".qoa", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(files, f => f.EndsWith(".qoa", StringComparison.Ordinal));
+        Assert.All(files, f => Assert.True(Platform.Sound.SoundFileCheck.Problem(f, File.ReadAllBytes(f)) is null, $"{f}: {Platform.Sound.SoundFileCheck.Problem(f, File.ReadAllBytes(f))}"));
+    }
 }

@@ -98,4 +98,40 @@ public sealed class BestResultStoreTests : IDisposable
         Assert.True(store.Offer(7, 2, 33f));
         Assert.Equal(new BestResult(2, 33f, s_day), Start().Store.Get(7));
     }
+
+    [Fact]
+    public void Two_games_on_one_file_keep_the_better_result_of_each_level()
+    {
+        // Both read the file before either finished, as two windows on one folder do.
+        var (first, _) = Start();
+        var (second, _) = Start();
+        Assert.Equal(0, first.Count + second.Count);
+
+        Assert.True(first.Offer(7, 1, 30f));
+        Assert.True(first.Offer(8, 2, 50f));
+        Assert.True(second.Offer(7, 1, 35f));
+        Assert.True(second.Offer(9, 1, 20f));
+
+        var (restarted, _) = Start();
+        Assert.Equal(new BestResult(1, 30f, s_day), restarted.Get(7));
+        Assert.Equal(new BestResult(2, 50f, s_day), restarted.Get(8));
+        Assert.Equal(new BestResult(1, 20f, s_day), restarted.Get(9));
+        Assert.Equal(new BestResult(1, 30f, s_day), second.Get(7));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public void A_stored_file_that_is_no_regular_file_is_kept_aside_and_the_game_plays_on(string kind)
+    {
+        if (kind == "fifo") SkyDash.Tests.TestSupport.Scratch.MakeFifo(FilePath);
+        else File.CreateSymbolicLink(FilePath, "/dev/zero");
+        var (store, log) = Start();
+
+        Assert.Equal(0, store.Count);
+        Assert.Single(Directory.GetFileSystemEntries(_dir, BestResultStore.DefaultFileName + ".corrupt-*"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not a regular file"));
+        Assert.True(store.Offer(7, 2, 33f));
+        Assert.Equal(new BestResult(2, 33f, s_day), Start().Store.Get(7));
+    }
 }

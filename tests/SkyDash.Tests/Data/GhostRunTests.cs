@@ -170,6 +170,42 @@ public sealed class GhostRunTests : IDisposable
         Assert.NotNull(store.Load(7));
     }
 
+    [Theory]
+    [InlineData("fifo", "is a FIFO, not a regular file")]
+    [InlineData("link to /dev/urandom", "is a device, not a regular file")]
+    [InlineData("too large", "is larger than 1 MB")]
+    public void A_stored_ghost_that_is_no_regular_file_or_too_large_is_moved_aside_unread(string kind, string reason)
+    {
+        var sink = new CaptureLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        var store = new GhostStore(_dir, log);
+        string path = store.PathOf(7);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (kind == "fifo") SkyDash.Tests.TestSupport.Scratch.MakeFifo(path);
+        else if (kind == "too large") File.WriteAllBytes(path, new byte[GhostStore.MaxFileBytes + 1]);
+        else File.CreateSymbolicLink(path, "/dev/urandom");
+
+        Assert.Null(store.Load(7));
+        Assert.True(Path.Exists(path + ".bad"));
+        Assert.Contains(sink.Entries, e => e.Message.Contains(reason, StringComparison.Ordinal));
+        Assert.True(store.Save(new GhostRun(7, "", 2f, [Vector4.Zero, Vector4.One])));
+        Assert.NotNull(store.Load(7));
+    }
+
+    [Fact]
+    public void A_slower_run_never_replaces_a_faster_stored_ghost_another_game_saved()
+    {
+        var store = new GhostStore(_dir, new Log());
+        var other = new GhostStore(_dir, new Log());
+        Assert.True(other.Save(new GhostRun(7, "Fast", 30f, [Vector4.Zero, Vector4.One])));
+
+        Assert.False(store.Save(new GhostRun(7, "Slow", 31f, [Vector4.Zero, Vector4.One])));
+        Assert.Equal("Fast", store.Load(7)!.NickName);
+        Assert.True(store.Save(new GhostRun(7, "Faster", 29f, [Vector4.Zero, Vector4.One])));
+        Assert.Equal("Faster", other.Load(7)!.NickName);
+    }
+
     // The file as the first release wrote it: no game version or content hash.
     private static byte[] FormatOne(int level, string nick, float finish, Vector4[] samples)
     {

@@ -12,7 +12,7 @@ public sealed class ServiceHelperTests
     private static GameHarness WithTables()
     {
         var h = new GameHarness();
-        h.Add("Assets/GameMain/Music/theme.qoa", GameHarness.Wav(0.5f))
+        h.Add("Assets/GameMain/Music/theme.qoa", SkyDash.Tools.Sounds.QoaFile.Encode(new short[11025], 22050))
             .Add("Assets/GameMain/Sounds/hit.wav", GameHarness.Wav(0.5f))
             .Add("Assets/GameMain/UI/UISounds/click.wav", GameHarness.Wav(0.5f));
         GameEntry.DataTable.CreateDataTable<DRMusic>().AddDataRow("\t1\t\ttheme", null, out _);

@@ -111,10 +111,23 @@ internal static class BatchRunner
         int attempts = options.Attempts!.Value;
         int seed = options.Seed ?? Environment.TickCount;
         (string dataDir, string? fallbackNote) = DataFolder.Resolve(options.DataDir);
+        DataFolderLock? folderLock;
+        string? lockWarning;
+        try
+        {
+            folderLock = DataFolderLock.Take(dataDir, out lockWarning);
+        }
+        catch (FolderInUseException busy)
+        {
+            Console.Error.WriteLine($"SkyDash: {busy.Message}.");
+            return CommandLine.ExitBadArguments;
+        }
+        using DataFolderLock? heldLock = folderLock;
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         using FileLogSink? file = OpenLog(dataDir, log);
         if (fallbackNote is not null) log.Warning(fallbackNote);
+        if (lockWarning is not null) log.Warning(lockWarning);
 
         var batch = new Batch { Seed = seed, Lines = new string?[attempts], Seconds = new double[attempts] };
         string folder = Path.Combine(Path.GetTempPath(), "skydash-jobs-" + Guid.NewGuid().ToString("N"));
@@ -122,6 +135,8 @@ internal static class BatchRunner
         int code = Session.ExitUnexpected;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnSignal(c, batch, "SIGINT (Ctrl+C)"));
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnSignal(c, batch, "SIGTERM"));
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => OnSignal(c, batch, "SIGHUP"));
+        using var sigquit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, c => OnSignal(c, batch, "SIGQUIT"));
         try
         {
             CopyStartFiles(dataDir, Path.Combine(folder, StartFolderName));
@@ -214,13 +229,16 @@ internal static class BatchRunner
         foreach (string name in s_startFiles)
         {
             string from = Path.Combine(dataDir, name);
-            if (File.Exists(from)) File.Copy(from, Path.Combine(start, name));
+            if (SafeFile.KindOf(from, out _) == FileKind.Regular) File.Copy(from, Path.Combine(start, name));
         }
         string ghosts = Path.Combine(dataDir, GhostFolderName);
         if (!Directory.Exists(ghosts)) return;
         Directory.CreateDirectory(Path.Combine(start, GhostFolderName));
+        // A FIFO or device in the player's folder would block or never end the copy; the workers' own stores refuse it as well.
         foreach (string ghost in Directory.EnumerateFiles(ghosts, "*.ghost"))
-            File.Copy(ghost, Path.Combine(start, GhostFolderName, Path.GetFileName(ghost)));
+        {
+            if (SafeFile.KindOf(ghost, out _) == FileKind.Regular) File.Copy(ghost, Path.Combine(start, GhostFolderName, Path.GetFileName(ghost)));
+        }
     }
 
     private static Worker Start(int number, HostOptions o, int seed, string folder)
@@ -337,7 +355,17 @@ internal static class BatchRunner
         foreach (string? line in lines) text.Append(line).Append('\n');
         try
         {
-            AtomicFile.Write(full, new UTF8Encoding(false).GetBytes(text.ToString()));
+            byte[] bytes = new UTF8Encoding(false).GetBytes(text.ToString());
+            // A device or FIFO (/dev/stdout, a pipe) is written through, as a single run writes its report.
+            if (SafeFile.KindOf(full, out _) == FileKind.Special)
+            {
+                using var stream = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                stream.Write(bytes);
+            }
+            else
+            {
+                AtomicFile.Write(full, bytes);
+            }
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

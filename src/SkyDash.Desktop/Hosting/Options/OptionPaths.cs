@@ -1,3 +1,5 @@
+using SkyDash.Platform.Settings;
+
 namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>
@@ -11,8 +13,9 @@ internal static class OptionPaths
     {
         error = CheckFolder("--data-dir", options.DataDir)
             ?? CheckContentRoot(options.ContentRoot)
-            ?? CheckFile("--report", options.ReportPath)
-            ?? CheckFile("--screenshot", options.ScreenshotPath)
+            ?? CheckFile("--report", options.ReportPath, throughSpecial: true)
+            ?? CheckFile("--record", options.RecordPath, throughSpecial: false)
+            ?? CheckFile("--screenshot", options.ScreenshotPath, throughSpecial: true)
             ?? CheckInput("--ghost-file", options.GhostFile)
             ?? "";
         return error.Length == 0;
@@ -62,12 +65,22 @@ internal static class OptionPaths
         return File.Exists(full) ? null : $"{option} '{full}' does not exist";
     }
 
-    private static string? CheckFile(string option, string? path)
+    // throughSpecial: true for a file written once or as a stream (a report, a picture), where a
+    // device or FIFO is written through so "/dev/stdout" works; false for one rewritten whole again
+    // and again (a replay), where a device or FIFO is refused, never replaced.
+    private static string? CheckFile(string option, string? path, bool throughSpecial)
     {
         if (path is null) return null;
         string full = Path.GetFullPath(path);
         if (Directory.Exists(full)) return $"{option} '{full}' is a folder, not a file";
-        string? folder = Path.GetDirectoryName(full);
+        if (SafeFile.KindOf(full, out string what) == FileKind.Special)
+        {
+            // Opening a FIFO to try it would wait for a reader, and closing it would end the reader's input.
+            return throughSpecial ? null : $"{option} '{full}' is {what}, not a regular file; a replay is written whole to a file of its own";
+        }
+        // A link is written through to the file it names, which may not exist yet.
+        string target = AtomicFile.TargetOf(full);
+        string? folder = Path.GetDirectoryName(target);
         if (string.IsNullOrEmpty(folder)) return null;
         if (File.Exists(folder)) return $"{option} '{full}' cannot be written: '{folder}' is a file, not a folder";
         try
@@ -78,12 +91,12 @@ internal static class OptionPaths
         {
             return $"{option} '{full}' cannot be written: its folder cannot be created: {ex.Message}";
         }
-        if (File.Exists(full))
+        if (File.Exists(target))
         {
             // Opened for writing and closed untouched: an existing file keeps its content until the run replaces it.
             try
             {
-                using var stream = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                using var stream = new FileStream(target, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -61,6 +61,7 @@ internal static class WindowHost
             session.Fail("Cannot open a window on this display (no usable OpenGL?); use --headless to run without one.");
             return Session.ExitUnexpected;
         }
+        DisplayLoss.Install(session.DisplayLost);
         try
         {
             // The first frame is the loading screen's colour, not black, while the font and renderer load.

@@ -97,6 +97,9 @@ public sealed class GameEntry : Component
 
     public static FormHost UI { get => s_uI ?? throw Missing(nameof(UI)); set => s_uI = value; }
 
+    /// <summary>True once the forms can be opened (a replay may ask for a panel before they exist).</summary>
+    public static bool HasUI => s_uI is not null;
+
     public static object? WebRequest { get; set; }
 
     public static BuiltinDataComponent BuiltinData { get => s_builtinData ?? throw Missing(nameof(BuiltinData)); set => s_builtinData = value; }

@@ -38,6 +38,9 @@ public sealed class GameSession
     /// <summary>Esc or a pad's Start.</summary>
     public void Back() => (Game.Instance?.CurrentGame as StageGame)?.Pausing.Back();
 
+    /// <summary>True once <see cref="OpenSettings"/> and <see cref="OpenLevels"/> can open their panels.</summary>
+    public bool CanOpenForms => GameEntry.HasUI;
+
     /// <summary>Opens the settings panel, as the gear or the pause panel's button does.</summary>
     public void OpenSettings() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
 

@@ -115,6 +115,12 @@ public sealed class GhostKeeper : Component
             m_bestLevel = level;
             GameEntry.Log.Info("A new best run on level {0}: {1} s, kept as the ghost.", level, m_finishSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
         }
+        else
+        {
+            // Another game on this folder may have stored a faster one meanwhile: race that one next.
+            m_best = Store().Load(level);
+            m_bestLevel = level;
+        }
     }
 
     private void LoadBest(int level)
