@@ -23,7 +23,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Write(CommandLine.Usage());
+            Console.Write(CommandLine.Usage(DataFolder.StoredSettings(options.DataDir)));
             return Session.ExitDone;
         }
         if (!OptionPaths.Check(options, out error))

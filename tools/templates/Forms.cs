@@ -43,6 +43,9 @@ static partial class Forms
         ("MusicVolume", true), ("MusicMuted", false), ("SoundVolume", true), ("SoundMuted", false),
         ("Language", true), ("Sensitivity", true), ("Controls", false),
         ("Fullscreen", false), ("VSync", false), ("Ghost", false),
+        ("ReduceMotion", false), ("PointerSteer", false), ("InterfaceSize", true), ("RemoveGhosts", false),
+        ("KeySteerLeft", false), ("KeySteerRight", false), ("KeyPress", false), ("KeyPause", false),
+        ("KeyFullscreen", false), ("KeyScreenshot", false), ("KeyReplaySave", false), ("RestoreKeys", false),
     };
 
     private const string Blue = "#3D7BEA", BlueDark = "#1F4C9E", Grey = "#5A6C8F", GreyDark = "#33405C";
@@ -79,7 +82,9 @@ static partial class Forms
             Node row = rows.Add(Ui("Row" + name, (0.5, 1), (0.5, 1), (0.5, 1), (0, -SettingForm.RowPitch * (i % SettingForm.RowsPerPage)), (640, 92))
                 .With(Image("#FFFFFF1F", 24)));
             row.Active = i < SettingForm.RowsPerPage;
-            row.Add(Text("Text" + name, Ui("Text" + name, (0, 0.5), (0, 0.5), (0, 0.5), (24, 0), (300, 80)), 34, White, "MiddleLeft"));
+            // A key row's button names its keys and pad button, so it takes more of the row.
+            bool keys = name.StartsWith("Key", StringComparison.Ordinal);
+            row.Add(Text("Text" + name, Ui("Text" + name, (0, 0.5), (0, 0.5), (0, 0.5), (24, 0), (keys ? 220 : 300, 80)), keys ? 30 : 34, White, "MiddleLeft"));
             if (steps)
             {
                 row.Add(Button("Btn" + name + "Down", "Btn" + name + "DownOnClick", "Text" + name + "Down",
@@ -91,7 +96,7 @@ static partial class Forms
             else
             {
                 row.Add(Button("Btn" + name, "Btn" + name + "OnClick", "Text" + name + "Value",
-                    Ui("Btn" + name, (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (200, 76)), Blue, BlueDark, 32, isDefault: false));
+                    Ui("Btn" + name, (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (keys ? 370 : 200, 76)), Blue, BlueDark, keys ? 24 : 32, isDefault: false));
             }
         }
         Node pages = panel.Add(Ui("Pages", (0.5, 0), (0.5, 0), (0.5, 0), (0, 186), (640, 84)));
@@ -204,7 +209,8 @@ static partial class Forms
         panel.Add(Text("TextLevel", Ui("TextLevel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -156), (620, 56)), 38));
 
         // Rows and the tip share one parent whose pivot is the reference for their positions.
-        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-40, 110), (620, 520)));
+        // Left of the panel's middle by enough that the first place's tip ends 24 inside the panel's edge.
+        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-64, 110), (620, 520)));
         // Wide enough to hold the first row's place and name although its centre sits further right.
         Node tip = list.Add(Ui("ImgTip", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(1), (540, 66)).With(Image("#FFB00080", 33)));
         tip.Add(Text("TextTip", Ui("TextTip", (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (110, 50)), 30, Gold));

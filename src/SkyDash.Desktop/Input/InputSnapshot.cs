@@ -47,8 +47,21 @@ internal sealed class InputSnapshot
     /// <summary>A pad's A (bottom face button).</summary>
     public bool PadConfirmPressed;
 
+    /// <summary>The first key and pad button pressed this frame by the names bindings store (for rebinding; not in replays).</summary>
+    public string? PressedKey;
+    public string? PressedPadButton;
+
     /// <summary>Characters typed this frame, as Unicode scalar values.</summary>
     public readonly List<int> Typed = new(8);
+
+    /// <summary>Drops this frame's key and button presses (held steering stays), as when a key went to rebinding.</summary>
+    public void ClearPresses()
+    {
+        EnterPressed = SpacePressed = BackspacePressed = BackPressed = false;
+        FocusNextPressed = FocusPreviousPressed = PadConfirmPressed = false;
+        CaretLeftPressed = CaretRightPressed = false;
+        Typed.Clear();
+    }
 
     public void ClearFrame()
     {
@@ -59,6 +72,7 @@ internal sealed class InputSnapshot
         BackPressed = FocusNextPressed = FocusPreviousPressed = false;
         PadConnected = PadLeftHeld = PadRightHeld = PadConfirmPressed = false;
         PadStickX = 0f;
+        PressedKey = PressedPadButton = null;
         MouseWheel = 0f;
     }
 }

@@ -3,12 +3,12 @@ using Raylib_cs;
 
 namespace SkyDash.Desktop.Input;
 
-/// <summary>Reads this frame's device state from raylib into an <see cref="InputSnapshot"/>.</summary>
+/// <summary>Reads this frame's device state from raylib into an <see cref="InputSnapshot"/>, through the player's key and pad bindings.</summary>
 internal static class RaylibInput
 {
     private static readonly MouseButton[] s_buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
-    public static void Read(InputSnapshot s)
+    public static void Read(InputSnapshot s, BoundKeys bound)
     {
         s.ClearFrame();
         s.MousePosition = Raylib.GetMousePosition();
@@ -26,34 +26,43 @@ internal static class RaylibInput
         }
 
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        s.SteerLeftHeld = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
-        s.SteerRightHeld = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
+        s.SteerLeftHeld = bound.Down(InputAction.SteerLeft);
+        s.SteerRightHeld = bound.Down(InputAction.SteerRight);
         s.CaretLeftPressed = Pressed(KeyboardKey.Left);
         s.CaretRightPressed = Pressed(KeyboardKey.Right);
-        s.EnterPressed = !alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
-        s.SpacePressed = Raylib.IsKeyPressed(KeyboardKey.Space);
+        // Space types a space in a text field, so it stays apart from the other press keys.
+        foreach (KeyboardKey k in bound.Keys(InputAction.Press))
+        {
+            if (!Raylib.IsKeyPressed(k) && !(k == KeyboardKey.Enter && Raylib.IsKeyPressed(KeyboardKey.KpEnter))) continue;
+            if (k == KeyboardKey.Space) s.SpacePressed = true;
+            else if (!alt) s.EnterPressed = true;
+        }
+        int key = Raylib.GetKeyPressed();
+        s.PressedKey = key == 0 ? null : BoundKeys.KeyName(key);
         s.BackspacePressed = Pressed(KeyboardKey.Backspace);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.Typed.Add(c);
 
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         bool tab = Pressed(KeyboardKey.Tab);
-        s.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        s.BackPressed = bound.Pressed(InputAction.Pause);
         s.FocusNextPressed = (tab && !shift) || Pressed(KeyboardKey.Down);
         s.FocusPreviousPressed = (tab && shift) || Pressed(KeyboardKey.Up);
-        ReadPad(s);
+        ReadPad(s, bound);
     }
 
     // The first connected pad; raylib polls for pads every frame, so one plugged in later is picked up.
-    private static void ReadPad(InputSnapshot s)
+    private static void ReadPad(InputSnapshot s, BoundKeys bound)
     {
         const int pad = 0;
         if (!Raylib.IsGamepadAvailable(pad)) return;
         s.PadConnected = true;
         s.PadStickX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
-        s.PadLeftHeld = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
-        s.PadRightHeld = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
-        s.PadConfirmPressed = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
-        s.BackPressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
+        s.PadLeftHeld = bound.PadDown(pad, InputAction.SteerLeft);
+        s.PadRightHeld = bound.PadDown(pad, InputAction.SteerRight);
+        s.PadConfirmPressed = bound.PadPressed(pad, InputAction.Press);
+        s.BackPressed |= bound.PadPressed(pad, InputAction.Pause);
+        int button = Raylib.GetGamepadButtonPressed();
+        s.PressedPadButton = button == 0 ? null : BoundKeys.ButtonName(button);
         s.FocusNextPressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceDown);
         s.FocusPreviousPressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp);
     }

@@ -131,7 +131,9 @@ public sealed class PlayForm : UGuiForm
     private void FillHintTexts()
     {
         if (m_controlsHint is null) return;
-        FindWidget<Label>("TextControlsHint").SetLocalText("PlayForm.ControlsHint");
+        // The keys as bound in Settings.
+        FindWidget<Label>("TextControlsHint").SetLocalText("PlayForm.ControlsHint",
+            KeyBindings.Describe(KeyBindings.Keys(InputAction.SteerLeft)), KeyBindings.Describe(KeyBindings.Keys(InputAction.SteerRight)));
         if (FindWidget<Label>("TextHintLeft") is Label left) left.Text = "<";
         if (FindWidget<Label>("TextHintRight") is Label right) right.Text = ">";
     }

@@ -8,7 +8,9 @@ namespace SkyDash;
 
 /// <summary>
 /// Music and sound volume and mute, language, steering sensitivity, the controls hint, fullscreen,
-/// vsync and the ghost of the best run. Every change is stored at once in the settings file; the
+/// vsync, the ghost of the best run, the comfort choices (reduced motion, steering by the pointer,
+/// interface size), removing friends' ghosts, and the key and pad bindings (a key row waits for the
+/// next key or pad button; a refused one is told on screen). Every change is stored at once in the settings file; the
 /// sound values go through the sound groups' own settings, the display ones are picked up by the
 /// desktop host on its next frame.
 /// The rows are the children of "Rows", shown <see cref="RowsPerPage"/> at a time: the arrows, the
@@ -37,16 +39,26 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
     public const string SensitivityDownCommand = "BtnSensitivityDownOnClick";
     public const string SensitivityUpCommand = "BtnSensitivityUpOnClick";
     public const string ControlsCommand = "BtnControlsOnClick";
+    public const string ReduceMotionCommand = "BtnReduceMotionOnClick";
+    public const string PointerSteerCommand = "BtnPointerSteerOnClick";
+    public const string InterfaceSizeDownCommand = "BtnInterfaceSizeDownOnClick";
+    public const string InterfaceSizeUpCommand = "BtnInterfaceSizeUpOnClick";
+    public const string RemoveGhostsCommand = "BtnRemoveGhostsOnClick";
+    public const string RestoreKeysCommand = "BtnRestoreKeysOnClick";
     public const string PagePreviousCommand = "BtnPagePreviousOnClick";
     public const string PageNextCommand = "BtnPageNextOnClick";
 
     /// <summary>Every operation the panel's buttons send.</summary>
     public static readonly string[] Commands =
-    {
+    [
         BackCommand, MusicVolumeDownCommand, MusicVolumeUpCommand, MusicMutedCommand, SoundVolumeDownCommand, SoundVolumeUpCommand,
         SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, SensitivityDownCommand, SensitivityUpCommand, ControlsCommand,
-        FullscreenCommand, VSyncCommand, GhostCommand, PagePreviousCommand, PageNextCommand,
-    };
+        FullscreenCommand, VSyncCommand, GhostCommand, ReduceMotionCommand, PointerSteerCommand, InterfaceSizeDownCommand, InterfaceSizeUpCommand,
+        RemoveGhostsCommand, .. KeyBindings.Actions.Select(KeyCommand), RestoreKeysCommand, PagePreviousCommand, PageNextCommand,
+    ];
+
+    /// <summary>The operation of an action's key row ("BtnKeyPauseOnClick").</summary>
+    public static string KeyCommand(InputAction action) => "BtnKey" + action + "OnClick";
 
     /// <summary>The languages in the order the arrows step through them.</summary>
     public static readonly Language[] Languages = { Language.English, Language.ChineseSimplified, Language.ChineseTraditional, Language.Korean };
@@ -57,6 +69,7 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
 
     private readonly List<SceneObject> m_rows = new();
     private int m_page;
+    private int m_captureVersion;
 
     /// <summary>The page shown, from 0.</summary>
     public int Page => m_page;
@@ -93,6 +106,8 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
         SetText("TextSensitivityUp", "+");
         SetText("TextLanguageDown", "<");
         SetText("TextLanguageUp", ">");
+        SetText("TextInterfaceSizeDown", "-");
+        SetText("TextInterfaceSizeUp", "+");
         SetText("TextPagePrevious", "<");
         SetText("TextPageNext", ">");
         RefreshValues();
@@ -132,6 +147,64 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
         FindWidget<Label>("TextFullscreenValue").SetLocalText(DisplaySettings.Fullscreen ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextVSyncValue").SetLocalText(DisplaySettings.VSync ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextGhostValue").SetLocalText(GhostShown ? "SettingForm.On" : "SettingForm.Off");
+        FindWidget<Label>("TextReduceMotionValue").SetLocalText(ComfortSettings.ReduceMotion ? "SettingForm.On" : "SettingForm.Off");
+        FindWidget<Label>("TextPointerSteerValue").SetLocalText(ComfortSettings.PointerSteer ? "SettingForm.On" : "SettingForm.Off");
+        FindWidget<Label>("TextInterfaceSizeValue").SetLocalText("SettingForm.Percent", ComfortSettings.InterfacePercent.ToString(CultureInfo.InvariantCulture));
+        int friends = GameEntry.Engine.Services.Find<GhostStore>()?.ImportedLevels().Length ?? 0;
+        if (friends > 0) FindWidget<Label>("TextRemoveGhostsValue").SetLocalText("SettingForm.Remove", friends.ToString(CultureInfo.InvariantCulture));
+        else FindWidget<Label>("TextRemoveGhostsValue").SetLocalText("SettingForm.NoGhosts");
+        FindWidget<Label>("TextRestoreKeysValue").SetLocalText("SettingForm.Restore");
+        foreach (InputAction action in KeyBindings.Actions)
+        {
+            Label? value = FindWidget<Label>("TextKey" + action + "Value");
+            if (KeyCapture.Waiting == action) value.SetLocalText("SettingForm.PressKey");
+            else if (value is not null) value.Text = KeyText(action);
+        }
+        m_captureVersion = KeyCapture.Version;
+    }
+
+    /// <summary>"Left/A  pad Left": the keys, then the pad button.</summary>
+    public static string KeyText(InputAction action)
+    {
+        string keys = KeyBindings.Describe(KeyBindings.Keys(action));
+        string[] pad = KeyBindings.PadButtons(action);
+        return pad.Length == 0 ? keys : keys + "  " + GameEntry.Localization.GetString("SettingForm.Pad", string.Join("/", pad.Select(PadName)));
+    }
+
+    // Raylib's face names by position, as a pad's own labels read.
+    private static string PadName(string button) => button switch
+    {
+        "LeftFaceUp" => "Up",
+        "LeftFaceDown" => "Down",
+        "LeftFaceLeft" => "Left",
+        "LeftFaceRight" => "Right",
+        "RightFaceDown" => "A",
+        "RightFaceRight" => "B",
+        "RightFaceLeft" => "X",
+        "RightFaceUp" => "Y",
+        "LeftTrigger1" => "LB",
+        "LeftTrigger2" => "LT",
+        "RightTrigger1" => "RB",
+        "RightTrigger2" => "RT",
+        "MiddleLeft" => "Back",
+        "MiddleRight" => "Start",
+        "LeftThumb" => "LS",
+        "RightThumb" => "RS",
+        _ => button,
+    };
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (KeyCapture.Version == m_captureVersion) return;
+        if (KeyCapture.Message.Length > 0) ScreenNotice.Post(KeyCapture.Message);
+        RefreshValues();
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        if (KeyCapture.Waiting is not null) KeyCapture.Cancel();
+        base.OnClose(isShutdown, userData);
     }
 
     // The stored switch; the race's ghost reads it every frame, so a change shows at once.
@@ -175,7 +248,20 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
                 GameEntry.Setting.SetBool(GhostKeeper.SettingKey, !GhostShown);
                 GameEntry.Setting.Save();
                 break;
-            default: return;
+            case ReduceMotionCommand: ComfortSettings.ReduceMotion = !ComfortSettings.ReduceMotion; break;
+            case PointerSteerCommand: ComfortSettings.PointerSteer = !ComfortSettings.PointerSteer; break;
+            case InterfaceSizeDownCommand: ComfortSettings.StepInterface(-1); break;
+            case InterfaceSizeUpCommand: ComfortSettings.StepInterface(1); break;
+            case RemoveGhostsCommand: FriendGhosts.RemoveAll(); break;
+            case RestoreKeysCommand:
+                KeyCapture.Cancel();
+                KeyBindings.RestoreDefaults();
+                break;
+            default:
+                int key = Array.FindIndex(KeyBindings.Actions, a => KeyCommand(a) == command);
+                if (key < 0) return;
+                KeyCapture.Begin(KeyBindings.Actions[key]);
+                break;
         }
         RefreshValues();
     }

@@ -106,6 +106,29 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("--jobs-worker", usage);
     }
 
+    [Fact]
+    public void The_help_names_the_keys_as_bound_in_the_data_folders_settings()
+    {
+        string data = Directory.CreateTempSubdirectory("skydash-help-keys-").FullName;
+        try
+        {
+            Assert.Contains("hold Left/A / Right/D to steer, Enter/Space presses the button", CommandLine.Usage(DataFolder.StoredSettings(data)));
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"Setting.Key.SteerLeft\": \"J\", \"Setting.Key.Pause\": \"P\", \"Setting.Key.ReplaySave\": \"F5,R\" }");
+
+            string usage = CommandLine.Usage(DataFolder.StoredSettings(data));
+
+            Assert.Contains("hold J / Right/D to steer", usage);
+            Assert.Contains("P pauses, F11 or Alt+Enter fullscreen", usage);
+            Assert.Contains("F5/R saves the replay", usage);
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ not json");
+            Assert.Contains("hold Left/A / Right/D", CommandLine.Usage(DataFolder.StoredSettings(data)));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(new string[0], 540, 960)]
     [InlineData(new[] { "--bench-frames", "10", "--bench-size", "1080x1920" }, 1080, 1920)]

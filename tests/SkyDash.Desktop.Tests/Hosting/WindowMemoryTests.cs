@@ -119,3 +119,43 @@ public sealed class TraditionalFaceTests : IDisposable
         Assert.DoesNotContain("[Warning] Font", run.Stderr);
     }
 }
+
+/// <summary>A line longer than its one-line box is drawn smaller inside it, never past its edges.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class LongLineTests : IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("skydash-long-line-").FullName;
+
+    public LongLineTests(DisplayFixture display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_choosers_ghost_folder_line_stays_in_its_box_with_a_long_path()
+    {
+        Assert.True(_display.Problem is null, _display.Problem);
+        // The chooser names the ghost folder under the data folder on one line, 660 wide at size 19.
+        string data = Path.Combine(_dir, new string('a', 24), new string('b', 24), new string('c', 24));
+        string shot = Path.Combine(_dir, "levels.png");
+        DesktopProcess.Result run = DesktopProcess.Run(
+            new[] { "--screenshot", shot, "--screenshot-at", "2", "--data-dir", data, "--level", "5", "--language", "English", "--levels-at", "2" },
+            _display.ChildEnvironment);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        PngImage image = PngImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        // At 0.72 px a unit: the line's box spans x 32-508 and y 801-826; the panel runs on to x 529.
+        int Bright(int fromX, int toX)
+        {
+            int n = 0;
+            for (int y = 802; y <= 825; y++)
+                for (int x = fromX; x <= toX; x++)
+                    if (image[x, y] is var (r, g, b, _) && r > 150 && g > 150 && b > 150) n++;
+            return n;
+        }
+        Assert.True(Bright(40, 500) > 20, "the ghost folder line is not drawn where its box is");
+        Assert.Equal(0, Bright(516, 527));
+        Assert.Equal(0, Bright(12, 28));
+    }
+}

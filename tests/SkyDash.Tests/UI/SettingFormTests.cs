@@ -189,4 +189,61 @@ public sealed class SettingFormTests
         game.Session.Back();
         Assert.False(game.Session.IsPaused);
     }
+
+    [Fact]
+    public void The_comfort_rows_ghost_removal_and_key_rows_change_what_they_say_and_keep_it()
+    {
+        string data = LaunchedGame.NewTempDir("skydash-settings-comfort-");
+        try
+        {
+            var store = new GhostStore(data, new Platform.Logging.Log());
+            Directory.CreateDirectory(Path.GetDirectoryName(store.ImportedPathOf(3))!);
+            File.WriteAllBytes(store.ImportedPathOf(3), new GhostRun(3, "Bo", 9f, [System.Numerics.Vector4.Zero, System.Numerics.Vector4.One]).ToBytes());
+            using (var game = new LaunchedGame(seed: 1, dataDir: data))
+            {
+                SettingForm form = OpenFromHome(game);
+                form.ShowPage(form.PageOf("ReduceMotion"));
+                game.Click(form, "BtnReduceMotion");
+                game.Click(form, "BtnPointerSteer");
+                for (int i = 0; i < 12; i++) game.Click(form, "BtnInterfaceSizeUp");
+                Assert.Equal(("On", "On", "150%"), (Text(form, "TextReduceMotionValue"), Text(form, "TextPointerSteerValue"), Text(form, "TextInterfaceSizeValue")));
+                Assert.Equal("Remove 1", Text(form, "TextRemoveGhostsValue"));
+                game.Click(form, "BtnRemoveGhosts");
+                Assert.Equal("None", Text(form, "TextRemoveGhostsValue"));
+                Assert.False(File.Exists(store.ImportedPathOf(3)));
+
+                form.ShowPage(form.PageOf("KeyPause"));
+                Assert.Equal("Escape  pad Start", Text(form, "TextKeyPauseValue"));
+                game.Click(form, "BtnKeyPause");
+                Assert.Equal("Press a key or button", Text(form, "TextKeyPauseValue"));
+                KeyCapture.Offer("F12", null);
+                game.Host.RunFrame();
+                Assert.Equal("Escape  pad Start", Text(form, "TextKeyPauseValue"));
+                Assert.Equal("F12 is already used for Screenshot", game.Engine.Services.Get<ScreenNotice>().Text);
+                game.Click(form, "BtnKeyPause");
+                KeyCapture.Offer("P", null);
+                game.Host.RunFrame();
+                Assert.Equal("P  pad Start", Text(form, "TextKeyPauseValue"));
+                // Closing the panel mid-capture leaves nothing waiting for a key.
+                game.Click(form, "BtnKeySteerLeft");
+                game.Click(form, "BtnBack");
+                Assert.Null(KeyCapture.Waiting);
+            }
+
+            using (var again = new LaunchedGame(seed: 1, dataDir: data))
+            {
+                again.RunUntil("home", () => again.Status == GameStatus.Home);
+                Assert.Equal((true, true, 150), (ComfortSettings.ReduceMotion, ComfortSettings.PointerSteer, ComfortSettings.InterfacePercent));
+                Assert.Equal(["P"], KeyBindings.Keys(InputAction.Pause));
+                SettingForm form = OpenFromHome(again);
+                form.ShowPage(form.PageOf("RestoreKeys"));
+                again.Click(form, "BtnRestoreKeys");
+                Assert.Equal(["Escape"], KeyBindings.Keys(InputAction.Pause));
+            }
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(data);
+        }
+    }
 }

@@ -132,7 +132,7 @@ public static class TableWriter
     public static string AINames()
     {
         var sb = Header("Opponent nicknames", new[] { "Id", "", "ChineseName", "EnglishName" }, new[] { "int", "", "string", "string" },
-            new[] { "name id", "remark", "shown in simplified Chinese", "shown in every other language" });
+            new[] { "name id", "remark", "shown in simplified Chinese", "shown in English, and in a language whose dictionary has no AINames.<id>" });
         foreach ((int id, string chinese, string english) in GameData.Nicknames) Row(sb, id, "", chinese, english);
         return sb.ToString();
     }

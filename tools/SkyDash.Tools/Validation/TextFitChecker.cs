@@ -114,6 +114,9 @@ public sealed partial class TextFitChecker
             case "PlayForm.Ranking":
                 for (int place = 1; place <= SuccessForm.RowCount; place++) yield return Format(value, PlayForm.OrdinalOf(place));
                 break;
+            case "PlayForm.ControlsHint":
+                yield return Format(value, "Left/A", "Right/D");
+                break;
             case "PlayForm.CountDown":
                 yield return Format(value, "3");
                 break;

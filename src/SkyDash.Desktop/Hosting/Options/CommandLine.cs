@@ -224,8 +224,11 @@ internal static class CommandLine
         o.TimeScale != 1f ? "--time-scale" :
         null;
 
-    public static string Usage()
+    /// <summary>The usage; its keys lines name the bound keys, read through <paramref name="stored"/> (the defaults when null).</summary>
+    public static string Usage(Func<string, string?>? stored = null)
     {
+        stored ??= static _ => null;
+        string Keys(InputAction a) => KeyBindings.Describe(KeyBindings.Keys(a, stored));
         var text = new System.Text.StringBuilder();
         text.AppendLine("usage: SkyDash.Desktop [options]");
         text.AppendLine();
@@ -239,9 +242,10 @@ internal static class CommandLine
         text.AppendLine();
         foreach (string line in ExitCodeLines) text.AppendLine(line);
         text.AppendLine();
-        text.AppendLine("keys: drag the mouse or hold Left/Right (A/D) to steer, Enter/Space presses the button,");
-        text.AppendLine("      F11 or Alt+Enter fullscreen, F12 screenshot, F3 debug overlay");
-        text.AppendLine("      F9 saves the replay of the last finished attempt; drop a .ghost or .skyreplay on the window to race its ghost");
+        text.AppendLine($"keys: drag the mouse or hold {Keys(InputAction.SteerLeft)} / {Keys(InputAction.SteerRight)} to steer, {Keys(InputAction.Press)} presses the button,");
+        text.AppendLine($"      {Keys(InputAction.Pause)} pauses, {Keys(InputAction.Fullscreen)} or Alt+Enter fullscreen, {Keys(InputAction.Screenshot)} screenshot, F3 debug overlay");
+        text.AppendLine($"      {Keys(InputAction.ReplaySave)} saves the replay of the last finished attempt; drop a .ghost or .skyreplay on the window to race its ghost");
+        text.AppendLine("      (as bound in Settings; shown from the settings in --data-dir, or your data folder)");
         return text.ToString();
     }
 }

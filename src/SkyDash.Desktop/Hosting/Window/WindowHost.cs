@@ -94,6 +94,7 @@ internal static class WindowHost
         var overlay = new DebugOverlay();
         var times = new FrameTimes();
         var input = new InputSnapshot();
+        var bound = new BoundKeys(session.Engine);
         var driver = new FrameDriver(session);
         // Runs that must repeat exactly (fixed frames, the pilot) never pause on focus.
         bool player = !options.UsesFixedFrame && !options.Autoplay;
@@ -116,20 +117,22 @@ internal static class WindowHost
                 : frame == 0 ? 0f : (float)Math.Min(start - lastFrameStart, MaxFrameSeconds);
             lastFrameStart = start;
 
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            UiSystem? ui = session.Engine.Services.Find<UiSystem>();
+            RaylibInput.Read(input, bound);
+            // A key pressed for Settings' rebinding goes there, and does nothing else.
+            bool captured = KeyCapture.Waiting is not null && (KeyCapture.Offer(input.PressedKey, input.PressedPadButton) || KeyCapture.Waiting is not null);
+            if (captured) input.ClearPresses();
             bool altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-            bool toggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter;
+            bool toggleFullscreen = !captured && (bound.Pressed(InputAction.Fullscreen) || bound.PadPressed(0, InputAction.Fullscreen) || altEnter);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
-            bool userScreenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            if (Raylib.IsKeyPressed(KeyboardKey.F9)) session.SaveLastAttemptReplay(DateTime.Now);
+            bool userScreenshot = !captured && (bound.Pressed(InputAction.Screenshot) || bound.PadPressed(0, InputAction.Screenshot));
+            if (!captured && (bound.Pressed(InputAction.ReplaySave) || bound.PadPressed(0, InputAction.ReplaySave))) session.SaveLastAttemptReplay(DateTime.Now);
             if (Raylib.IsFileDropped())
             {
                 foreach (string dropped in Raylib.GetDroppedFiles()) session.Ghosts.Add(dropped);
             }
             bool savedThisFrame = userScreenshot;
-
-            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-            UiSystem? ui = session.Engine.Services.Find<UiSystem>();
-            RaylibInput.Read(input);
             bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             bool focusLost = player && wasFocused && !focused;
             wasFocused = focused;
