@@ -10,7 +10,11 @@ namespace SkyDash.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, scene: null);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return Run(args, scene: null);
+    }
 
     /// <summary>The program on <paramref name="args"/>; with <paramref name="scene"/>, that scene runs instead of the game.</summary>
     internal static int Run(string[] args, Action<Engine>? scene)
@@ -24,6 +28,11 @@ public static class Program
         if (options.Help)
         {
             Console.Write(CommandLine.Usage(DataFolder.StoredSettings(options.DataDir)));
+            return Session.ExitDone;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"SkyDash {ContentIdentity.VersionOf(options.ContentRoot is string root ? Path.GetFullPath(root) : Session.FindContentRoot())}");
             return Session.ExitDone;
         }
         if (!OptionPaths.Check(options, out error))

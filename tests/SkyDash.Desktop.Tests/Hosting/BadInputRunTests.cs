@@ -52,6 +52,11 @@ public sealed class BadInputRunTests : IDisposable
         { "SIGTERM in a headless run", 4, "" },
         { "Ctrl+C in the window", 4, "" },
         { "a folder named like the settings' temp file", 3, "" },
+        { "a folder where the settings go", 1, "Can not save settings '{0}/data/settings.json': '{0}/data/settings.json' is a folder" },
+        { "a fresh home with no data folder yet", 0, "" },
+        { "a data home from XDG_DATA_HOME", 0, "" },
+        { "a home where the data folder cannot be made", 1, "The data folder '{0}/file/.local/share/SkyDash' cannot be created" },
+        { "a portable copy", 0, "" },
         { "a log past its size limit", 3, "" },
         { "our screenshot under raylib's screenshot name", 0, "" },
         { "a record into a folder", 2, "SkyDash: --record '{0}/data' is a folder, not a file" },
@@ -404,6 +409,38 @@ public sealed class BadInputRunTests : IDisposable
                     Assert.True(Directory.Exists(Path.Combine(data, "settings.json.tmp")));
                     Assert.Contains("\"Setting.Language\": \"Korean\"", File.ReadAllText(Path.Combine(data, "settings.json")));
                 });
+            case "a folder where the settings go":
+                Directory.CreateDirectory(Path.Combine(data, "settings.json"));
+                // A headless run that cannot keep what it plays fails at once.
+                return new Case(Headless("--language", "Korean", "--max-seconds", "1"),
+                    Check: r => Assert.Contains($"This run cannot keep its results: saving settings to '{data}/settings.json' failed", r.Stderr));
+            case "a fresh home with no data folder yet":
+                {
+                    string home = Path.Combine(_dir, "home");
+                    return new Case(OneAttempt(), Environment: Home(home, xdg: null), Check: _ => AssertKept(Path.Combine(home, ".local", "share", "SkyDash")));
+                }
+            case "a data home from XDG_DATA_HOME":
+                {
+                    string xdg = Path.Combine(_dir, "xdg");
+                    return new Case(OneAttempt(), Environment: Home(Path.Combine(_dir, "home"), xdg), Check: _ =>
+                    {
+                        AssertKept(Path.Combine(xdg, "SkyDash"));
+                        Assert.False(Directory.Exists(Path.Combine(_dir, "home", ".local")));
+                    });
+                }
+            case "a home where the data folder cannot be made":
+                return new Case(OneAttempt(), Environment: Home(Path.Combine(_dir, "file"), xdg: null),
+                    Check: r => Assert.Contains("This run cannot keep its results", r.Stderr));
+            case "a portable copy":
+                {
+                    string app = CopyApp();
+                    File.WriteAllText(Path.Combine(app, "SkyDash.portable"), "");
+                    return new Case(OneAttempt(), Environment: Home(Path.Combine(_dir, "home"), xdg: null), AppDirectory: app, Check: _ =>
+                    {
+                        AssertKept(Path.Combine(app, "UserData"));
+                        Assert.False(Directory.Exists(Path.Combine(_dir, "home", ".local")));
+                    });
+                }
             case "a log past its size limit":
                 Directory.CreateDirectory(data);
                 File.WriteAllText(log, new string('x', 9 * 1024 * 1024));
@@ -494,6 +531,21 @@ public sealed class BadInputRunTests : IDisposable
     }
 
     /// <summary>A copy of the built program with its packaged content and manifest, which a case may damage.</summary>
+    private static string[] OneAttempt() => ["--headless", "--autoplay", "--attempts", "1", "--seed", "1", "--max-seconds", "300"];
+
+    private static Dictionary<string, string?> Home(string home, string? xdg) => new() { ["HOME"] = home, ["XDG_DATA_HOME"] = xdg };
+
+    // Seed 1's first race finishes: the settings, the progress in them, the best result and the ghost are all kept.
+    private static void AssertKept(string folder)
+    {
+        string settings = File.ReadAllText(Path.Combine(folder, "settings.json"));
+        Assert.Contains("\"SkyDashUserSetting\"", settings, StringComparison.Ordinal);
+        Assert.Contains("NewPlayer\\u0022:false", settings, StringComparison.Ordinal);
+        Assert.Contains("\"100\"", File.ReadAllText(Path.Combine(folder, "best-results.json")), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(folder, "Ghosts", "Level_100.ghost")), $"no ghost in {folder}");
+        Assert.True(File.Exists(Path.Combine(folder, "skydash.log")), $"no log in {folder}");
+    }
+
     private string CopyApp()
     {
         string app = Path.Combine(_dir, "app");

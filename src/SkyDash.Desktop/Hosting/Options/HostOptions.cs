@@ -6,6 +6,9 @@ namespace SkyDash.Desktop.Hosting.Options;
 public sealed record HostOptions
 {
     public bool Help { get; init; }
+
+    /// <summary>--version: print the game's version and exit.</summary>
+    public bool Version { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public int? Attempts { get; init; }
