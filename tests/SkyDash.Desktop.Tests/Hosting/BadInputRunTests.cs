@@ -74,6 +74,7 @@ public sealed class BadInputRunTests : IDisposable
         { "settings linked to /dev/urandom", 0, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
         { "loose content with a FIFO and a link to /dev/zero", 0, "is refused: it is a link to '/dev/zero', outside the content root" },
         { "a FIFO among the content's tables in the window", 0, "'{0}/content/Assets/GameMain/DataTables/Extra.txt' is a FIFO, not a regular file" },
+        { "FIFOs in place of the log, the analytics and the lock", 0, "Cannot write the log file in '{0}/data': '{0}/data/skydash.log' is a FIFO, not a regular file" },
         { "SIGHUP in a headless run", 4, "" },
         { "SIGQUIT in a headless run", 4, "" },
         { "SIGUSR1 in a headless run", 128 + 10, "" },
@@ -304,6 +305,15 @@ public sealed class BadInputRunTests : IDisposable
                     Scratch.MakeFifo(Path.Combine(content, "Assets", "GameMain", "DataTables", "Extra.txt"));
                     return new Case(Shot("--content-root", content), Window: true, Check: _ => Assert.True(File.Exists(Path.Combine(_dir, "shot.png"))));
                 }
+            case "FIFOs in place of the log, the analytics and the lock":
+                Directory.CreateDirectory(data);
+                foreach (string file in new[] { "skydash.log", "analytics.jsonl", "skydash.lock" }) Scratch.MakeFifo(Path.Combine(data, file));
+                return new Case(Headless("--autoplay", "--attempts", "1", "--seed", "1"), Check: r =>
+                {
+                    Assert.Contains($"Cannot lock the data folder '{data}' ('{data}/skydash.lock' is a FIFO, not a regular file)", r.Stderr);
+                    Assert.Contains($"can not be written to '{data}/analytics.jsonl': '{data}/analytics.jsonl' is a FIFO, not a regular file", r.Stderr);
+                    Assert.Contains("Completed 1 attempts.", r.Stdout);
+                });
             case "SIGHUP in a headless run":
             case "SIGQUIT in a headless run":
                 {

@@ -32,6 +32,12 @@ internal static class DataFolder
         return new Choice(scratch, problem, path ?? "");
     }
 
+    // Where Resolve would put the files, without making anything; null when no folder is known.
+    private static string? Where(string? overridePath, string programFolder) =>
+        !string.IsNullOrEmpty(overridePath) ? System.IO.Path.GetFullPath(overridePath)
+        : File.Exists(System.IO.Path.Combine(programFolder, PortableMarker)) ? System.IO.Path.Combine(programFolder, "UserData")
+        : UserDataFolder.Locate(UserDataFolder.CurrentOs, Environment.GetEnvironmentVariable, UserDataFolder.AccountHome()).Path;
+
     /// <summary>Makes the folder and tries a file in it; null when it can be used, else why not.</summary>
     private static string? Prepare(string path)
     {
@@ -60,7 +66,8 @@ internal static class DataFolder
     public static Func<string, string?> StoredSettings(string? overridePath)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        string file = System.IO.Path.Combine(Resolve(overridePath).Path, SkyDash.Platform.Settings.SettingStore.DefaultFileName);
+        if (Where(overridePath, AppContext.BaseDirectory) is not string folder) return name => values.GetValueOrDefault(name);
+        string file = System.IO.Path.Combine(folder, SkyDash.Platform.Settings.SettingStore.DefaultFileName);
         try
         {
             var info = new FileInfo(file);
