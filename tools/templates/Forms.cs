@@ -162,6 +162,9 @@ static partial class Forms
             .With(Json.Component("InputField", ("characterLimit", 12), ("textLabel", "Text"))));
         field.Add(Ui("Text", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (-48, 0))
             .With(Json.Component("Label", ("richText", false), ("fontSize", 40), ("color", Ink))));
+        // How many characters of the limit are used, at the field's right end.
+        field.Add(Ui("TextNameLength", (1, 0.5), (1, 0.5), (1, 0.5), (-24, 0), (80, 40))
+            .With(Json.Component("Label", ("fontSize", 24), ("color", "#6B7A99"), ("alignment", "MiddleRight"))));
 
         bottom.Add(Button("BtnStart", "BtnStartOnClick", "TextPlay", Ui("BtnStart", (0.5, 0), (0.5, 0), (0.5, 0), (0, 0), (460, 150)),
             Orange, OrangeDark, 66));

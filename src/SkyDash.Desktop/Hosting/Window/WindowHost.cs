@@ -107,6 +107,8 @@ internal static class WindowHost
         bool screenshotTaken = false;
         string benchStart = "";
         int frame = 0;
+        // Fields put the caret where they are clicked, measured with the font the window draws with.
+        Func<string, float, float> measure = uiRenderer.MeasureCanvas;
         while (!Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
@@ -118,6 +120,7 @@ internal static class WindowHost
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             UiSystem? ui = session.Engine.Services.Find<UiSystem>();
+            if (ui is not null && ui.MeasureText != measure) ui.MeasureText = measure;
             RaylibInput.Read(input, bound);
             // A key pressed for Settings' rebinding goes there, and does nothing else.
             bool captured = KeyCapture.Waiting is not null && (KeyCapture.Offer(input.PressedKey, input.PressedPadButton) || KeyCapture.Waiting is not null);
