@@ -42,7 +42,7 @@ static partial class Forms
     {
         ("MusicVolume", true), ("MusicMuted", false), ("SoundVolume", true), ("SoundMuted", false),
         ("Language", true), ("Sensitivity", true), ("Controls", false),
-        ("Fullscreen", false), ("VSync", false), ("Ghost", false),
+        ("Fullscreen", false), ("VSync", false), ("FrameCap", true), ("Ghost", false),
         ("ReduceMotion", false), ("PointerSteer", false), ("InterfaceSize", true), ("RemoveGhosts", false),
         ("KeySteerLeft", false), ("KeySteerRight", false), ("KeyPress", false), ("KeyPause", false),
         ("KeyFullscreen", false), ("KeyScreenshot", false), ("KeyReplaySave", false), ("RestoreKeys", false),

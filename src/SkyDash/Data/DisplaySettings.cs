@@ -40,8 +40,13 @@ public static class DisplaySettings
         }
     }
 
-    /// <summary>The cap after <paramref name="cap"/> in <see cref="FrameCaps"/>, wrapping round.</summary>
-    public static int NextFrameCap(int cap) => FrameCaps[(Array.IndexOf(FrameCaps, cap) + 1) % FrameCaps.Length];
+    /// <summary>The cap <paramref name="step"/> places along <see cref="FrameCaps"/> from <paramref name="cap"/>, stopping at either end.</summary>
+    public static int StepFrameCap(int cap, int step)
+    {
+        int at = Array.IndexOf(FrameCaps, cap);
+        if (at < 0) at = Array.IndexOf(FrameCaps, DefaultFrameCap);
+        return FrameCaps[Math.Clamp(at + step, 0, FrameCaps.Length - 1)];
+    }
 
     private static void Store(string key, bool value)
     {

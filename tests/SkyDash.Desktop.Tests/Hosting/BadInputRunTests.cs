@@ -61,6 +61,7 @@ public sealed class BadInputRunTests : IDisposable
         { "our screenshot under raylib's screenshot name", 0, "" },
         { "a record into a folder", 2, "SkyDash: --record '{0}/data' is a folder, not a file" },
         { "a record to a FIFO", 2, "SkyDash: --record '{0}/fifo' is a FIFO, not a regular file" },
+        { "a screenshot to a FIFO", 2, "SkyDash: --screenshot '{0}/fifo' is a FIFO, not a regular file; --screenshot writes a file of its own" },
         { "a record that fails later", 1, "Cannot write the --record replay '{0}/rec/run.skyreplay'." },
         { "a jobs report through a link", 0, "" },
         { "a replay from a FIFO", 2, "SkyDash: --replay: cannot read '{0}/fifo': '{0}/fifo' is a FIFO, not a regular file" },
@@ -75,6 +76,7 @@ public sealed class BadInputRunTests : IDisposable
         { "loose content with a FIFO and a link to /dev/zero", 0, "is refused: it is a link to '/dev/zero', outside the content root" },
         { "a FIFO among the content's tables in the window", 0, "'{0}/content/Assets/GameMain/DataTables/Extra.txt' is a FIFO, not a regular file" },
         { "FIFOs in place of the log, the analytics and the lock", 0, "Cannot write the log file in '{0}/data': '{0}/data/skydash.log' is a FIFO, not a regular file" },
+        { "a FIFO in place of the package manifest", 1, "SkyDash: start-up cannot finish: '{0}/app/resources.manifest' is a FIFO, not a regular file" },
         { "SIGHUP in a headless run", 4, "" },
         { "SIGQUIT in a headless run", 4, "" },
         { "SIGUSR1 in a headless run", 128 + 10, "" },
@@ -88,7 +90,7 @@ public sealed class BadInputRunTests : IDisposable
     public static TheoryData<string, int, string> DeviceCases => new()
     {
         { "a report on a full disk", 1, "Cannot write the report '{0}/full': No space left on device" },
-        { "a record to a device node", 2, "SkyDash: --record '{0}/full' is a device, not a regular file" },
+        { "a record to a device node", 2, "SkyDash: --record '{0}/full' is a device, not a regular file; --record writes a file of its own" },
         { "a record through a link to a device node", 2, "SkyDash: --record '{0}/link' is a device, not a regular file" },
         { "a jobs report to a device node", 1, "SkyDash: cannot write the report '{0}/full': No space left on device" },
         { "settings that are a device node", 3, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
@@ -215,6 +217,9 @@ public sealed class BadInputRunTests : IDisposable
                 Scratch.MakeFifo(Path.Combine(_dir, "fifo"));
                 return new Case(Headless("--autoplay", "--attempts", "1", "--record", Path.Combine(_dir, "fifo")),
                     Check: _ => Assert.Equal(FileKind.Special, SafeFile.KindOf(Path.Combine(_dir, "fifo"), out string _)));
+            case "a screenshot to a FIFO":
+                Scratch.MakeFifo(Path.Combine(_dir, "fifo"));
+                return new Case(new[] { "--data-dir", data, "--screenshot", Path.Combine(_dir, "fifo"), "--screenshot-at", "0.5" }, Window: true);
             case "a record that fails later":
                 {
                     // The folder passes the start-up check, then turns into a file before the first attempt is written.
@@ -314,6 +319,13 @@ public sealed class BadInputRunTests : IDisposable
                     Assert.Contains($"can not be written to '{data}/analytics.jsonl': '{data}/analytics.jsonl' is a FIFO, not a regular file", r.Stderr);
                     Assert.Contains("Completed 1 attempts.", r.Stdout);
                 });
+            case "a FIFO in place of the package manifest":
+                {
+                    string app = CopyApp();
+                    File.Delete(Path.Combine(app, ResourceManifest.FileName));
+                    Scratch.MakeFifo(Path.Combine(app, ResourceManifest.FileName));
+                    return new Case(Headless("--autoplay", "--attempts", "1"), AppDirectory: app);
+                }
             case "SIGHUP in a headless run":
             case "SIGQUIT in a headless run":
                 {

@@ -42,6 +42,7 @@ internal static class CommandLine
         new("--bench-frames", Kind.Int, "N", "measure N drawn frames, print their times and exit (bench/render.sh)", true, (o, v) => o with { BenchFrames = (int)v! }),
         new("--bench-after", Kind.Float, "SECONDS", "with --bench-frames: start measuring at this game time", true, (o, v) => o with { BenchAfter = (float)v! }),
         new("--bench-size", Kind.Text, "WIDTHxHEIGHT", "with --bench-frames: the window's size", true, (o, v) => o with { BenchSize = (string)v! }),
+        new("--bench-from-attempt", Kind.Int, "N", "with --bench-frames: start measuring once N attempts are complete", true, (o, v) => o with { BenchFromAttempt = (int)v! }),
         // For pictures of the panels: pause as Esc would, or open the settings, at a game time.
         new("--pause-at", Kind.Float, "SECONDS", "pause the race as Esc would at this game time (pictures of the panel)", true, (o, v) => o with { PauseAt = (float)v! }),
         new("--settings-at", Kind.Float, "SECONDS", "open the settings panel at this game time", true, (o, v) => o with { SettingsAt = (float)v! }),
@@ -180,6 +181,8 @@ internal static class CommandLine
             o.BenchAfter is not null && o.BenchFrames is null ? "--bench-after goes with --bench-frames" :
             o.BenchSize is not null && !HostOptions.TryParseSize(o.BenchSize, out _, out _) ? "--bench-size needs WIDTHxHEIGHT, from 270x480 to 8192x8192" :
             o.BenchSize is not null && o.BenchFrames is null ? "--bench-size goes with --bench-frames" :
+            o.BenchFromAttempt is < 0 ? "--bench-from-attempt must be 0 or more" :
+            o.BenchFromAttempt is not null && o.BenchFrames is null ? "--bench-from-attempt goes with --bench-frames" :
             (o.ScreenshotPath is null) != (o.ScreenshotAt is null) ? "--screenshot and --screenshot-at go together" :
             o.Headless && o.ScreenshotPath is not null ? "--screenshot needs a window; it cannot be used with --headless" :
             o.Headless && o.BenchFrames is not null ? "--bench-frames needs a window; it cannot be used with --headless" :

@@ -72,6 +72,9 @@ public sealed record HostOptions
     /// <summary>Game seconds to run before the benchmark starts measuring (the race under way).</summary>
     public float? BenchAfter { get; init; }
 
+    /// <summary>Attempts to complete before the benchmark starts measuring: a first one runs every path once.</summary>
+    public int? BenchFromAttempt { get; init; }
+
     /// <summary>Window size for a benchmark, "WIDTHxHEIGHT" (the default window otherwise).</summary>
     public string? BenchSize { get; init; }
 

@@ -6,7 +6,7 @@ using SkyDash.Desktop.Diagnostics;
 using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Rendering;
-using SkyDash.Desktop.Ui;
+using SkyDash.Desktop.UI;
 using SkyDash.Platform.Input;
 using SkyDash.Platform.Localization;
 using SkyDash.Platform.UI;
@@ -112,6 +112,7 @@ internal static class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
+            long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             double cpuStart = options.BenchFrames is null ? 0.0 : ThreadClock.Seconds();
             // A fixed frame runs the game exactly as the headless host does, however long drawing takes.
             float dt = options.UsesFixedFrame ? HeadlessFrameSeconds
@@ -194,11 +195,14 @@ internal static class WindowHost
             if (options.BenchFrames is int benchFrames)
             {
                 double end = clock.Elapsed.TotalSeconds;
+                // Read before the benchmark's own bookkeeping, which allocates.
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
                 // A frame that wrote a PNG measures the encoder, not the renderer.
-                if (frame > BenchWarmupFrames && !savedThisFrame && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f))
+                if (frame > BenchWarmupFrames && !savedThisFrame && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f)
+                    && (session.Game?.CompletedAttempts ?? 0) >= (options.BenchFromAttempt ?? 0))
                 {
                     if (times.Count == 0) benchStart = session.Status;
-                    times.Add((end - start) * 1000.0, (end - drawStart) * 1000.0, renderer.Stats.DrawCalls, (ThreadClock.Seconds() - cpuStart) * 1000.0);
+                    times.Add((end - start) * 1000.0, (end - drawStart) * 1000.0, renderer.Stats.DrawCalls, (ThreadClock.Seconds() - cpuStart) * 1000.0, allocated);
                 }
                 if (times.Count >= benchFrames)
                 {
@@ -273,7 +277,7 @@ internal static class WindowHost
 
     private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)
     {
-        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms, main thread CPU median {times.MedianMainThreadMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame, triangles {renderer.Stats.Triangles} in the last frame ({renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
+        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms, main thread CPU median {times.MedianMainThreadMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame, {times.AllocatedBytes} bytes allocated over the frames ({times.AllocatingFrames} frames allocated), triangles {renderer.Stats.Triangles} in the last frame ({renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
         Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -40,6 +40,9 @@ public sealed class RaceCues : Component
     private EventHub? m_events;
     private RaceEffects? m_effects;
     private bool m_confettiThrown;
+    private bool m_preloaded;
+
+    private static readonly int[] s_cueSounds = { SoundIds.WingsGet, SoundIds.TakeOff, SoundIds.Land, SoundIds.Splash, SoundIds.Fanfare, SoundIds.FinishJingle, SoundIds.FailSting };
 
     public RaceCues() => m_onHitWater = OnHitWater;
 
@@ -69,6 +72,12 @@ public sealed class RaceCues : Component
             m_effects?.StopAll();
         }
         if (current is not StageGame stage || GameEntry.Sound is null || GameEntry.DataTable is null) return;
+        if (!m_preloaded)
+        {
+            // Each cue's first play would read and decode its file mid-race; the finish ones play once a race.
+            m_preloaded = true;
+            foreach (int id in s_cueSounds) GameEntry.Sound.PreloadSound(id);
+        }
 
         GameStatus status = stage.Status;
         if (status != m_lastStatus)
