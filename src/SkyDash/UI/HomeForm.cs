@@ -10,6 +10,8 @@ namespace SkyDash;
 /// </summary>
 public sealed class HomeForm : UGuiForm
 {
+    protected override bool HidesUnderPanels => true;
+
     public const string StartCommand = nameof(BtnStartOnClick);
     public const string SettingsCommand = nameof(BtnSettingsOnClick);
     public const string LevelsCommand = nameof(BtnLevelsOnClick);
