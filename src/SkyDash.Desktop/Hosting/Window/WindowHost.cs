@@ -6,7 +6,7 @@ using SkyDash.Desktop.Diagnostics;
 using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Rendering;
-using SkyDash.Desktop.Ui;
+using SkyDash.Desktop.UI;
 using SkyDash.Platform.Input;
 using SkyDash.Platform.Localization;
 using SkyDash.Platform.UI;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using SkyDash.Platform.Localization;
 
-namespace SkyDash.Desktop.Ui;
+namespace SkyDash.Desktop.UI;
 
 /// <summary>
 /// Tells the player once, in a strip at the foot of the window, that their progress is not being

@@ -5,7 +5,7 @@ using SkyDash.Platform.Rendering;
 using SkyDash.Platform.UI;
 using UiImage = SkyDash.Platform.UI.Image;
 
-namespace SkyDash.Desktop.Ui;
+namespace SkyDash.Desktop.UI;
 
 /// <summary>
 /// Draws the UI model's draw list over the world: back to front as the layers sort it, each
