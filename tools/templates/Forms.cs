@@ -19,7 +19,7 @@ static partial class Forms
     /// <summary>The crown sprite beside the first place, made by the content tools.</summary>
     public const string CrownSprite = "Crown";
 
-    private const string White = "#FFFFFF", Ink = "#1A1A33", Panel = "#1D3B78E6", Dim = "#0B1A3A80";
+    private const string White = "#FFFFFF", Ink = "#1A1A33", Panel = "#1D3B78E6", OpaquePanel = "#1D3B78", Dim = "#0B1A3A80";
     private const string Orange = "#FF8A1F", OrangeDark = "#B85400", Green = "#3CC46B", GreenDark = "#1F7A40", Gold = "#FFD54A";
 
     public static IEnumerable<(string Name, Node Form)> All()
@@ -54,7 +54,8 @@ static partial class Forms
     {
         Node form = Root("PauseForm");
         form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
-        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (620, 930)).With(Image(Panel, 48)));
+        // Opaque, like every panel over the race or the home screen: nothing under it shows through.
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (620, 930)).With(Image(OpaquePanel, 48)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -50), (580, 110)), 76, Gold));
         panel.Add(Button("BtnResume", "BtnResumeOnClick", "TextResume", Ui("BtnResume", (0.5, 1), (0.5, 1), (0.5, 1), (0, -200), (460, 130)),
             Green, GreenDark, 54));
@@ -72,7 +73,7 @@ static partial class Forms
         Node form = Root("SettingForm");
         form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
         // Opaque: it often opens over the pause panel, whose texts must not show through.
-        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (700, 1180)).With(Image("#1D3B78", 48)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (700, 1180)).With(Image(OpaquePanel, 48)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -40), (640, 100)), 66, Gold));
         // Every child of "Rows" is a row; the form places them page by page, these positions are the first page's.
         Node rows = panel.Add(Ui("Rows", (0.5, 1), (0.5, 1), (0.5, 1), (0, -164), (640, SettingForm.RowPitch * SettingForm.RowsPerPage)));

@@ -7,6 +7,8 @@ namespace SkyDash;
 /// <summary>The start screen: level label, nickname field and play button. Closing it stores the nickname.</summary>
 public sealed class HomeForm : UGuiForm
 {
+    protected override bool HidesUnderPanels => true;
+
     public const string StartCommand = nameof(BtnStartOnClick);
     public const string SettingsCommand = nameof(BtnSettingsOnClick);
     public const string LevelsCommand = nameof(BtnLevelsOnClick);
