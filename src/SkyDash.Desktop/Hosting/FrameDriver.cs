@@ -93,6 +93,7 @@ internal sealed class FrameDriver
         ui?.SetScreenSize(width, height);
         _mapper.SteeringEnabled = !(_session.Game?.IsPaused ?? false);
         _mapper.SteeringScale = SteeringSettings.Scale;
+        _mapper.PointerSteering = ComfortSettings.PointerSteer;
         _mapper.Apply(input, dt, width, height, _session.Engine.Services.Find<TouchInput>(), ui);
         if (_mapper.BackRequested) _session.Game?.Back();
     }
