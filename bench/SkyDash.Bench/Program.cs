@@ -19,6 +19,18 @@ public static class Program
             foreach (IBenchmark b in benchmarks) Console.WriteLine($"  {b.Name,-12} {b.Description}");
             return args.Length == 0 ? 0 : 2;
         }
+        Console.WriteLine(JitMode());
         return chosen.Run(args[1..]);
+    }
+
+    // Figures differ between the two, so every run says which code it measured.
+    private static string JitMode()
+    {
+        bool tiered = AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool on) ? on : true;
+        string? env = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation");
+        if (env == "0") tiered = false;
+        return tiered
+            ? "jit: tiered, as the game runs (DOTNET_TieredCompilation=0 for optimised code from the first call)"
+            : "jit: tiered compilation off, optimised code from the first call (the game runs tiered)";
     }
 }

@@ -5,12 +5,17 @@ using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Hosting.Window;
 using SkyDash.Desktop.Replays;
 using SkyDash.Platform.Core;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, scene: null);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return Run(args, scene: null);
+    }
 
     /// <summary>The program on <paramref name="args"/>; with <paramref name="scene"/>, that scene runs instead of the game.</summary>
     internal static int Run(string[] args, Action<Engine>? scene)
@@ -24,6 +29,11 @@ public static class Program
         if (options.Help)
         {
             Console.Write(CommandLine.Usage(DataFolder.StoredSettings(options.DataDir)));
+            return Session.ExitDone;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"SkyDash {ContentIdentity.VersionOf(options.ContentRoot is string root ? Path.GetFullPath(root) : Session.FindContentRoot())}");
             return Session.ExitDone;
         }
         if (!OptionPaths.Check(options, out error))
@@ -75,7 +85,9 @@ public static class Program
         }
         catch (Exception ex)
         {
-            if (session is null) Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}");
+            // A file refused for what it is (a FIFO for the content's manifest) is named, not reported as a crash.
+            if (session is null && ex is FileRefusedException) Console.Error.WriteLine($"SkyDash: start-up cannot finish: {ex.Message}");
+            else if (session is null) Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}");
             else session.ReportCrash(ex);
             code = Session.ExitUnexpected;
         }

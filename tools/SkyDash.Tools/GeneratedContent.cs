@@ -1,4 +1,5 @@
 using System.Text;
+using SkyDash.Tools.Icons;
 using SkyDash.Tools.Levels;
 using SkyDash.Tools.Sounds;
 using SkyDash.Tools.Tables;
@@ -7,15 +8,15 @@ using SkyDash.Tools.Templates;
 namespace SkyDash.Tools;
 
 /// <summary>
-/// Every file under Assets/GameMain that a generator makes, in four families named after the
+/// Every file under Assets/GameMain that a generator makes, in five families named after the
 /// commands that write them. The same list writes the files and checks the committed ones, so
 /// nothing generated can be edited by hand without the check noticing.
 /// </summary>
 public static class GeneratedContent
 {
-    public const string Levels = "levels", Tables = "tables", Sounds = "sounds", Templates = "templates";
+    public const string Levels = "levels", Tables = "tables", Sounds = "sounds", Templates = "templates", Icons = "icons";
 
-    public static IReadOnlyList<string> Families { get; } = [Levels, Tables, Sounds, Templates];
+    public static IReadOnlyList<string> Families { get; } = [Levels, Tables, Sounds, Templates, Icons];
 
     /// <summary>Each file of a family (path relative to Assets/GameMain) and how to make its bytes.</summary>
     public static IEnumerable<(string Path, Func<byte[]> Make)> Files(string family) => family switch
@@ -27,13 +28,14 @@ public static class GeneratedContent
         Tables => TableWriter.Files(),
         Sounds => SoundBank.Files().Concat(MusicBank.Files()),
         Templates => TemplateSet.Files(),
+        Icons => AppIcon.Files(),
         _ => throw new ArgumentException($"no generated family '{family}' (known: {string.Join(", ", Families)})", nameof(family)),
     };
 
     public const int LevelCount = 100;
 
     /// <summary>Folders that hold nothing but generated files (Configs also holds hand-written ones).</summary>
-    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds", "Music", "UI/Sprites"];
+    public static IReadOnlyList<string> GeneratedFolders { get; } = ["Scenes", "Entities", "UI/UIForms", "DataTables", "Sounds", "UI/UISounds", "Music", "UI/Sprites", AppIcon.Folder];
 
     /// <summary>
     /// Files in the generated folders that no generator makes: left behind by a rename, or written

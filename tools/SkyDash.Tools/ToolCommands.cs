@@ -15,7 +15,8 @@ public static class ToolCommands
         "  tables    write DefaultConfig and the eight data tables\n" +
         "  sounds    write the WAV files and the QOA music loops\n" +
         "  templates write the character, wing, effect and form templates\n" +
-        "  all       levels, tables, sounds and templates\n" +
+        "  icons     write the game's icon: Icons/SkyDash_16.png .. _512.png, SkyDash.ico and SkyDash.icns\n" +
+        "  all       levels, tables, sounds, templates and icons\n" +
         "  check     exit 1 naming every generated file that differs from what its generator makes now, or that none makes\n" +
         "  map       draw a level from above (road shaded by height, cuts, islands, pick-ups)\n" +
         "  difficulty  play every level headless with the pilot and write Configs/LevelOrder.txt (--game DLL, --attempts N)\n" +
@@ -63,7 +64,7 @@ public static class ToolCommands
 
         switch (args[0])
         {
-            case GeneratedContent.Levels or GeneratedContent.Tables or GeneratedContent.Sounds or GeneratedContent.Templates:
+            case GeneratedContent.Levels or GeneratedContent.Tables or GeneratedContent.Sounds or GeneratedContent.Templates or GeneratedContent.Icons:
                 Write(assets, args[0], output);
                 return 0;
             case "all":

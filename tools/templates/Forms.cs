@@ -42,7 +42,7 @@ static partial class Forms
     {
         ("MusicVolume", true), ("MusicMuted", false), ("SoundVolume", true), ("SoundMuted", false),
         ("Language", true), ("Sensitivity", true), ("Controls", false),
-        ("Fullscreen", false), ("VSync", false), ("Ghost", false),
+        ("Fullscreen", false), ("VSync", false), ("FrameCap", true), ("Ghost", false),
         ("ReduceMotion", false), ("PointerSteer", false), ("InterfaceSize", true), ("RemoveGhosts", false),
         ("KeySteerLeft", false), ("KeySteerRight", false), ("KeyPress", false), ("KeyPause", false),
         ("KeyFullscreen", false), ("KeyScreenshot", false), ("KeyReplaySave", false), ("RestoreKeys", false),
@@ -209,7 +209,8 @@ static partial class Forms
         panel.Add(Text("TextLevel", Ui("TextLevel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -156), (620, 56)), 38));
 
         // Rows and the tip share one parent whose pivot is the reference for their positions.
-        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-40, 110), (620, 520)));
+        // Left of the panel's middle by enough that the first place's tip ends 24 inside the panel's edge.
+        Node list = panel.Add(Ui("Ranking", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (-64, 110), (620, 520)));
         // Wide enough to hold the first row's place and name although its centre sits further right.
         Node tip = list.Add(Ui("ImgTip", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), RowCentre(1), (540, 66)).With(Image("#FFB00080", 33)));
         tip.Add(Text("TextTip", Ui("TextTip", (1, 0.5), (1, 0.5), (1, 0.5), (-16, 0), (110, 50)), 30, Gold));

@@ -21,15 +21,17 @@ internal sealed class RaylibSoundBackend : ISoundBackend, IDisposable
     {
         private float _volume;
 
-        public Voice(Sound alias, bool loop, float volume)
+        public void Reset(Sound alias, bool loop, float volume)
         {
             Alias = alias;
             Loop = loop;
             _volume = volume;
+            Stopped = false;
+            Finished = false;
         }
 
-        public readonly Sound Alias;
-        public readonly bool Loop;
+        public Sound Alias;
+        public bool Loop;
         public bool Stopped;
         public bool Finished;
 
@@ -55,6 +57,10 @@ internal sealed class RaylibSoundBackend : ISoundBackend, IDisposable
 
     private readonly List<Clip> _clips = new();
     private readonly List<Voice> _voices = new();
+
+    // Voices that ended are reused, as the silent backend's are: the host drops its hold on a voice
+    // in the update that ends it, so a chime played in a race allocates nothing.
+    private readonly Stack<Voice> _free = new();
 
     public bool TryCreateClip(string assetPath, byte[] data, out object clip, out string error)
     {
@@ -89,9 +95,16 @@ internal sealed class RaylibSoundBackend : ISoundBackend, IDisposable
     public ISoundVoice Play(object clip, bool loop, float volume, float pitch, float panStereo)
     {
         var c = (Clip)clip;
-        if (!Raylib.IsAudioDeviceReady()) return new Voice(c.Sound, loop, volume) { Finished = true };
+        Voice voice = _free.Count > 0 ? _free.Pop() : new Voice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            // Never playing, never in the list: it is not handed out again.
+            voice.Reset(c.Sound, loop, volume);
+            voice.Finished = true;
+            return voice;
+        }
         Sound alias = Raylib.LoadSoundAlias(c.Sound);
-        var voice = new Voice(alias, loop, volume);
+        voice.Reset(alias, loop, volume);
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(alias, pitch > 0f ? pitch : 1f);
         Raylib.SetSoundPan(alias, Math.Clamp(0.5f + 0.5f * panStereo, 0f, 1f));
@@ -115,6 +128,7 @@ internal sealed class RaylibSoundBackend : ISoundBackend, IDisposable
             v.Finished = true;
             if (ready) Raylib.UnloadSoundAlias(v.Alias);
             _voices.RemoveAt(i);
+            _free.Push(v);
         }
     }
 

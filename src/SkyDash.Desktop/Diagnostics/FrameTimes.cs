@@ -10,9 +10,15 @@ internal sealed class FrameTimes
 
     public int Count => _milliseconds.Count;
 
-    /// <summary>One frame: its whole time, the part spent drawing, its draw calls and the CPU time the main thread used.</summary>
-    public void Add(double milliseconds, double drawMilliseconds, int drawCalls, double mainThreadMilliseconds)
+    /// <summary>Bytes the main thread allocated over the frames, and on how many frames it did.</summary>
+    public long AllocatedBytes { get; private set; }
+    public int AllocatingFrames { get; private set; }
+
+    /// <summary>One frame: its whole time, the part spent drawing, its draw calls, the CPU time the main thread used and the bytes it allocated.</summary>
+    public void Add(double milliseconds, double drawMilliseconds, int drawCalls, double mainThreadMilliseconds, long allocatedBytes = 0)
     {
+        AllocatedBytes += allocatedBytes;
+        if (allocatedBytes > 0) AllocatingFrames++;
         _milliseconds.Add(milliseconds);
         _drawMilliseconds.Add(drawMilliseconds);
         _drawCalls.Add(drawCalls);

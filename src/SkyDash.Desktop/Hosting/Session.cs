@@ -34,6 +34,7 @@ internal sealed class Session : IDisposable
     private volatile bool _stopping;
 
     private string? _replayDataDir;
+    private string? _scratchDataDir;
     private bool _errorReplaySaved;
     private bool _recordSaved;
     private DataFolderLock? _folderLock;
@@ -98,7 +99,8 @@ internal sealed class Session : IDisposable
         // A --jobs worker's stdout carries its results; its warnings and errors still reach stderr.
         engine.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.JobsWorker is null ? LogLevel.Info : LogLevel.Warning });
 
-        (string dataDir, string? fallbackNote) = DataFolder.Resolve(options.DataDir);
+        DataFolder.Choice data = DataFolder.Resolve(options.DataDir, AppContext.BaseDirectory);
+        string dataDir = data.Path;
         DataFolderLock? folderLock = DataFolderLock.Take(dataDir, out string? lockWarning);
         FileLogSink? file = null;
         try
@@ -110,9 +112,9 @@ internal sealed class Session : IDisposable
         {
             engine.Log.Warning("Cannot write the log file in '{0}': {1}", dataDir, ex.Message);
         }
-        var session = new Session(options, engine, dataDir, file) { _folderLock = folderLock };
+        var session = new Session(options, engine, dataDir, file) { _folderLock = folderLock, _scratchDataDir = data.Problem is null ? null : dataDir };
         engine.Log.AddSink(session.Recent);
-        if (fallbackNote is not null) engine.Log.Warning(fallbackNote);
+        if (data.Problem is not null) engine.Log.Error("{0} Nothing is kept after this run; --data-dir DIR chooses a folder.", data.Problem);
         if (lockWarning is not null) engine.Log.Warning(lockWarning);
 
         if (options.Scene is { } scene)
@@ -120,7 +122,12 @@ internal sealed class Session : IDisposable
             scene(engine);
             return session;
         }
+        // Before the game starts: its first saves happen while it launches.
+        var failures = new SaveFailures();
+        failures.FirstFailed += session.SaveFailed;
+        engine.Services.Add(failures);
         session.StartGame(dataDir, replay, identity ?? ContentIdentity.Of(session.ContentRoot));
+        if (data.Problem is not null) failures.Report("files", data.Intended);
         return session;
     }
 
@@ -221,6 +228,17 @@ internal sealed class Session : IDisposable
         }
     }
 
+    /// <summary>The first save of the player's files that failed, for the window to tell the player once; null while none did.</summary>
+    public (string What, string Path)? SaveFailure { get; private set; }
+
+    // A headless run is there to keep what it plays (progress, best results, ghosts): when that
+    // cannot happen the run fails, as a failed --report does. A replay keeps nothing anyway.
+    private void SaveFailed(string what, string path)
+    {
+        SaveFailure = (what, path);
+        if (Options.Headless && Player is null) Fail($"This run cannot keep its results: saving {what} to '{path}' failed (the lines above say why).");
+    }
+
     /// <summary>Ends the run after this frame with ExitUnexpected; <paramref name="message"/> goes to the log and stderr.</summary>
     public void Fail(string message)
     {
@@ -314,7 +332,7 @@ internal sealed class Session : IDisposable
         else Log.Info("The replay has ended; the game goes on with your input.");
     }
 
-    private static string FindContentRoot()
+    internal static string FindContentRoot()
     {
         foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
@@ -400,23 +418,27 @@ internal sealed class Session : IDisposable
         _disposed = true;
         SaveRecord();
         if (_replayDataDir is not null && Options.ReplayGhostsDir is string ghostsOut) KeepReplayGhosts(ghostsOut);
-        if (_replayDataDir is not null)
-        {
-            try
-            {
-                Directory.Delete(_replayDataDir, recursive: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Cannot remove the replay's folder '{0}': {1}", _replayDataDir, ex.Message);
-            }
-        }
+        RemoveFolder(_replayDataDir, "the replay's folder");
         Ghosts.Dispose();
         Recorder?.Dispose();
         Player?.Dispose();
         CloseQuietly(ref _report);
         _file?.Dispose();
         _folderLock?.Dispose();
+        RemoveFolder(_scratchDataDir, "the run's stand-in data folder");
+    }
+
+    private void RemoveFolder(string? folder, string what)
+    {
+        if (folder is null) return;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cannot remove {0} '{1}': {2}", what, folder, ex.Message);
+        }
     }
 
     // The best runs the replay left in its own folder, for the window that asked to race it again.

@@ -7,8 +7,9 @@ namespace SkyDash.Desktop.Rendering;
 /// <summary>
 /// Meshes uploaded to the GPU once per <see cref="CpuMesh"/> instance and reused every frame.
 /// Meshes over 65,535 vertices go up as several chunks; round ones also go up as coarser copies
-/// (see <see cref="LatheLod"/>) for when they are small on screen. Entries not drawn for a while
-/// (a level that was unloaded) are released so reloading levels does not pile up GPU memory.
+/// (see <see cref="LatheLod"/>) for when they are small on screen. Entries neither drawn nor
+/// touched for a while (a level that was unloaded) are released so reloading levels does not pile
+/// up GPU memory.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -53,6 +54,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             if (pixelsPerUnit <= upTo) return chunks;
         }
         return entry.Chunks;
+    }
+
+    /// <summary>Keeps an uploaded mesh that is still in the scene but not drawn this frame (out of view) from being released.</summary>
+    public void Touch(CpuMesh mesh)
+    {
+        if (_entries.TryGetValue(mesh, out Entry? entry)) entry.LastUsedFrame = _frame;
     }
 
     /// <summary>Call once per frame after drawing: releases meshes that have not been drawn for a while.</summary>

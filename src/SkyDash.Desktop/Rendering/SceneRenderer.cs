@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using SkyDash.Desktop.Ui;
+using SkyDash.Desktop.UI;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Particles;
 using SkyDash.Platform.Physics;
@@ -184,6 +184,8 @@ internal sealed class SceneRenderer : IDisposable
             Bounds3 box = BoundsGroundProbe.Transform(r.Mesh!.Bounds, r.Transform.LocalToWorld);
             if (!view.Frustum.Intersects(box))
             {
+                // Out of view is not gone: a pick-up down the road keeps its upload for when it comes into view.
+                _meshes.Touch(r.Mesh!);
                 Stats.MeshesCulled++;
                 continue;
             }
@@ -286,7 +288,7 @@ internal sealed class SceneRenderer : IDisposable
         // terrain hide them while their own racer's wings do not; far to near, so a closer name
         // covers a farther one; a racer fading out of the camera's way takes its name with it.
         _labelOrder.Eye = view.Eye;
-        _texts.Sort(_labelOrder);
+        _texts.Sort(_labelOrder.Comparison);
         foreach (TextMesh t in _texts) LabelRenderer.Draw(t, _font, view, UiCover, _fades.Count == 0 ? 1f : OpacityOf(t.Transform));
         Rlgl.DrawRenderBatchActive();
         Stats.DrawCalls += 2;
@@ -323,6 +325,11 @@ internal sealed class SceneRenderer : IDisposable
     private sealed class FarthestFirst : IComparer<TextMesh>
     {
         public Vector3 Eye;
+
+        // Sorting with an IComparer makes a delegate of it on every call; this one is made once.
+        public readonly Comparison<TextMesh> Comparison;
+
+        public FarthestFirst() => Comparison = (a, b) => Compare(a, b);
 
         public int Compare(TextMesh? a, TextMesh? b) =>
             Vector3.DistanceSquared(b!.Transform.Position, Eye).CompareTo(Vector3.DistanceSquared(a!.Transform.Position, Eye));

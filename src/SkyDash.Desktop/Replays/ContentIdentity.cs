@@ -17,10 +17,11 @@ internal sealed record ContentIdentity(string GameVersion, string ContentHash)
     {
         string manifest = Path.Combine(contentRoot, ResourceManifest.FileName);
         byte[] text = File.Exists(manifest) ? SafeFile.ReadAllBytes(manifest, ResourceManifest.MaxBytes) : Encoding.UTF8.GetBytes(ManifestWriter.Build(contentRoot));
-        return new ContentIdentity(ReadVersion(contentRoot), Convert.ToHexStringLower(SHA256.HashData(text)));
+        return new ContentIdentity(VersionOf(contentRoot), Convert.ToHexStringLower(SHA256.HashData(text)));
     }
 
-    private static string ReadVersion(string contentRoot)
+    /// <summary>"0.1.0 (build 1)" from the content's build info; "unknown" when it cannot be read.</summary>
+    public static string VersionOf(string contentRoot)
     {
         string path = Path.Combine(contentRoot, "Assets", "GameMain", "Configs", "BuildInfo.json");
         try

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Platform.Analytics;
 
@@ -64,6 +65,8 @@ public sealed class AnalyticsService
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!FileRotation.RotateIfFull(FilePath, MaxBytes, buffer.Length, out string? stuck) && stuck is not null)
                 _log.Warning("Analytics file '{0}' is full but can not be rotated: {1}", FilePath, stuck);
+            // Opening a FIFO for writing waits for a reader, inside the frame that logged the event.
+            if (SafeFile.Blocking(FilePath) is string why) throw new FileRefusedException(why);
             using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             buffer.WriteTo(file);
             WrittenCount++;

@@ -99,6 +99,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private StreamWriter Open()
     {
+        // A FIFO would hold the open until something reads it, before the game has even started; a device is written through.
+        if (Settings.SafeFile.Blocking(FilePath) is string why) throw new Settings.FileRefusedException(why);
         var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
         _length = stream.Length;
         return new StreamWriter(stream, new UTF8Encoding(false));

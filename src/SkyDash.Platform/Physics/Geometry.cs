@@ -360,6 +360,24 @@ internal static class Geometry
         return enter <= exit;
     }
 
+    /// <summary>
+    /// <see cref="RayHitsBounds"/> for a ray along no axis plane (every inverse finite), with the same
+    /// answer: no slab gives 0 × ∞ there, so none needs the NaN checks.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool SlantedRayHitsBounds(Vector3 origin, Vector3 invDir, Vector3 min, Vector3 max, float maxT)
+    {
+        Vector3 t1 = (min - origin) * invDir;
+        Vector3 t2 = (max - origin) * invDir;
+        Vector3 lo = Vector3.MinNative(t1, t2), hi = Vector3.MaxNative(t1, t2);
+        float enter = float.MaxNative(float.MaxNative(lo.X, lo.Y), float.MaxNative(lo.Z, 0f));
+        float exit = float.MinNative(float.MinNative(hi.X, hi.Y), float.MinNative(hi.Z, maxT));
+        return enter <= exit;
+    }
+
+    /// <summary>True when <see cref="SlantedRayHitsBounds"/> may stand for <see cref="RayHitsBounds"/>.</summary>
+    public static bool IsSlanted(Vector3 invDir) => float.IsFinite(invDir.X) && float.IsFinite(invDir.Y) && float.IsFinite(invDir.Z);
+
     /// <summary>True for a ray straight up or down: its x and z inverses are infinite.</summary>
     public static bool IsVertical(Vector3 invDir) => !float.IsFinite(invDir.X) && !float.IsFinite(invDir.Z);
 

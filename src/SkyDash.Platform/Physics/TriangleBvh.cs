@@ -230,17 +230,23 @@ internal sealed class TriangleBvh
         return Walk(origin, dir, new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z), ref t, ref normal, ref slot);
     }
 
+    // The stack is written before it is read: clearing it cost a fair part of a short ray's walk.
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     private bool Walk(Vector3 origin, Vector3 dir, Vector3 invDir, ref float t, ref Vector3 normal, ref int slot)
     {
         Span<int> stack = stackalloc int[MaxDepth];
         bool vertical = Geometry.IsVertical(invDir);
+        bool slanted = Geometry.IsSlanted(invDir);
         int sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
         {
             int n = stack[--sp];
             ref Node node = ref _nodes[n];
-            if (vertical ? !Geometry.VerticalRayHitsBounds(origin, invDir.Y, node.Min, node.Max, t) : !Geometry.RayHitsBounds(origin, invDir, node.Min, node.Max, t)) continue;
+            bool passes = slanted ? Geometry.SlantedRayHitsBounds(origin, invDir, node.Min, node.Max, t)
+                : vertical ? Geometry.VerticalRayHitsBounds(origin, invDir.Y, node.Min, node.Max, t)
+                : Geometry.RayHitsBounds(origin, invDir, node.Min, node.Max, t);
+            if (!passes) continue;
             if (node.Count > 0)
             {
                 HitLeaf(node, origin, dir, ref t, ref normal, ref slot);

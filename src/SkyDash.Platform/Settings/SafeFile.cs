@@ -88,6 +88,10 @@ public static partial class SafeFile
         };
     }
 
+    /// <summary>Null unless <paramref name="path"/> is a FIFO or a socket, whose open can wait for ever; else why ("'x' is a FIFO, ...").</summary>
+    public static string? Blocking(string path) =>
+        KindOf(path, out string what) == FileKind.Special && what is "a FIFO" or "a socket" ? $"'{path}' is {what}, not a regular file" : null;
+
     /// <summary>The whole file, refused (<see cref="FileRefusedException"/>) when it is not a regular file or holds more than <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {

@@ -89,13 +89,13 @@ public sealed class SettingStore : Component
         if (_saveRefused)
         {
             Engine.Log.Error("Settings are not saved: '{0}' could not be read and is kept as it is.", path);
-            return false;
+            return Failed(path);
         }
         // A folder where a file goes would fail below with a bare "access denied"; name it instead.
         if (Directory.Exists(path))
         {
             Engine.Log.Error("Can not save settings '{0}': '{0}' is a folder, where the settings need a file. Move that folder away.", path);
-            return false;
+            return Failed(path);
         }
         try
         {
@@ -111,8 +111,14 @@ public sealed class SettingStore : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error("Can not save settings '{0}': {1}", path, ex.Message);
-            return false;
+            return Failed(path);
         }
+    }
+
+    private bool Failed(string path)
+    {
+        Engine.Services.Find<SaveFailures>()?.Report("settings", path);
+        return false;
     }
 
     public bool HasSetting(string name)

@@ -32,17 +32,62 @@ public sealed class UserDataFolder
         }
     }
 
-    /// <summary>The override when given; else the user's application data folder, or a folder beside the program when the system has none.</summary>
+    /// <summary>The override when given; else the user's application data folder (made when missing), named in the log when none can be used.</summary>
     public static UserDataFolder Resolve(string? overridePath, Log log)
     {
         if (!string.IsNullOrEmpty(overridePath)) return new UserDataFolder(overridePath);
-        string appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        if (appData.Length == 0)
+        (string? path, string? problem) = Locate(CurrentOs, Environment.GetEnvironmentVariable, AccountHome());
+        if (path is null)
         {
-            string beside = System.IO.Path.Combine(AppContext.BaseDirectory, "UserData");
-            log.Warning("No per-user application data folder is known (is HOME set?); using '{0}'.", beside);
-            return new UserDataFolder(beside);
+            string temp = System.IO.Path.Combine(System.IO.Path.GetTempPath(), AppFolderName + "-unsaved");
+            log.Error("{0} Using '{1}' for this run.", problem!, temp);
+            return new UserDataFolder(temp);
         }
-        return new UserDataFolder(System.IO.Path.Combine(appData, AppFolderName));
+        return new UserDataFolder(path);
     }
+
+    /// <summary>The systems whose per-user folders differ.</summary>
+    public enum PlatformOs { Linux, Windows, MacOS }
+
+    public static PlatformOs CurrentOs => OperatingSystem.IsWindows() ? PlatformOs.Windows : OperatingSystem.IsMacOS() ? PlatformOs.MacOS : PlatformOs.Linux;
+
+    /// <summary>
+    /// Where the per-user folder goes on <paramref name="os"/>, from its environment and the
+    /// account's home folder (from the user database, for when HOME is unset); null with the
+    /// reason when nothing says. Linux follows XDG: $XDG_DATA_HOME when it is an absolute path,
+    /// else ~/.local/share; Windows %LOCALAPPDATA%; macOS ~/Library/Application Support.
+    /// </summary>
+    public static (string? Path, string? Problem) Locate(PlatformOs os, Func<string, string?> environment, string? accountHome)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        string? home = Absolute(environment("HOME")) ?? Absolute(accountHome);
+        switch (os)
+        {
+            case PlatformOs.Windows:
+                string? local = Absolute(environment("LOCALAPPDATA"));
+                if (local is null && Absolute(environment("USERPROFILE")) is string profile) local = System.IO.Path.Combine(profile, "AppData", "Local");
+                return local is null
+                    ? (null, "No per-user data folder is known: %LOCALAPPDATA% and %USERPROFILE% are unset.")
+                    : (System.IO.Path.Combine(local, AppFolderName), null);
+            case PlatformOs.MacOS:
+                return home is null
+                    ? (null, "No per-user data folder is known: HOME is unset and the account has no home folder.")
+                    : (System.IO.Path.Combine(home, "Library", "Application Support", AppFolderName), null);
+            default:
+                // XDG says a relative $XDG_DATA_HOME is to be ignored.
+                if (Absolute(environment("XDG_DATA_HOME")) is string xdg) return (System.IO.Path.Combine(xdg, AppFolderName), null);
+                return home is null
+                    ? (null, "No per-user data folder is known: HOME and XDG_DATA_HOME are unset and the account has no home folder.")
+                    : (System.IO.Path.Combine(home, ".local", "share", AppFolderName), null);
+        }
+    }
+
+    /// <summary>The account's home folder as the system's user database has it (HOME first on Unix); null when there is none.</summary>
+    public static string? AccountHome()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return home.Length > 0 ? home : null;
+    }
+
+    private static string? Absolute(string? path) => !string.IsNullOrEmpty(path) && System.IO.Path.IsPathRooted(path) ? path : null;
 }

@@ -186,6 +186,17 @@ public sealed class SoundHost : Component
         }
     }
 
+    /// <summary>
+    /// Reads and decodes a clip now, so its first play (a finish jingle, once a race) does not do it
+    /// in the middle of a frame; false with the reason logged when it cannot be loaded.
+    /// </summary>
+    public bool Preload(string assetPath)
+    {
+        if (TryGetClip(assetPath, out _, out string error)) return true;
+        Engine.Log.Warning("Can not preload sound '{0}': {1}", assetPath, error);
+        return false;
+    }
+
     private bool TryGetClip(string assetPath, out object clip, out string error)
     {
         if (_clips.TryGetValue(assetPath, out object? cached))

@@ -110,7 +110,7 @@ public sealed class BestResultStore : Component
         if (m_saveRefused)
         {
             Engine.Log.Error("Best results are not saved: '{0}' could not be read and is kept as it is.", m_filePath);
-            return false;
+            return Failed();
         }
         MergeStored();
         try
@@ -134,8 +134,14 @@ public sealed class BestResultStore : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error("Can not save best results '{0}': {1}", m_filePath, ex.Message);
-            return false;
+            return Failed();
         }
+    }
+
+    private bool Failed()
+    {
+        GameEntry.SaveFailures?.Report("best results", m_filePath);
+        return false;
     }
 
     // Another game on the same folder may have saved a better result since this one read the file:

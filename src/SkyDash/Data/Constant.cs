@@ -57,6 +57,9 @@ public static class Constant
         public const string SteeringSensitivity = "Setting.SteeringSensitivity";
         public const string ControlsHint = "Setting.ControlsHint";
 
+        /// <summary>Frames per second the window draws at most when vsync does not pace it; 0 for no limit.</summary>
+        public const string FrameCap = "Setting.FrameCap";
+
         /// <summary>The window's last place and size ("x,y,width,height" in screen pixels), kept by the desktop host.</summary>
         public const string Window = "Setting.Window";
     }

@@ -160,6 +160,7 @@ public sealed class GhostStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             m_log.Error("Can not save the ghost '{0}': {1}", path, ex.Message);
+            GameEntry.SaveFailures?.Report("ghost", path);
             return false;
         }
     }

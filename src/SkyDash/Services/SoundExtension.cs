@@ -69,6 +69,12 @@ public static class SoundExtension
         return serialId == 0 ? null : serialId;
     }
 
+    /// <summary>Loads a sound row's clip ahead of its first play.</summary>
+    public static void PreloadSound(this SoundHost soundComponent, int soundId)
+    {
+        if (Row<DRSound>(soundId) is DRSound drSound) soundComponent.Preload(AssetUtility.GetSoundAsset(drSound.AssetName));
+    }
+
     public static int? PlayUISound(this SoundHost soundComponent, int uiSoundId, object? userData = null)
     {
         DRUISound? drUISound = Row<DRUISound>(uiSoundId);

@@ -36,6 +36,8 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
     public const string FullscreenCommand = "BtnFullscreenOnClick";
     public const string VSyncCommand = "BtnVSyncOnClick";
     public const string GhostCommand = "BtnGhostOnClick";
+    public const string FrameCapDownCommand = "BtnFrameCapDownOnClick";
+    public const string FrameCapUpCommand = "BtnFrameCapUpOnClick";
     public const string SensitivityDownCommand = "BtnSensitivityDownOnClick";
     public const string SensitivityUpCommand = "BtnSensitivityUpOnClick";
     public const string ControlsCommand = "BtnControlsOnClick";
@@ -53,7 +55,7 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
     [
         BackCommand, MusicVolumeDownCommand, MusicVolumeUpCommand, MusicMutedCommand, SoundVolumeDownCommand, SoundVolumeUpCommand,
         SoundMutedCommand, LanguageDownCommand, LanguageUpCommand, SensitivityDownCommand, SensitivityUpCommand, ControlsCommand,
-        FullscreenCommand, VSyncCommand, GhostCommand, ReduceMotionCommand, PointerSteerCommand, InterfaceSizeDownCommand, InterfaceSizeUpCommand,
+        FullscreenCommand, VSyncCommand, FrameCapDownCommand, FrameCapUpCommand, GhostCommand, ReduceMotionCommand, PointerSteerCommand, InterfaceSizeDownCommand, InterfaceSizeUpCommand,
         RemoveGhostsCommand, .. KeyBindings.Actions.Select(KeyCommand), RestoreKeysCommand, PagePreviousCommand, PageNextCommand,
     ];
 
@@ -146,6 +148,8 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
         FindWidget<Label>("TextControlsValue").SetLocalText(ControlsHint.Pending ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextFullscreenValue").SetLocalText(DisplaySettings.Fullscreen ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextVSyncValue").SetLocalText(DisplaySettings.VSync ? "SettingForm.On" : "SettingForm.Off");
+        if (DisplaySettings.FrameCap == 0) FindWidget<Label>("TextFrameCapValue").SetLocalText("SettingForm.Off");
+        else FindWidget<Label>("TextFrameCapValue").SetLocalText("SettingForm.Fps", DisplaySettings.FrameCap.ToString(CultureInfo.InvariantCulture));
         FindWidget<Label>("TextGhostValue").SetLocalText(GhostShown ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextReduceMotionValue").SetLocalText(ComfortSettings.ReduceMotion ? "SettingForm.On" : "SettingForm.Off");
         FindWidget<Label>("TextPointerSteerValue").SetLocalText(ComfortSettings.PointerSteer ? "SettingForm.On" : "SettingForm.Off");
@@ -244,6 +248,8 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
             case PageNextCommand: ShowPage(m_page + 1); return;
             case FullscreenCommand: DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen; break;
             case VSyncCommand: DisplaySettings.VSync = !DisplaySettings.VSync; break;
+            case FrameCapDownCommand: DisplaySettings.FrameCap = DisplaySettings.StepFrameCap(DisplaySettings.FrameCap, -1); break;
+            case FrameCapUpCommand: DisplaySettings.FrameCap = DisplaySettings.StepFrameCap(DisplaySettings.FrameCap, 1); break;
             case GhostCommand:
                 GameEntry.Setting.SetBool(GhostKeeper.SettingKey, !GhostShown);
                 GameEntry.Setting.Save();

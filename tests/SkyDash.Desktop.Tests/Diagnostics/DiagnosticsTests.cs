@@ -25,6 +25,12 @@ public sealed class DiagnosticsTests
         sink.Write(LogLevel.Error, "four");
 
         Assert.Equal(new[] { "two", "Warning: three", "Error: four" }, Enumerable.Range(0, sink.Count).Select(i => sink[i]));
+
+        // Lines go into reused buffers: one longer than any before, and a slot read before it is written again.
+        string longLine = new('x', 500);
+        sink.Write(LogLevel.Info, longLine);
+        sink.Write(LogLevel.Warning, "six".AsSpan());
+        Assert.Equal(new[] { "Error: four", longLine, "Warning: six" }, Enumerable.Range(0, sink.Count).Select(i => sink[i]));
     }
 
     [Theory]

@@ -52,10 +52,16 @@ public sealed class BadInputRunTests : IDisposable
         { "SIGTERM in a headless run", 4, "" },
         { "Ctrl+C in the window", 4, "" },
         { "a folder named like the settings' temp file", 3, "" },
+        { "a folder where the settings go", 1, "Can not save settings '{0}/data/settings.json': '{0}/data/settings.json' is a folder" },
+        { "a fresh home with no data folder yet", 0, "" },
+        { "a data home from XDG_DATA_HOME", 0, "" },
+        { "a home where the data folder cannot be made", 1, "The data folder '{0}/file/.local/share/SkyDash' cannot be created" },
+        { "a portable copy", 0, "" },
         { "a log past its size limit", 3, "" },
         { "our screenshot under raylib's screenshot name", 0, "" },
         { "a record into a folder", 2, "SkyDash: --record '{0}/data' is a folder, not a file" },
         { "a record to a FIFO", 2, "SkyDash: --record '{0}/fifo' is a FIFO, not a regular file" },
+        { "a screenshot to a FIFO", 2, "SkyDash: --screenshot '{0}/fifo' is a FIFO, not a regular file; --screenshot writes a file of its own" },
         { "a record that fails later", 1, "Cannot write the --record replay '{0}/rec/run.skyreplay'." },
         { "a jobs report through a link", 0, "" },
         { "a replay from a FIFO", 2, "SkyDash: --replay: cannot read '{0}/fifo': '{0}/fifo' is a FIFO, not a regular file" },
@@ -69,6 +75,8 @@ public sealed class BadInputRunTests : IDisposable
         { "settings linked to /dev/urandom", 0, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
         { "loose content with a FIFO and a link to /dev/zero", 0, "is refused: it is a link to '/dev/zero', outside the content root" },
         { "a FIFO among the content's tables in the window", 0, "'{0}/content/Assets/GameMain/DataTables/Extra.txt' is a FIFO, not a regular file" },
+        { "FIFOs in place of the log, the analytics and the lock", 0, "Cannot write the log file in '{0}/data': '{0}/data/skydash.log' is a FIFO, not a regular file" },
+        { "a FIFO in place of the package manifest", 1, "SkyDash: start-up cannot finish: '{0}/app/resources.manifest' is a FIFO, not a regular file" },
         { "SIGHUP in a headless run", 4, "" },
         { "SIGQUIT in a headless run", 4, "" },
         { "SIGUSR1 in a headless run", 128 + 10, "" },
@@ -82,7 +90,7 @@ public sealed class BadInputRunTests : IDisposable
     public static TheoryData<string, int, string> DeviceCases => new()
     {
         { "a report on a full disk", 1, "Cannot write the report '{0}/full': No space left on device" },
-        { "a record to a device node", 2, "SkyDash: --record '{0}/full' is a device, not a regular file" },
+        { "a record to a device node", 2, "SkyDash: --record '{0}/full' is a device, not a regular file; --record writes a file of its own" },
         { "a record through a link to a device node", 2, "SkyDash: --record '{0}/link' is a device, not a regular file" },
         { "a jobs report to a device node", 1, "SkyDash: cannot write the report '{0}/full': No space left on device" },
         { "settings that are a device node", 3, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
@@ -209,6 +217,9 @@ public sealed class BadInputRunTests : IDisposable
                 Scratch.MakeFifo(Path.Combine(_dir, "fifo"));
                 return new Case(Headless("--autoplay", "--attempts", "1", "--record", Path.Combine(_dir, "fifo")),
                     Check: _ => Assert.Equal(FileKind.Special, SafeFile.KindOf(Path.Combine(_dir, "fifo"), out string _)));
+            case "a screenshot to a FIFO":
+                Scratch.MakeFifo(Path.Combine(_dir, "fifo"));
+                return new Case(new[] { "--data-dir", data, "--screenshot", Path.Combine(_dir, "fifo"), "--screenshot-at", "0.5" }, Window: true);
             case "a record that fails later":
                 {
                     // The folder passes the start-up check, then turns into a file before the first attempt is written.
@@ -298,6 +309,22 @@ public sealed class BadInputRunTests : IDisposable
                     string content = CopyContent(Path.Combine(_dir, "content"));
                     Scratch.MakeFifo(Path.Combine(content, "Assets", "GameMain", "DataTables", "Extra.txt"));
                     return new Case(Shot("--content-root", content), Window: true, Check: _ => Assert.True(File.Exists(Path.Combine(_dir, "shot.png"))));
+                }
+            case "FIFOs in place of the log, the analytics and the lock":
+                Directory.CreateDirectory(data);
+                foreach (string file in new[] { "skydash.log", "analytics.jsonl", "skydash.lock" }) Scratch.MakeFifo(Path.Combine(data, file));
+                return new Case(Headless("--autoplay", "--attempts", "1", "--seed", "1"), Check: r =>
+                {
+                    Assert.Contains($"Cannot lock the data folder '{data}' ('{data}/skydash.lock' is a FIFO, not a regular file)", r.Stderr);
+                    Assert.Contains($"can not be written to '{data}/analytics.jsonl': '{data}/analytics.jsonl' is a FIFO, not a regular file", r.Stderr);
+                    Assert.Contains("Completed 1 attempts.", r.Stdout);
+                });
+            case "a FIFO in place of the package manifest":
+                {
+                    string app = CopyApp();
+                    File.Delete(Path.Combine(app, ResourceManifest.FileName));
+                    Scratch.MakeFifo(Path.Combine(app, ResourceManifest.FileName));
+                    return new Case(Headless("--autoplay", "--attempts", "1"), AppDirectory: app);
                 }
             case "SIGHUP in a headless run":
             case "SIGQUIT in a headless run":
@@ -404,6 +431,38 @@ public sealed class BadInputRunTests : IDisposable
                     Assert.True(Directory.Exists(Path.Combine(data, "settings.json.tmp")));
                     Assert.Contains("\"Setting.Language\": \"Korean\"", File.ReadAllText(Path.Combine(data, "settings.json")));
                 });
+            case "a folder where the settings go":
+                Directory.CreateDirectory(Path.Combine(data, "settings.json"));
+                // A headless run that cannot keep what it plays fails at once.
+                return new Case(Headless("--language", "Korean", "--max-seconds", "1"),
+                    Check: r => Assert.Contains($"This run cannot keep its results: saving settings to '{data}/settings.json' failed", r.Stderr));
+            case "a fresh home with no data folder yet":
+                {
+                    string home = Path.Combine(_dir, "home");
+                    return new Case(OneAttempt(), Environment: Home(home, xdg: null), Check: _ => AssertKept(Path.Combine(home, ".local", "share", "SkyDash")));
+                }
+            case "a data home from XDG_DATA_HOME":
+                {
+                    string xdg = Path.Combine(_dir, "xdg");
+                    return new Case(OneAttempt(), Environment: Home(Path.Combine(_dir, "home"), xdg), Check: _ =>
+                    {
+                        AssertKept(Path.Combine(xdg, "SkyDash"));
+                        Assert.False(Directory.Exists(Path.Combine(_dir, "home", ".local")));
+                    });
+                }
+            case "a home where the data folder cannot be made":
+                return new Case(OneAttempt(), Environment: Home(Path.Combine(_dir, "file"), xdg: null),
+                    Check: r => Assert.Contains("This run cannot keep its results", r.Stderr));
+            case "a portable copy":
+                {
+                    string app = CopyApp();
+                    File.WriteAllText(Path.Combine(app, "SkyDash.portable"), "");
+                    return new Case(OneAttempt(), Environment: Home(Path.Combine(_dir, "home"), xdg: null), AppDirectory: app, Check: _ =>
+                    {
+                        AssertKept(Path.Combine(app, "UserData"));
+                        Assert.False(Directory.Exists(Path.Combine(_dir, "home", ".local")));
+                    });
+                }
             case "a log past its size limit":
                 Directory.CreateDirectory(data);
                 File.WriteAllText(log, new string('x', 9 * 1024 * 1024));
@@ -494,6 +553,21 @@ public sealed class BadInputRunTests : IDisposable
     }
 
     /// <summary>A copy of the built program with its packaged content and manifest, which a case may damage.</summary>
+    private static string[] OneAttempt() => ["--headless", "--autoplay", "--attempts", "1", "--seed", "1", "--max-seconds", "300"];
+
+    private static Dictionary<string, string?> Home(string home, string? xdg) => new() { ["HOME"] = home, ["XDG_DATA_HOME"] = xdg };
+
+    // Seed 1's first race finishes: the settings, the progress in them, the best result and the ghost are all kept.
+    private static void AssertKept(string folder)
+    {
+        string settings = File.ReadAllText(Path.Combine(folder, "settings.json"));
+        Assert.Contains("\"SkyDashUserSetting\"", settings, StringComparison.Ordinal);
+        Assert.Contains("NewPlayer\\u0022:false", settings, StringComparison.Ordinal);
+        Assert.Contains("\"100\"", File.ReadAllText(Path.Combine(folder, "best-results.json")), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(folder, "Ghosts", "Level_100.ghost")), $"no ghost in {folder}");
+        Assert.True(File.Exists(Path.Combine(folder, "skydash.log")), $"no log in {folder}");
+    }
+
     private string CopyApp()
     {
         string app = Path.Combine(_dir, "app");

@@ -10,6 +10,10 @@ public sealed class CommandLineTests
         { new[] { "--headless" }, o => o.Headless, true },
         { new[] { "--autoplay", "--attempts", "3" }, o => (o.Autoplay, o.Attempts), (true, 3) },
         { new[] { "--seed", "-7" }, o => o.Seed, -7 },
+        { new[] { "-h" }, o => o.Help, true },
+        { new[] { "--version" }, o => (o.Version, o.Help), (true, false) },
+        { new[] { "--level", "1" }, o => o.Level, 1 },
+        { new[] { "--level", "100" }, o => o.Level, 100 },
         { new[] { "--seed=42" }, o => o.Seed, 42 },
         { new[] { "--level", "4", "--language", "ChineseSimplified" }, o => (o.Level, o.Language), (4, "ChineseSimplified") },
         { new[] { "--language", "korean" }, o => o.Language, "Korean" },
@@ -47,7 +51,11 @@ public sealed class CommandLineTests
     [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
     [InlineData("--attempts needs a whole number, not '1.5'", "--attempts", "1.5")]
     [InlineData("--attempts must be 1 or more", "--attempts", "0")]
-    [InlineData("--level must be 1 or more", "--level", "-1")]
+    [InlineData("--level must be from 1 to 100, the game's levels", "--level", "-1")]
+    [InlineData("--level must be from 1 to 100, the game's levels", "--level", "0")]
+    [InlineData("--level must be from 1 to 100, the game's levels", "--level", "101")]
+    [InlineData("--level must be from 1 to 100, the game's levels", "--level", "999")]
+    [InlineData("unknown argument '-v'", "-v")]
     [InlineData("--time-scale needs a number, not 'NaN'", "--time-scale", "NaN")]
     [InlineData("--time-scale must be more than 0", "--time-scale", "0")]
     [InlineData("--max-seconds must be more than 0", "--max-seconds", "-5")]
@@ -95,15 +103,19 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Usage_lists_the_public_options_but_not_the_hidden_ones()
+    public void Usage_lists_the_public_options_then_the_developer_ones_but_not_the_internal_ones()
     {
         string usage = CommandLine.Usage();
         foreach (string option in new[] { "--help", "--headless", "--autoplay", "--attempts N", "--seed N", "--level N", "--language NAME", "--time-scale X",
                      "--data-dir DIR", "--content-root DIR", "--editor-resources", "--report FILE", "--max-seconds S", "--screenshot FILE", "--screenshot-at SECONDS", "--jobs N" })
             Assert.Contains(option, usage);
-        Assert.DoesNotContain("--bench-frames", usage);
-        Assert.DoesNotContain("--bench-size", usage);
         Assert.DoesNotContain("--jobs-worker", usage);
+        Assert.DoesNotContain("--replay-ghosts", usage);
+        // The developer options the docs use come after their own heading, below the player's.
+        int developer = usage.IndexOf("developer options", StringComparison.Ordinal);
+        Assert.True(developer > usage.IndexOf("--jobs N", StringComparison.Ordinal), usage);
+        foreach (string option in new[] { "--bench-frames N", "--bench-after SECONDS", "--bench-size WIDTHxHEIGHT", "--pause-at SECONDS", "--settings-at SECONDS", "--levels-at SECONDS" })
+            Assert.True(usage.IndexOf(option, StringComparison.Ordinal) > developer, $"{option} is not among the developer options:\n{usage}");
     }
 
     [Fact]
@@ -142,7 +154,7 @@ public sealed class CommandLineTests
     public void Usage_says_that_the_level_is_for_this_run_only_and_lists_every_exit_code()
     {
         string usage = CommandLine.Usage();
-        Assert.Contains("--level N                 play level N in this run only (stored progress is left alone)", usage);
+        Assert.Contains("--level N                 play level N (1 to 100) in this run only (stored progress is left alone)", usage);
         foreach (int code in new[] { 0, 1, 2, 3, 4 }) Assert.Contains($"\n  {code}  ", usage.Replace("\r\n", "\n"));
     }
 

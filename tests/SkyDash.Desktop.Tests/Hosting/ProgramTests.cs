@@ -21,12 +21,17 @@ public sealed class ProgramTests : IDisposable
         Assert.StartsWith("SkyDash: ", run.Stderr);
     }
 
-    [Fact]
-    public void Help_prints_the_usage_and_exits_0()
+    [Theory]
+    [InlineData("--help", "--max-seconds S")]
+    [InlineData("-h", "--max-seconds S")]
+    [InlineData("--version", " (build ")]
+    public void Help_and_version_print_to_stdout_and_exit_0(string option, string printed)
     {
-        DesktopProcess.Result run = DesktopProcess.Run(new[] { "--help" });
+        DesktopProcess.Result run = DesktopProcess.Run(new[] { option });
         Assert.Equal(0, run.ExitCode);
-        Assert.Contains("--max-seconds S", run.Stdout);
+        Assert.Contains(printed, run.Stdout);
+        if (option == "--version") Assert.Matches(@"^SkyDash \d+\.\d+\.\d+ \(build \d+\)\n$", run.Stdout);
+        Assert.Equal("", run.Stderr);
     }
 
     [Fact]

@@ -50,6 +50,43 @@ public sealed class RayShortcutTests
             }, iter: 20000);
     }
 
+    // The walk drops boxes by the best hit so far and tests slanted rays without the NaN guards;
+    // it must still find the nearest triangle of all, an equally near one in a higher slot winning.
+    [Fact]
+    public void A_walk_of_the_tree_finds_the_nearest_of_all_triangles_ties_to_the_higher_slot()
+    {
+        (_, MeshCollider strip) = Road();
+        TriangleBvh bvh = strip.Bvh!;
+        Gen<float> x = Gen.Int[-120, 120].Select(i => i * 0.25f);
+        Gen<float> y = Gen.Int[-20, 80].Select(i => i * 0.25f);
+        Gen<float> z = Gen.Int[-40, 1240].Select(i => i * 0.25f);
+        Gen<Vector3> direction = Gen.OneOf(
+            Gen.Const(-Vector3.UnitY),
+            Gen.Select(Gen.Int[-4, 4], Gen.Int[-4, 4], Gen.Int[-4, 4], (a, b, c) => new Vector3(a, b, c)),
+            Gen.Select(Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], (a, b, c) => new Vector3(a, b, c)));
+        Gen.Select(x, y, z, direction, Gen.OneOf(Gen.Const(4f), Gen.Const(60f)))
+            .Sample((ox, oy, oz, d, reach) =>
+            {
+                if (d.LengthSquared() < 1e-4f) return;
+                Vector3 dir = Vector3.Normalize(d);
+                var origin = new Vector3(ox, oy, oz);
+                float best = reach;
+                int bestSlot = -1;
+                for (int i = 0; i < bvh.TriangleCount; i++)
+                {
+                    bvh.GetTriangle(i, out Vector3 a, out Vector3 b, out Vector3 c);
+                    if (Geometry.RayTriangle(origin, dir, a, b, c, best, out float ti, out _) && (ti < best || i > bestSlot))
+                    {
+                        best = ti;
+                        bestSlot = i;
+                    }
+                }
+                bool walk = bvh.RaycastByWalk(origin, dir, reach, out float t, out _, out int slot);
+                Assert.Equal((bestSlot >= 0, bestSlot), (walk, slot));
+                if (walk) Assert.Equal(best, t);
+            }, iter: 5000);
+    }
+
     [Fact]
     public void Vertical_rays_on_the_road_hit_it_through_the_columns_as_through_the_tree()
     {

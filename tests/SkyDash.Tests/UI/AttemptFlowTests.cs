@@ -29,6 +29,26 @@ public sealed class AttemptFlowTests
     }
 
     [Fact]
+    public void The_tip_stays_inside_the_result_panel_on_every_place()
+    {
+        using var g = new LaunchedGame(seed: 1, level: 1, autoplay: true);
+        SuccessForm form = g.WaitForForm<SuccessForm>(UIFormId.SuccessForm, maxSeconds: 180);
+        RectTransform tip = form.Transform.FindDeep("ImgTip")!.SceneObject.GetComponent<RectTransform>()!;
+        RectTransform panel = form.Transform.FindDeep("Panel")!.SceneObject.GetComponent<RectTransform>()!;
+
+        for (int place = 1; place <= SuccessForm.RowCount; place++)
+        {
+            Vector3 at = SuccessForm.TipPositionOf(place)!.Value;
+            tip.LocalPosition = new Vector2(at.X, at.Y);
+            g.Ui.BuildDrawList();
+            UiRect bar = tip.ScreenRect, box = panel.ScreenRect;
+            // Clear of the panel's rounded edge by a little, as drawn in the 540 x 960 window.
+            float margin = box.Width * 0.02f;
+            Assert.True(bar.X >= box.X + margin && bar.Max.X <= box.Max.X - margin, $"place {place}: the tip spans {bar.X:0}-{bar.Max.X:0}, the panel {box.X:0}-{box.Max.X:0}");
+        }
+    }
+
+    [Fact]
     public void A_fall_into_the_water_opens_the_fail_form_and_again_brings_a_fresh_home_form()
     {
         using var g = new LaunchedGame(seed: 3, level: 1);

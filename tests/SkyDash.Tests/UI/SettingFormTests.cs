@@ -38,6 +38,9 @@ public sealed class SettingFormTests
                 game.Click(form, "BtnPageNext");
                 game.Click(form, "BtnFullscreen");
                 game.Click(form, "BtnVSync");
+                Assert.Equal("60 fps", Text(form, "TextFrameCapValue"));
+                game.Click(form, "BtnFrameCapUp");
+                Assert.Equal("120 fps", Text(form, "TextFrameCapValue"));
                 game.Click(form, "BtnGhost");
                 game.Click(form, "BtnPagePrevious");
                 game.Click(form, "BtnLanguageUp");
@@ -56,6 +59,7 @@ public sealed class SettingFormTests
             Assert.True(GameEntry.Sound.IsMuted("UISound"));
             Assert.True(DisplaySettings.Fullscreen);
             Assert.False(DisplaySettings.VSync);
+            Assert.Equal(120, DisplaySettings.FrameCap);
             Assert.False(GameEntry.Setting.GetBool(GhostKeeper.SettingKey, true));
             Assert.Equal(Language.ChineseSimplified, GameEntry.Localization.Language);
             Assert.Equal(SteeringSettings.DefaultPercent + SteeringSettings.StepPercent, SteeringSettings.Percent);
@@ -113,6 +117,23 @@ public sealed class SettingFormTests
 
         GameEntry.Setting.SetInt("Setting.SteeringSensitivity", 5000);
         Assert.Equal(SteeringSettings.DefaultPercent, SteeringSettings.Percent);
+    }
+
+    [Theory]
+    [InlineData(-20, 30, "30 fps")]
+    [InlineData(20, 0, "Off")]
+    public void Frame_cap_steps_stop_at_the_ends_and_a_stored_value_not_offered_reads_as_the_default(int presses, int expected, string shown)
+    {
+        using var game = new LaunchedGame(seed: 1);
+        SettingForm form = OpenFromHome(game);
+        form.ShowPage(form.PageOf("FrameCap"));
+        for (int i = 0; i < Math.Abs(presses); i++) game.Click(form, presses < 0 ? "BtnFrameCapDown" : "BtnFrameCapUp");
+        Assert.Equal(expected, DisplaySettings.FrameCap);
+        Assert.Equal(shown, Text(form, "TextFrameCapValue"));
+        Assert.Equal(expected, GameEntry.Setting.GetInt("Setting.FrameCap", -1));
+
+        GameEntry.Setting.SetInt("Setting.FrameCap", 59);
+        Assert.Equal(DisplaySettings.DefaultFrameCap, DisplaySettings.FrameCap);
     }
 
     [Theory]
@@ -207,6 +228,7 @@ public sealed class SettingFormTests
                 game.Click(form, "BtnPointerSteer");
                 for (int i = 0; i < 12; i++) game.Click(form, "BtnInterfaceSizeUp");
                 Assert.Equal(("On", "On", "150%"), (Text(form, "TextReduceMotionValue"), Text(form, "TextPointerSteerValue"), Text(form, "TextInterfaceSizeValue")));
+                form.ShowPage(form.PageOf("RemoveGhosts"));
                 Assert.Equal("Remove 1", Text(form, "TextRemoveGhostsValue"));
                 game.Click(form, "BtnRemoveGhosts");
                 Assert.Equal("None", Text(form, "TextRemoveGhostsValue"));

@@ -11,11 +11,11 @@ public static class LevelWriter
 
     // The banner's lower edge sits above the end camera's follow height (5-6 m), so it never cuts through.
     private const float BannerBottom = 8.5f;
-    private const float PodiumNumberLift = 0.3f;
+    // The finisher stands on its block, so the number floats over its head, a little behind it.
+    private const float PodiumNumberClearance = 2.6f;
 
-    // The finisher stands in front of its block, so a number just over the block shows through
-    // the finisher's head from the camera behind: every number floats above head height.
-    private const float PodiumNumberClearance = 3.2f;
+    // Gold must read gold on the block's shaded side too.
+    private const float PodiumMinLight = 0.75f;
 
     public static string Write(LevelDesign design) => SceneNode.WriteScene(Build(design));
 
@@ -130,15 +130,18 @@ public static class LevelWriter
             end.Child(new SceneNode($"Ranking_{place}", PlayerLayer.RankingTarget) { Position = At(x, 0, z), Rotation = along })
                 .Add("BoxCollider", ("center", new Vector3(0, 1.2f, 0)), ("size", new Vector3(1.6f, 2.4f, 1.6f)), ("isTrigger", true));
             string color = place <= 3 ? podium[place - 1].Color : Palette.Spot;
-            end.Child(new SceneNode($"Spot_{place}") { Position = At(x, 0.03f, z), Rotation = along })
-                .Add("MeshRenderer", ("mesh", Mesh("cylinder", $"\"radius\": {(place <= 3 ? 1.1f : 0.7f)}, \"height\": 0.06")), ("tint", color), ("unlit", false));
+            // The first three's spots sit on their blocks' tops, where they stand once they have arrived.
+            float lift = place <= 3 ? podium[place - 1].Height : 0f;
+            end.Child(new SceneNode($"Spot_{place}") { Position = At(x, lift + 0.03f, z), Rotation = along })
+                .Add("MeshRenderer", ("mesh", Mesh("cylinder", $"\"radius\": {(place <= 3 ? 1.1f : 0.7f)}, \"height\": 0.06")), ("tint", color), ("unlit", false), ("minLight", PodiumMinLight));
         }
         for (int place = 1; place <= 3; place++)
         {
             (float x, float z, float height, string color) = podium[place - 1];
-            end.Child(new SceneNode($"Podium_{place}") { Position = At(x, height * 0.5f, z + 2.2f), Rotation = along })
-                .Add("MeshRenderer", ("mesh", Mesh("box", $"\"size\": [2.6, {SceneNode.Number(height)}, 1.8]")), ("tint", color), ("unlit", false));
-            end.Child(new SceneNode($"PodiumNumber_{place}") { Position = At(x, MathF.Max(height + PodiumNumberLift, PodiumNumberClearance), z + 2.2f), Rotation = face })
+            // Under the ranking target, which stays on the road: a finisher steps up onto it on arrival.
+            end.Child(new SceneNode($"Podium_{place}") { Position = At(x, height * 0.5f, z), Rotation = along })
+                .Add("MeshRenderer", ("mesh", Mesh("box", $"\"size\": [2.6, {SceneNode.Number(height)}, 2.6]")), ("tint", color), ("unlit", false), ("minLight", PodiumMinLight));
+            end.Child(new SceneNode($"PodiumNumber_{place}") { Position = At(x, height + PodiumNumberClearance, z + 0.6f), Rotation = face })
                 .Add("TextMesh", ("text", place.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("size", 1.4f), ("color", "#FFFFFF"));
         }
 

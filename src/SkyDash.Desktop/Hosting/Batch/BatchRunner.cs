@@ -110,7 +110,8 @@ internal static class BatchRunner
     {
         int attempts = options.Attempts!.Value;
         int seed = options.Seed ?? Environment.TickCount;
-        (string dataDir, string? fallbackNote) = DataFolder.Resolve(options.DataDir);
+        DataFolder.Choice data = DataFolder.Resolve(options.DataDir, AppContext.BaseDirectory);
+        string dataDir = data.Path;
         DataFolderLock? folderLock;
         string? lockWarning;
         try
@@ -126,7 +127,8 @@ internal static class BatchRunner
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         using FileLogSink? file = OpenLog(dataDir, log);
-        if (fallbackNote is not null) log.Warning(fallbackNote);
+        // A batch changes no stored file, so it can still play; it starts from none.
+        if (data.Problem is not null) log.Warning("{0} The attempts start from no stored settings.", data.Problem);
         if (lockWarning is not null) log.Warning(lockWarning);
 
         var batch = new Batch { Seed = seed, Lines = new string?[attempts], Seconds = new double[attempts] };

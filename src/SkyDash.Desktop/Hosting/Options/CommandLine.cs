@@ -13,12 +13,13 @@ internal static class CommandLine
 
     private static readonly Option[] s_options =
     {
-        new("--help", Kind.Flag, "", "show this help and exit", false, (o, _) => o with { Help = true }),
+        new("--help", Kind.Flag, "", "show this help and exit (also -h)", false, (o, _) => o with { Help = true }),
+        new("--version", Kind.Flag, "", "print the game's version and exit", false, (o, _) => o with { Version = true }),
         new("--headless", Kind.Flag, "", "run without a window (no display needed); frames of 1/60 s as fast as possible", false, (o, _) => o with { Headless = true }),
         new("--autoplay", Kind.Flag, "", "the built-in pilot plays the local player", false, (o, _) => o with { Autoplay = true }),
         new("--attempts", Kind.Int, "N", "exit after N completed attempts", false, (o, v) => o with { Attempts = (int)v! }),
         new("--seed", Kind.Int, "N", "seed both random generators", false, (o, v) => o with { Seed = (int)v! }),
-        new("--level", Kind.Int, "N", "play level N in this run only (stored progress is left alone)", false, (o, v) => o with { Level = (int)v! }),
+        new("--level", Kind.Int, "N", $"play level N (1 to {SkyDashUserSetting.MaxLevel}) in this run only (stored progress is left alone)", false, (o, v) => o with { Level = (int)v! }),
         new("--language", Kind.Text, "NAME", "language of the texts, stored as a setting: " + LanguageList + " (any case)", false, (o, v) => o with { Language = (string)v! }),
         new("--time-scale", Kind.Float, "X", "game time runs X times as fast", false, (o, v) => o with { TimeScale = (float)v! }),
         new("--data-dir", Kind.Text, "DIR", "folder for settings, log and analytics", false, (o, v) => o with { DataDir = (string)v! }),
@@ -37,13 +38,15 @@ internal static class CommandLine
         new("--ghost-file", Kind.Text, "FILE", "import a friend's ghost (.ghost, or a .skyreplay whose best finished race becomes one); the next race on its level runs it", false, (o, v) => o with { GhostFile = (string)v! }),
         new("--replay-ghosts", Kind.Text, "DIR", "", true, (o, v) => o with { ReplayGhostsDir = (string)v! }),
         new("--jobs-worker", Kind.Text, "DIR", "", true, (o, v) => o with { JobsWorker = (string)v! }),
-        new("--bench-frames", Kind.Int, "N", "", true, (o, v) => o with { BenchFrames = (int)v! }),
-        new("--bench-after", Kind.Float, "SECONDS", "", true, (o, v) => o with { BenchAfter = (float)v! }),
-        new("--bench-size", Kind.Text, "WIDTHxHEIGHT", "", true, (o, v) => o with { BenchSize = (string)v! }),
+        // Hidden options with a help text are the developer options: --help lists them under their own heading.
+        new("--bench-frames", Kind.Int, "N", "measure N drawn frames, print their times and exit (bench/render.sh)", true, (o, v) => o with { BenchFrames = (int)v! }),
+        new("--bench-after", Kind.Float, "SECONDS", "with --bench-frames: start measuring at this game time", true, (o, v) => o with { BenchAfter = (float)v! }),
+        new("--bench-size", Kind.Text, "WIDTHxHEIGHT", "with --bench-frames: the window's size", true, (o, v) => o with { BenchSize = (string)v! }),
+        new("--bench-from-attempt", Kind.Int, "N", "with --bench-frames: start measuring once N attempts are complete", true, (o, v) => o with { BenchFromAttempt = (int)v! }),
         // For pictures of the panels: pause as Esc would, or open the settings, at a game time.
-        new("--pause-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { PauseAt = (float)v! }),
-        new("--settings-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { SettingsAt = (float)v! }),
-        new("--levels-at", Kind.Float, "SECONDS", "", true, (o, v) => o with { LevelsAt = (float)v! }),
+        new("--pause-at", Kind.Float, "SECONDS", "pause the race as Esc would at this game time (pictures of the panel)", true, (o, v) => o with { PauseAt = (float)v! }),
+        new("--settings-at", Kind.Float, "SECONDS", "open the settings panel at this game time", true, (o, v) => o with { SettingsAt = (float)v! }),
+        new("--levels-at", Kind.Float, "SECONDS", "open the level chooser at this game time", true, (o, v) => o with { LevelsAt = (float)v! }),
     };
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
@@ -63,6 +66,7 @@ internal static class CommandLine
                 inlineValue = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
+            if (arg == "-h") arg = "--help";
             Option? option = Array.Find(s_options, o => o.Name == arg);
             if (option is null)
             {
@@ -168,7 +172,7 @@ internal static class CommandLine
     {
         error =
             o.Attempts is < 1 ? "--attempts must be 1 or more" :
-            o.Level is < 1 ? "--level must be 1 or more" :
+            o.Level is < 1 or > SkyDashUserSetting.MaxLevel ? $"--level must be from 1 to {SkyDashUserSetting.MaxLevel}, the game's levels" :
             !(o.TimeScale > 0f) ? "--time-scale must be more than 0" :
             o.MaxSeconds is <= 0f ? "--max-seconds must be more than 0" :
             o.ScreenshotAt is < 0f ? "--screenshot-at must be 0 or more" :
@@ -177,6 +181,8 @@ internal static class CommandLine
             o.BenchAfter is not null && o.BenchFrames is null ? "--bench-after goes with --bench-frames" :
             o.BenchSize is not null && !HostOptions.TryParseSize(o.BenchSize, out _, out _) ? "--bench-size needs WIDTHxHEIGHT, from 270x480 to 8192x8192" :
             o.BenchSize is not null && o.BenchFrames is null ? "--bench-size goes with --bench-frames" :
+            o.BenchFromAttempt is < 0 ? "--bench-from-attempt must be 0 or more" :
+            o.BenchFromAttempt is not null && o.BenchFrames is null ? "--bench-from-attempt goes with --bench-frames" :
             (o.ScreenshotPath is null) != (o.ScreenshotAt is null) ? "--screenshot and --screenshot-at go together" :
             o.Headless && o.ScreenshotPath is not null ? "--screenshot needs a window; it cannot be used with --headless" :
             o.Headless && o.BenchFrames is not null ? "--bench-frames needs a window; it cannot be used with --headless" :
@@ -236,6 +242,14 @@ internal static class CommandLine
         foreach (Option o in s_options)
         {
             if (o.Hidden) continue;
+            string left = o.Value.Length == 0 ? o.Name : o.Name + " " + o.Value;
+            text.Append("  ").Append(left.PadRight(26)).AppendLine(o.Help);
+        }
+        text.AppendLine();
+        text.AppendLine("developer options (benchmarks and pictures for the docs):");
+        foreach (Option o in s_options)
+        {
+            if (!o.Hidden || o.Help.Length == 0) continue;
             string left = o.Value.Length == 0 ? o.Name : o.Name + " " + o.Value;
             text.Append("  ").Append(left.PadRight(26)).AppendLine(o.Help);
         }

@@ -1,3 +1,5 @@
+using SkyDash.Platform.Settings;
+
 namespace SkyDash.Desktop.Hosting.Options;
 
 /// <summary>
@@ -21,6 +23,7 @@ internal sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
+            if (SafeFile.NotRegular(path) is string why) throw new FileRefusedException(why);
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException) when (File.Exists(path) && IsHeld(path))

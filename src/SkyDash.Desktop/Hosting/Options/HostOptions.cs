@@ -6,6 +6,9 @@ namespace SkyDash.Desktop.Hosting.Options;
 public sealed record HostOptions
 {
     public bool Help { get; init; }
+
+    /// <summary>--version: print the game's version and exit.</summary>
+    public bool Version { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public int? Attempts { get; init; }
@@ -68,6 +71,9 @@ public sealed record HostOptions
 
     /// <summary>Game seconds to run before the benchmark starts measuring (the race under way).</summary>
     public float? BenchAfter { get; init; }
+
+    /// <summary>Attempts to complete before the benchmark starts measuring: a first one runs every path once.</summary>
+    public int? BenchFromAttempt { get; init; }
 
     /// <summary>Window size for a benchmark, "WIDTHxHEIGHT" (the default window otherwise).</summary>
     public string? BenchSize { get; init; }

@@ -24,10 +24,23 @@ internal sealed class DisplayState
         _log = log;
     }
 
+    /// <summary>True while vsync is asked of the driver.</summary>
+    public bool VSync => _vsync;
+
+    /// <summary>Set by a frame that switched vsync or fullscreen, or restored the window's place: what paces the swaps may have changed.</summary>
+    public bool PacingChanged { get; private set; }
+
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Once per frame, after the game's frame; <paramref name="settingsReady"/> once the game has read its settings.</summary>
     public void Update(bool settingsReady, bool toggleFullscreen)
+    {
+        bool wasFullscreen = IsFullscreen, hadVSync = _vsync, wasReady = _ready;
+        Apply(settingsReady, toggleFullscreen);
+        PacingChanged = wasFullscreen != IsFullscreen || hadVSync != _vsync || wasReady != _ready;
+    }
+
+    private void Apply(bool settingsReady, bool toggleFullscreen)
     {
         if (!settingsReady)
         {

@@ -6,7 +6,7 @@ using SkyDash.Desktop.Diagnostics;
 using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Rendering;
-using SkyDash.Desktop.Ui;
+using SkyDash.Desktop.UI;
 using SkyDash.Platform.Input;
 using SkyDash.Platform.Localization;
 using SkyDash.Platform.UI;
@@ -71,16 +71,12 @@ internal static class WindowHost
             Raylib.EndDrawing();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
-            if (!bench)
-            {
-                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
-            }
+            WindowIcon.Set(session.ContentFolder, session.Log);
             using FontAtlas font = LoadFont(session, codepoints, textsLines);
             using var renderer = new SceneRenderer(font);
             using var sprites = new SpriteCache(session.ContentFolder, session.Log);
             using var audio = new AudioOutput(session.Engine, session.Log);
-            return Loop(session, renderer, new UiRenderer(font, sprites), audio);
+            return Loop(session, renderer, new UiRenderer(font, sprites), audio, new SaveNotice(font));
         }
         finally
         {
@@ -88,7 +84,7 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(Session session, SceneRenderer renderer, UiRenderer uiRenderer, AudioOutput audio)
+    private static int Loop(Session session, SceneRenderer renderer, UiRenderer uiRenderer, AudioOutput audio, SaveNotice notice)
     {
         HostOptions options = session.Options;
         var overlay = new DebugOverlay();
@@ -103,6 +99,8 @@ internal static class WindowHost
         bool pausedOnce = false, settingsOnce = false, levelsOnce = false;
         bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null || options.LevelsAt is not null;
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(clock);
+        TextCatalog? texts = null;
         var startup = new StartupTimes();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
@@ -111,6 +109,7 @@ internal static class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
+            long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             double cpuStart = options.BenchFrames is null ? 0.0 : ThreadClock.Seconds();
             // A fixed frame runs the game exactly as the headless host does, however long drawing takes.
             float dt = options.UsesFixedFrame ? HeadlessFrameSeconds
@@ -167,6 +166,8 @@ internal static class WindowHost
             renderer.Draw(session.Engine, width, height);
             if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats, renderer.UiCover);
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
+            texts ??= session.Engine.Services.Find<TextCatalog>();
+            notice.Draw(session.SaveFailure?.Path, texts, clock.Elapsed.TotalSeconds, width, height);
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
             // A picture of a panel waits until it has faded in (on host time, the game clock may be paused).
@@ -184,16 +185,20 @@ internal static class WindowHost
             if (userScreenshot) Screenshots.Save(ScreenshotFiles.UserPath(session.DataDir, DateTime.Now), session.Log);
             Raylib.EndDrawing();
             startup.AfterFrame(session, window: true);
+            if (options.BenchFrames is null) Pace(session, pacer, display, start, clock.Elapsed.TotalSeconds - start, focused, pacer.NoInputSince(input, start));
 
             frame++;
             if (options.BenchFrames is int benchFrames)
             {
                 double end = clock.Elapsed.TotalSeconds;
+                // Read before the benchmark's own bookkeeping, which allocates.
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
                 // A frame that wrote a PNG measures the encoder, not the renderer.
-                if (frame > BenchWarmupFrames && !savedThisFrame && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f))
+                if (frame > BenchWarmupFrames && !savedThisFrame && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f)
+                    && (session.Game?.CompletedAttempts ?? 0) >= (options.BenchFromAttempt ?? 0))
                 {
                     if (times.Count == 0) benchStart = session.Status;
-                    times.Add((end - start) * 1000.0, (end - drawStart) * 1000.0, renderer.Stats.DrawCalls, (ThreadClock.Seconds() - cpuStart) * 1000.0);
+                    times.Add((end - start) * 1000.0, (end - drawStart) * 1000.0, renderer.Stats.DrawCalls, (ThreadClock.Seconds() - cpuStart) * 1000.0, allocated);
                 }
                 if (times.Count >= benchFrames)
                 {
@@ -224,6 +229,28 @@ internal static class WindowHost
         return Session.ExitDone;
     }
 
+    // A fixed-frame run (pictures, tests) keeps one steady rate: its game time is its frame count.
+    private const int FixedFrameFps = 60;
+
+    private static void Pace(Session session, FramePacer pacer, DisplayState display, double start, double frameSeconds, bool focused, bool noInput)
+    {
+        int fps = FixedFrameFps;
+        if (!session.Options.UsesFixedFrame)
+        {
+            bool ready = session.Game is not null && session.Engine.Clock.FrameCount > 1;
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (display.PacingChanged) pacer.Recheck();
+            // Without the monitor's rate no swap can be told apart from a paced one.
+            if (!display.VSync || refresh <= 0) pacer.VSyncOff();
+            // The first frames load the game; what paces the swaps shows once they are past.
+            else if (ready) pacer.Observe(frameSeconds, refresh);
+            bool racing = session.Game is { IsPaused: false, Status: GameStatus.StartCutDown or GameStatus.Playing };
+            bool still = noInput && session.Game is { IsPaused: true } or { Status: GameStatus.CameraMoveEndAtStart };
+            fps = FramePacer.Wanted(ready ? DisplaySettings.FrameCap : DisplaySettings.DefaultFrameCap, ready ? pacer.VSyncPaces : false, refresh, racing, focused, still);
+        }
+        pacer.WaitFrom(start, fps);
+    }
+
     // A replay about a later attempt plays the earlier ones undrawn, a batch per drawn frame so the window stays responsive.
     private static void SkipToFocusAttempt(Session session, FrameDriver driver)
     {
@@ -246,7 +273,7 @@ internal static class WindowHost
 
     private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)
     {
-        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms, main thread CPU median {times.MedianMainThreadMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame, triangles {renderer.Stats.Triangles} in the last frame ({renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
+        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms, main thread CPU median {times.MedianMainThreadMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame, {times.AllocatedBytes} bytes allocated over the frames ({times.AllocatingFrames} frames allocated), triangles {renderer.Stats.Triangles} in the last frame ({renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
         Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -118,6 +118,9 @@ public sealed class GameEntry : Component
     /// <summary>Game started and finished events; null when the host writes none.</summary>
     public static AnalyticsService? Analytics { get; set; }
 
+    /// <summary>Saves of the player's files that failed, for the host to tell the player; null when the host keeps no account.</summary>
+    public static SaveFailures? SaveFailures { get; set; }
+
     /// <summary>True once a framework's GameEntry has started in this process.</summary>
     public static bool IsReady => s_engine is not null;
 
@@ -155,6 +158,7 @@ public sealed class GameEntry : Component
         s_uISystem = Find<UiSystem>();
         s_physics = Find<PhysicsWorld>();
         Analytics = base.Engine.Services.Find<AnalyticsService>();
+        SaveFailures = base.Engine.Services.Find<SaveFailures>();
 
         // The progress record belongs to this engine's settings, not to an earlier run in the process.
         SkyDashUserSetting.Forget();

@@ -69,6 +69,7 @@ public sealed class GameFramework
         var dataFolder = new UserDataFolder(setup.DataDir);
         dataFolder.EnsureExists(engine.Log);
         engine.Services.Add(dataFolder);
+        if (engine.Services.Find<SaveFailures>() is null) engine.Services.Add(new SaveFailures());
 
         bool editor = true;
         if (setup.Assets is IAssetReader reader)

@@ -40,6 +40,9 @@ public sealed class RaceCues : Component
     private EventHub? m_events;
     private RaceEffects? m_effects;
     private bool m_confettiThrown;
+    private bool m_preloaded;
+
+    private static readonly int[] s_cueSounds = { SoundIds.WingsGet, SoundIds.TakeOff, SoundIds.Land, SoundIds.Splash, SoundIds.Fanfare, SoundIds.FinishJingle, SoundIds.FailSting };
 
     public RaceCues() => m_onHitWater = OnHitWater;
 
@@ -69,6 +72,12 @@ public sealed class RaceCues : Component
             m_effects?.StopAll();
         }
         if (current is not StageGame stage || GameEntry.Sound is null || GameEntry.DataTable is null) return;
+        if (!m_preloaded)
+        {
+            // Each cue's first play would read and decode its file mid-race; the finish ones play once a race.
+            m_preloaded = true;
+            foreach (int id in s_cueSounds) GameEntry.Sound.PreloadSound(id);
+        }
 
         GameStatus status = stage.Status;
         if (status != m_lastStatus)
@@ -76,7 +85,12 @@ public sealed class RaceCues : Component
             OnStatusChanged(status);
             m_lastStatus = status;
         }
-        if (status != GameStatus.Playing) return;
+        if (status != GameStatus.Playing)
+        {
+            // Opponents still finishing behind the result form step onto the podium too.
+            if (status == GameStatus.Success) FaceFinishers(stage);
+            return;
+        }
 
         MyPlayerEntity? me = stage.MyPlayerEntity;
         Vector3 listener = me is not null ? me.CachedTransform.Position : Vector3.Zero;
@@ -92,6 +106,8 @@ public sealed class RaceCues : Component
             if (!m_confettiThrown && me.fsm?.CurrentState is MyPlayerStateEndPose)
             {
                 m_confettiThrown = true;
+                if (me.ranking is 2 or 3 && Winner(stage) is { } winner)
+                    stage.Camera.FrameWithWinner(me.CachedTransform, winner.CachedTransform, Engine.Services.Find<Platform.UI.UiSystem>() is { ScreenHeight: > 0 } ui ? (float)ui.ScreenWidth / ui.ScreenHeight : 0.5625f);
                 m_effects?.ThrowConfetti(me.CachedTransform.Position);
                 m_effects?.FaceCamera(me);
             }
@@ -162,6 +178,24 @@ public sealed class RaceCues : Component
         if (now - last < FieldCueGap) return false;
         last = now;
         return true;
+    }
+
+    private void FaceFinishers(StageGame stage)
+    {
+        IReadOnlyList<AIPlayerEntity> ais = stage.AIPlayerEntitys;
+        for (int i = 0; i < ais.Count; i++)
+        {
+            if (ais[i].fsm?.CurrentState is AIPlayerStateEndPose) m_effects?.FaceCamera(ais[i]);
+        }
+    }
+
+    private static AIPlayerEntity? Winner(StageGame stage)
+    {
+        foreach (AIPlayerEntity ai in stage.AIPlayerEntitys)
+        {
+            if (ai.IsComplete && ai.ranking == 1) return ai;
+        }
+        return null;
     }
 
     private void OnHitWater(object? sender, GameEventArgs e)

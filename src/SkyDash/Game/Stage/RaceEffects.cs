@@ -31,6 +31,7 @@ public sealed class RaceEffects : Component
     public const string BodyBoneName = "Bip001";
     public const float SurfaceLift = 0.4f;
     public const float TurnSeconds = 0.5f;
+    public const float HopHeight = 0.4f;
     public const float SquashSeconds = 0.28f;
     public const float SquashDepth = 0.22f;
     private const int MaxTurned = 24;
@@ -53,6 +54,10 @@ public sealed class RaceEffects : Component
     private RenderCamera? m_camera;
     private readonly Transform?[] m_turned = new Transform?[MaxTurned];
     private readonly float[] m_turnAge = new float[MaxTurned];
+    // Where each turned finisher steps to, in its own frame: the middle of its podium block's top, zero off the podium.
+    private readonly Vector3[] m_lift = new Vector3[MaxTurned];
+    private readonly PlayerEntity?[] m_finishers = new PlayerEntity?[MaxTurned];
+    private static readonly string[] s_podiumNames = { "Podium_1", "Podium_2", "Podium_3" };
     private int m_turnedCount;
     // Bodies squashed by a landing, by racer; a racer lands again only after its squash is over.
     private readonly Transform?[] m_squashed = new Transform?[MaxTurned];
@@ -169,7 +174,24 @@ public sealed class RaceEffects : Component
         }
         m_turned[m_turnedCount] = body;
         m_turnAge[m_turnedCount] = 0f;
+        m_lift[m_turnedCount] = Vector3.Zero;
+        m_finishers[m_turnedCount] = finisher;
         m_turnedCount++;
+    }
+
+    /// <summary>
+    /// From a finisher's feet to the middle of its podium block's top (places 1 to 3 of a level that
+    /// has them), in the finisher's frame; zero otherwise. It stops as it reaches its target's edge,
+    /// so the step is forward as well as up.
+    /// </summary>
+    public Vector3 PodiumLift(PlayerEntity finisher)
+    {
+        int place = finisher.ranking;
+        if (place is < 1 or > 3 || Engine.Scenes.Find(s_podiumNames[place - 1]) is not { } block) return Vector3.Zero;
+        if (block.GetComponent<MeshRenderer>() is not { Mesh: { } mesh }) return Vector3.Zero;
+        Vector3 top = block.Transform.Position + new Vector3(0f, mesh.Bounds.Max.Y * block.Transform.LossyScale.Y, 0f);
+        Vector3 step = Vector3.Transform(top - finisher.CachedTransform.Position, Quaternion.Inverse(finisher.CachedTransform.Rotation));
+        return step.Y > 0f ? step : Vector3.Zero;
     }
 
     /// <summary>Ends every effect at once and puts turned bodies back (a new attempt starts clean).</summary>
@@ -177,8 +199,9 @@ public sealed class RaceEffects : Component
     {
         for (int i = 0; i < m_turnedCount; i++)
         {
-            if (m_turned[i] is { } body) body.LocalRotation = Quaternion.Identity;
+            if (m_turned[i] is { } body) body.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
             m_turned[i] = null;
+            m_finishers[i] = null;
         }
         m_turnedCount = 0;
         for (int i = 0; i < m_squashed.Length; i++)
@@ -245,6 +268,21 @@ public sealed class RaceEffects : Component
             if (m_kickAge >= KickSeconds) m_kickAge = -1f;
         }
         ApplyCamera(offset, fov);
+    }
+
+    // After the animators, which put every posed bone back on its rest position each frame.
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < m_turnedCount; i++)
+        {
+            if (m_turned[i] is not { } body) continue;
+            // Onto the block with a little hop while turning round; the place may be fixed a frame after the pose starts.
+            if (m_lift[i] == Vector3.Zero && m_turnAge[i] < TurnSeconds && m_finishers[i] is { } finisher) m_lift[i] = PodiumLift(finisher);
+            if (m_lift[i] == Vector3.Zero) continue;
+            float t = m_turnAge[i] / TurnSeconds;
+            float eased = 1f - (1f - t) * (1f - t);
+            body.LocalPosition = m_lift[i] * eased + new Vector3(0f, HopHeight * MathF.Sin(MathF.PI * t), 0f);
+        }
     }
 
     /// <summary>The shake at <paramref name="age"/> seconds: two off-beat sines, fading out quadratically; zero from <see cref="ShakeSeconds"/> on.</summary>

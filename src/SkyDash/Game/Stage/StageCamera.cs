@@ -105,6 +105,27 @@ public sealed class StageCamera
         }
     }
 
+    /// <summary>
+    /// Second or third on the podium: pull back and aim between the local player and the winner,
+    /// so the one who beat it is in the shot too. Both offsets stay in the player's frame.
+    /// </summary>
+    public void FrameWithWinner(Transform me, Transform winner, float aspect)
+    {
+        if (m_stage.VirtualCamera is not { IsDestroyed: false } rig) return;
+        Vector3 apart = Vector3.Transform(winner.Position - me.Position, Quaternion.Inverse(me.Rotation));
+        Vector3 aim = apart * 0.5f + new Vector3(0f, WinnerShotAimHeight, 0f);
+        float halfWidth = MathF.Atan(MathF.Tan(rig.FieldOfView * 0.5f * (MathF.PI / 180f)) * Math.Clamp(aspect, 0.3f, 3f));
+        // Far enough back that both, with a body's width to spare each side, fit across the view.
+        float back = (MathF.Abs(apart.X) * 0.5f + WinnerShotMargin) / MathF.Tan(halfWidth);
+        Vector3 follow = new(aim.X, aim.Y + back * 0.3f, MathF.Min(apart.Z, 0f) - back);
+        GameEntry.Tween.To(m_getFollowOffset, m_setFollowOffset, follow, WinnerShotSeconds).SetEase(Ease.OutQuad);
+        GameEntry.Tween.To(m_getAimOffset, m_setAimOffset, aim, WinnerShotSeconds).SetEase(Ease.OutQuad);
+    }
+
+    public const float WinnerShotSeconds = 1f;
+    private const float WinnerShotAimHeight = 2f;
+    private const float WinnerShotMargin = 1.8f;
+
     // The fall ends the attempt where the runner went in: the camera stays where it was, on the splash.
     public void Hold()
     {

@@ -249,6 +249,7 @@ public sealed class StageGame : GameBase
         GameEntry.Tween.Reserve(racers * (TweensPerRacer + racers));
         // Each racer's end pose listens for the others' poses once it finishes.
         GameEntry.Event.Reserve(racers * 2);
+        GameEventPool.ReserveForTheRace();
         PlayerEntity.ReserveRankingTargetNames(racers);
         m_successUserData = MakeSuccessData();
     }

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using SkyDash.Platform.UI;
 
-namespace SkyDash.Desktop.Ui;
+namespace SkyDash.Desktop.UI;
 
 /// <summary>The start-up progress bar, drawn over the game's loading screen below its title and error text.</summary>
 internal static class LoadingBar

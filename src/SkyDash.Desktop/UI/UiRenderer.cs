@@ -5,7 +5,7 @@ using SkyDash.Platform.Rendering;
 using SkyDash.Platform.UI;
 using UiImage = SkyDash.Platform.UI.Image;
 
-namespace SkyDash.Desktop.Ui;
+namespace SkyDash.Desktop.UI;
 
 /// <summary>
 /// Draws the UI model's draw list over the world: back to front as the layers sort it, each
@@ -136,8 +136,10 @@ internal sealed class UiRenderer
         float width = 0f;
         int k = 0, lastSpace = -1;
         float beforeSpace = 0f, spaceWidth = 0f;
-        foreach (TextRun run in runs)
+        // Indexed, not foreach: the runs come as an interface, whose enumerator is an object per loop.
+        for (int r = 0; r < runs.Count; r++)
         {
+            TextRun run = runs[r];
             float size = run.Size > 0f ? run.Size * scale : baseSize;
             foreach (int cp in _font.Codepoints(run.Text))
             {
@@ -179,8 +181,9 @@ internal sealed class UiRenderer
         int utf16 = 0;
         int k = 0, nextBreak = 0;
         bool ownColours = caretIndex is not null;
-        foreach (TextRun run in runs)
+        for (int r = 0; r < runs.Count; r++)
         {
+            TextRun run = runs[r];
             float size = run.Size > 0f ? run.Size * scale : baseSize;
             Color runColor = color;
             if (ownColours) runColor = (run.Color ?? ToColor4(color)).WithAlpha(alpha * (run.Color?.A ?? 1f)).ToColor();
