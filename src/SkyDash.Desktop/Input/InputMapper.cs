@@ -14,8 +14,10 @@ namespace SkyDash.Desktop.Input;
 /// <item>held arrows or A / D drag finger -1 sideways at a steady number of pixels per second
 /// (the same turn rate at any window size), started at a spot that is not over the UI; with the
 /// mouse held too, both movements add up;</item>
-/// <item>typed characters and backspace go to the focused input field (arrows then move its
-/// caret and do not steer); Enter, or Space outside a field, presses the focused or else the default button;</item>
+/// <item>typed characters, backspace, Ctrl+Backspace, Ctrl+A, Home and End go to the focused input
+/// field (arrows then move its caret and do not steer; Tab leaves it); Enter, or Space outside a
+/// field, presses the focused or else the default button;</item>
+/// <item>a click pressed and released between two frames (a tap-to-click) still reaches the UI as a press and a release;</item>
 /// <item>a pad's left stick (past a dead zone) or d-pad steers through the same path as the keys, at
 /// the same rate at full tilt; its A presses like Enter; Tab, Up / Down and the d-pad move the focus;</item>
 /// <item>with <see cref="PointerSteering"/>, the pointer's place across the window steers as a held key
@@ -112,8 +114,20 @@ internal sealed class InputMapper
         if (!_hasMouse || input.MousePosition != _lastMouse) ui.PointerMove(input.MousePosition);
         for (int b = 0; b < InputSnapshot.PointerButtons; b++)
         {
-            if (input.MouseDown[b] && !_wasDown[b]) ui.PointerDown(input.MousePosition, b);
-            else if (!input.MouseDown[b] && _wasDown[b]) ui.PointerUp(input.MousePosition, b);
+            bool down = input.MouseDown[b], was = _wasDown[b], clicked = input.MouseClicked[b];
+            if (down && !was) ui.PointerDown(input.MousePosition, b);
+            else if (!down && was) ui.PointerUp(input.MousePosition, b);
+            // Pressed and released (or released and pressed again) between two frames: the whole click, in order.
+            else if (clicked && !down)
+            {
+                ui.PointerDown(input.MousePosition, b);
+                ui.PointerUp(input.MousePosition, b);
+            }
+            else if (clicked && was)
+            {
+                ui.PointerUp(input.MousePosition, b);
+                ui.PointerDown(input.MousePosition, b);
+            }
         }
         if (input.MouseWheel != 0f) ui.Scroll(input.MousePosition, input.MouseWheel);
     }
@@ -244,10 +258,18 @@ internal sealed class InputMapper
                 }
                 ui.TypeText(_typed.ToString());
             }
+            InputField? field = ui.FocusedField;
             if (input.BackspacePressed) ui.Backspace();
-            if (input.CaretLeftPressed) ui.FocusedField?.MoveCaret(-1);
-            if (input.CaretRightPressed) ui.FocusedField?.MoveCaret(1);
+            if (input.DeleteWordPressed) field?.DeleteWordBack();
+            if (input.SelectAllPressed) field?.SelectAll();
+            if (input.HomePressed) field?.MoveCaretToEnd(false);
+            if (input.EndPressed) field?.MoveCaretToEnd(true);
+            if (input.CaretLeftPressed) field?.MoveCaret(-1);
+            if (input.CaretRightPressed) field?.MoveCaret(1);
             if (input.EnterPressed) ui.PressDefault();
+            // Tab leaves the field for the buttons, as it reached it.
+            else if (input.FocusNextPressed && !input.CaretRightPressed) ui.MoveFocus(1);
+            else if (input.FocusPreviousPressed && !input.CaretLeftPressed) ui.MoveFocus(-1);
             return;
         }
         if (input.FocusNextPressed) ui.MoveFocus(1);

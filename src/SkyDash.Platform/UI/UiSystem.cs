@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Input;
@@ -174,12 +175,31 @@ public sealed partial class UiSystem : IOverUiTest
             InputField? previous = _focused;
             _focused = null;
             previous?.Unfocus();
-            if (field is not null && field.IsInteractable)
-            {
-                field.Focus();
-                _focused = field;
-            }
         }
+        if (field is not null && field.IsInteractable)
+        {
+            field.FocusAt(ScreenToCanvas(screenPosition).X, MeasureText);
+            _focused = field;
+        }
+    }
+
+    /// <summary>
+    /// Width of a text at a font size, in canvas units, as the host draws it; a field uses it to
+    /// put the caret where it was clicked. Without a host's font, an even estimate.
+    /// </summary>
+    public Func<string, float, float> MeasureText { get; set; } = static (text, size) => new StringInfo(text).LengthInTextElements * size * 0.55f;
+
+    /// <summary>Moves the keyboard focus into <paramref name="field"/> for typing, as a press on it would (Tab reaching it).</summary>
+    public void FocusField(InputField? field)
+    {
+        if (field == _focused) return;
+        InputField? previous = _focused;
+        _focused = null;
+        previous?.Unfocus();
+        if (field is null || !field.IsInteractable) return;
+        field.Focus();
+        _focused = field;
+        _focusedButton = null;
     }
 
     public void PointerUp(Vector2 screenPosition, int button)
@@ -248,6 +268,7 @@ public sealed partial class UiSystem : IOverUiTest
         _treeIndex = 0;
         _defaultButton = null;
         _focusable.Clear();
+        _focusableFields.Clear();
         Vector2 canvas = CanvasSize;
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -265,6 +286,7 @@ public sealed partial class UiSystem : IOverUiTest
             Button? b = n.Object.GetComponent<Button>();
             if (b is { IsDefault: true } && b.IsInteractable && n.Alpha > 0f) _defaultButton = b;
             if (b is not null && b.IsInteractable && n.Alpha > 0f) AddFocusable(b, n.LayerOrder);
+            if (n.Object.GetComponent<InputField>() is { IsInteractable: true } f && n.Alpha > 0f) AddFocusable(f, n.LayerOrder);
         }
     }
 

@@ -14,6 +14,8 @@ namespace SkyDash;
 /// </summary>
 public sealed class PlayForm : UGuiForm
 {
+    protected override bool HidesUnderPanels => true;
+
     public const int CountDownStart = 3;
     public const float BarLength = 325f;
     public const float FirstPlaceTipHeight = -70f;

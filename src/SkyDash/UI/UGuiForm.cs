@@ -38,6 +38,29 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
     /// <summary>The form's alpha group (after its first open).</summary>
     public CanvasGroup? CanvasGroup => m_CanvasGroup;
 
+    // The panels open now (pause, levels, settings), of every engine; each form asks for its own.
+    private static readonly List<UGuiForm> s_openPanels = new();
+    private bool m_covered;
+
+    /// <summary>A panel that covers the screen: while one is open, the forms it covers draw nothing.</summary>
+    protected virtual bool IsPanel => false;
+
+    /// <summary>A form under the panels (the race's HUD, the home screen), hidden whole while one is open.</summary>
+    protected virtual bool HidesUnderPanels => false;
+
+    /// <summary>Whether a panel of this form's game is open.</summary>
+    public bool IsUnderPanel
+    {
+        get
+        {
+            for (int i = 0; i < s_openPanels.Count; i++)
+            {
+                if (s_openPanels[i] != this && s_openPanels[i].Engine == Engine) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>Seconds the form stays clear after it opens, before its fade-in starts.</summary>
     protected virtual float FadeInDelay => 0f;
 
@@ -132,6 +155,7 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
     {
         base.OnOpen(userData);
         FitPanels();
+        if (IsPanel && !s_openPanels.Contains(this)) s_openPanels.Add(this);
         FadeIn();
     }
 
@@ -148,10 +172,19 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
         var clock = GameEntry.Engine.Clock;
         m_fade.Step(clock.Paused ? clock.HostDeltaTime : elapseSeconds);
         FitPanels();
+        if (HidesUnderPanels && m_CanvasGroup is not null)
+        {
+            // Nothing of it may show through or around a panel; it comes back as it was.
+            bool covered = IsUnderPanel;
+            if (covered) m_CanvasGroup.Alpha = 0f;
+            else if (m_covered && !m_fade.IsRunning) m_CanvasGroup.Alpha = 1f;
+            m_covered = covered;
+        }
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
+        s_openPanels.Remove(this);
         m_fade.Stop();
         base.OnClose(isShutdown, userData);
     }

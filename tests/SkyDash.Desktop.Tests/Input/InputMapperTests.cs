@@ -115,6 +115,57 @@ public sealed class InputMapperTests
     }
 
     [Fact]
+    public void A_click_pressed_and_released_between_two_frames_still_presses_the_button()
+    {
+        var rig = new Rig();
+        Button button = rig.AddButton("Play", 275, 100, 200, 100);
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+
+        // A tap-to-click: the frame sees the button up, and that it went down since the last frame.
+        rig.Step(s => { s.MousePosition = new Vector2(375, 1180); s.MouseClicked[0] = true; });
+        Assert.Equal(1, clicks);
+        rig.Step(s => s.MousePosition = new Vector2(375, 1180));
+        Assert.Equal(1, clicks);
+
+        // Held, then released and pressed again inside one frame, then released: two clicks.
+        rig.Step(s => { s.MousePosition = new Vector2(375, 1180); s.MouseDown[0] = true; });
+        rig.Step(s => { s.MousePosition = new Vector2(375, 1180); s.MouseDown[0] = true; s.MouseClicked[0] = true; });
+        Assert.Equal(2, clicks);
+        rig.Step(s => { s.MousePosition = new Vector2(375, 1180); s.MouseDown[0] = false; });
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
+    public void Tab_reaches_the_text_field_after_the_last_button_and_leaves_it_for_the_first()
+    {
+        var rig = new Rig();
+        InputField field = rig.AddField(limit: 12);
+        field.Text = "Rookie";
+        Button play = rig.AddButton("Play", 275, 100, 200, 100, isDefault: true);
+        Button gear = rig.AddButton("Gear", 600, 1200, 100, 100);
+        rig.Step(s => s.FocusNextPressed = true);
+        Assert.Same(play, rig.Ui.FocusedButton);
+        rig.Step(s => s.FocusNextPressed = true);
+        Assert.Same(gear, rig.Ui.FocusedButton);
+        rig.Step(s => s.FocusNextPressed = true);
+        Assert.True(field.IsFocused);
+        Assert.Null(rig.Ui.FocusedButton);
+
+        // Typing keys edit the field there: all of it replaced, then a word taken back.
+        rig.Step(s => s.SelectAllPressed = true);
+        rig.Step(s => s.Typed.AddRange("Ada Lo".Select(c => (int)c)));
+        rig.Step(s => s.DeleteWordPressed = true);
+        rig.Step(s => s.HomePressed = true);
+        rig.Step(s => s.Typed.Add('!'));
+        Assert.Equal(("!Ada ", 1), (field.Text, field.CaretPosition));
+
+        rig.Step(s => s.FocusNextPressed = true);
+        Assert.False(field.IsFocused);
+        Assert.Same(play, rig.Ui.FocusedButton);
+    }
+
+    [Fact]
     public void Other_buttons_reach_the_ui_with_their_id_and_move_no_finger()
     {
         var rig = new Rig();

@@ -26,7 +26,7 @@ public sealed class GhostOptionTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(without.ExitCode == 0, without.ToString());
-        Assert.Equal(ghost, r.Stdout.Contains("The ghost 'Old Best  1:05.00' runs this race.", StringComparison.Ordinal));
+        Assert.Equal(ghost, r.Stdout.Contains("The ghost 'Old Best  65.0 s' runs this race.", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllText(plain), File.ReadAllText(report));
     }
 
