@@ -127,6 +127,8 @@ public sealed class RaceCues : Component
         switch (status)
         {
             case GameStatus.Home:
+                // From the result screen the home loop is already on: NEXT carries it over unbroken.
+                if (GameEntry.Sound.PlayingHomeLoop() != 0) break;
                 GameEntry.Sound.PlayMusic(SoundIds.MusicHome);
                 break;
             case GameStatus.StartCutDown:
