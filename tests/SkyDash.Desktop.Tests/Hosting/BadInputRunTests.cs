@@ -115,6 +115,42 @@ public sealed class BadInputRunTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Closing_the_terminal_stops_a_run_as_cleanly_as_SIGTERM()
+    {
+        // script(1) gives the game a terminal of its own; killing script closes it under the game.
+        string script = DisplayFixture.FindOnPath("script") ?? "/usr/bin/script";
+        Assert.True(File.Exists(script), "script(1) from util-linux is needed to give the game a terminal");
+        string data = Path.Combine(_dir, "data"), log = Path.Combine(data, "skydash.log");
+        string dll = Path.Combine(DesktopProcess.AppDirectory, DesktopProcess.Game + ".dll");
+        var info = new System.Diagnostics.ProcessStartInfo(script)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            ArgumentList = { "-q", "-c", $"exec dotnet '{dll}' --headless --autoplay --data-dir '{data}'", "/dev/null" },
+        };
+        using (var terminal = System.Diagnostics.Process.Start(info)!)
+        {
+            terminal.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            Assert.True(WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Load dictionary", StringComparison.Ordinal)), "the game did not start");
+            terminal.Kill();
+            terminal.WaitForExit();
+        }
+        Assert.True(WaitFor(() => File.ReadAllText(log).TrimEnd().EndsWith("Exit code 4.", StringComparison.Ordinal)), File.ReadAllText(log));
+        Assert.Equal(new[] { "[Info] Stopped by SIGHUP.", "[Info] Exit code 4." }, File.ReadLines(log).Select(Message).TakeLast(2));
+    }
+
+    private static bool WaitFor(Func<bool> done)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (done()) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
     private void RunCase(string name, int exitCode, string named)
     {
         Case c = Prepare(name);
