@@ -163,6 +163,9 @@ static partial class Forms
             .With(Json.Component("InputField", ("characterLimit", 12), ("textLabel", "Text"))));
         field.Add(Ui("Text", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (-48, 0))
             .With(Json.Component("Label", ("richText", false), ("fontSize", 40), ("color", Ink))));
+        // How many characters of the limit are used, at the field's right end.
+        field.Add(Ui("TextNameLength", (1, 0.5), (1, 0.5), (1, 0.5), (-24, 0), (80, 40))
+            .With(Json.Component("Label", ("fontSize", 24), ("color", "#6B7A99"), ("alignment", "MiddleRight"))));
 
         bottom.Add(Button("BtnStart", "BtnStartOnClick", "TextPlay", Ui("BtnStart", (0.5, 0), (0.5, 0), (0.5, 0), (0, 0), (460, 150)),
             Orange, OrangeDark, 66));
@@ -236,8 +239,9 @@ static partial class Forms
 
         // Beside the six rows, above the button: this level's best time, and a mark when it was just set.
         Node best = panel.Add(Ui("Best", (0.5, 0), (0.5, 0), (0.5, 0), (0, 236), (620, 60)));
-        best.Add(Text("TextBest", Ui("TextBest", (0.5, 0.5), (0.5, 0.5), (1, 0.5), (40, 0), (330, 56)), 34, White, "MiddleRight"));
-        best.Add(Text("TextNewBest", Ui("TextNewBest", (0.5, 0.5), (0.5, 0.5), (0, 0.5), (60, 0), (250, 56)), 36, Gold, "MiddleLeft"));
+        best.Add(Text("TextTime", Ui("TextTime", (0.5, 0.5), (0.5, 0.5), (1, 0.5), (-12, 0), (290, 60)), 44, White, "MiddleRight"));
+        best.Add(Text("TextBest", Ui("TextBest", (0.5, 0.5), (0.5, 0.5), (0, 0.5), (12, 0), (300, 56)), 34, White, "MiddleLeft"));
+        best.Add(Text("TextNewBest", Ui("TextNewBest", (0.5, 0.5), (0.5, 0.5), (0, 0.5), (12, 0), (300, 56)), 36, Gold, "MiddleLeft"));
 
         panel.Add(Button("BtnNext", "BtnNextOnClick", "TextNext", Ui("BtnNext", (0.5, 0), (0.5, 0), (0.5, 0), (0, 56), (420, 140)),
             Green, GreenDark, 60));
@@ -248,9 +252,12 @@ static partial class Forms
     {
         Node form = Root("FailForm");
         form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0)));
-        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 40), (680, 600)).With(Image(Panel, 48)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 40), (680, 720)).With(Image(Panel, 48)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -70), (640, 90)), 38, "#FF8A7A"));
         panel.Add(Text("TextLevel", Ui("TextLevel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -190), (640, 60)), 40));
+        // How far this attempt got, and the best kept for the level.
+        panel.Add(Text("TextProgress", Ui("TextProgress", (0.5, 1), (0.5, 1), (0.5, 1), (0, -268), (640, 84)), 32));
+        panel.Add(Text("TextBest", Ui("TextBest", (0.5, 1), (0.5, 1), (0.5, 1), (0, -362), (640, 56)), 30, Gold));
         panel.Add(Button("BtnAgain", "BtnAgainOnClick", "TextAgain", Ui("BtnAgain", (0.5, 0), (0.5, 0), (0.5, 0), (0, 70), (460, 150)),
             Orange, OrangeDark, 56));
         return form;

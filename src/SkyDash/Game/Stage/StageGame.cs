@@ -292,6 +292,7 @@ public sealed class StageGame : GameBase
         base.Fail();
         Status = GameStatus.Fail;
         Camera.Hold();
+        if (m_myPlayerEntity is not null) Ranking.MarkFell(m_myPlayerEntity);
         CloseForm(m_playFormId);
         UIExtension.OpenUIForm(GameEntry.UI, UIFormId.FailForm);
         if (m_myPlayerEntity is not null && GameEntry.Entity.HasEntity(m_myPlayerEntity.Id))
