@@ -77,7 +77,7 @@ internal static class WindowHost
             using var renderer = new SceneRenderer(font);
             using var sprites = new SpriteCache(session.ContentFolder, session.Log);
             using var audio = new AudioOutput(session.Engine, session.Log);
-            return Loop(session, renderer, new UiRenderer(font, sprites), audio, new SaveNotice(font));
+            return Loop(session, renderer, new UiRenderer(font, sprites), audio, new SaveNotice(font, session.Log));
         }
         finally
         {
@@ -172,6 +172,7 @@ internal static class WindowHost
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
             texts ??= session.Engine.Services.Find<TextCatalog>();
             notice.Draw(session.SaveFailure?.Path, texts, clock.Elapsed.TotalSeconds, width, height);
+            overlay.Font ??= uiRenderer.Font;
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
             // A picture of a panel waits until it has faded in (on host time, the game clock may be paused).
