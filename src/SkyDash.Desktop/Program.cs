@@ -5,6 +5,7 @@ using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Hosting.Window;
 using SkyDash.Desktop.Replays;
 using SkyDash.Platform.Core;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop;
 
@@ -84,7 +85,9 @@ public static class Program
         }
         catch (Exception ex)
         {
-            if (session is null) Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}");
+            // A file refused for what it is (a FIFO for the content's manifest) is named, not reported as a crash.
+            if (session is null && ex is FileRefusedException) Console.Error.WriteLine($"SkyDash: start-up cannot finish: {ex.Message}");
+            else if (session is null) Console.Error.WriteLine($"SkyDash: unexpected error: {ex.GetType().Name}: {ex.Message}");
             else session.ReportCrash(ex);
             code = Session.ExitUnexpected;
         }

@@ -25,7 +25,7 @@ static partial class Forms
         Node form = Root("LevelForm");
         // The dim layer and the whole panel take the wheel and drags; the form itself scrolls.
         form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
-        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (720, 1260)).With(Image(Panel, 48, pointerTarget: true)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (720, 1260)).With(Image(OpaquePanel, 48, pointerTarget: true)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -28), (640, 90)), 64, Gold));
         panel.Add(Text("TextHint", Ui("TextHint", (0.5, 1), (0.5, 1), (0.5, 1), (0, -112), (640, 44)), 28));
         // Back comes first, so the focus keys reach it before the tiles and after the last one.

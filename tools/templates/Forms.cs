@@ -19,7 +19,7 @@ static partial class Forms
     /// <summary>The crown sprite beside the first place, made by the content tools.</summary>
     public const string CrownSprite = "Crown";
 
-    private const string White = "#FFFFFF", Ink = "#1A1A33", Panel = "#1D3B78E6", Dim = "#0B1A3A80";
+    private const string White = "#FFFFFF", Ink = "#1A1A33", Panel = "#1D3B78E6", OpaquePanel = "#1D3B78", Dim = "#0B1A3A80";
     private const string Orange = "#FF8A1F", OrangeDark = "#B85400", Green = "#3CC46B", GreenDark = "#1F7A40", Gold = "#FFD54A";
 
     public static IEnumerable<(string Name, Node Form)> All()
@@ -54,7 +54,8 @@ static partial class Forms
     {
         Node form = Root("PauseForm");
         form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
-        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (620, 930)).With(Image(Panel, 48)));
+        // Opaque, like every panel over the race or the home screen: nothing under it shows through.
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (620, 930)).With(Image(OpaquePanel, 48)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -50), (580, 110)), 76, Gold));
         panel.Add(Button("BtnResume", "BtnResumeOnClick", "TextResume", Ui("BtnResume", (0.5, 1), (0.5, 1), (0.5, 1), (0, -200), (460, 130)),
             Green, GreenDark, 54));
@@ -72,7 +73,7 @@ static partial class Forms
         Node form = Root("SettingForm");
         form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0, pointerTarget: true)));
         // Opaque: it often opens over the pause panel, whose texts must not show through.
-        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (700, 1180)).With(Image("#1D3B78", 48)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 0), (700, 1180)).With(Image(OpaquePanel, 48)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -40), (640, 100)), 66, Gold));
         // Every child of "Rows" is a row; the form places them page by page, these positions are the first page's.
         Node rows = panel.Add(Ui("Rows", (0.5, 1), (0.5, 1), (0.5, 1), (0, -164), (640, SettingForm.RowPitch * SettingForm.RowsPerPage)));
@@ -162,6 +163,9 @@ static partial class Forms
             .With(Json.Component("InputField", ("characterLimit", 12), ("textLabel", "Text"))));
         field.Add(Ui("Text", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (-48, 0))
             .With(Json.Component("Label", ("richText", false), ("fontSize", 40), ("color", Ink))));
+        // How many characters of the limit are used, at the field's right end.
+        field.Add(Ui("TextNameLength", (1, 0.5), (1, 0.5), (1, 0.5), (-24, 0), (80, 40))
+            .With(Json.Component("Label", ("fontSize", 24), ("color", "#6B7A99"), ("alignment", "MiddleRight"))));
 
         bottom.Add(Button("BtnStart", "BtnStartOnClick", "TextPlay", Ui("BtnStart", (0.5, 0), (0.5, 0), (0.5, 0), (0, 0), (460, 150)),
             Orange, OrangeDark, 66));
@@ -235,8 +239,9 @@ static partial class Forms
 
         // Beside the six rows, above the button: this level's best time, and a mark when it was just set.
         Node best = panel.Add(Ui("Best", (0.5, 0), (0.5, 0), (0.5, 0), (0, 236), (620, 60)));
-        best.Add(Text("TextBest", Ui("TextBest", (0.5, 0.5), (0.5, 0.5), (1, 0.5), (40, 0), (330, 56)), 34, White, "MiddleRight"));
-        best.Add(Text("TextNewBest", Ui("TextNewBest", (0.5, 0.5), (0.5, 0.5), (0, 0.5), (60, 0), (250, 56)), 36, Gold, "MiddleLeft"));
+        best.Add(Text("TextTime", Ui("TextTime", (0.5, 0.5), (0.5, 0.5), (1, 0.5), (-12, 0), (290, 60)), 44, White, "MiddleRight"));
+        best.Add(Text("TextBest", Ui("TextBest", (0.5, 0.5), (0.5, 0.5), (0, 0.5), (12, 0), (300, 56)), 34, White, "MiddleLeft"));
+        best.Add(Text("TextNewBest", Ui("TextNewBest", (0.5, 0.5), (0.5, 0.5), (0, 0.5), (12, 0), (300, 56)), 36, Gold, "MiddleLeft"));
 
         panel.Add(Button("BtnNext", "BtnNextOnClick", "TextNext", Ui("BtnNext", (0.5, 0), (0.5, 0), (0.5, 0), (0, 56), (420, 140)),
             Green, GreenDark, 60));
@@ -247,9 +252,12 @@ static partial class Forms
     {
         Node form = Root("FailForm");
         form.Add(Ui("Dim", (0, 0), (1, 1), (0.5, 0.5), (0, 0), (0, 0)).With(Image(Dim, 0)));
-        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 40), (680, 600)).With(Image(Panel, 48)));
+        Node panel = form.Add(Ui("Panel", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 40), (680, 720)).With(Image(Panel, 48)));
         panel.Add(Text("TextTitle", Ui("TextTitle", (0.5, 1), (0.5, 1), (0.5, 1), (0, -70), (640, 90)), 38, "#FF8A7A"));
         panel.Add(Text("TextLevel", Ui("TextLevel", (0.5, 1), (0.5, 1), (0.5, 1), (0, -190), (640, 60)), 40));
+        // How far this attempt got, and the best kept for the level.
+        panel.Add(Text("TextProgress", Ui("TextProgress", (0.5, 1), (0.5, 1), (0.5, 1), (0, -268), (640, 84)), 32));
+        panel.Add(Text("TextBest", Ui("TextBest", (0.5, 1), (0.5, 1), (0.5, 1), (0, -362), (640, 56)), 30, Gold));
         panel.Add(Button("BtnAgain", "BtnAgainOnClick", "TextAgain", Ui("BtnAgain", (0.5, 0), (0.5, 0), (0.5, 0), (0, 70), (460, 150)),
             Orange, OrangeDark, 56));
         return form;

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkyDash.Platform.Logging;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Diagnostics;
 
@@ -32,6 +33,8 @@ internal static unsafe partial class RaylibBridge
         {
             string path = Marshal.PtrToStringUTF8((nint)fileName) ?? "";
             if (ScreenshotFiles.IsBuiltInScreenshot(path) && path != s_ownSave) return false;
+            // A picture is a file of its own: a FIFO there would hold the frame until something read it.
+            if (SafeFile.NotRegular(path) is string why) throw new FileRefusedException(why);
             using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
             file.Write(new ReadOnlySpan<byte>(data, size));
             return true;

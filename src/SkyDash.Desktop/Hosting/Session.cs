@@ -295,7 +295,11 @@ internal sealed class Session : IDisposable
         }
     }
 
-    /// <summary>F9: the run up to the last finished attempt, into the data folder's replays.</summary>
+    /// <summary>
+    /// F9: while a result form shows, the run so far, about the attempt that form is about (its
+    /// button not pressed yet, so it is not counted as completed); otherwise the run up to the last
+    /// finished attempt. Either goes into the data folder's replays.
+    /// </summary>
     public string? SaveLastAttemptReplay(DateTime now)
     {
         if (Recorder is null)
@@ -303,15 +307,19 @@ internal sealed class Session : IDisposable
             Log.Info("This is a replay; there is nothing new to save.");
             return null;
         }
-        byte[]? bytes = Recorder.UpToLastAttempt(CurrentLevel(), CurrentLanguage());
+        bool onResult = Game?.Status is GameStatus.Fail or GameStatus.Success;
+        int attempt = onResult ? Recorder.CompletedAttempts + 1 : Recorder.CompletedAttempts;
+        byte[]? bytes = onResult
+            ? Recorder.WholeRun(attempt, CurrentLevel(), CurrentLanguage())
+            : Recorder.UpToLastAttempt(CurrentLevel(), CurrentLanguage());
         if (bytes is null)
         {
             Log.Info("No attempt has finished yet; there is no replay to save.");
             return null;
         }
-        string path = ReplayFiles.UserPath(DataDir, now, CurrentLevel(), Recorder.CompletedAttempts);
+        string path = ReplayFiles.UserPath(DataDir, now, CurrentLevel(), attempt);
         if (!SaveReplay(path, bytes)) return null;
-        Log.Info("Saved the replay of attempt {0} to '{1}'.", Recorder.CompletedAttempts, path);
+        Log.Info("Saved the replay of attempt {0} to '{1}'.", attempt, path);
         return path;
     }
 

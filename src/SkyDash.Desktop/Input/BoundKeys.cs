@@ -55,7 +55,7 @@ internal sealed class BoundKeys
     {
         foreach (KeyboardKey k in Keys(action))
         {
-            if (Raylib.IsKeyPressed(k)) return true;
+            if (FramePresses.KeyPressed(k)) return true;
         }
         return false;
     }

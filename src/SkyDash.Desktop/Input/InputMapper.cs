@@ -14,10 +14,14 @@ namespace SkyDash.Desktop.Input;
 /// <item>held arrows or A / D drag finger -1 sideways at a steady number of pixels per second
 /// (the same turn rate at any window size), started at a spot that is not over the UI; with the
 /// mouse held too, both movements add up;</item>
-/// <item>typed characters and backspace go to the focused input field (arrows then move its
-/// caret and do not steer); Enter, or Space outside a field, presses the focused or else the default button;</item>
+/// <item>typed characters, backspace, Ctrl+Backspace, Ctrl+A, Home and End go to the focused input
+/// field (arrows then move its caret and do not steer; Tab leaves it); Enter, or Space outside a
+/// field, presses the focused or else the default button;</item>
+/// <item>a click pressed and released between two frames (a tap-to-click) still reaches the UI as a press and a release;</item>
 /// <item>a pad's left stick (past a dead zone) or d-pad steers through the same path as the keys, at
 /// the same rate at full tilt; its A presses like Enter; Tab, Up / Down and the d-pad move the focus;</item>
+/// <item>with <see cref="PointerSteering"/>, the pointer's place across the window steers as a held key
+/// does, harder toward the edges (a band around the middle goes straight), no button needed;</item>
 /// <item>the wheel scrolls what is under the mouse;</item>
 /// <item>Esc or Start is <see cref="BackRequested"/> for the host (while typing it ends the edit instead).</item>
 /// </list>
@@ -49,6 +53,21 @@ internal sealed class InputMapper
 
     /// <summary>The player's steering sensitivity: mouse drags and the keys' drag speed are scaled by it.</summary>
     public float SteeringScale { get; set; } = 1f;
+
+    /// <summary>Steer by where the pointer is across the window (a stored choice for players who find dragging tiring).</summary>
+    public bool PointerSteering { get; set; }
+
+    /// <summary>The middle share of the window, either side of the centre, where the pointer steers straight.</summary>
+    public const float PointerDeadZone = 0.1f;
+
+    /// <summary>The steering from the pointer's x: -1 at the left edge, 1 at the right, 0 in the middle band or off the window.</summary>
+    public static float PointerSteer(float x, int width)
+    {
+        if (width <= 0 || !float.IsFinite(x) || x < 0f || x > width) return 0f;
+        float off = (x - width * 0.5f) / (width * 0.5f);
+        float a = MathF.Abs(off);
+        return a <= PointerDeadZone ? 0f : MathF.Sign(off) * MathF.Min(1f, (a - PointerDeadZone) / (1f - PointerDeadZone));
+    }
 
     /// <summary>False while the game is paused: steering stops (a held drag is released) and nothing reaches the race.</summary>
     public bool SteeringEnabled { get; set; } = true;
@@ -95,8 +114,20 @@ internal sealed class InputMapper
         if (!_hasMouse || input.MousePosition != _lastMouse) ui.PointerMove(input.MousePosition);
         for (int b = 0; b < InputSnapshot.PointerButtons; b++)
         {
-            if (input.MouseDown[b] && !_wasDown[b]) ui.PointerDown(input.MousePosition, b);
-            else if (!input.MouseDown[b] && _wasDown[b]) ui.PointerUp(input.MousePosition, b);
+            bool down = input.MouseDown[b], was = _wasDown[b], clicked = input.MouseClicked[b];
+            if (down && !was) ui.PointerDown(input.MousePosition, b);
+            else if (!down && was) ui.PointerUp(input.MousePosition, b);
+            // Pressed and released (or released and pressed again) between two frames: the whole click, in order.
+            else if (clicked && !down)
+            {
+                ui.PointerDown(input.MousePosition, b);
+                ui.PointerUp(input.MousePosition, b);
+            }
+            else if (clicked && was)
+            {
+                ui.PointerUp(input.MousePosition, b);
+                ui.PointerDown(input.MousePosition, b);
+            }
         }
         if (input.MouseWheel != 0f) ui.Scroll(input.MousePosition, input.MouseWheel);
     }
@@ -105,6 +136,10 @@ internal sealed class InputMapper
     {
         bool mouseHeld = input.MouseDown[0] && SteeringEnabled;
         float steer = SteeringEnabled ? Steer(input, typing) : 0f;
+        // Over the interface the pointer is choosing a button, not steering.
+        if (PointerSteering && SteeringEnabled && !mouseHeld && !typing && steer == 0f && !(ui?.IsOverUi(input.MousePosition) ?? false)
+            && input.MousePosition.Y >= 0f && input.MousePosition.Y <= height)
+            steer = PointerSteer(input.MousePosition.X, width);
         bool keysHeld = steer != 0f;
         bool active = mouseHeld || keysHeld;
 
@@ -223,10 +258,18 @@ internal sealed class InputMapper
                 }
                 ui.TypeText(_typed.ToString());
             }
+            InputField? field = ui.FocusedField;
             if (input.BackspacePressed) ui.Backspace();
-            if (input.CaretLeftPressed) ui.FocusedField?.MoveCaret(-1);
-            if (input.CaretRightPressed) ui.FocusedField?.MoveCaret(1);
+            if (input.DeleteWordPressed) field?.DeleteWordBack();
+            if (input.SelectAllPressed) field?.SelectAll();
+            if (input.HomePressed) field?.MoveCaretToEnd(false);
+            if (input.EndPressed) field?.MoveCaretToEnd(true);
+            if (input.CaretLeftPressed) field?.MoveCaret(-1);
+            if (input.CaretRightPressed) field?.MoveCaret(1);
             if (input.EnterPressed) ui.PressDefault();
+            // Tab leaves the field for the buttons, as it reached it.
+            else if (input.FocusNextPressed && !input.CaretRightPressed) ui.MoveFocus(1);
+            else if (input.FocusPreviousPressed && !input.CaretLeftPressed) ui.MoveFocus(-1);
             return;
         }
         if (input.FocusNextPressed) ui.MoveFocus(1);

@@ -12,6 +12,9 @@ internal sealed class InputSnapshot
     /// <summary>Held state of the left, right and middle buttons (UI button ids 0, 1, 2).</summary>
     public readonly bool[] MouseDown = new bool[PointerButtons];
 
+    /// <summary>The button went down since the last frame, even if it is up again already (a tap-to-click).</summary>
+    public readonly bool[] MouseClicked = new bool[PointerButtons];
+
     /// <summary>Wheel notches turned this frame, positive away from the player, at most <see cref="MaxWheel"/> either way.</summary>
     public float MouseWheel;
 
@@ -28,6 +31,13 @@ internal sealed class InputSnapshot
     public bool CaretRightPressed;
 
     public bool EnterPressed;
+
+    /// <summary>Ctrl+A, Home, End and Ctrl+Backspace, for the focused text field.</summary>
+    public bool SelectAllPressed;
+    public bool HomePressed;
+    public bool EndPressed;
+    public bool DeleteWordPressed;
+
     public bool SpacePressed;
     public bool BackspacePressed;
 
@@ -60,6 +70,8 @@ internal sealed class InputSnapshot
         EnterPressed = SpacePressed = BackspacePressed = BackPressed = false;
         FocusNextPressed = FocusPreviousPressed = PadConfirmPressed = false;
         CaretLeftPressed = CaretRightPressed = false;
+        SelectAllPressed = HomePressed = EndPressed = DeleteWordPressed = false;
+        Array.Clear(MouseClicked);
         Typed.Clear();
     }
 
@@ -69,6 +81,8 @@ internal sealed class InputSnapshot
         Typed.Clear();
         SteerLeftHeld = SteerRightHeld = CaretLeftPressed = CaretRightPressed = false;
         EnterPressed = SpacePressed = BackspacePressed = false;
+        SelectAllPressed = HomePressed = EndPressed = DeleteWordPressed = false;
+        Array.Clear(MouseClicked);
         BackPressed = FocusNextPressed = FocusPreviousPressed = false;
         PadConnected = PadLeftHeld = PadRightHeld = PadConfirmPressed = false;
         PadStickX = 0f;

@@ -11,8 +11,10 @@ internal static class RaylibInput
     public static void Read(InputSnapshot s, BoundKeys bound)
     {
         s.ClearFrame();
+        FramePresses.Poll();
         s.MousePosition = Raylib.GetMousePosition();
         for (int b = 0; b < s_buttons.Length; b++) s.MouseDown[b] = Raylib.IsMouseButtonDown(s_buttons[b]);
+        FramePresses.TakeButtonPresses(s.MouseClicked);
         float wheel = Raylib.GetMouseWheelMove();
         s.MouseWheel = float.IsFinite(wheel) ? Math.Clamp(wheel, -InputSnapshot.MaxWheel, InputSnapshot.MaxWheel) : 0f;
 
@@ -33,13 +35,19 @@ internal static class RaylibInput
         // Space types a space in a text field, so it stays apart from the other press keys.
         foreach (KeyboardKey k in bound.Keys(InputAction.Press))
         {
-            if (!Raylib.IsKeyPressed(k) && !(k == KeyboardKey.Enter && Raylib.IsKeyPressed(KeyboardKey.KpEnter))) continue;
+            if (!FramePresses.KeyPressed(k) && !(k == KeyboardKey.Enter && FramePresses.KeyPressed(KeyboardKey.KpEnter))) continue;
             if (k == KeyboardKey.Space) s.SpacePressed = true;
             else if (!alt) s.EnterPressed = true;
         }
-        int key = Raylib.GetKeyPressed();
+        int key = FramePresses.FirstKey;
         s.PressedKey = key == 0 ? null : BoundKeys.KeyName(key);
-        s.BackspacePressed = Pressed(KeyboardKey.Backspace);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool backspace = Pressed(KeyboardKey.Backspace);
+        s.BackspacePressed = backspace && !ctrl;
+        s.DeleteWordPressed = backspace && ctrl;
+        s.SelectAllPressed = ctrl && FramePresses.KeyPressed(KeyboardKey.A);
+        s.HomePressed = Pressed(KeyboardKey.Home);
+        s.EndPressed = Pressed(KeyboardKey.End);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.Typed.Add(c);
 
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
@@ -67,5 +75,5 @@ internal static class RaylibInput
         s.FocusPreviousPressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp);
     }
 
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private static bool Pressed(KeyboardKey key) => FramePresses.KeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using SkyDash.Desktop.Ui;
+using SkyDash.Desktop.UI;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Particles;
 using SkyDash.Platform.Physics;

@@ -31,7 +31,7 @@ internal static class ReplayFrames
     private const int DtChanged = 0x01, SizeChanged = 0x02, MouseChanged = 0x04, HeldChanged = 0x08,
         KeysPressed = 0x10, TouchesPresent = 0x20, TypedPresent = 0x40, StickChanged = 0x80, HostPresent = 0x100, WheelPresent = 0x200, KnownFlags = 0x3FF;
 
-    private const int KnownPressed = 0x1FF;
+    private const int KnownPressed = 0xFFFF;
 
     /// <summary>What the window host did to the game besides passing input on.</summary>
     [Flags]
@@ -252,7 +252,9 @@ internal static class ReplayFrames
     private static int Pressed(InputSnapshot s) =>
         (s.CaretLeftPressed ? 0x01 : 0) | (s.CaretRightPressed ? 0x02 : 0) | (s.EnterPressed ? 0x04 : 0) |
         (s.SpacePressed ? 0x08 : 0) | (s.BackspacePressed ? 0x10 : 0) | (s.BackPressed ? 0x20 : 0) |
-        (s.FocusNextPressed ? 0x40 : 0) | (s.FocusPreviousPressed ? 0x80 : 0) | (s.PadConfirmPressed ? 0x100 : 0);
+        (s.FocusNextPressed ? 0x40 : 0) | (s.FocusPreviousPressed ? 0x80 : 0) | (s.PadConfirmPressed ? 0x100 : 0) |
+        (s.MouseClicked[0] ? 0x200 : 0) | (s.MouseClicked[1] ? 0x400 : 0) | (s.MouseClicked[2] ? 0x800 : 0) |
+        (s.SelectAllPressed ? 0x1000 : 0) | (s.HomePressed ? 0x2000 : 0) | (s.EndPressed ? 0x4000 : 0) | (s.DeleteWordPressed ? 0x8000 : 0);
 
     private static void Unpack(byte held, int pressed, InputSnapshot s)
     {
@@ -263,6 +265,11 @@ internal static class ReplayFrames
         s.FocusNextPressed = (pressed & 0x40) != 0;
         s.FocusPreviousPressed = (pressed & 0x80) != 0;
         s.PadConfirmPressed = (pressed & 0x100) != 0;
+        for (int b = 0; b < InputSnapshot.PointerButtons; b++) s.MouseClicked[b] = (pressed & (0x200 << b)) != 0;
+        s.SelectAllPressed = (pressed & 0x1000) != 0;
+        s.HomePressed = (pressed & 0x2000) != 0;
+        s.EndPressed = (pressed & 0x4000) != 0;
+        s.DeleteWordPressed = (pressed & 0x8000) != 0;
         s.MouseDown[0] = (held & 0x01) != 0;
         s.MouseDown[1] = (held & 0x02) != 0;
         s.MouseDown[2] = (held & 0x04) != 0;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using SkyDash.Platform.Core;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
@@ -13,10 +14,10 @@ namespace SkyDash.Platform.Config;
 /// </summary>
 public sealed class ConfigStore : Component
 {
-    private readonly record struct Request(string AssetPath, int Priority, object? UserData);
+    private readonly record struct Request(string AssetPath, object? UserData);
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-    private readonly AssetLoadQueue<Request> _loads = new();
+    private readonly DeferredRequests<Request> _loads = new();
 
     public IAssetReader? AssetReader { get; set; }
 
@@ -28,13 +29,25 @@ public sealed class ConfigStore : Component
     public void ReadData(string configAssetName, int priority, object? userData)
     {
         ArgumentNullException.ThrowIfNull(configAssetName);
-        _loads.Add(Engine.Clock, new Request(configAssetName, priority, userData));
+        _loads.Enqueue(new Request(configAssetName, userData), priority, Engine.Clock.FrameCount);
     }
 
     /// <summary>Adds every line of <paramref name="text"/>; on a bad line nothing of the file is kept.</summary>
     public bool ParseData(string assetPath, string text, out string error)
     {
-        var parsed = new List<(string Key, string Value)>();
+        if (!TryParse(assetPath, text, _values.ContainsKey, out List<(string Key, string Value)> parsed, out error)) return false;
+        foreach ((string key, string value) in parsed) _values.Add(key, value);
+        return true;
+    }
+
+    /// <summary>
+    /// The key and value of every line of a config file, as the game reads it (the content tools
+    /// read configs here too); false with the first bad line. <paramref name="alreadyDefined"/>
+    /// names keys that count as defined before this file.
+    /// </summary>
+    public static bool TryParse(string assetPath, string text, Func<string, bool>? alreadyDefined, out List<(string Key, string Value)> parsed, out string error)
+    {
+        parsed = new List<(string Key, string Value)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach ((int number, string line) in TextLines.DataLines(text))
         {
@@ -50,14 +63,13 @@ public sealed class ConfigStore : Component
                 error = $"{assetPath} line {number}: the config key is empty.";
                 return false;
             }
-            if (_values.ContainsKey(key) || !seen.Add(key))
+            if (alreadyDefined?.Invoke(key) == true || !seen.Add(key))
             {
                 error = $"{assetPath} line {number}: config '{key}' is already defined.";
                 return false;
             }
             parsed.Add((key, fields[3]));
         }
-        foreach ((string key, string value) in parsed) _values.Add(key, value);
         error = "";
         return true;
     }
@@ -95,14 +107,22 @@ public sealed class ConfigStore : Component
 
     protected internal override void Update()
     {
-        if (_loads.Count == 0) return;
-        foreach (Request r in _loads.TakeDue(Engine.Clock)) Complete(r);
+        if (_loads.PendingCount == 0) return;
+        IReadOnlyList<Request> due = _loads.BeginTake(Engine.Clock.FrameCount);
+        try
+        {
+            for (int i = 0; i < due.Count; i++) Complete(due[i]);
+        }
+        finally
+        {
+            _loads.EndTake();
+        }
     }
 
     private void Complete(Request r)
     {
         string error;
-        bool ok = AssetLoadQueue<Request>.TryRead(Engine, AssetReader, r.AssetPath, out byte[] bytes, out error)
+        bool ok = AssetRead.TryRead(Engine, AssetReader, r.AssetPath, out byte[] bytes, out error)
             && ParseData(r.AssetPath, Encoding.UTF8.GetString(bytes), out error);
         EventHub? hub = Engine.Services.Find<EventHub>();
         if (hub is null)

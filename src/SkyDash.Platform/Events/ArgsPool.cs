@@ -38,5 +38,21 @@ public sealed class ArgsPool
         ReleasedCount++;
     }
 
+    /// <summary>Fills the pool up to <paramref name="count"/> free objects of <typeparamref name="T"/>, so their first uses allocate nothing.</summary>
+    public void Reserve<T>(int count) where T : class, IReference, new()
+    {
+        if (!_free.TryGetValue(typeof(T), out Stack<IReference>? stack))
+        {
+            stack = new Stack<IReference>(count);
+            _free.Add(typeof(T), stack);
+        }
+        while (stack.Count < count)
+        {
+            var fresh = new T();
+            _inPool.Add(fresh);
+            stack.Push(fresh);
+        }
+    }
+
     public int FreeCount<T>() => _free.TryGetValue(typeof(T), out Stack<IReference>? s) ? s.Count : 0;
 }

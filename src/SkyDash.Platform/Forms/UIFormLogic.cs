@@ -5,25 +5,23 @@ namespace SkyDash.Platform.Forms;
 /// <summary>
 /// Base of a form's behaviour, on the root object of its template. Hook order:
 /// <list type="number">
-/// <item>First open of this object only: it is built and becomes active (components wake), then <see cref="OnInit"/>.</item>
+/// <item>First open of this object only: it is built and becomes active (components wake), then <see cref="HostedLogic.OnInit"/>.</item>
 /// <item>Every open: <see cref="OnOpen"/> (the base makes the form available and visible); then the
 /// group refresh, which calls <see cref="OnDepthChanged"/> on every form of the group (top form
 /// deepest), and <see cref="OnResume"/> / <see cref="OnReveal"/> or <see cref="OnCover"/> /
 /// <see cref="OnPause"/> as forms come to the top or are covered (a form opened with
 /// pauseCoveredUIForm pauses those beneath it; the base hides a paused form).</item>
-/// <item>Every frame while not paused, in the host's update: <see cref="OnUpdate"/>.</item>
+/// <item>Every frame while not paused, in the host's update: <see cref="HostedLogic.OnUpdate"/>.</item>
 /// <item>Refocus: the form moves to the top, the group refreshes, then <see cref="OnRefocus"/>.</item>
 /// <item>Close: <see cref="OnCover"/> and <see cref="OnPause"/> if it was uncovered or running,
-/// <see cref="OnClose"/> (the base hides it), the group refresh, then <see cref="OnRecycle"/> as the
+/// <see cref="OnClose"/> (the base hides it), the group refresh, then <see cref="HostedLogic.OnRecycle"/> as the
 /// object is kept for the next open of the same asset.</item>
 /// </list>
 /// An override calls the base operation first.
 /// </summary>
-public abstract class UIFormLogic : Component
+public abstract class UIFormLogic : HostedLogic
 {
-    private Transform? _cachedTransform;
     private UIGroup? _group;
-    private bool _visible;
 
     public int SerialId { get; internal set; }
     public string UIFormAssetName { get; internal set; } = "";
@@ -33,45 +31,9 @@ public abstract class UIFormLogic : Component
     /// <summary>Place in the group: 1 for the bottom form, the group's form count for the top one.</summary>
     public int DepthInUIGroup { get; internal set; }
 
-    public Transform CachedTransform => _cachedTransform ?? Transform;
+    protected internal virtual void OnOpen(object? userData) => BecomeAvailable();
 
-    public new string Name
-    {
-        get => SceneObject.Name;
-        set => SceneObject.Name = value;
-    }
-
-    /// <summary>True while the form is open.</summary>
-    public bool Available { get; internal set; }
-
-    public bool Visible
-    {
-        get => Available && _visible;
-        set
-        {
-            if (!Available && value) return;
-            if (_visible == value) return;
-            _visible = value;
-            InternalSetVisible(value);
-        }
-    }
-
-    protected internal virtual void OnInit(object? userData) => _cachedTransform = Transform;
-
-    protected internal virtual void OnRecycle() { }
-
-    protected internal virtual void OnOpen(object? userData)
-    {
-        Available = true;
-        _visible = false;
-        Visible = true;
-    }
-
-    protected internal virtual void OnClose(bool isShutdown, object? userData)
-    {
-        Visible = false;
-        Available = false;
-    }
+    protected internal virtual void OnClose(bool isShutdown, object? userData) => BecomeUnavailable();
 
     protected internal virtual void OnPause() => Visible = false;
 
@@ -83,10 +45,5 @@ public abstract class UIFormLogic : Component
 
     protected internal virtual void OnRefocus(object? userData) { }
 
-    protected internal virtual void OnUpdate(float elapseSeconds, float realElapseSeconds) { }
-
     protected internal virtual void OnDepthChanged(int uiGroupDepth, int depthInUIGroup) { }
-
-    /// <summary>Shows or hides the form's object; the default activates or deactivates it.</summary>
-    protected virtual void InternalSetVisible(bool visible) => SceneObject.SetActive(visible);
 }

@@ -6,10 +6,11 @@ using SkyDash.Platform.Scenes;
 namespace SkyDash.Platform.UI;
 
 /// <summary>
-/// A one-line text field. A press on it gives it focus (the caret goes to the end); a press
-/// elsewhere, or Enter, ends the edit. Typed text goes in at the caret up to the character limit
-/// (counted in text elements, so a Korean syllable or an emoji is one); line breaks and control
-/// characters are dropped. Setting <see cref="Text"/> from code does not notify.
+/// A one-line text field. A press on it gives it focus with the caret where it was pressed (or the
+/// whole text selected, once, when <see cref="SelectAllOnFocus"/> is set); a press elsewhere, or
+/// Enter, ends the edit. Typed text goes in at the caret, replacing a selection, up to the
+/// character limit (counted in text elements, so a Korean syllable or an emoji is one); line
+/// breaks and control characters are dropped. Setting <see cref="Text"/> from code does not notify.
 /// </summary>
 public sealed class InputField : Component
 {
@@ -24,9 +25,19 @@ public sealed class InputField : Component
         {
             _text = Truncate(value ?? "", _characterLimit);
             CaretPosition = Math.Min(CaretPosition, _text.Length);
+            AllSelected = false;
             RefreshLabels();
         }
     }
+
+    /// <summary>The text elements the field holds now (what its limit counts).</summary>
+    public int Length => new StringInfo(_text).LengthInTextElements;
+
+    /// <summary>True while the whole text is selected: typing replaces it, backspace clears it.</summary>
+    public bool AllSelected { get; private set; }
+
+    /// <summary>The next focus selects the whole text instead of placing the caret (a default the player will likely replace).</summary>
+    public bool SelectAllOnFocus { get; set; }
 
     /// <summary>Most text elements the field holds; 0 means no limit.</summary>
     public int CharacterLimit
@@ -65,6 +76,86 @@ public sealed class InputField : Component
         if (IsFocused || !IsInteractable) return;
         IsFocused = true;
         CaretPosition = _text.Length;
+        AllSelected = false;
+        if (SelectAllOnFocus)
+        {
+            SelectAllOnFocus = false;
+            SelectAll();
+        }
+    }
+
+    /// <summary>
+    /// Focuses the field for a press at canvas x <paramref name="canvasX"/>: the caret goes to the
+    /// text element boundary nearest the press, as the label lays the text out (measured with
+    /// <paramref name="measure"/>: width of a text at a font size, in canvas units).
+    /// </summary>
+    public void FocusAt(float canvasX, Func<string, float, float> measure)
+    {
+        bool selects = !IsFocused && SelectAllOnFocus;
+        Focus();
+        if (!IsFocused || selects || TextLabel?.SceneObject.GetComponent<RectTransform>() is not RectTransform rect) return;
+        float size = TextLabel.FontSize;
+        UiRect box = rect.CanvasRect;
+        float width = measure(_text, size);
+        float start = TextLabel.Alignment switch
+        {
+            TextAlignment.UpperLeft or TextAlignment.MiddleLeft or TextAlignment.LowerLeft => box.X,
+            TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => box.X + box.Width - width,
+            _ => box.X + (box.Width - width) / 2f,
+        };
+        int best = 0;
+        float bestDistance = MathF.Abs(canvasX - start);
+        for (int i = 0; i < _text.Length;)
+        {
+            i += StringInfo.GetNextTextElementLength(_text, i);
+            float d = MathF.Abs(canvasX - (start + measure(_text[..i], size)));
+            if (d < bestDistance)
+            {
+                best = i;
+                bestDistance = d;
+            }
+        }
+        CaretPosition = best;
+        AllSelected = false;
+    }
+
+    /// <summary>Selects the whole text (Ctrl+A); the caret goes to its end.</summary>
+    public void SelectAll()
+    {
+        if (!IsFocused) return;
+        AllSelected = _text.Length > 0;
+        CaretPosition = _text.Length;
+    }
+
+    /// <summary>Home and End: the caret to the start or the end.</summary>
+    public void MoveCaretToEnd(bool end)
+    {
+        CaretPosition = end ? _text.Length : 0;
+        AllSelected = false;
+    }
+
+    /// <summary>Ctrl+Backspace: removes the word before the caret (and the spaces after it), or the selection.</summary>
+    public bool DeleteWordBack()
+    {
+        if (!IsFocused) return false;
+        if (AllSelected) return ClearSelection();
+        if (CaretPosition == 0) return false;
+        int start = CaretPosition;
+        while (start > 0 && char.IsWhiteSpace(_text[start - 1])) start--;
+        while (start > 0 && !char.IsWhiteSpace(_text[start - 1])) start = PreviousBoundary(_text, start);
+        _text = _text.Remove(start, CaretPosition - start);
+        CaretPosition = start;
+        Changed();
+        return true;
+    }
+
+    private bool ClearSelection()
+    {
+        _text = "";
+        CaretPosition = 0;
+        AllSelected = false;
+        Changed();
+        return true;
     }
 
     /// <summary>Ends the edit: drops focus and fires <see cref="EndEdit"/> and the "onEndEdit" commands.</summary>
@@ -72,6 +163,7 @@ public sealed class InputField : Component
     {
         if (!IsFocused) return;
         IsFocused = false;
+        AllSelected = false;
         EndEdit?.Invoke(_text);
         if (IsAttached && !IsDestroyed)
         {
@@ -89,6 +181,12 @@ public sealed class InputField : Component
             if (!char.IsControl(c)) clean.Append(c);
         }
         if (clean.Length == 0) return false;
+        if (AllSelected)
+        {
+            _text = "";
+            CaretPosition = 0;
+            AllSelected = false;
+        }
         string insert = clean.ToString();
         if (_characterLimit > 0)
         {
@@ -105,7 +203,9 @@ public sealed class InputField : Component
     /// <summary>Removes the text element before the caret.</summary>
     public bool Backspace()
     {
-        if (!IsFocused || CaretPosition == 0) return false;
+        if (!IsFocused) return false;
+        if (AllSelected) return ClearSelection();
+        if (CaretPosition == 0) return false;
         int start = PreviousBoundary(_text, CaretPosition);
         _text = _text.Remove(start, CaretPosition - start);
         CaretPosition = start;
@@ -116,6 +216,7 @@ public sealed class InputField : Component
     /// <summary>Moves the caret by whole text elements, clamped to the text.</summary>
     public void MoveCaret(int elements)
     {
+        AllSelected = false;
         for (; elements < 0 && CaretPosition > 0; elements++) CaretPosition = PreviousBoundary(_text, CaretPosition);
         for (; elements > 0 && CaretPosition < _text.Length; elements--)
             CaretPosition += StringInfo.GetNextTextElementLength(_text, CaretPosition);

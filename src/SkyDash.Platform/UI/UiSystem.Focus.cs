@@ -8,6 +8,7 @@ namespace SkyDash.Platform.UI;
 public sealed partial class UiSystem
 {
     private readonly List<(Button Button, int LayerOrder)> _focusable = new(16);
+    private readonly List<(InputField Field, int LayerOrder)> _focusableFields = new(2);
     private readonly List<Button> _focusScratch = new(16);
     private Button? _focusedButton;
 
@@ -34,6 +35,22 @@ public sealed partial class UiSystem
     {
         Layout();
         TopButtons(_focusScratch);
+        // A text field on the top layer is one more stop, after the last button (and before the first).
+        InputField? field = TopField();
+        if (FocusedField is not null)
+        {
+            FocusField(null);
+            _focusedButton = _focusScratch.Count == 0 ? null : _focusScratch[step >= 0 ? 0 : _focusScratch.Count - 1];
+            _focusScratch.Clear();
+            return;
+        }
+        int at = _focusedButton is null ? -1 : _focusScratch.IndexOf(_focusedButton);
+        if (field is not null && at >= 0 && (step > 0 ? at == _focusScratch.Count - 1 : at == 0))
+        {
+            _focusScratch.Clear();
+            FocusField(field);
+            return;
+        }
         if (_focusScratch.Count == 0)
         {
             _focusedButton = null;
@@ -59,6 +76,20 @@ public sealed partial class UiSystem
     public void Focus(Button? button) => _focusedButton = button;
 
     private void AddFocusable(Button button, int layerOrder) => _focusable.Add((button, layerOrder));
+
+    private void AddFocusable(InputField field, int layerOrder) => _focusableFields.Add((field, layerOrder));
+
+    private InputField? TopField()
+    {
+        int top = int.MinValue;
+        foreach ((_, int order) in _focusable) top = Math.Max(top, order);
+        foreach ((InputField f, int order) in _focusableFields) top = Math.Max(top, order);
+        foreach ((InputField f, int order) in _focusableFields)
+        {
+            if (order == top) return f;
+        }
+        return null;
+    }
 
     private void TopButtons(List<Button> into)
     {

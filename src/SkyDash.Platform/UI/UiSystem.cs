@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Input;
@@ -56,11 +57,33 @@ public sealed partial class UiSystem : IOverUiTest
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
 
-    /// <summary>Screen pixels per canvas unit.</summary>
-    public float Scale => ScreenHeight / ReferenceHeight;
+    /// <summary>
+    /// The smallest canvas the forms are laid out for, in canvas units: a larger interface size
+    /// grows the interface only as far as the window still holds a canvas this big.
+    /// </summary>
+    public const float MinCanvasWidth = 620f, MinCanvasHeight = 1110f;
 
-    /// <summary>The canvas in canvas units: 1334 high, as wide as the window's aspect allows.</summary>
-    public Vector2 CanvasSize => new(ScreenWidth / Scale, ReferenceHeight);
+    /// <summary>How big the interface is drawn, 1 as designed (the player's interface size); a small window may hold less.</summary>
+    public float InterfaceScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Screen pixels per canvas unit: the reference height fills the window, times the interface
+    /// size; never below that at 100 % for a size under it, never above what keeps the smallest canvas.
+    /// </summary>
+    public float Scale
+    {
+        get
+        {
+            float fill = ScreenHeight / ReferenceHeight;
+            float asked = fill * InterfaceScale;
+            if (InterfaceScale <= 1f) return asked;
+            float most = MathF.Min(ScreenWidth / MinCanvasWidth, ScreenHeight / MinCanvasHeight);
+            return MathF.Max(fill, MathF.Min(asked, most));
+        }
+    }
+
+    /// <summary>The canvas in canvas units: 1334 high at 100 %, as wide as the window's aspect allows.</summary>
+    public Vector2 CanvasSize => new(ScreenWidth / Scale, ScreenHeight / Scale);
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -79,12 +102,12 @@ public sealed partial class UiSystem : IOverUiTest
         ScreenHeight = height;
     }
 
-    public Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X / Scale, ReferenceHeight - screen.Y / Scale);
+    public Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X / Scale, (ScreenHeight - screen.Y) / Scale);
 
     public UiRect CanvasToScreen(UiRect r)
     {
         float k = Scale;
-        return new UiRect(r.X * k, (ReferenceHeight - r.Y - r.Height) * k, r.Width * k, r.Height * k);
+        return new UiRect(r.X * k, ScreenHeight - (r.Y + r.Height) * k, r.Width * k, r.Height * k);
     }
 
     /// <summary>Lays out the UI and returns what to draw, back to front. The list is reused.</summary>
@@ -152,12 +175,31 @@ public sealed partial class UiSystem : IOverUiTest
             InputField? previous = _focused;
             _focused = null;
             previous?.Unfocus();
-            if (field is not null && field.IsInteractable)
-            {
-                field.Focus();
-                _focused = field;
-            }
         }
+        if (field is not null && field.IsInteractable)
+        {
+            field.FocusAt(ScreenToCanvas(screenPosition).X, MeasureText);
+            _focused = field;
+        }
+    }
+
+    /// <summary>
+    /// Width of a text at a font size, in canvas units, as the host draws it; a field uses it to
+    /// put the caret where it was clicked. Without a host's font, an even estimate.
+    /// </summary>
+    public Func<string, float, float> MeasureText { get; set; } = static (text, size) => new StringInfo(text).LengthInTextElements * size * 0.55f;
+
+    /// <summary>Moves the keyboard focus into <paramref name="field"/> for typing, as a press on it would (Tab reaching it).</summary>
+    public void FocusField(InputField? field)
+    {
+        if (field == _focused) return;
+        InputField? previous = _focused;
+        _focused = null;
+        previous?.Unfocus();
+        if (field is null || !field.IsInteractable) return;
+        field.Focus();
+        _focused = field;
+        _focusedButton = null;
     }
 
     public void PointerUp(Vector2 screenPosition, int button)
@@ -226,6 +268,7 @@ public sealed partial class UiSystem : IOverUiTest
         _treeIndex = 0;
         _defaultButton = null;
         _focusable.Clear();
+        _focusableFields.Clear();
         Vector2 canvas = CanvasSize;
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -243,6 +286,7 @@ public sealed partial class UiSystem : IOverUiTest
             Button? b = n.Object.GetComponent<Button>();
             if (b is { IsDefault: true } && b.IsInteractable && n.Alpha > 0f) _defaultButton = b;
             if (b is not null && b.IsInteractable && n.Alpha > 0f) AddFocusable(b, n.LayerOrder);
+            if (n.Object.GetComponent<InputField>() is { IsInteractable: true } f && n.Alpha > 0f) AddFocusable(f, n.LayerOrder);
         }
     }
 

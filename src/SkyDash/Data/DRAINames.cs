@@ -7,12 +7,8 @@ namespace SkyDash;
 /// An opponent's nickname in Simplified Chinese and English. Other languages give theirs in the
 /// dictionary, under <see cref="NickNameKey"/>, so the table keeps its two columns.
 /// </summary>
-public sealed class DRAINames : DataRowBase
+public sealed class DRAINames : TableRow<DRAINames>
 {
-    private int m_Id;
-
-    public override int Id => m_Id;
-
     public string ChineseName { get; private set; } = "";
 
     public string EnglishName { get; private set; } = "";
@@ -28,26 +24,14 @@ public sealed class DRAINames : DataRowBase
     /// </summary>
     public string NickName(TextCatalog text)
     {
-        if (text.GetRawString(NickNameKey(m_Id)) is { Length: > 0 } localized) return localized;
+        if (text.GetRawString(NickNameKey(Id)) is { Length: > 0 } localized) return localized;
         return text.Language == Language.ChineseSimplified ? ChineseName : EnglishName;
     }
 
-    public override bool ParseDataRow(string dataRowString, object? userData)
+    protected override void ReadColumns(RowColumns c)
     {
-        DataRowText f = DataRowText.Split(dataRowString, nameof(DRAINames), 2);
-        m_Id = f.Id();
-        ChineseName = f.Text(3);
-        EnglishName = f.Text(4);
-        return true;
-    }
-
-    public override bool ParseDataRow(byte[] dataRowBytes, int startIndex, int length, object? userData)
-    {
-        using BinaryReader r = DataRowBinary.Open(dataRowBytes, startIndex, length);
-        m_Id = r.Read7BitEncodedInt32();
-        ChineseName = r.ReadText();
-        EnglishName = r.ReadText();
-        return true;
+        ChineseName = c.Text(nameof(ChineseName));
+        EnglishName = c.Text(nameof(EnglishName));
     }
 
     public void GeneratePropertyArray()

@@ -15,19 +15,6 @@ public static class DataTableExtension
 
     public static readonly char[] DataTrimSeparators = { '\"' };
 
-    // The only row classes a table name can name; data never reaches a type by reflection.
-    private static readonly Dictionary<string, Func<TableStore, string, DataTableBase>> RowClasses = new(StringComparer.Ordinal)
-    {
-        [typeof(DRScene).FullName!] = static (store, name) => store.CreateDataTable<DRScene>(name),
-        [typeof(DREntity).FullName!] = static (store, name) => store.CreateDataTable<DREntity>(name),
-        [typeof(DRUIForm).FullName!] = static (store, name) => store.CreateDataTable<DRUIForm>(name),
-        [typeof(DRSound).FullName!] = static (store, name) => store.CreateDataTable<DRSound>(name),
-        [typeof(DRUISound).FullName!] = static (store, name) => store.CreateDataTable<DRUISound>(name),
-        [typeof(DRMusic).FullName!] = static (store, name) => store.CreateDataTable<DRMusic>(name),
-        [typeof(DRPlayer).FullName!] = static (store, name) => store.CreateDataTable<DRPlayer>(name),
-        [typeof(DRAINames).FullName!] = static (store, name) => store.CreateDataTable<DRAINames>(name),
-    };
-
     /// <summary>
     /// Creates the table that <paramref name="dataTableName"/> names ("Player" or "Player_Second")
     /// and starts reading <paramref name="dataTableAssetName"/> into it; the outcome comes as a
@@ -47,13 +34,19 @@ public static class DataTableExtension
             return;
         }
         string dataRowClassName = DataRowClassPrefixName + splitNames[0];
-        if (!RowClasses.TryGetValue(dataRowClassName, out Func<TableStore, string, DataTableBase>? create))
+        // Only the game's own row classes can be named; data never reaches a type by reflection.
+        GameTable? table = null;
+        foreach (GameTable t in GameTables.All)
+        {
+            if (t.RowType.FullName == dataRowClassName) table = t;
+        }
+        if (table is null)
         {
             GameEntry.Log.Warning("Can not get data row type with class name '{0}'.", dataRowClassName);
             return;
         }
         string name = splitNames.Length > 1 ? splitNames[1] : "";
-        DataTableBase dataTable = create(dataTableComponent, name);
+        DataTableBase dataTable = table.CreateIn(dataTableComponent, name);
         dataTableComponent.ReadData(dataTable, dataTableAssetName, Constant.AssetPriority.DataTableAsset, userData);
     }
 

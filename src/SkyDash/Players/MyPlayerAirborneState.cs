@@ -1,11 +1,12 @@
 using SkyDash.Platform.Events;
+using SkyDash.Platform.Physics;
 using SkyDash.Platform.StateMachines;
 
 namespace SkyDash;
 
 /// <summary>
-/// Base of the local player's states in the air: while one is current it hears the water event,
-/// and <see cref="HitWater"/> decides what the player's own water contact means there.
+/// Base of the local player's states in the air: while one is current, the player's own water
+/// contact fails the race, and <see cref="Land"/> ends the flight on whatever road is underfoot.
 /// </summary>
 public abstract class MyPlayerAirborneState : MyPlayerState
 {
@@ -25,6 +26,24 @@ public abstract class MyPlayerAirborneState : MyPlayerState
         GameEntry.Event.Unsubscribe(HitWaterEventArgs.EventId, m_onHitWater);
     }
 
-    /// <summary>A water contact of any racer; the handler compares the sender with its own entity.</summary>
-    protected abstract void HitWater(object? sender, GameEventArgs e);
+    /// <summary>On the road the run goes on; on the end road the walk to the places begins; in the air nothing changes.</summary>
+    protected void Land(Fsm<MyPlayerEntity> fsm)
+    {
+        Collider? ground = Ground;
+        if (ground is null) return;
+        if (ground.Layer == PlayerLayer.Road)
+        {
+            ChangeState<MyPlayerStateMoveOnRoad>(fsm);
+        }
+        else if (ground.Layer == PlayerLayer.EndRoad)
+        {
+            LandToEndRoad(fsm, ground, flying: true);
+        }
+    }
+
+    // A water contact of any racer: only the player's own ends its race.
+    private void HitWater(object? sender, GameEventArgs e)
+    {
+        if (sender == m_entity) Game.Instance?.CurrentGame?.Fail();
+    }
 }

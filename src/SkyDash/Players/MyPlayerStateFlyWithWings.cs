@@ -1,5 +1,3 @@
-using SkyDash.Platform.Events;
-using SkyDash.Platform.Physics;
 using SkyDash.Platform.StateMachines;
 
 namespace SkyDash;
@@ -33,16 +31,7 @@ public sealed class MyPlayerStateFlyWithWings : MyPlayerAirborneState
             if (wings.wingsScale.X <= row.MinWingsScale) ChangeState<MyPlayerStateFlyWithoutWings>(fsm);
             return;
         }
-        Collider? ground = Ground;
-        if (ground is null) return;
-        if (ground.Layer == PlayerLayer.Road)
-        {
-            ChangeState<MyPlayerStateMoveOnRoad>(fsm);
-        }
-        else if (ground.Layer == PlayerLayer.EndRoad)
-        {
-            LandToEndRoad(fsm, ground, flying: true);
-        }
+        Land(fsm);
     }
 
     protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
@@ -50,10 +39,5 @@ public sealed class MyPlayerStateFlyWithWings : MyPlayerAirborneState
         base.OnLeave(fsm, isShutdown);
         m_animator?.SetBool(AnimatorParameter.FlyWithWings, false);
         SetWingsBool(AnimatorParameter.WingsFly, false);
-    }
-
-    protected override void HitWater(object? sender, GameEventArgs e)
-    {
-        if (sender == m_entity) Game.Instance?.CurrentGame?.Fail();
     }
 }

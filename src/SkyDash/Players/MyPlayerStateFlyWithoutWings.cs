@@ -1,5 +1,3 @@
-using SkyDash.Platform.Events;
-using SkyDash.Platform.Physics;
 using SkyDash.Platform.StateMachines;
 
 namespace SkyDash;
@@ -18,26 +16,12 @@ public sealed class MyPlayerStateFlyWithoutWings : MyPlayerAirborneState
     protected override void OnUpdate(Fsm<MyPlayerEntity> fsm, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
-        Collider? ground = Ground;
-        if (ground is null) return;
-        if (ground.Layer == PlayerLayer.Road)
-        {
-            ChangeState<MyPlayerStateMoveOnRoad>(fsm);
-        }
-        else if (ground.Layer == PlayerLayer.EndRoad)
-        {
-            LandToEndRoad(fsm, ground, flying: true);
-        }
+        Land(fsm);
     }
 
     protected override void OnLeave(Fsm<MyPlayerEntity> fsm, bool isShutdown)
     {
         base.OnLeave(fsm, isShutdown);
         m_animator?.SetBool(AnimatorParameter.FlyWithoutWings, false);
-    }
-
-    protected override void HitWater(object? sender, GameEventArgs e)
-    {
-        if (sender == m_entity) Game.Instance?.CurrentGame?.Fail();
     }
 }

@@ -15,6 +15,8 @@ public sealed class FailForm : UGuiForm
     private Label? m_textTitle;
     private Label? m_textLevel;
     private Label? m_textAgain;
+    private Label? m_textProgress;
+    private Label? m_textBest;
 
     protected override float FadeInDelay => SplashSeconds;
 
@@ -24,6 +26,8 @@ public sealed class FailForm : UGuiForm
         m_textTitle = FindWidget<Label>("TextTitle");
         m_textLevel = FindWidget<Label>("TextLevel");
         m_textAgain = FindWidget<Label>("TextAgain");
+        m_textProgress = FindWidget<Label>("TextProgress");
+        m_textBest = FindWidget<Label>("TextBest");
         RefreshTexts();
     }
 
@@ -32,7 +36,36 @@ public sealed class FailForm : UGuiForm
         m_textTitle.SetLocalText("FailForm.Title");
         m_textLevel.SetLocalText("FailForm.Level", LevelText);
         m_textAgain.SetLocalText("FailForm.Again");
+        FillHowFar();
     }
+
+    // How far this attempt got and the place it had, beside the best result kept for the level.
+    private void FillHowFar()
+    {
+        StageRanking? ranking = (Game.GetInstance().CurrentGame as StageGame)?.Ranking;
+        if (m_textProgress is not null)
+        {
+            if (ranking is { FallProgress: >= 0f } r)
+                m_textProgress.SetLocalText("FailForm.Progress", PercentOf(r.FallProgress), PlaceText(r.FallPlace));
+            else m_textProgress.Text = "";
+        }
+        if (m_textBest is not null)
+        {
+            if (BestResultStore.Current?.Get(SkyDashUserSetting.CurRealLevel) is BestResult best)
+                m_textBest.SetLocalText("FailForm.Best", PlaceText(best.Place), SuccessForm.FormatSeconds(best.Seconds));
+            else m_textBest.SetLocalText("FailForm.NoBest");
+        }
+    }
+
+    /// <summary>A share of the course as a whole percent; a fall just short of the end never reads 100.</summary>
+    public static string PercentOf(float progress)
+    {
+        int percent = (int)MathF.Floor(Math.Clamp(progress, 0f, 1f) * 100f);
+        return percent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static string PlaceText(int place) =>
+        GameEntry.Localization.GetString("SuccessForm.Ranking" + Math.Clamp(place, 1, SuccessForm.RowCount));
 
     public void BtnAgainOnClick()
     {

@@ -4,9 +4,14 @@ using SkyDash.Platform.UI;
 
 namespace SkyDash;
 
-/// <summary>The start screen: level label, nickname field and play button. Closing it stores the nickname.</summary>
+/// <summary>
+/// The start screen: level label, nickname field (with its length against the limit) and play
+/// button. Closing it stores the nickname; a blank one becomes the language's default name.
+/// </summary>
 public sealed class HomeForm : UGuiForm
 {
+    protected override bool HidesUnderPanels => true;
+
     public const string StartCommand = nameof(BtnStartOnClick);
     public const string SettingsCommand = nameof(BtnSettingsOnClick);
     public const string LevelsCommand = nameof(BtnLevelsOnClick);
@@ -15,6 +20,10 @@ public sealed class HomeForm : UGuiForm
     private Label? m_textInputTip;
     private Label? m_textPlay;
     private InputField? m_inputField;
+    private Label? m_textNameLength;
+    private readonly Action<string> m_onNameChanged;
+
+    public HomeForm() => m_onNameChanged = _ => RefreshNameLength();
 
     /// <summary>The nickname field (after the form has opened).</summary>
     public InputField? InputField => m_inputField;
@@ -26,8 +35,27 @@ public sealed class HomeForm : UGuiForm
         m_textInputTip = FindWidget<Label>("TextInputTip");
         m_textPlay = FindWidget<Label>("TextPlay");
         m_inputField = FindWidget<InputField>("InputField");
+        m_textNameLength = FindWidget<Label>("TextNameLength");
         RefreshTexts();
-        if (m_inputField is not null) m_inputField.Text = SkyDashUserSetting.NickName;
+        if (m_inputField is not null)
+        {
+            m_inputField.Text = SkyDashUserSetting.NickName;
+            // The untouched default is likely replaced whole: the first click selects it.
+            m_inputField.SelectAllOnFocus = m_inputField.Text == DefaultNickName;
+            m_inputField.ValueChanged -= m_onNameChanged;
+            m_inputField.ValueChanged += m_onNameChanged;
+        }
+        RefreshNameLength();
+    }
+
+    private static string DefaultNickName => GameEntry.Localization.GetString(SkyDashUserSettingStruct.DefaultNickNameKey);
+
+    // "5/12" under the field, so the limit shows before it stops the typing.
+    private void RefreshNameLength()
+    {
+        if (m_textNameLength is null || m_inputField is null) return;
+        m_textNameLength.SetLocalText("HomeForm.NameLength", m_inputField.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            m_inputField.CharacterLimit.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public override void RefreshTexts()
@@ -35,6 +63,7 @@ public sealed class HomeForm : UGuiForm
         m_textLevel.SetLocalText("HomeForm.Level", LevelText);
         m_textInputTip.SetLocalText("HomeForm.InputTip");
         m_textPlay.SetLocalText("HomeForm.Play");
+        RefreshNameLength();
     }
 
     public void BtnSettingsOnClick() => UIExtension.OpenUIForm(GameEntry.UI, UIFormId.SettingForm);
@@ -44,7 +73,13 @@ public sealed class HomeForm : UGuiForm
     protected override void OnClose(bool isShutdown, object? userData)
     {
         base.OnClose(isShutdown, userData);
-        if (m_inputField is not null) SkyDashUserSetting.NickName = m_inputField.Text;
+        if (m_inputField is not null)
+        {
+            m_inputField.ValueChanged -= m_onNameChanged;
+            // A racer needs a name to show: an empty or blank field keeps the default one.
+            string name = m_inputField.Text.Trim();
+            SkyDashUserSetting.NickName = name.Length == 0 ? DefaultNickName : name;
+        }
         (Game.GetInstance().CurrentGame as StageGame)?.RefreshMyPlayerNickName();
     }
 

@@ -14,6 +14,8 @@ namespace SkyDash;
 /// </summary>
 public sealed class LevelForm : UGuiForm, IScrollHandler, IDragHandler
 {
+    protected override bool IsPanel => true;
+
     public const int Columns = 3;
     public const int VisibleRows = 4;
     public const int TileCount = Columns * VisibleRows;

@@ -7,6 +7,8 @@ namespace SkyDash;
 /// <summary>Over a paused race: resume, open the settings, or quit to the home screen.</summary>
 public sealed class PauseForm : UGuiForm
 {
+    protected override bool IsPanel => true;
+
     public const string ResumeCommand = nameof(BtnResumeOnClick);
     public const string SettingsCommand = nameof(BtnSettingsOnClick);
     public const string HomeCommand = nameof(BtnHomeOnClick);

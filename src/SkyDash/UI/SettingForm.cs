@@ -1,6 +1,7 @@
 using System.Globalization;
 using SkyDash.Platform.Content;
 using SkyDash.Platform.Localization;
+using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.UI;
 
@@ -18,6 +19,8 @@ namespace SkyDash;
 /// </summary>
 public sealed class SettingForm : UGuiForm, IScrollHandler
 {
+    protected override bool IsPanel => true;
+
     public const int RowsPerPage = 7;
 
     /// <summary>Vertical distance between two rows on a page, in canvas units.</summary>
@@ -137,22 +140,35 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
 
     public void OnScroll(float notches) => ShowPage(m_page + (notches > 0f ? -1 : 1));
 
+    private static readonly Color4 s_onColor = new(0.239f, 0.482f, 0.918f), s_onShade = new(0.122f, 0.298f, 0.62f);
+    private static readonly Color4 s_offColor = new(0.36f, 0.38f, 0.43f), s_offShade = new(0.22f, 0.23f, 0.27f);
+
+    // On and Off differ in colour as well as in word: blue and lit, or grey.
+    private void SetSwitch(string labelName, bool on)
+    {
+        Label? label = FindWidget<Label>(labelName);
+        label.SetLocalText(on ? "SettingForm.On" : "SettingForm.Off");
+        if (label?.Transform.Parent is not { } button) return;
+        if (button.SceneObject.GetComponent<Image>() is { } face) face.Color = on ? s_onColor : s_offColor;
+        if (button.Parent?.Find("Shadow")?.SceneObject.GetComponent<Image>() is { } shadow) shadow.Color = on ? s_onShade : s_offShade;
+    }
+
     private void RefreshValues()
     {
         FindWidget<Label>("TextMusicVolumeValue").SetLocalText("SettingForm.Percent", Percent(s_musicGroups[0]));
         FindWidget<Label>("TextSoundVolumeValue").SetLocalText("SettingForm.Percent", Percent(s_soundGroups[0]));
-        FindWidget<Label>("TextMusicMutedValue").SetLocalText(GameEntry.Sound.IsMuted(s_musicGroups[0]) ? "SettingForm.Off" : "SettingForm.On");
-        FindWidget<Label>("TextSoundMutedValue").SetLocalText(GameEntry.Sound.IsMuted(s_soundGroups[0]) ? "SettingForm.Off" : "SettingForm.On");
+        SetSwitch("TextMusicMutedValue", !GameEntry.Sound.IsMuted(s_musicGroups[0]));
+        SetSwitch("TextSoundMutedValue", !GameEntry.Sound.IsMuted(s_soundGroups[0]));
         FindWidget<Label>("TextLanguageValue").SetLocalText("Language." + GameEntry.Localization.Language);
         FindWidget<Label>("TextSensitivityValue").SetLocalText("SettingForm.Percent", SteeringSettings.Percent.ToString(CultureInfo.InvariantCulture));
-        FindWidget<Label>("TextControlsValue").SetLocalText(ControlsHint.Pending ? "SettingForm.On" : "SettingForm.Off");
-        FindWidget<Label>("TextFullscreenValue").SetLocalText(DisplaySettings.Fullscreen ? "SettingForm.On" : "SettingForm.Off");
-        FindWidget<Label>("TextVSyncValue").SetLocalText(DisplaySettings.VSync ? "SettingForm.On" : "SettingForm.Off");
+        SetSwitch("TextControlsValue", ControlsHint.Pending);
+        SetSwitch("TextFullscreenValue", DisplaySettings.Fullscreen);
+        SetSwitch("TextVSyncValue", DisplaySettings.VSync);
         if (DisplaySettings.FrameCap == 0) FindWidget<Label>("TextFrameCapValue").SetLocalText("SettingForm.Off");
         else FindWidget<Label>("TextFrameCapValue").SetLocalText("SettingForm.Fps", DisplaySettings.FrameCap.ToString(CultureInfo.InvariantCulture));
-        FindWidget<Label>("TextGhostValue").SetLocalText(GhostShown ? "SettingForm.On" : "SettingForm.Off");
-        FindWidget<Label>("TextReduceMotionValue").SetLocalText(ComfortSettings.ReduceMotion ? "SettingForm.On" : "SettingForm.Off");
-        FindWidget<Label>("TextPointerSteerValue").SetLocalText(ComfortSettings.PointerSteer ? "SettingForm.On" : "SettingForm.Off");
+        SetSwitch("TextGhostValue", GhostShown);
+        SetSwitch("TextReduceMotionValue", ComfortSettings.ReduceMotion);
+        SetSwitch("TextPointerSteerValue", ComfortSettings.PointerSteer);
         FindWidget<Label>("TextInterfaceSizeValue").SetLocalText("SettingForm.Percent", ComfortSettings.InterfacePercent.ToString(CultureInfo.InvariantCulture));
         int friends = GameEntry.Engine.Services.Find<GhostStore>()?.ImportedLevels().Length ?? 0;
         if (friends > 0) FindWidget<Label>("TextRemoveGhostsValue").SetLocalText("SettingForm.Remove", friends.ToString(CultureInfo.InvariantCulture));

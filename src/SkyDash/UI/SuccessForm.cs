@@ -30,6 +30,7 @@ public sealed class SuccessForm : UGuiForm
     private Image? m_imgTip;
     private Label? m_textBest;
     private Label? m_textNewBest;
+    private Label? m_textTime;
     private SuccessData successData;
     private readonly List<PlayerEntity> m_players = new(RowCount);
 
@@ -53,6 +54,7 @@ public sealed class SuccessForm : UGuiForm
         m_imgTip = FindWidget<Image>("ImgTip");
         m_textBest = FindWidget<Label>("TextBest");
         m_textNewBest = FindWidget<Label>("TextNewBest");
+        m_textTime = FindWidget<Label>("TextTime");
         Fill();
         FillBest();
     }
@@ -108,22 +110,30 @@ public sealed class SuccessForm : UGuiForm
     }
 
     // Beside the six rows: this level's best after this finish is offered to the store.
+    // Beside the six rows: this race's time, and the level's best after this finish is offered to
+    // the store ("new best!" in its place when this race set it).
     private void FillBest()
     {
         bool isNew = false;
         BestResult? best = null;
         BestResultStore? store = BestResultStore.Current;
         int level = SkyDashUserSetting.CurRealLevel;
+        float seconds = (Game.GetInstance().CurrentGame as StageGame)?.Ranking.FinishSeconds ?? -1f;
         if (store is not null)
         {
-            float seconds = (Game.GetInstance().CurrentGame as StageGame)?.Ranking.FinishSeconds ?? -1f;
             if (successData.myPlayerEntity is PlayerEntity me && seconds > 0f) isNew = store.Offer(level, me.ranking, seconds);
             best = store.Get(level);
+        }
+        if (m_textTime is not null)
+        {
+            if (seconds > 0f) m_textTime.SetLocalText("SuccessForm.Time", FormatSeconds(seconds));
+            else m_textTime.Text = "";
         }
         if (m_textBest is not null)
         {
             if (best is BestResult b) m_textBest.SetLocalText("SuccessForm.Best", FormatSeconds(b.Seconds));
             else m_textBest.Text = "";
+            m_textBest.SceneObject.SetActive(!isNew);
         }
         if (m_textNewBest is not null)
         {

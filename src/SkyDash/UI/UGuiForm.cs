@@ -8,6 +8,8 @@ namespace SkyDash;
 /// Base of the game's forms: fades in on every open, can fade out before closing, and keeps its
 /// own drawing layer (and every layer nested in it) in the sort order of its place in its group.
 /// The form's buttons reach it through their commands, which <see cref="OnUiCommand"/> receives.
+/// A panel (a direct child of fixed size) bigger than the canvas, as a large interface size in a
+/// small window makes it, is drawn smaller until it fits, so nothing runs off the window.
 /// Hooks as in <see cref="UIFormLogic"/>; an override calls the base first.
 /// </summary>
 public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
@@ -21,6 +23,10 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
     private CanvasGroup? m_CanvasGroup;
     private readonly List<Canvas> m_CachedCanvasContainer = new();
     private readonly ValueFade m_fade = new();
+    private readonly List<RectTransform> m_panels = new();
+
+    /// <summary>Canvas units kept clear around a panel shrunk to fit.</summary>
+    public const float FitMargin = 16f;
     private readonly Action m_closeAfterFade;
 
     protected UGuiForm() => m_closeAfterFade = CloseAfterFade;
@@ -31,6 +37,29 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
 
     /// <summary>The form's alpha group (after its first open).</summary>
     public CanvasGroup? CanvasGroup => m_CanvasGroup;
+
+    // The panels open now (pause, levels, settings), of every engine; each form asks for its own.
+    private static readonly List<UGuiForm> s_openPanels = new();
+    private bool m_covered;
+
+    /// <summary>A panel that covers the screen: while one is open, the forms it covers draw nothing.</summary>
+    protected virtual bool IsPanel => false;
+
+    /// <summary>A form under the panels (the race's HUD, the home screen), hidden whole while one is open.</summary>
+    protected virtual bool HidesUnderPanels => false;
+
+    /// <summary>Whether a panel of this form's game is open.</summary>
+    public bool IsUnderPanel
+    {
+        get
+        {
+            for (int i = 0; i < s_openPanels.Count; i++)
+            {
+                if (s_openPanels[i] != this && s_openPanels[i].Engine == Engine) return true;
+            }
+            return false;
+        }
+    }
 
     /// <summary>Seconds the form stays clear after it opens, before its fade-in starts.</summary>
     protected virtual float FadeInDelay => 0f;
@@ -101,11 +130,32 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
         RectTransform rect = SceneObject.GetComponent<RectTransform>() ?? (RectTransform)SceneObject.AddComponent(new RectTransform());
         rect.FillParent();
         // Pointer hits need nothing more here: the UI system hit-tests every drawing layer.
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            if (Transform.GetChild(i).SceneObject.GetComponent<RectTransform>() is { } child && child.AnchorMin == child.AnchorMax) m_panels.Add(child);
+        }
+    }
+
+    /// <summary>How much a panel of <paramref name="size"/> is shrunk to fit a canvas of <paramref name="canvas"/> (1 when it fits).</summary>
+    public static float FitScale(System.Numerics.Vector2 size, System.Numerics.Vector2 canvas) =>
+        MathF.Min(1f, MathF.Min((canvas.X - 2f * FitMargin) / MathF.Max(1f, size.X), (canvas.Y - 2f * FitMargin) / MathF.Max(1f, size.Y)));
+
+    private void FitPanels()
+    {
+        if (m_panels.Count == 0 || GameEntry.Engine.Services.Find<UiSystem>() is not { } ui) return;
+        System.Numerics.Vector2 canvas = ui.CanvasSize;
+        foreach (RectTransform panel in m_panels)
+        {
+            float fit = FitScale(panel.SizeDelta, canvas);
+            if (panel.Transform.LocalScale.X != fit) panel.Transform.LocalScale = new System.Numerics.Vector3(fit, fit, 1f);
+        }
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        FitPanels();
+        if (IsPanel && !s_openPanels.Contains(this)) s_openPanels.Add(this);
         FadeIn();
     }
 
@@ -121,10 +171,20 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
         // The panels over a paused race still fade in and out, on host time.
         var clock = GameEntry.Engine.Clock;
         m_fade.Step(clock.Paused ? clock.HostDeltaTime : elapseSeconds);
+        FitPanels();
+        if (HidesUnderPanels && m_CanvasGroup is not null)
+        {
+            // Nothing of it may show through or around a panel; it comes back as it was.
+            bool covered = IsUnderPanel;
+            if (covered) m_CanvasGroup.Alpha = 0f;
+            else if (m_covered && !m_fade.IsRunning) m_CanvasGroup.Alpha = 1f;
+            m_covered = covered;
+        }
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
+        s_openPanels.Remove(this);
         m_fade.Stop();
         base.OnClose(isShutdown, userData);
     }

@@ -53,6 +53,7 @@ public sealed class BadInputRunTests : IDisposable
         { "Ctrl+C in the window", 4, "" },
         { "a folder named like the settings' temp file", 3, "" },
         { "a folder where the settings go", 1, "Can not save settings '{0}/data/settings.json': '{0}/data/settings.json' is a folder" },
+        { "a folder where the settings go, in the window", 0, "Can not save settings '{0}/data/settings.json': '{0}/data/settings.json' is a folder" },
         { "a fresh home with no data folder yet", 0, "" },
         { "a data home from XDG_DATA_HOME", 0, "" },
         { "a home where the data folder cannot be made", 1, "The data folder '{0}/file/.local/share/SkyDash' cannot be created" },
@@ -61,6 +62,7 @@ public sealed class BadInputRunTests : IDisposable
         { "our screenshot under raylib's screenshot name", 0, "" },
         { "a record into a folder", 2, "SkyDash: --record '{0}/data' is a folder, not a file" },
         { "a record to a FIFO", 2, "SkyDash: --record '{0}/fifo' is a FIFO, not a regular file" },
+        { "a screenshot to a FIFO", 2, "SkyDash: --screenshot '{0}/fifo' is a FIFO, not a regular file; --screenshot writes a file of its own" },
         { "a record that fails later", 1, "Cannot write the --record replay '{0}/rec/run.skyreplay'." },
         { "a jobs report through a link", 0, "" },
         { "a replay from a FIFO", 2, "SkyDash: --replay: cannot read '{0}/fifo': '{0}/fifo' is a FIFO, not a regular file" },
@@ -75,6 +77,7 @@ public sealed class BadInputRunTests : IDisposable
         { "loose content with a FIFO and a link to /dev/zero", 0, "is refused: it is a link to '/dev/zero', outside the content root" },
         { "a FIFO among the content's tables in the window", 0, "'{0}/content/Assets/GameMain/DataTables/Extra.txt' is a FIFO, not a regular file" },
         { "FIFOs in place of the log, the analytics and the lock", 0, "Cannot write the log file in '{0}/data': '{0}/data/skydash.log' is a FIFO, not a regular file" },
+        { "a FIFO in place of the package manifest", 1, "SkyDash: start-up cannot finish: '{0}/app/resources.manifest' is a FIFO, not a regular file" },
         { "SIGHUP in a headless run", 4, "" },
         { "SIGQUIT in a headless run", 4, "" },
         { "SIGUSR1 in a headless run", 128 + 10, "" },
@@ -88,7 +91,7 @@ public sealed class BadInputRunTests : IDisposable
     public static TheoryData<string, int, string> DeviceCases => new()
     {
         { "a report on a full disk", 1, "Cannot write the report '{0}/full': No space left on device" },
-        { "a record to a device node", 2, "SkyDash: --record '{0}/full' is a device, not a regular file" },
+        { "a record to a device node", 2, "SkyDash: --record '{0}/full' is a device, not a regular file; --record writes a file of its own" },
         { "a record through a link to a device node", 2, "SkyDash: --record '{0}/link' is a device, not a regular file" },
         { "a jobs report to a device node", 1, "SkyDash: cannot write the report '{0}/full': No space left on device" },
         { "settings that are a device node", 3, "Settings '{0}/data/settings.json' can not be read ('{0}/data/settings.json' is a device, not a regular file)" },
@@ -110,6 +113,42 @@ public sealed class BadInputRunTests : IDisposable
         {
             if (File.Exists(node)) Assert.Equal(FileKind.Special, SafeFile.KindOf(node, out string _));
         }
+    }
+
+    [Fact]
+    public void Closing_the_terminal_stops_a_run_as_cleanly_as_SIGTERM()
+    {
+        // script(1) gives the game a terminal of its own; killing script closes it under the game.
+        string script = DisplayFixture.FindOnPath("script") ?? "/usr/bin/script";
+        Assert.True(File.Exists(script), "script(1) from util-linux is needed to give the game a terminal");
+        string data = Path.Combine(_dir, "data"), log = Path.Combine(data, "skydash.log");
+        string dll = Path.Combine(DesktopProcess.AppDirectory, DesktopProcess.Game + ".dll");
+        var info = new System.Diagnostics.ProcessStartInfo(script)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            ArgumentList = { "-q", "-c", $"exec dotnet '{dll}' --headless --autoplay --data-dir '{data}'", "/dev/null" },
+        };
+        using (var terminal = System.Diagnostics.Process.Start(info)!)
+        {
+            terminal.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            Assert.True(WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Load dictionary", StringComparison.Ordinal)), "the game did not start");
+            terminal.Kill();
+            terminal.WaitForExit();
+        }
+        Assert.True(WaitFor(() => File.ReadAllText(log).TrimEnd().EndsWith("Exit code 4.", StringComparison.Ordinal)), File.ReadAllText(log));
+        Assert.Equal(new[] { "[Info] Stopped by SIGHUP.", "[Info] Exit code 4." }, File.ReadLines(log).Select(Message).TakeLast(2));
+    }
+
+    private static bool WaitFor(Func<bool> done)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (done()) return true;
+            Thread.Sleep(100);
+        }
+        return false;
     }
 
     private void RunCase(string name, int exitCode, string named)
@@ -215,6 +254,9 @@ public sealed class BadInputRunTests : IDisposable
                 Scratch.MakeFifo(Path.Combine(_dir, "fifo"));
                 return new Case(Headless("--autoplay", "--attempts", "1", "--record", Path.Combine(_dir, "fifo")),
                     Check: _ => Assert.Equal(FileKind.Special, SafeFile.KindOf(Path.Combine(_dir, "fifo"), out string _)));
+            case "a screenshot to a FIFO":
+                Scratch.MakeFifo(Path.Combine(_dir, "fifo"));
+                return new Case(new[] { "--data-dir", data, "--screenshot", Path.Combine(_dir, "fifo"), "--screenshot-at", "0.5" }, Window: true);
             case "a record that fails later":
                 {
                     // The folder passes the start-up check, then turns into a file before the first attempt is written.
@@ -314,6 +356,13 @@ public sealed class BadInputRunTests : IDisposable
                     Assert.Contains($"can not be written to '{data}/analytics.jsonl': '{data}/analytics.jsonl' is a FIFO, not a regular file", r.Stderr);
                     Assert.Contains("Completed 1 attempts.", r.Stdout);
                 });
+            case "a FIFO in place of the package manifest":
+                {
+                    string app = CopyApp();
+                    File.Delete(Path.Combine(app, ResourceManifest.FileName));
+                    Scratch.MakeFifo(Path.Combine(app, ResourceManifest.FileName));
+                    return new Case(Headless("--autoplay", "--attempts", "1"), AppDirectory: app);
+                }
             case "SIGHUP in a headless run":
             case "SIGQUIT in a headless run":
                 {
@@ -424,6 +473,24 @@ public sealed class BadInputRunTests : IDisposable
                 // A headless run that cannot keep what it plays fails at once.
                 return new Case(Headless("--language", "Korean", "--max-seconds", "1"),
                     Check: r => Assert.Contains($"This run cannot keep its results: saving settings to '{data}/settings.json' failed", r.Stderr));
+            case "a folder where the settings go, in the window":
+                Directory.CreateDirectory(Path.Combine(data, "settings.json"));
+                // The window goes on and says so once, in a dark strip at its foot.
+                return new Case(Shot(), Window: true, Check: r =>
+                {
+                    Assert.Single(r.Stdout.Split('\n'), l => l.Contains($"The window tells the player that progress cannot be saved ('{data}/settings.json').", StringComparison.Ordinal));
+                    PngImage shot = PngImage.Load(Path.Combine(_dir, "shot.png"));
+                    int dark = 0;
+                    for (int y = shot.Height - 60; y < shot.Height; y++)
+                    {
+                        for (int x = 0; x < shot.Width; x++)
+                        {
+                            (byte red, byte green, byte blue, _) = shot[x, y];
+                            if (red + green + blue < 150) dark++;
+                        }
+                    }
+                    Assert.True(dark > 5000, $"no notice at the foot of the window: {dark} dark pixels in its last 60 rows");
+                });
             case "a fresh home with no data folder yet":
                 {
                     string home = Path.Combine(_dir, "home");

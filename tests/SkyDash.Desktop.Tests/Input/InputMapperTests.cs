@@ -115,6 +115,57 @@ public sealed class InputMapperTests
     }
 
     [Fact]
+    public void A_click_pressed_and_released_between_two_frames_still_presses_the_button()
+    {
+        var rig = new Rig();
+        Button button = rig.AddButton("Play", 275, 100, 200, 100);
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+
+        // A tap-to-click: the frame sees the button up, and that it went down since the last frame.
+        rig.Step(s => { s.MousePosition = new Vector2(375, 1180); s.MouseClicked[0] = true; });
+        Assert.Equal(1, clicks);
+        rig.Step(s => s.MousePosition = new Vector2(375, 1180));
+        Assert.Equal(1, clicks);
+
+        // Held, then released and pressed again inside one frame, then released: two clicks.
+        rig.Step(s => { s.MousePosition = new Vector2(375, 1180); s.MouseDown[0] = true; });
+        rig.Step(s => { s.MousePosition = new Vector2(375, 1180); s.MouseDown[0] = true; s.MouseClicked[0] = true; });
+        Assert.Equal(2, clicks);
+        rig.Step(s => { s.MousePosition = new Vector2(375, 1180); s.MouseDown[0] = false; });
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
+    public void Tab_reaches_the_text_field_after_the_last_button_and_leaves_it_for_the_first()
+    {
+        var rig = new Rig();
+        InputField field = rig.AddField(limit: 12);
+        field.Text = "Rookie";
+        Button play = rig.AddButton("Play", 275, 100, 200, 100, isDefault: true);
+        Button gear = rig.AddButton("Gear", 600, 1200, 100, 100);
+        rig.Step(s => s.FocusNextPressed = true);
+        Assert.Same(play, rig.Ui.FocusedButton);
+        rig.Step(s => s.FocusNextPressed = true);
+        Assert.Same(gear, rig.Ui.FocusedButton);
+        rig.Step(s => s.FocusNextPressed = true);
+        Assert.True(field.IsFocused);
+        Assert.Null(rig.Ui.FocusedButton);
+
+        // Typing keys edit the field there: all of it replaced, then a word taken back.
+        rig.Step(s => s.SelectAllPressed = true);
+        rig.Step(s => s.Typed.AddRange("Ada Lo".Select(c => (int)c)));
+        rig.Step(s => s.DeleteWordPressed = true);
+        rig.Step(s => s.HomePressed = true);
+        rig.Step(s => s.Typed.Add('!'));
+        Assert.Equal(("!Ada ", 1), (field.Text, field.CaretPosition));
+
+        rig.Step(s => s.FocusNextPressed = true);
+        Assert.False(field.IsFocused);
+        Assert.Same(play, rig.Ui.FocusedButton);
+    }
+
+    [Fact]
     public void Other_buttons_reach_the_ui_with_their_id_and_move_no_finger()
     {
         var rig = new Rig();
@@ -148,6 +199,46 @@ public sealed class InputMapperTests
         Assert.Equal($"update -1 {sign * step:0.#}", rig.Events[2]);
         Assert.Equal("up -1", rig.Events[^1]);
         Assert.Equal(30, rig.Events.Count(e => e == $"update -1 {sign * step:0.#}"));
+    }
+
+    [Theory]
+    [InlineData(-5f, 0f)]
+    [InlineData(0f, -1f)]
+    [InlineData(150f, -0.555556f)]
+    [InlineData(340f, 0f)]
+    [InlineData(410f, 0f)]
+    [InlineData(600f, 0.555556f)]
+    [InlineData(750f, 1f)]
+    [InlineData(751f, 0f)]
+    public void The_pointer_steers_by_its_place_across_the_window_straight_in_the_middle_band_and_not_at_all_off_it(float x, float steer)
+    {
+        Assert.Equal(steer, InputMapper.PointerSteer(x, Width), 4);
+    }
+
+    [Fact]
+    public void With_pointer_steering_on_the_pointer_drags_finger_minus_one_like_a_held_key_but_not_over_the_ui_or_when_off()
+    {
+        var rig = new Rig();
+        rig.AddButton("Corner", 650, 1234, 100, 100);
+        float step = InputMapper.KeyDragPixelsPerSecond * Frame;
+
+        rig.MouseAt(750, 600);
+        rig.Step();
+        Assert.Empty(rig.Events);
+
+        rig.Mapper.PointerSteering = true;
+        rig.Step();
+        rig.Step();
+        Assert.StartsWith("down -1", rig.Events[0]);
+        Assert.Equal($"update -1 {step:0.#}", rig.Events[^1]);
+
+        // Over a button the pointer is choosing, not steering; in the middle it goes straight.
+        rig.MouseAt(700, 50);
+        rig.Step();
+        Assert.Equal("up -1", rig.Events[^1]);
+        rig.MouseAt(380, 600);
+        rig.Step();
+        Assert.Equal("up -1", rig.Events[^1]);
     }
 
     [Fact]

@@ -79,6 +79,32 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void F9_on_a_result_form_saves_the_attempt_that_form_is_about_and_it_plays_back_to_the_same_form()
+    {
+        string dataDir = Path.Combine(_dir, "data");
+        string? saved;
+        GameStatus outcome;
+        using (Session session = Session.Create(new HostOptions { Seed = 3, Autoplay = true, DataDir = dataDir }))
+        {
+            var driver = new FrameDriver(session);
+            var idle = new InputSnapshot();
+            while (session.Game!.CompletedAttempts < 2) driver.RunFrame(idle, 1f / 60f, Width, Height);
+            while (session.Game.Status is not (GameStatus.Fail or GameStatus.Success)) driver.RunFrame(idle, 1f / 60f, Width, Height);
+            // The pilot presses the form's button soon after: F9 comes while the form still shows.
+            outcome = session.Game.Status;
+            saved = session.SaveLastAttemptReplay(new DateTime(2026, 12, 25, 10, 15, 0));
+        }
+        Assert.Equal(Path.Combine(dataDir, "Replays", "Level_100-attempt-3-20261225-101500.skyreplay"), saved);
+
+        using (Session session = Session.Create(new HostOptions { Headless = true, ReplayPath = saved, DataDir = dataDir }))
+        {
+            var driver = new FrameDriver(session);
+            while (driver.Replaying) driver.RunFrame(null, 1f / 60f, Width, Height);
+            Assert.Equal((2, outcome), (session.Game!.CompletedAttempts, session.Game.Status));
+        }
+    }
+
+    [Fact]
     public void A_start_up_error_keeps_the_run_beside_the_log_and_it_plays_back_to_the_same_error()
     {
         string content = Path.Combine(_dir, "content");

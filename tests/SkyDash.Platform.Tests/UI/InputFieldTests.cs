@@ -25,7 +25,10 @@ public sealed class InputFieldTests
         _field.EndEdit += t => _events.Add($"end {t}");
     }
 
-    private void ClickField() { _f.Ui.PointerDown(UiFixture.At(150, 120), 0); _f.Ui.PointerUp(UiFixture.At(150, 120), 0); }
+    // At the field's right end, past any text: the caret lands after the last character.
+    private void ClickField() => ClickAt(395);
+
+    private void ClickAt(float canvasX) { _f.Ui.PointerDown(UiFixture.At(canvasX, 120), 0); _f.Ui.PointerUp(UiFixture.At(canvasX, 120), 0); }
 
     // Steps: text to type, or "<" for a backspace.
     [Theory]
@@ -82,5 +85,69 @@ public sealed class InputFieldTests
         Assert.Equal(0, _field.CaretPosition);
         Assert.True(_f.Ui.PressDefault());        // Enter ends the edit rather than pressing a button
         Assert.Equal("end Bob", _events[^1]);
+    }
+
+    [Theory]
+    [InlineData(215f, 0)]   // left of the text
+    [InlineData(243f, 2)]   // nearest the boundary after "ab"
+    [InlineData(256f, 4)]
+    [InlineData(395f, 6)]   // past its end
+    public void A_click_puts_the_caret_at_the_nearest_boundary_of_the_centred_text(float canvasX, int caret)
+    {
+        // Ten canvas units a character: "abcdef" is 60 wide, centred in the 300 wide box from 100, so it starts at 220.
+        _f.Ui.MeasureText = static (text, _) => text.Length * 10f;
+        _field.Text = "abcdef";
+        ClickAt(canvasX);
+        Assert.Equal(caret, _field.CaretPosition);
+        // A second click, while typing, moves it again.
+        ClickAt(275f);
+        Assert.Equal(5, _field.CaretPosition);
+    }
+
+    [Fact]
+    public void The_first_click_into_an_untouched_default_selects_it_all_and_typing_replaces_it()
+    {
+        _field.Text = "Rookie";
+        _field.SelectAllOnFocus = true;
+        ClickAt(230f);
+        Assert.True(_field.AllSelected);
+        _f.Ui.TypeText("Ada");
+        Assert.Equal("Ada", _field.Text);
+        Assert.False(_field.AllSelected);
+
+        // Selection is once: the next focus places the caret.
+        _f.Ui.PressDefault();
+        ClickField();
+        Assert.False(_field.AllSelected);
+        Assert.Equal(3, _field.CaretPosition);
+    }
+
+    // Steps: "A" select all, "H" Home, "E" End, "W" Ctrl+Backspace, "<" backspace, "[" caret left; anything else is typed.
+    [Theory]
+    [InlineData("hello world|W", "hello ", 6)]
+    [InlineData("hello   |W", "", 0)]                 // the spaces, then the word before them
+    [InlineData("hello world|[|[|W", "hello ld", 6)]  // from the middle of a word, what is before the caret
+    [InlineData("ab|A|<", "", 0)]
+    [InlineData("ab|A|W", "", 0)]
+    [InlineData("ab|A|[|x", "axb", 2)]                // moving the caret drops the selection
+    [InlineData("bob|H|x|E|y", "xboby", 5)]
+    [InlineData("김민 준|W", "김민 ", 3)]
+    public void Editing_keys_select_jump_and_delete_words(string steps, string expected, int caret)
+    {
+        ClickField();
+        foreach (string step in steps.Split('|'))
+        {
+            switch (step)
+            {
+                case "A": _field.SelectAll(); break;
+                case "H": _field.MoveCaretToEnd(false); break;
+                case "E": _field.MoveCaretToEnd(true); break;
+                case "W": _field.DeleteWordBack(); break;
+                case "<": _f.Ui.Backspace(); break;
+                case "[": _field.MoveCaret(-1); break;
+                default: _f.Ui.TypeText(step); break;
+            }
+        }
+        Assert.Equal((expected, caret), (_field.Text, _field.CaretPosition));
     }
 }

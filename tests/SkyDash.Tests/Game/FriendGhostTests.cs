@@ -15,7 +15,7 @@ public sealed class FriendGhostTests
         var friend = new GhostRun(12, "Bo", 33.5f, [Vector4.Zero, Vector4.One], "1.0", new string('d', 64));
 
         Assert.NotNull(FriendGhosts.Import("/far/away/bo.ghost", friend.ToBytes()));
-        Assert.Equal("Ghost Bo  0:33.50 joins your next race on level 12", notice.Text);
+        Assert.Equal("Ghost Bo  33.5 s joins your next race on level 12", notice.Text);
 
         g.Session.OpenLevels();
         LevelForm levels = g.WaitForForm<LevelForm>(UIFormId.LevelForm);

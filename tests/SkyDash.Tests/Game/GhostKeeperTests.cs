@@ -43,16 +43,24 @@ public sealed class GhostKeeperTests : IDisposable
     {
         using var g = new LaunchedGame(seed: 1, level: null, autoplay: true, dataDir: _dataDir);
         GhostKeeper keeper = Keeper(g);
-        var seen = new List<(float Seconds, Vector3 Ghost, Vector3 Player)>();
+        var seen = new List<(float Seconds, Vector3 Ghost, Vector3 Player, Vector3 Facing)>();
+        var outOfPlace = new List<string>();
         double playing = -1;
         GhostRun? raced = null;
         Race(g, 1);
         GhostRun best = new GhostStore(_dataDir, g.Engine.Log).Load(SkyDashUserSetting.CurRealLevel)!;
         Race(g, 1, () =>
         {
-            if (g.Status != GameStatus.Playing || keeper.GhostObject is not { ActiveSelf: true } ghost) return;
-            if (playing < 0) playing = g.Engine.Clock.Time;
-            seen.Add(((float)(g.Engine.Clock.Time - playing), ghost.Transform.Position, g.Stage.MyPlayerEntity!.CachedTransform.Position));
+            if (g.Status == GameStatus.Playing && playing < 0) playing = g.Engine.Clock.Time;
+            if (keeper.GhostObject is not { ActiveSelf: true } ghost) return;
+            MyPlayerEntity? me = g.Status == GameStatus.Playing ? g.Stage.MyPlayerEntity : null;
+            // Never beside the podium or in the end shot: gone once it has finished or the player runs to its place.
+            if (me is null || me.IsComplete || me.fsm?.CurrentState is MyPlayerStateMoveToEnd or MyPlayerStateEndPose || g.Engine.Clock.Time - playing > best.FinishSeconds + 0.02)
+            {
+                outOfPlace.Add($"{g.Engine.Clock.Time - playing:0.00} s, {g.Status}, {me?.fsm?.CurrentState?.GetType().Name}");
+                return;
+            }
+            seen.Add(((float)(g.Engine.Clock.Time - playing), ghost.Transform.Position, me.CachedTransform.Position, ghost.Transform.Forward));
             raced ??= keeper.Best;
         });
 
@@ -63,16 +71,26 @@ public sealed class GhostKeeperTests : IDisposable
         // Seed 1's second race is not the first one, so the ghost shows all through it, apart from the player.
         Assert.NotEmpty(seen);
         Assert.Contains(seen, s => Vector3.Distance(s.Ghost, s.Player) > 1f);
-        foreach ((float seconds, Vector3 at, _) in seen.Where((_, i) => i % 30 == 0))
+        foreach ((float seconds, Vector3 at, _, _) in seen.Where((_, i) => i % 30 == 0))
         {
             best.PoseAt(seconds, out Vector3 expected, out _);
             Assert.True(Vector3.Distance(expected, at) < 0.5f, $"at {seconds} s the ghost is at {at}, its run at {expected}");
+        }
+        Assert.Empty(outOfPlace);
+        // It faces the way it goes.
+        for (int i = 1; i < seen.Count; i++)
+        {
+            Vector3 way = seen[i].Ghost - seen[i - 1].Ghost;
+            way.Y = 0f;
+            if (way.Length() < 0.1f) continue;
+            Assert.True(Vector3.Dot(Vector3.Normalize(way), seen[i].Facing) > 0.8f, $"at {seen[i].Seconds:0.00} s the ghost faces {seen[i].Facing} going {Vector3.Normalize(way)}");
         }
 
         SceneObject ghostObject = keeper.GhostObject!;
         Assert.True(ghostObject.GetComponent<MeshRenderer>()!.Tint.A < 0.6f);
         Assert.Equal(GhostKeeper.Label(best), ghostObject.Transform.FindDeep(GhostKeeper.LabelChildName)!.SceneObject.GetComponent<TextMesh>()!.Text);
-        Assert.Matches(@"  \d+:\d\d\.\d\d$", GhostKeeper.Label(best));
+        // The result forms' time format.
+        Assert.Equal(best.NickName + "  " + SuccessForm.FormatSeconds(best.FinishSeconds) + " s", GhostKeeper.Label(best));
         var colliders = new List<Collider>();
         ghostObject.GetComponentsInChildren(colliders, includeInactive: true);
         Assert.Empty(colliders);

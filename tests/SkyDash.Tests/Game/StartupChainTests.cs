@@ -9,7 +9,7 @@ namespace SkyDash.Tests.Game;
 public sealed class StartupChainTests
 {
     [Fact]
-    public void Start_up_runs_the_chain_in_order_and_reaches_main_only_after_all_ten_loads()
+    public void Start_up_runs_the_chain_in_order_and_reaches_main_only_after_every_load()
     {
         using var g = new LaunchedGame();
         g.RunUntil("the home form opens", () => g.Form<HomeForm>(UIFormId.HomeForm) is { Available: true });
@@ -18,8 +18,9 @@ public sealed class StartupChainTests
         int Index(string m) => infos.IndexOf(m) is var i and >= 0 ? i : throw new Xunit.Sdk.XunitException($"not logged: {m}");
         Assert.True(Index("Init language settings complete, current language is 'English'.") < Index("Init sound settings complete."));
         Assert.True(Index("Init sound settings complete.") < Index("Editor resource mode detected."));
-        Assert.Equal(10, infos.Count(m => m.StartsWith("Load config '", StringComparison.Ordinal) || m.StartsWith("Load data table '", StringComparison.Ordinal) || m.StartsWith("Load dictionary '", StringComparison.Ordinal)));
-        Assert.All(ProcedurePreload.DataTableNames, n => Index($"Load data table 'Assets/GameMain/DataTables/{n}.txt' OK."));
+        // The config, each table of the list (eight today) and the dictionary.
+        Assert.Equal(1 + GameTables.All.Count + 1, infos.Count(m => m.StartsWith("Load config '", StringComparison.Ordinal) || m.StartsWith("Load data table '", StringComparison.Ordinal) || m.StartsWith("Load dictionary '", StringComparison.Ordinal)));
+        Assert.All(GameTables.All, t => Index($"Load data table '{t.AssetName()}' OK."));
         Assert.False(g.Session.LoadingScreen.IsShowing);
         Assert.DoesNotContain(g.Log.Entries, e => e.Level == LogLevel.Error);
     }

@@ -19,6 +19,26 @@ public sealed class SettingFormTests
     private static string Text(UGuiForm form, string name) => form.Transform.FindDeep(name)!.SceneObject.GetComponent<Label>()!.Text;
 
     [Fact]
+    public void A_switch_that_is_off_looks_unlike_one_that_is_on_and_turns_with_a_press()
+    {
+        using var game = new LaunchedGame(seed: 1);
+        SettingForm form = OpenFromHome(game);
+        Platform.Rendering.Color4 Face(string button) => form.Transform.FindDeep(button)!.SceneObject.GetComponent<Image>()!.Color;
+        Platform.Rendering.Color4 on = Face("BtnMusicMuted");
+        Assert.Equal("On", Text(form, "TextMusicMutedValue"));
+
+        game.Click(form, "BtnMusicMuted");
+
+        Assert.Equal("Off", Text(form, "TextMusicMutedValue"));
+        Platform.Rendering.Color4 off = Face("BtnMusicMuted");
+        // Apart in brightness too, so it reads without colour vision.
+        float Luma(Platform.Rendering.Color4 c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        Assert.True(MathF.Abs(Luma(on) - Luma(off)) > 0.05f && MathF.Abs(on.B - off.B) > 0.3f, $"on {on}, off {off}");
+        game.Click(form, "BtnMusicMuted");
+        Assert.Equal(on, Face("BtnMusicMuted"));
+    }
+
+    [Fact]
     public void Every_setting_changed_on_the_panel_is_there_after_a_restart()
     {
         string data = LaunchedGame.NewTempDir("skydash-settings-");

@@ -7,7 +7,7 @@ using SkyDash.Tools.Validation;
 namespace SkyDash.Tools.Tables;
 
 /// <summary>
-/// Writes "DefaultConfig" and the eight data tables in their tab-separated text form (four
+/// Writes "DefaultConfig" and the data tables in their tab-separated text form (four
 /// comment lines: title, column names, types, meanings; then one row per line with an empty
 /// first field, the id and a remark), and each table's binary form beside it.
 /// </summary>
@@ -25,7 +25,7 @@ public static class TableWriter
         foreach ((string name, Lazy<string> text) in texts) yield return ($"DataTables/{name}.txt", () => Utf8(text.Value));
         foreach ((string name, (string, TextTable.Column)[] columns) in TableSchemas.All)
         {
-            Lazy<string> text = texts[name];
+            if (!texts.TryGetValue(name, out Lazy<string>? text)) throw new InvalidOperationException($"There is no writer for the table '{name}'.");
             yield return ($"DataTables/{name}.bytes", () => Binary(name, text.Value, columns));
         }
     }

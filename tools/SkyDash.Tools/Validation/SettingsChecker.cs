@@ -27,14 +27,7 @@ public sealed class SettingsChecker
 
     public void CheckAll()
     {
-        CheckTable<DRScene>("Scene");
-        CheckTable<DREntity>("Entity");
-        CheckTable<DRUIForm>("UIForm");
-        CheckTable<DRSound>("Sound");
-        CheckTable<DRUISound>("UISound");
-        CheckTable<DRMusic>("Music");
-        CheckTable<DRPlayer>("Player");
-        CheckTable<DRAINames>("AINames");
+        foreach (GameTable table in GameTables.All) CheckTable(table);
         foreach (string folder in Folders)
         {
             string dir = Path.Combine(_root, folder);
@@ -44,12 +37,12 @@ public sealed class SettingsChecker
         }
     }
 
-    private void CheckTable<T>(string name) where T : DataRowBase, new()
+    private void CheckTable(GameTable table)
     {
-        string where = $"DataTables/{name}.txt";
+        string where = $"DataTables/{table.Name}.txt";
         string file = Path.Combine(_root, where);
         if (!File.Exists(file)) return;
-        if (!new DataTable<T>().ParseText("Assets/GameMain/" + where, File.ReadAllText(file), null, out string error))
+        if (!table.CreateDetached().ParseText("Assets/GameMain/" + where, File.ReadAllText(file), null, out string error))
             _report.Problem(where, error.StartsWith("Assets/GameMain/" + where + " ", StringComparison.Ordinal) ? error[("Assets/GameMain/" + where + " ").Length..] : error);
     }
 

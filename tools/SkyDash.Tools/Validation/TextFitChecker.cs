@@ -29,6 +29,8 @@ public sealed partial class TextFitChecker
         ["LevelForm.NoBest"] = new[] { "LevelForm/TextBest_*" },
         ["LevelForm.Ghost"] = new[] { "LevelForm/TextGhost_*" },
         ["LevelForm.GhostFolder"] = new[] { "LevelForm/TextGhostFile" },
+        ["FailForm.NoBest"] = new[] { "FailForm/TextBest" },
+        ["SettingForm.Page"] = new[] { "SettingForm/TextPage" },
         ["SettingForm.On"] = new[] { "SettingForm/Text*Value" },
         ["SettingForm.Off"] = new[] { "SettingForm/Text*Value" },
         ["SettingForm.Percent"] = new[] { "SettingForm/Text*Value" },

@@ -15,7 +15,7 @@ internal static class OptionPaths
             ?? CheckContentRoot(options.ContentRoot)
             ?? CheckFile("--report", options.ReportPath, throughSpecial: true)
             ?? CheckFile("--record", options.RecordPath, throughSpecial: false)
-            ?? CheckFile("--screenshot", options.ScreenshotPath, throughSpecial: true)
+            ?? CheckFile("--screenshot", options.ScreenshotPath, throughSpecial: false)
             ?? CheckInput("--ghost-file", options.GhostFile)
             ?? "";
         return error.Length == 0;
@@ -65,9 +65,9 @@ internal static class OptionPaths
         return File.Exists(full) ? null : $"{option} '{full}' does not exist";
     }
 
-    // throughSpecial: true for a file written once or as a stream (a report, a picture), where a
-    // device or FIFO is written through so "/dev/stdout" works; false for one rewritten whole again
-    // and again (a replay), where a device or FIFO is refused, never replaced.
+    // throughSpecial: true for a stream of lines (a report), where a device or FIFO is written
+    // through so "/dev/stdout" or a pipe works; false for a file written whole (a replay, rewritten
+    // after every attempt, or a picture), where a device or FIFO is refused, never replaced.
     private static string? CheckFile(string option, string? path, bool throughSpecial)
     {
         if (path is null) return null;
@@ -76,7 +76,7 @@ internal static class OptionPaths
         if (SafeFile.KindOf(full, out string what) == FileKind.Special)
         {
             // Opening a FIFO to try it would wait for a reader, and closing it would end the reader's input.
-            return throughSpecial ? null : $"{option} '{full}' is {what}, not a regular file; a replay is written whole to a file of its own";
+            return throughSpecial ? null : $"{option} '{full}' is {what}, not a regular file; {option} writes a file of its own";
         }
         // A link is written through to the file it names, which may not exist yet.
         string target = AtomicFile.TargetOf(full);

@@ -6,7 +6,7 @@ using SkyDash.Desktop.Diagnostics;
 using SkyDash.Desktop.Hosting.Options;
 using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Rendering;
-using SkyDash.Desktop.Ui;
+using SkyDash.Desktop.UI;
 using SkyDash.Platform.Input;
 using SkyDash.Platform.Localization;
 using SkyDash.Platform.UI;
@@ -55,6 +55,7 @@ internal static class WindowHost
             Raylib.SetConfigFlags(flags);
             (int width, int height) = options.WindowSize(DefaultWidth, DefaultHeight);
             Raylib.InitWindow(width, height, "SkyDash");
+            FramePresses.WatchMouse();
         }
         if (!Raylib.IsWindowReady())
         {
@@ -76,7 +77,7 @@ internal static class WindowHost
             using var renderer = new SceneRenderer(font);
             using var sprites = new SpriteCache(session.ContentFolder, session.Log);
             using var audio = new AudioOutput(session.Engine, session.Log);
-            return Loop(session, renderer, new UiRenderer(font, sprites), audio, new SaveNotice(font));
+            return Loop(session, renderer, new UiRenderer(font, sprites), audio, new SaveNotice(font, session.Log));
         }
         finally
         {
@@ -106,6 +107,8 @@ internal static class WindowHost
         bool screenshotTaken = false;
         string benchStart = "";
         int frame = 0;
+        // Fields put the caret where they are clicked, measured with the font the window draws with.
+        Func<string, float, float> measure = uiRenderer.MeasureCanvas;
         while (!Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
@@ -118,13 +121,14 @@ internal static class WindowHost
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             UiSystem? ui = session.Engine.Services.Find<UiSystem>();
+            if (ui is not null && ui.MeasureText != measure) ui.MeasureText = measure;
             RaylibInput.Read(input, bound);
             // A key pressed for Settings' rebinding goes there, and does nothing else.
             bool captured = KeyCapture.Waiting is not null && (KeyCapture.Offer(input.PressedKey, input.PressedPadButton) || KeyCapture.Waiting is not null);
             if (captured) input.ClearPresses();
-            bool altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+            bool altEnter = FramePresses.KeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
             bool toggleFullscreen = !captured && (bound.Pressed(InputAction.Fullscreen) || bound.PadPressed(0, InputAction.Fullscreen) || altEnter);
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+            if (FramePresses.KeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
             bool userScreenshot = !captured && (bound.Pressed(InputAction.Screenshot) || bound.PadPressed(0, InputAction.Screenshot));
             if (!captured && (bound.Pressed(InputAction.ReplaySave) || bound.PadPressed(0, InputAction.ReplaySave))) session.SaveLastAttemptReplay(DateTime.Now);
             if (Raylib.IsFileDropped())
@@ -168,6 +172,7 @@ internal static class WindowHost
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
             texts ??= session.Engine.Services.Find<TextCatalog>();
             notice.Draw(session.SaveFailure?.Path, texts, clock.Elapsed.TotalSeconds, width, height);
+            overlay.Font ??= uiRenderer.Font;
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
             // A picture of a panel waits until it has faded in (on host time, the game clock may be paused).

@@ -78,6 +78,9 @@ public sealed class GameEntry : Component
 
     public static TextCatalog Localization { get => s_localization ?? throw Missing(nameof(Localization)); set => s_localization = value; }
 
+    /// <summary>The dictionaries, or null before start-up has read them (a ghost label made from a file a tool reads).</summary>
+    public static TextCatalog? LocalizationIfReady => s_localization;
+
     public static object? Network { get; set; }
 
     public static object? ObjectPool { get; set; }

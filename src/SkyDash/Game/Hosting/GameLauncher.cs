@@ -23,7 +23,6 @@ public static class GameLauncher
         engine.Seed(options.Seed);
 
         LoadingScreen? loading = null;
-        string configs = Path.Combine(options.ContentRoot, "Assets", "GameMain", "Configs");
         GameFramework framework = GameFramework.Build(engine, new FrameworkSetup
         {
             ContentRoot = options.ContentRoot,
@@ -34,9 +33,7 @@ public static class GameLauncher
             SystemLanguage = options.SystemLanguage ?? SystemLanguage.Detect(),
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
-            BuiltinData = new BuiltinDataComponent(
-                TextAsset.FromFile(Path.Combine(configs, "BuildInfo.json"), engine.Log),
-                TextAsset.FromFile(Path.Combine(configs, "BuiltinDefaultDictionary.xml"), engine.Log)),
+            BuiltinData = BuiltinDataOf(options.ContentRoot, engine.Log),
             BeforeFramework = e =>
             {
                 loading = LoadingScreen.Create(e);
@@ -61,5 +58,14 @@ public static class GameLauncher
         if (options.Level is int level) preload.Completed = () => SkyDashUserSetting.PlayLevelThisRunOnly(level);
         framework.Start(typeof(ProcedureLaunch), GameFramework.StartupChain(preload));
         return new GameSession(engine, framework.Procedures, recorder, loading!, pilot);
+    }
+
+    /// <summary>The build info and the built-in dictionary, read before the resource loader runs.</summary>
+    public static BuiltinDataComponent BuiltinDataOf(string contentRoot, Platform.Logging.Log log)
+    {
+        string configs = Path.Combine(contentRoot, "Assets", "GameMain", "Configs");
+        return new BuiltinDataComponent(
+            TextAsset.FromFile(Path.Combine(configs, "BuildInfo.json"), log),
+            TextAsset.FromFile(Path.Combine(configs, "BuiltinDefaultDictionary.xml"), log));
     }
 }

@@ -8,23 +8,11 @@ using SkyDash.Platform.StateMachines;
 namespace SkyDash;
 
 /// <summary>
-/// Loads the config, the eight data tables and the dictionary, and moves on once every load has
+/// Loads the config, the data tables (<see cref="GameTables"/>) and the dictionary, and moves on once every load has
 /// reported success. A failed load leaves its flag false and stops start-up with its error.
 /// </summary>
 public sealed class ProcedurePreload : ProcedureBase
 {
-    public static readonly string[] DataTableNames =
-    {
-        "Scene",
-        "Entity",
-        "UIForm",
-        "Sound",
-        "UISound",
-        "Music",
-        "Player",
-        "AINames",
-    };
-
     private readonly Dictionary<string, bool> m_LoadedFlag = new(StringComparer.Ordinal);
     private readonly EventHandler<GameEventArgs> m_onLoadConfigSuccess;
     private readonly EventHandler<GameEventArgs> m_onLoadConfigFailure;
@@ -92,7 +80,7 @@ public sealed class ProcedurePreload : ProcedureBase
     private void PreloadResources()
     {
         LoadConfig(Constant.Config.DefaultConfigName);
-        foreach (string dataTableName in DataTableNames) LoadDataTable(dataTableName);
+        foreach (GameTable table in GameTables.All) LoadDataTable(table.Name);
         LoadDictionary("Default");
     }
 

@@ -83,7 +83,8 @@ public sealed class GhostKeeper : Component
         if (stage.Status == GameStatus.Playing && stage.MyPlayerEntity is { } me) Record(me, seconds);
         if (stage.Status == GameStatus.Success && !m_kept) Keep();
 
-        bool racing = (stage.Status is GameStatus.Playing or GameStatus.Success) && IsShown;
+        // Off the road before the end shot: the podium and the winner's shot belong to the racers.
+        bool racing = stage.Status == GameStatus.Playing && IsShown && !InEndShot(stage.MyPlayerEntity);
         m_own.Follow(racing ? m_best : null, seconds, stage, Engine);
         m_other.Follow(racing ? m_friend : null, seconds, stage, Engine);
     }
@@ -132,12 +133,18 @@ public sealed class GhostKeeper : Component
 
     private GhostStore Store() => m_store ??= Engine.Services.Find<GhostStore>() ?? new GhostStore(Engine.Services.Find<UserDataFolder>()?.Path ?? Path.GetTempPath(), Engine.Log);
 
+    private static bool InEndShot(MyPlayerEntity? me) =>
+        me is null || me.IsComplete || me.fsm?.CurrentState is MyPlayerStateMoveToEnd or MyPlayerStateEndPose or MyPlayerStateComplete;
+
+    /// <summary>The nickname and the finish time as the result forms write it ("Rookie  31.6 s").</summary>
     public static string Label(GhostRun run)
     {
-        int minutes = (int)(run.FinishSeconds / 60f);
-        float rest = run.FinishSeconds - minutes * 60;
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{run.NickName}  {minutes}:{rest:00.00}");
+        string seconds = SuccessForm.FormatSeconds(run.FinishSeconds);
+        string time = GameEntry.LocalizationIfReady is { } l && l.HasRawString(TimeKey) ? l.GetString(TimeKey, seconds) : seconds + " s";
+        return run.NickName + "  " + time;
     }
+
+    public const string TimeKey = "SuccessForm.Time";
 
     /// <summary>One ghost on screen: built the first time it shows, posed along its run, hidden past its end.</summary>
     private sealed class Figure
@@ -159,7 +166,8 @@ public sealed class GhostKeeper : Component
 
         public void Follow(GhostRun? run, float seconds, StageGame stage, Platform.Core.Engine engine)
         {
-            if (run is null || seconds > run.Duration)
+            // Gone once it has crossed its finish: what it ran after that leads onto the podium.
+            if (run is null || seconds > run.FinishSeconds || seconds > run.Duration)
             {
                 Hide();
                 return;
@@ -170,6 +178,11 @@ public sealed class GhostKeeper : Component
                 Build(engine, me);
             }
             run.PoseAt(seconds, out Vector3 position, out float yaw);
+            // Facing the way it goes, as a runner does, whatever way the recorded body faced.
+            run.PoseAt(seconds + GhostRun.SampleSeconds * 0.5f, out Vector3 ahead, out _);
+            run.PoseAt(seconds - GhostRun.SampleSeconds * 0.5f, out Vector3 behind, out _);
+            Vector2 way = new(ahead.X - behind.X, ahead.Z - behind.Z);
+            if (way.LengthSquared() > 1e-4f) yaw = MathF.Atan2(way.X, way.Y) * (180f / MathF.PI);
             Object!.Transform.SetLocalPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
             if (!Object.ActiveSelf)
             {

@@ -47,8 +47,9 @@ public sealed class RacePause
     }
 
     /// <summary>
-    /// Esc or a pad's Start: closes the settings panel or the quit question when one is open,
-    /// otherwise resumes a paused race, pauses a running one, or asks about quitting at home.
+    /// Esc or a pad's Start: closes the level chooser, the settings panel or the quit question when
+    /// one is open, leaves a result form as its button does, otherwise resumes a paused race, pauses
+    /// a running one, or asks about quitting at home.
     /// </summary>
     public void Back()
     {
@@ -65,6 +66,17 @@ public sealed class RacePause
         if (GameEntry.UI.GetUIForm(UIFormId.DialogForm) is DialogForm { Available: true } dialog)
         {
             dialog.BtnCancelOnClick();
+            return;
+        }
+        // A result form's only way on is its button: back to the home screen.
+        if (GameEntry.UI.GetUIForm(UIFormId.FailForm) is FailForm { Available: true } fail)
+        {
+            fail.BtnAgainOnClick();
+            return;
+        }
+        if (GameEntry.UI.GetUIForm(UIFormId.SuccessForm) is SuccessForm { Available: true } success)
+        {
+            success.BtnNextOnClick();
             return;
         }
         if (IsPaused)
@@ -84,7 +96,8 @@ public sealed class RacePause
         UIExtension.OpenUIForm(GameEntry.UI, UIFormId.DialogForm, new DialogParams
         {
             Title = GameEntry.Localization.GetString("QuitDialog.Title"),
-            Message = GameEntry.Localization.GetString("QuitDialog.Message"),
+            // "Your progress is saved" would not be true once a save has failed.
+            Message = GameEntry.Localization.GetString(GameEntry.SaveFailures?.First is null ? "QuitDialog.Message" : "Notice.SaveFailed"),
             ConfirmText = GameEntry.Localization.GetString("QuitDialog.Confirm"),
             CancelText = GameEntry.Localization.GetString("QuitDialog.Cancel"),
             OnClickConfirm = static _ => Game.GetInstance().QuitRequested = true,

@@ -249,6 +249,7 @@ public sealed class StageGame : GameBase
         GameEntry.Tween.Reserve(racers * (TweensPerRacer + racers));
         // Each racer's end pose listens for the others' poses once it finishes.
         GameEntry.Event.Reserve(racers * 2);
+        GameEventPool.ReserveForTheRace();
         PlayerEntity.ReserveRankingTargetNames(racers);
         m_successUserData = MakeSuccessData();
     }
@@ -291,6 +292,7 @@ public sealed class StageGame : GameBase
         base.Fail();
         Status = GameStatus.Fail;
         Camera.Hold();
+        if (m_myPlayerEntity is not null) Ranking.MarkFell(m_myPlayerEntity);
         CloseForm(m_playFormId);
         UIExtension.OpenUIForm(GameEntry.UI, UIFormId.FailForm);
         if (m_myPlayerEntity is not null && GameEntry.Entity.HasEntity(m_myPlayerEntity.Id))

@@ -17,16 +17,33 @@ public sealed class StageRanking
     private readonly Comparison<PlayerEntity> m_compareProgress = CompareProgress;
     private double m_playingSince = -1;
     private float m_finishSeconds = -1f;
+    private float m_fallProgress = -1f;
+    private int m_fallPlace;
 
     internal StageRanking(StageGame stage) => m_stage = stage;
 
     /// <summary>Game seconds from the start of the race to the local player's arrival; -1 until it arrives.</summary>
     public float FinishSeconds => m_finishSeconds;
 
+    /// <summary>The local player's share of the road (0 to 1) when it fell into the water; -1 before a fall.</summary>
+    public float FallProgress => m_fallProgress;
+
+    /// <summary>The local player's place when it fell; 0 before a fall.</summary>
+    public int FallPlace => m_fallPlace;
+
     internal void MarkPlaying()
     {
         m_playingSince = GameEntry.Engine.Clock.Time;
         m_finishSeconds = -1f;
+        m_fallProgress = -1f;
+        m_fallPlace = 0;
+    }
+
+    // Kept before the faller is hidden: its place and progress are gone with it.
+    internal void MarkFell(MyPlayerEntity my)
+    {
+        m_fallProgress = Math.Clamp(my.rankingProgress, 0f, 1f);
+        m_fallPlace = my.ranking;
     }
 
     internal void MarkFinished()

@@ -13,16 +13,11 @@ namespace SkyDash.Tests.Harness;
 
 /// <summary>
 /// The start-up pieces a race needs, over a headless engine: the framework components in their
-/// frame order, GameEntry, the config, the data tables, and ProcedureMain entered. The harness
+/// frame order, GameEntry, the config, every table of <see cref="GameTables"/>, and ProcedureMain entered. The harness
 /// stands in for the forms: it presses start and ends the countdown itself.
 /// </summary>
 public sealed class RaceHarness : IDisposable
 {
-    private static readonly string[] s_Tables = { "Scene", "Entity", "UIForm", "Player", "AINames" };
-
-    // Shipped content has them and the game plays from them; the small test level goes without.
-    private static readonly string[] s_SoundTables = { "Sound", "UISound", "Music" };
-
     private readonly bool _ownsContent;
 
     /// <param name="contentRoot">A content root of the test's; a fresh <see cref="TestLevel.Write"/> when null (deleted afterwards).</param>
@@ -48,13 +43,8 @@ public sealed class RaceHarness : IDisposable
         SkyDashUserSetting.initSettingData();
 
         GameEntry.Config.ReadData(AssetUtility.GetConfigAsset(Constant.Config.DefaultConfigName, false), Constant.AssetPriority.ConfigAsset, null);
-        foreach (string table in s_Tables)
-            GameEntry.DataTable.LoadDataTable(table, AssetUtility.GetDataTableAsset(table, false), null);
-        foreach (string table in s_SoundTables)
-        {
-            string asset = AssetUtility.GetDataTableAsset(table, false);
-            if (File.Exists(Path.Combine(ContentRoot, asset))) GameEntry.DataTable.LoadDataTable(table, asset, null);
-        }
+        foreach (GameTable table in GameTables.All)
+            GameEntry.DataTable.LoadDataTable(table.Name, table.AssetName(), null);
         Host.RunFrames(3);
         if (!GameEntry.Config.HasConfig(Constant.Config.RoadWidth) || GameEntry.DataTable.GetDataTable<DRPlayer>() is not { Count: > 0 })
             throw new InvalidOperationException("The race content did not load: " + string.Join(" | ", Log.Entries.Select(e => e.Message)));

@@ -1,6 +1,6 @@
-using SkyDash.Desktop.Ui;
+using SkyDash.Desktop.UI;
 
-namespace SkyDash.Desktop.Tests.Ui;
+namespace SkyDash.Desktop.Tests.UI;
 
 public sealed class GlyphFallbackTests
 {

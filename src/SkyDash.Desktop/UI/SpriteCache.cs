@@ -3,7 +3,7 @@ using Raylib_cs;
 using SkyDash.Platform.Logging;
 using SkyDash.Platform.Resources;
 
-namespace SkyDash.Desktop.Ui;
+namespace SkyDash.Desktop.UI;
 
 /// <summary>Sprite textures by name, loaded once from "UI/Sprites/{name}.png" of the content folder.</summary>
 internal sealed class SpriteCache : IDisposable

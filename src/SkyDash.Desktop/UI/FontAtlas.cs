@@ -2,7 +2,7 @@ using System.Text;
 using Raylib_cs;
 using SkyDash.Platform.Logging;
 
-namespace SkyDash.Desktop.Ui;
+namespace SkyDash.Desktop.UI;
 
 /// <summary>
 /// The TTF font everything is written in, rasterised at a large size with an explicit codepoint

@@ -1,7 +1,7 @@
 using System.Text;
-using SkyDash.Desktop.Ui;
+using SkyDash.Desktop.UI;
 
-namespace SkyDash.Desktop.Tests.Ui;
+namespace SkyDash.Desktop.Tests.UI;
 
 public sealed class FontCodepointsTests
 {

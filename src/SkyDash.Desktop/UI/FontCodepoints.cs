@@ -3,7 +3,7 @@ using SkyDash.Platform.Logging;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Settings;
 
-namespace SkyDash.Desktop.Ui;
+namespace SkyDash.Desktop.UI;
 
 /// <summary>
 /// Which characters the font atlas starts with: printable ASCII and Latin-1, the box drawn for

@@ -5,7 +5,7 @@ using SkyDash.Platform.Rendering;
 using SkyDash.Platform.UI;
 using UiImage = SkyDash.Platform.UI.Image;
 
-namespace SkyDash.Desktop.Ui;
+namespace SkyDash.Desktop.UI;
 
 /// <summary>
 /// Draws the UI model's draw list over the world: back to front as the layers sort it, each
@@ -112,6 +112,12 @@ internal sealed class UiRenderer
         float blockHeight = _lineWidths.Count * baseSize * LineHeight;
         float top = VerticalStart(label.Alignment, rect, blockHeight);
         Color baseColor = label.Color.WithAlpha(1f).ToColor();
+        if (field is { IsFocused: true, AllSelected: true } && field.TextLabel == label && _lineWidths.Count > 0)
+        {
+            // The selected text sits on a band of the field's selection colour.
+            float x = LineStart(label.Alignment, rect, _lineWidths[0]);
+            Raylib.DrawRectangleRec(new Rectangle(x - 2f, top, _lineWidths[0] + 4f, baseSize * LineHeight), s_selection.WithAlpha(s_selection.A * alpha).ToColor());
+        }
 
         if (label.Shadow)
             Layout(runs, rect, top, baseSize, scale, label.Alignment, new Vector2(baseSize * 0.06f), new Color((byte)0, (byte)0, (byte)0, (byte)(110 * alpha)), null, alpha);
@@ -208,6 +214,16 @@ internal sealed class UiRenderer
         }
         if (utf16 <= (caretIndex ?? -1)) caret = pen;
         return caret;
+    }
+
+    private static readonly Color4 s_selection = new(0.45f, 0.65f, 1f, 0.55f);
+
+    /// <summary>Width of <paramref name="text"/> at <paramref name="size"/>, in the units of the size (canvas units for a canvas font size).</summary>
+    public float MeasureCanvas(string text, float size)
+    {
+        float width = 0f;
+        foreach (System.Text.Rune r in text.EnumerateRunes()) width += Advance(r.Value, size);
+        return width;
     }
 
     private float Advance(int codepoint, float size)

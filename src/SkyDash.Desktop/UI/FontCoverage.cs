@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Settings;
 
-namespace SkyDash.Desktop.Ui;
+namespace SkyDash.Desktop.UI;
 
 /// <summary>
 /// The characters a TrueType / OpenType file can draw, read from its character map (formats 4 and

@@ -6,8 +6,8 @@ using SkyDash.Platform.Splines;
 namespace SkyDash.Tests.Harness;
 
 /// <summary>
-/// The tests' own levels. <see cref="Write"/> makes a small content root: config, the tables a race
-/// reads, character, wing and effect templates, and one level: a straight start road (z 0 to 60,
+/// The tests' own levels. <see cref="Write"/> makes a small content root: config, the tables and the
+/// dictionary start-up reads, character, wing and effect templates, and one level: a straight start road (z 0 to 60,
 /// top at y 1) with a water "puddle" across it at z 30, a gap, and a wide end road 6 units lower
 /// from z 70 on whose ranking targets stand at z 200; the sea's trigger lies under everything at
 /// y −20. An instance is a level built for one test (<see cref="ToSceneJson"/>): a road spline
@@ -118,6 +118,13 @@ public sealed class TestLevel
             new[] { "101\t\tHomeForm\tDefault\tFalse\tFalse", "102\t\tPlayForm\tDefault\tFalse\tFalse", "103\t\tSuccessForm\tDefault\tFalse\tFalse", "104\t\tFailForm\tDefault\tFalse\tFalse" }));
         Put(gm, "DataTables/AINames.txt", Table("AINames", "ChineseName\tEnglishName",
             Enumerable.Range(0, 20).Select(i => $"{10001 + i}\t\t名字{i + 1}\tRacer{i + 1}")));
+        // No sounds or texts of its own, but every table and the dictionary start-up loads.
+        Put(gm, "DataTables/Sound.txt", Table("Sound", "AssetName\tPriority\tLoop\tVolume\tSpatialBlend\tMaxDistance", Array.Empty<string>()));
+        Put(gm, "DataTables/UISound.txt", Table("UISound", "AssetName\tPriority\tVolume", Array.Empty<string>()));
+        Put(gm, "DataTables/Music.txt", Table("Music", "AssetName", Array.Empty<string>()));
+        Put(gm, "Localization/English/Dictionaries/Default.xml", "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<Dictionaries>\n  <Dictionary Language=\"English\">\n  </Dictionary>\n</Dictionaries>\n");
+        Put(gm, "Configs/BuildInfo.json", "{ \"GameVersion\": \"0.0.0\", \"InternalGameVersion\": 0 }\n");
+        Put(gm, "Configs/BuiltinDefaultDictionary.xml", "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<Dictionaries>\n  <Dictionary Language=\"English\">\n  </Dictionary>\n</Dictionaries>\n");
         Put(gm, "Entities/MyPlayer.prefab", Character("MyPlayer"));
         for (int i = 1; i <= 20; i++) Put(gm, $"Entities/AIPlayer_{i}.prefab", Character("AIPlayer_" + i));
         Put(gm, "Entities/Wings_1.prefab", Wings);

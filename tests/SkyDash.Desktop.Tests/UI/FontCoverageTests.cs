@@ -1,8 +1,8 @@
 using System.Text;
 using SkyDash.Desktop.Tests.Support;
-using SkyDash.Desktop.Ui;
+using SkyDash.Desktop.UI;
 
-namespace SkyDash.Desktop.Tests.Ui;
+namespace SkyDash.Desktop.Tests.UI;
 
 public sealed class FontCoverageTests
 {

@@ -3,7 +3,7 @@ using SkyDash.Platform.Logging;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Settings;
 
-namespace SkyDash.Desktop.Ui;
+namespace SkyDash.Desktop.UI;
 
 /// <summary>
 /// Reads font files for the atlas and passes on only bytes that are safe to hand to raylib: the
