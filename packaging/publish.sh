@@ -29,7 +29,7 @@ version=$(sed -n 's/.*"GameVersion": *"\([^"]*\)".*/\1/p' Assets/GameMain/Config
 publish() { # rid folder
   rm -rf "$2"
   dotnet publish src/SkyDash.Desktop -c Release -r "$1" --self-contained -o "$2" -nologo \
-    -p:DebugType=none -p:GenerateDocumentationFile=false -p:SatelliteResourceLanguages=en
+    -p:DebugType=none -p:GenerateDocumentationFile=false -p:SatelliteResourceLanguages=en -p:PublishReadyToRun=true
   # The content's own .xml files (dictionaries) are under Assets/ and stay.
   find "$2" -maxdepth 1 \( -name '*.pdb' -o -name '*.xml' -o -name '*.dbg' \) -delete
 }

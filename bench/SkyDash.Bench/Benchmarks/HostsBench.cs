@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using System.Text;
-using SkyDash.Platform.Content;
 using SkyDash.Platform.Core;
 using SkyDash.Platform.Entities;
-using SkyDash.Platform.Events;
 using SkyDash.Platform.Forms;
 using SkyDash.Platform.Resources;
-using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Tests.Support;
 
 namespace SkyDash.Bench;
 
@@ -16,9 +14,8 @@ namespace SkyDash.Bench;
 /// </summary>
 public sealed class HostsBench : IBenchmark
 {
-    private static MemoryAssetReader Assets()
+    private static void AddAssets(MemoryAssetReader assets)
     {
-        var assets = new MemoryAssetReader();
         string[] paths =
         {
             "Assets/GameMain/Entities/Player0.prefab", "Assets/GameMain/Entities/Player1.prefab", "Assets/GameMain/Entities/Player2.prefab",
@@ -30,12 +27,11 @@ public sealed class HostsBench : IBenchmark
         {
             string name = Path.GetFileNameWithoutExtension(assetPath);
             string components = assetPath.Contains("UIForms", StringComparison.Ordinal) ? """[ { "type": "BenchForm" } ]""" : "[]";
-            assets.Add(assetPath, $$"""
+            assets[assetPath] = $$"""
                 { "format": "skydash-prefab/1", "root": { "name": "{{name}}", "components": {{components}},
                   "children": [ { "name": "Bip001", "children": [ { "name": "Bip001 Spine1" } ] }, { "name": "L" }, { "name": "R" } ] } }
-                """);
+                """;
         }
-        return assets;
     }
 
     private sealed class BenchEntity : EntityLogic
@@ -58,20 +54,14 @@ public sealed class HostsBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var engine = new Engine();
-        var hub = new EventHub(new ArgsPool());
-        var registry = new ComponentRegistry();
-        registry.Register("BenchForm", (_, _) => new BenchForm());
-        engine.Services.Add(hub);
-        engine.Services.Add(registry);
-        engine.Services.Add<IAssetReader>(Assets());
-        var framework = new SceneObject(engine, "Framework", engine.Scenes.Persistent);
-        EntityHost entities = framework.AddComponent<EntityHost>();
-        framework.AddComponent<SkyDash.Platform.SceneLoading.SceneLoader>();
-        FormHost forms = framework.AddComponent<FormHost>();
+        var rig = new FrameworkRig(recordEvents: false);
+        rig.Registry.Register("BenchForm", (_, _) => new BenchForm());
+        AddAssets(rig.Assets);
+        EntityHost entities = rig.Entities;
+        FormHost forms = rig.Forms;
         entities.RegisterLogic<BenchEntity>();
         forms.AddUIGroup("Default", 1);
-        var host = new HeadlessHost(engine);
+        HeadlessHost host = rig.Host;
 
         int id = 0;
         for (int i = 0; i < 24; i++)

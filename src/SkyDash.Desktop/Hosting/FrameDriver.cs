@@ -33,6 +33,8 @@ internal sealed class FrameDriver
     /// </summary>
     public void RunFrame(InputSnapshot? live, float dt, int width, int height, bool focusLost = false)
     {
+        // Before the input: a click lands where the player saw the button.
+        if (_session.Engine.Services.Find<UiSystem>() is { } ui) ui.InterfaceScale = ComfortSettings.InterfacePercent / 100f;
         if (_session.Player is { Finished: false } player)
         {
             if (player.TryNext(_replayInput, out float replayDt, out int replayWidth, out int replayHeight, out ReplayFrames.HostEvents events))
@@ -93,6 +95,8 @@ internal sealed class FrameDriver
         ui?.SetScreenSize(width, height);
         _mapper.SteeringEnabled = !(_session.Game?.IsPaused ?? false);
         _mapper.SteeringScale = SteeringSettings.Scale;
+        // The pilot steers by itself; a pointer resting in the window must not join in.
+        _mapper.PointerSteering = ComfortSettings.PointerSteer && !_session.Options.Autoplay;
         _mapper.Apply(input, dt, width, height, _session.Engine.Services.Find<TouchInput>(), ui);
         if (_mapper.BackRequested) _session.Game?.Back();
     }

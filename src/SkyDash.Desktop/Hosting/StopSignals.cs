@@ -46,6 +46,7 @@ internal sealed class StopSignals : IDisposable
     {
         context.Cancel = true;
         string name = context.Signal == PosixSignal.SIGINT ? "SIGINT (Ctrl+C)" : context.Signal.ToString();
+        if (context.Signal == PosixSignal.SIGHUP) LetGoOfTerminal();
         if (Interlocked.Increment(ref _count) == 1)
         {
             _first = name;
@@ -54,6 +55,14 @@ internal sealed class StopSignals : IDisposable
             return;
         }
         StopNow($"a second {name}");
+    }
+
+    // The terminal closed: writing to it now fails, and there is nobody to read it. A console sent
+    // to a file or a pipe stays.
+    private static void LetGoOfTerminal()
+    {
+        if (!Console.IsOutputRedirected) Console.SetOut(TextWriter.Null);
+        if (!Console.IsErrorRedirected) Console.SetError(TextWriter.Null);
     }
 
     private void StopNow(string why)

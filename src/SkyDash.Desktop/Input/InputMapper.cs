@@ -20,6 +20,8 @@ namespace SkyDash.Desktop.Input;
 /// <item>a click pressed and released between two frames (a tap-to-click) still reaches the UI as a press and a release;</item>
 /// <item>a pad's left stick (past a dead zone) or d-pad steers through the same path as the keys, at
 /// the same rate at full tilt; its A presses like Enter; Tab, Up / Down and the d-pad move the focus;</item>
+/// <item>with <see cref="PointerSteering"/>, the pointer's place across the window steers as a held key
+/// does, harder toward the edges (a band around the middle goes straight), no button needed;</item>
 /// <item>the wheel scrolls what is under the mouse;</item>
 /// <item>Esc or Start is <see cref="BackRequested"/> for the host (while typing it ends the edit instead).</item>
 /// </list>
@@ -51,6 +53,21 @@ internal sealed class InputMapper
 
     /// <summary>The player's steering sensitivity: mouse drags and the keys' drag speed are scaled by it.</summary>
     public float SteeringScale { get; set; } = 1f;
+
+    /// <summary>Steer by where the pointer is across the window (a stored choice for players who find dragging tiring).</summary>
+    public bool PointerSteering { get; set; }
+
+    /// <summary>The middle share of the window, either side of the centre, where the pointer steers straight.</summary>
+    public const float PointerDeadZone = 0.1f;
+
+    /// <summary>The steering from the pointer's x: -1 at the left edge, 1 at the right, 0 in the middle band or off the window.</summary>
+    public static float PointerSteer(float x, int width)
+    {
+        if (width <= 0 || !float.IsFinite(x) || x < 0f || x > width) return 0f;
+        float off = (x - width * 0.5f) / (width * 0.5f);
+        float a = MathF.Abs(off);
+        return a <= PointerDeadZone ? 0f : MathF.Sign(off) * MathF.Min(1f, (a - PointerDeadZone) / (1f - PointerDeadZone));
+    }
 
     /// <summary>False while the game is paused: steering stops (a held drag is released) and nothing reaches the race.</summary>
     public bool SteeringEnabled { get; set; } = true;
@@ -119,6 +136,10 @@ internal sealed class InputMapper
     {
         bool mouseHeld = input.MouseDown[0] && SteeringEnabled;
         float steer = SteeringEnabled ? Steer(input, typing) : 0f;
+        // Over the interface the pointer is choosing a button, not steering.
+        if (PointerSteering && SteeringEnabled && !mouseHeld && !typing && steer == 0f && !(ui?.IsOverUi(input.MousePosition) ?? false)
+            && input.MousePosition.Y >= 0f && input.MousePosition.Y <= height)
+            steer = PointerSteer(input.MousePosition.X, width);
         bool keysHeld = steer != 0f;
         bool active = mouseHeld || keysHeld;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SkyDash.Desktop.Hosting;
+using SkyDash.Platform.Settings;
 
 namespace SkyDash.Desktop.Replays;
 
@@ -12,9 +13,6 @@ namespace SkyDash.Desktop.Replays;
 /// </summary>
 internal sealed class GhostImports : IDisposable
 {
-    // The largest replay the reader accepts, with room for its header.
-    private const long MaxReplayBytes = ReplayFile.MaxFrameBytes + ReplayFile.MaxHeaderBytes + 4096;
-
     private readonly Session _session;
     private readonly Queue<string> _waiting = new();
     private Process? _child;
@@ -53,7 +51,7 @@ internal sealed class GhostImports : IDisposable
             FriendGhosts.Refuse(path, $"only {GhostStore.Extension} and {ReplayFile.Extension} files hold a ghost");
             return;
         }
-        byte[]? bytes = Read(path, replay ? MaxReplayBytes : GhostStore.MaxFileBytes, out string problem);
+        byte[]? bytes = Read(path, replay ? ReplayFile.MaxFileBytes : GhostStore.MaxFileBytes, out string problem);
         if (bytes is null)
         {
             FriendGhosts.Refuse(path, problem);
@@ -141,26 +139,27 @@ internal sealed class GhostImports : IDisposable
         Clean();
     }
 
-    /// <summary>
-    /// The whole file when it is a plain file of at most <paramref name="limit"/> bytes. Pipes and
-    /// devices report no size and are never opened, so a drop can not hang the game on one.
-    /// </summary>
+    /// <summary>The whole file when it is a plain file of at most <paramref name="limit"/> bytes; pipes and devices are never opened.</summary>
     internal static byte[]? Read(string path, long limit, out string problem)
     {
-        problem = "";
+        problem = SafeFile.KindOf(path, out string what) switch
+        {
+            FileKind.Missing => "it does not exist",
+            FileKind.Folder => "it is a folder",
+            FileKind.Special => $"it is {what}, not a plain file",
+            _ => "",
+        };
+        if (problem.Length > 0) return null;
         try
         {
-            var info = new FileInfo(path);
-            if (Directory.Exists(path)) problem = "it is a folder";
-            else if (!info.Exists) problem = "it does not exist";
-            else if (info.Length == 0) problem = "it is empty or not a plain file";
-            else if (info.Length > limit) problem = "it is too big";
-            if (problem.Length > 0) return null;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var bytes = new byte[info.Length];
-            stream.ReadExactly(bytes);
-            if (stream.ReadByte() != -1) problem = "it changed while it was read";
+            byte[] bytes = SafeFile.ReadAllBytes(path, limit);
+            if (bytes.Length == 0) problem = "it is empty";
             return problem.Length == 0 ? bytes : null;
+        }
+        catch (FileRefusedException)
+        {
+            problem = "it is too big";
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

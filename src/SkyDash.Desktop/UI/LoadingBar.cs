@@ -20,7 +20,7 @@ internal static class LoadingBar
         float scale = ui.Scale;
         float w = Width * scale, h = Height * scale;
         float x = (ui.ScreenWidth - w) * 0.5f;
-        float y = (UiSystem.ReferenceHeight - CentreY) * scale - h * 0.5f;
+        float y = ui.ScreenHeight - CentreY * scale - h * 0.5f;
         var track = new Rectangle(x, y, w, h);
         Raylib.DrawRectangleRounded(track, 1f, 12, s_track);
         float filled = Math.Clamp(progress, 0f, 1f) * w;

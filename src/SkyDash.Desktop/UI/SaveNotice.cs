@@ -19,11 +19,16 @@ internal sealed class SaveNotice
     private const double FadeSeconds = 1.0;
 
     private readonly FontAtlas _font;
+    private readonly SkyDash.Platform.Logging.Log _log;
     private double _shownAt = -1.0;
     private string? _title;
     private string _detail = "";
 
-    public SaveNotice(FontAtlas font) => _font = font;
+    public SaveNotice(FontAtlas font, SkyDash.Platform.Logging.Log log)
+    {
+        _font = font;
+        _log = log;
+    }
 
     public bool Showing(double now) => _shownAt >= 0.0 && now - _shownAt < ShowSeconds;
 
@@ -35,6 +40,7 @@ internal sealed class SaveNotice
         {
             _shownAt = now;
             _detail = failedPath;
+            _log.Info("The window tells the player that progress cannot be saved ('{0}').", failedPath);
         }
         double age = now - _shownAt;
         if (age >= ShowSeconds) return;

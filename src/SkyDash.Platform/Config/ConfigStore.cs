@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using SkyDash.Platform.Core;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
@@ -13,10 +14,10 @@ namespace SkyDash.Platform.Config;
 /// </summary>
 public sealed class ConfigStore : Component
 {
-    private readonly record struct Request(string AssetPath, int Priority, object? UserData);
+    private readonly record struct Request(string AssetPath, object? UserData);
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-    private readonly AssetLoadQueue<Request> _loads = new();
+    private readonly DeferredRequests<Request> _loads = new();
 
     public IAssetReader? AssetReader { get; set; }
 
@@ -28,7 +29,7 @@ public sealed class ConfigStore : Component
     public void ReadData(string configAssetName, int priority, object? userData)
     {
         ArgumentNullException.ThrowIfNull(configAssetName);
-        _loads.Add(Engine.Clock, new Request(configAssetName, priority, userData));
+        _loads.Enqueue(new Request(configAssetName, userData), priority, Engine.Clock.FrameCount);
     }
 
     /// <summary>Adds every line of <paramref name="text"/>; on a bad line nothing of the file is kept.</summary>
@@ -95,14 +96,22 @@ public sealed class ConfigStore : Component
 
     protected internal override void Update()
     {
-        if (_loads.Count == 0) return;
-        foreach (Request r in _loads.TakeDue(Engine.Clock)) Complete(r);
+        if (_loads.PendingCount == 0) return;
+        IReadOnlyList<Request> due = _loads.BeginTake(Engine.Clock.FrameCount);
+        try
+        {
+            for (int i = 0; i < due.Count; i++) Complete(due[i]);
+        }
+        finally
+        {
+            _loads.EndTake();
+        }
     }
 
     private void Complete(Request r)
     {
         string error;
-        bool ok = AssetLoadQueue<Request>.TryRead(Engine, AssetReader, r.AssetPath, out byte[] bytes, out error)
+        bool ok = AssetRead.TryRead(Engine, AssetReader, r.AssetPath, out byte[] bytes, out error)
             && ParseData(r.AssetPath, Encoding.UTF8.GetString(bytes), out error);
         EventHub? hub = Engine.Services.Find<EventHub>();
         if (hub is null)

@@ -3,8 +3,9 @@ namespace SkyDash.Platform.Core;
 /// <summary>
 /// Requests that complete on a later frame than the one that made them: higher priority first,
 /// then in the order they were made. The entity, form and scene hosts queue their shows, opens and
-/// loads here, so a request made during a completion waits for the next frame instead of running
-/// inside the loop that is completing the others.
+/// loads here, and the table, config and dictionary stores their reads, so a request made during a
+/// completion waits for the next frame instead of running inside the loop that is completing the
+/// others, and no caller sees a result inside the call that asked for it.
 /// </summary>
 public sealed class DeferredRequests<T>
 {

@@ -1,3 +1,4 @@
+using SkyDash.Platform.Core;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
@@ -11,17 +12,17 @@ namespace SkyDash.Platform.DataTables;
 /// </summary>
 public sealed class TableStore : Component
 {
-    private readonly record struct Request(DataTableBase Table, string AssetPath, int Priority, object? UserData);
+    private readonly record struct Request(DataTableBase Table, string AssetPath, object? UserData);
 
     private readonly Dictionary<(Type Row, string Name), DataTableBase> _tables = new();
-    private readonly AssetLoadQueue<Request> _loads = new();
+    private readonly DeferredRequests<Request> _loads = new();
 
     /// <summary>Where assets are read from; the engine's registered reader when null.</summary>
     public IAssetReader? AssetReader { get; set; }
 
     public int Count => _tables.Count;
 
-    public int LoadingCount => _loads.Count;
+    public int LoadingCount => _loads.PendingCount;
 
     protected internal override void Awake() => Engine.Services.Add(this);
 
@@ -47,19 +48,27 @@ public sealed class TableStore : Component
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(assetPath);
-        _loads.Add(Engine.Clock, new Request(table, assetPath, priority, userData));
+        _loads.Enqueue(new Request(table, assetPath, userData), priority, Engine.Clock.FrameCount);
     }
 
     protected internal override void Update()
     {
-        if (_loads.Count == 0) return;
-        foreach (Request r in _loads.TakeDue(Engine.Clock)) Complete(r);
+        if (_loads.PendingCount == 0) return;
+        IReadOnlyList<Request> due = _loads.BeginTake(Engine.Clock.FrameCount);
+        try
+        {
+            for (int i = 0; i < due.Count; i++) Complete(due[i]);
+        }
+        finally
+        {
+            _loads.EndTake();
+        }
     }
 
     private void Complete(Request r)
     {
         string error;
-        bool ok = AssetLoadQueue<Request>.TryRead(Engine, AssetReader, r.AssetPath, out byte[] bytes, out error)
+        bool ok = AssetRead.TryRead(Engine, AssetReader, r.AssetPath, out byte[] bytes, out error)
             && r.Table.ParseData(r.AssetPath, bytes, r.UserData, out error);
         if (!ok) r.Table.RemoveAllDataRows();
         EventHub? hub = Engine.Services.Find<EventHub>();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using SkyDash.Platform.Core;
 using SkyDash.Platform.Events;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
@@ -14,10 +15,10 @@ namespace SkyDash.Platform.Localization;
 /// </summary>
 public sealed class TextCatalog : Component
 {
-    private readonly record struct Request(string AssetPath, int Priority, object? UserData);
+    private readonly record struct Request(string AssetPath, object? UserData);
 
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
-    private readonly AssetLoadQueue<Request> _loads = new();
+    private readonly DeferredRequests<Request> _loads = new();
     private Language? _language;
 
     public IAssetReader? AssetReader { get; set; }
@@ -53,7 +54,7 @@ public sealed class TextCatalog : Component
     public void ReadData(string dictionaryAssetName, int priority, object? userData)
     {
         ArgumentNullException.ThrowIfNull(dictionaryAssetName);
-        _loads.Add(Engine.Clock, new Request(dictionaryAssetName, priority, userData));
+        _loads.Enqueue(new Request(dictionaryAssetName, userData), priority, Engine.Clock.FrameCount);
     }
 
     /// <summary>Parses dictionary text through <see cref="Helper"/>.</summary>
@@ -106,14 +107,22 @@ public sealed class TextCatalog : Component
 
     protected internal override void Update()
     {
-        if (_loads.Count == 0) return;
-        foreach (Request r in _loads.TakeDue(Engine.Clock)) Complete(r);
+        if (_loads.PendingCount == 0) return;
+        IReadOnlyList<Request> due = _loads.BeginTake(Engine.Clock.FrameCount);
+        try
+        {
+            for (int i = 0; i < due.Count; i++) Complete(due[i]);
+        }
+        finally
+        {
+            _loads.EndTake();
+        }
     }
 
     private void Complete(Request r)
     {
         string error;
-        bool ok = AssetLoadQueue<Request>.TryRead(Engine, AssetReader, r.AssetPath, out byte[] bytes, out error);
+        bool ok = AssetRead.TryRead(Engine, AssetReader, r.AssetPath, out byte[] bytes, out error);
         if (ok && !ParseData(Encoding.UTF8.GetString(bytes), r.UserData))
         {
             ok = false;

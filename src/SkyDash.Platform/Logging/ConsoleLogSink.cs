@@ -1,17 +1,29 @@
 namespace SkyDash.Platform.Logging;
 
-/// <summary>Writes to the console: info to stdout, warnings and errors to stderr.</summary>
+/// <summary>
+/// Writes to the console: info to stdout, warnings and errors to stderr. A console that went away
+/// (the terminal was closed, a pipe's reader ended) is let go of: the game and the other sinks go on.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private volatile bool _gone;
+
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
 
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        if (level < MinimumLevel) return;
+        if (level < MinimumLevel || _gone) return;
         TextWriter w = level == LogLevel.Info ? Console.Out : Console.Error;
-        w.Write(level switch { LogLevel.Info => "[Info] ", LogLevel.Warning => "[Warning] ", _ => "[Error] " });
-        w.WriteLine(message);
+        try
+        {
+            w.Write(level switch { LogLevel.Info => "[Info] ", LogLevel.Warning => "[Warning] ", _ => "[Error] " });
+            w.WriteLine(message);
+        }
+        catch (IOException)
+        {
+            _gone = true;
+        }
     }
 }

@@ -211,7 +211,7 @@ public sealed class SoundHost : Component
             error = "";
             return false;
         }
-        if (!AssetLoadQueue<Playing>.TryRead(Engine, AssetReader, assetPath, out byte[] bytes, out error)
+        if (!AssetRead.TryRead(Engine, AssetReader, assetPath, out byte[] bytes, out error)
             || !Checked(assetPath, bytes, out error)
             || !Backend.TryCreateClip(assetPath, bytes, out clip, out error))
         {

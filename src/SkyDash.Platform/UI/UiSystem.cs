@@ -57,11 +57,33 @@ public sealed partial class UiSystem : IOverUiTest
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
 
-    /// <summary>Screen pixels per canvas unit.</summary>
-    public float Scale => ScreenHeight / ReferenceHeight;
+    /// <summary>
+    /// The smallest canvas the forms are laid out for, in canvas units: a larger interface size
+    /// grows the interface only as far as the window still holds a canvas this big.
+    /// </summary>
+    public const float MinCanvasWidth = 620f, MinCanvasHeight = 1110f;
 
-    /// <summary>The canvas in canvas units: 1334 high, as wide as the window's aspect allows.</summary>
-    public Vector2 CanvasSize => new(ScreenWidth / Scale, ReferenceHeight);
+    /// <summary>How big the interface is drawn, 1 as designed (the player's interface size); a small window may hold less.</summary>
+    public float InterfaceScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Screen pixels per canvas unit: the reference height fills the window, times the interface
+    /// size; never below that at 100 % for a size under it, never above what keeps the smallest canvas.
+    /// </summary>
+    public float Scale
+    {
+        get
+        {
+            float fill = ScreenHeight / ReferenceHeight;
+            float asked = fill * InterfaceScale;
+            if (InterfaceScale <= 1f) return asked;
+            float most = MathF.Min(ScreenWidth / MinCanvasWidth, ScreenHeight / MinCanvasHeight);
+            return MathF.Max(fill, MathF.Min(asked, most));
+        }
+    }
+
+    /// <summary>The canvas in canvas units: 1334 high at 100 %, as wide as the window's aspect allows.</summary>
+    public Vector2 CanvasSize => new(ScreenWidth / Scale, ScreenHeight / Scale);
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -80,12 +102,12 @@ public sealed partial class UiSystem : IOverUiTest
         ScreenHeight = height;
     }
 
-    public Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X / Scale, ReferenceHeight - screen.Y / Scale);
+    public Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X / Scale, (ScreenHeight - screen.Y) / Scale);
 
     public UiRect CanvasToScreen(UiRect r)
     {
         float k = Scale;
-        return new UiRect(r.X * k, (ReferenceHeight - r.Y - r.Height) * k, r.Width * k, r.Height * k);
+        return new UiRect(r.X * k, ScreenHeight - (r.Y + r.Height) * k, r.Width * k, r.Height * k);
     }
 
     /// <summary>Lays out the UI and returns what to draw, back to front. The list is reused.</summary>

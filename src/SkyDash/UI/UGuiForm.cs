@@ -8,6 +8,8 @@ namespace SkyDash;
 /// Base of the game's forms: fades in on every open, can fade out before closing, and keeps its
 /// own drawing layer (and every layer nested in it) in the sort order of its place in its group.
 /// The form's buttons reach it through their commands, which <see cref="OnUiCommand"/> receives.
+/// A panel (a direct child of fixed size) bigger than the canvas, as a large interface size in a
+/// small window makes it, is drawn smaller until it fits, so nothing runs off the window.
 /// Hooks as in <see cref="UIFormLogic"/>; an override calls the base first.
 /// </summary>
 public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
@@ -21,6 +23,10 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
     private CanvasGroup? m_CanvasGroup;
     private readonly List<Canvas> m_CachedCanvasContainer = new();
     private readonly ValueFade m_fade = new();
+    private readonly List<RectTransform> m_panels = new();
+
+    /// <summary>Canvas units kept clear around a panel shrunk to fit.</summary>
+    public const float FitMargin = 16f;
     private readonly Action m_closeAfterFade;
 
     protected UGuiForm() => m_closeAfterFade = CloseAfterFade;
@@ -124,11 +130,31 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
         RectTransform rect = SceneObject.GetComponent<RectTransform>() ?? (RectTransform)SceneObject.AddComponent(new RectTransform());
         rect.FillParent();
         // Pointer hits need nothing more here: the UI system hit-tests every drawing layer.
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            if (Transform.GetChild(i).SceneObject.GetComponent<RectTransform>() is { } child && child.AnchorMin == child.AnchorMax) m_panels.Add(child);
+        }
+    }
+
+    /// <summary>How much a panel of <paramref name="size"/> is shrunk to fit a canvas of <paramref name="canvas"/> (1 when it fits).</summary>
+    public static float FitScale(System.Numerics.Vector2 size, System.Numerics.Vector2 canvas) =>
+        MathF.Min(1f, MathF.Min((canvas.X - 2f * FitMargin) / MathF.Max(1f, size.X), (canvas.Y - 2f * FitMargin) / MathF.Max(1f, size.Y)));
+
+    private void FitPanels()
+    {
+        if (m_panels.Count == 0 || GameEntry.Engine.Services.Find<UiSystem>() is not { } ui) return;
+        System.Numerics.Vector2 canvas = ui.CanvasSize;
+        foreach (RectTransform panel in m_panels)
+        {
+            float fit = FitScale(panel.SizeDelta, canvas);
+            if (panel.Transform.LocalScale.X != fit) panel.Transform.LocalScale = new System.Numerics.Vector3(fit, fit, 1f);
+        }
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        FitPanels();
         if (IsPanel && !s_openPanels.Contains(this)) s_openPanels.Add(this);
         FadeIn();
     }
@@ -145,6 +171,7 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
         // The panels over a paused race still fade in and out, on host time.
         var clock = GameEntry.Engine.Clock;
         m_fade.Step(clock.Paused ? clock.HostDeltaTime : elapseSeconds);
+        FitPanels();
         if (HidesUnderPanels && m_CanvasGroup is not null)
         {
             // Nothing of it may show through or around a panel; it comes back as it was.

@@ -53,6 +53,7 @@ public sealed class BadInputRunTests : IDisposable
         { "Ctrl+C in the window", 4, "" },
         { "a folder named like the settings' temp file", 3, "" },
         { "a folder where the settings go", 1, "Can not save settings '{0}/data/settings.json': '{0}/data/settings.json' is a folder" },
+        { "a folder where the settings go, in the window", 0, "Can not save settings '{0}/data/settings.json': '{0}/data/settings.json' is a folder" },
         { "a fresh home with no data folder yet", 0, "" },
         { "a data home from XDG_DATA_HOME", 0, "" },
         { "a home where the data folder cannot be made", 1, "The data folder '{0}/file/.local/share/SkyDash' cannot be created" },
@@ -112,6 +113,42 @@ public sealed class BadInputRunTests : IDisposable
         {
             if (File.Exists(node)) Assert.Equal(FileKind.Special, SafeFile.KindOf(node, out string _));
         }
+    }
+
+    [Fact]
+    public void Closing_the_terminal_stops_a_run_as_cleanly_as_SIGTERM()
+    {
+        // script(1) gives the game a terminal of its own; killing script closes it under the game.
+        string script = DisplayFixture.FindOnPath("script") ?? "/usr/bin/script";
+        Assert.True(File.Exists(script), "script(1) from util-linux is needed to give the game a terminal");
+        string data = Path.Combine(_dir, "data"), log = Path.Combine(data, "skydash.log");
+        string dll = Path.Combine(DesktopProcess.AppDirectory, DesktopProcess.Game + ".dll");
+        var info = new System.Diagnostics.ProcessStartInfo(script)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            ArgumentList = { "-q", "-c", $"exec dotnet '{dll}' --headless --autoplay --data-dir '{data}'", "/dev/null" },
+        };
+        using (var terminal = System.Diagnostics.Process.Start(info)!)
+        {
+            terminal.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            Assert.True(WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("Load dictionary", StringComparison.Ordinal)), "the game did not start");
+            terminal.Kill();
+            terminal.WaitForExit();
+        }
+        Assert.True(WaitFor(() => File.ReadAllText(log).TrimEnd().EndsWith("Exit code 4.", StringComparison.Ordinal)), File.ReadAllText(log));
+        Assert.Equal(new[] { "[Info] Stopped by SIGHUP.", "[Info] Exit code 4." }, File.ReadLines(log).Select(Message).TakeLast(2));
+    }
+
+    private static bool WaitFor(Func<bool> done)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (done()) return true;
+            Thread.Sleep(100);
+        }
+        return false;
     }
 
     private void RunCase(string name, int exitCode, string named)
@@ -436,6 +473,24 @@ public sealed class BadInputRunTests : IDisposable
                 // A headless run that cannot keep what it plays fails at once.
                 return new Case(Headless("--language", "Korean", "--max-seconds", "1"),
                     Check: r => Assert.Contains($"This run cannot keep its results: saving settings to '{data}/settings.json' failed", r.Stderr));
+            case "a folder where the settings go, in the window":
+                Directory.CreateDirectory(Path.Combine(data, "settings.json"));
+                // The window goes on and says so once, in a dark strip at its foot.
+                return new Case(Shot(), Window: true, Check: r =>
+                {
+                    Assert.Single(r.Stdout.Split('\n'), l => l.Contains($"The window tells the player that progress cannot be saved ('{data}/settings.json').", StringComparison.Ordinal));
+                    PngImage shot = PngImage.Load(Path.Combine(_dir, "shot.png"));
+                    int dark = 0;
+                    for (int y = shot.Height - 60; y < shot.Height; y++)
+                    {
+                        for (int x = 0; x < shot.Width; x++)
+                        {
+                            (byte red, byte green, byte blue, _) = shot[x, y];
+                            if (red + green + blue < 150) dark++;
+                        }
+                    }
+                    Assert.True(dark > 5000, $"no notice at the foot of the window: {dark} dark pixels in its last 60 rows");
+                });
             case "a fresh home with no data folder yet":
                 {
                     string home = Path.Combine(_dir, "home");

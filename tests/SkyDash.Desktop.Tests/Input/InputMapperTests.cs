@@ -201,6 +201,46 @@ public sealed class InputMapperTests
         Assert.Equal(30, rig.Events.Count(e => e == $"update -1 {sign * step:0.#}"));
     }
 
+    [Theory]
+    [InlineData(-5f, 0f)]
+    [InlineData(0f, -1f)]
+    [InlineData(150f, -0.555556f)]
+    [InlineData(340f, 0f)]
+    [InlineData(410f, 0f)]
+    [InlineData(600f, 0.555556f)]
+    [InlineData(750f, 1f)]
+    [InlineData(751f, 0f)]
+    public void The_pointer_steers_by_its_place_across_the_window_straight_in_the_middle_band_and_not_at_all_off_it(float x, float steer)
+    {
+        Assert.Equal(steer, InputMapper.PointerSteer(x, Width), 4);
+    }
+
+    [Fact]
+    public void With_pointer_steering_on_the_pointer_drags_finger_minus_one_like_a_held_key_but_not_over_the_ui_or_when_off()
+    {
+        var rig = new Rig();
+        rig.AddButton("Corner", 650, 1234, 100, 100);
+        float step = InputMapper.KeyDragPixelsPerSecond * Frame;
+
+        rig.MouseAt(750, 600);
+        rig.Step();
+        Assert.Empty(rig.Events);
+
+        rig.Mapper.PointerSteering = true;
+        rig.Step();
+        rig.Step();
+        Assert.StartsWith("down -1", rig.Events[0]);
+        Assert.Equal($"update -1 {step:0.#}", rig.Events[^1]);
+
+        // Over a button the pointer is choosing, not steering; in the middle it goes straight.
+        rig.MouseAt(700, 50);
+        rig.Step();
+        Assert.Equal("up -1", rig.Events[^1]);
+        rig.MouseAt(380, 600);
+        rig.Step();
+        Assert.Equal("up -1", rig.Events[^1]);
+    }
+
     [Fact]
     public void Keys_and_a_mouse_drag_add_up_on_the_same_finger()
     {

@@ -64,21 +64,28 @@ public sealed class GhostOptionTests : IDisposable
 
     [Theory]
     [InlineData("damaged", "its checksum does not match")]
-    [InlineData("empty", "it is empty or not a plain file")]
+    [InlineData("empty", "it is empty")]
     [InlineData("other content", "it was recorded on other content")]
     [InlineData("wrong kind", "only .ghost and .skyreplay files hold a ghost")]
+    [InlineData("fifo", "it is a FIFO, not a plain file")]
     public void A_file_that_cannot_be_a_ghost_is_refused_with_its_reason_and_changes_none_of_your_files(string damage, string reason)
     {
         (string replay, string ghost) = FriendFiles();
         string file = Path.Combine(_dir, damage == "other content" ? "other.skyreplay" : damage == "wrong kind" ? "notes.txt" : "bad.ghost");
+        if (damage == "fifo")
+        {
+            // A pipe nobody writes to: opening it would wait for ever.
+            if (OperatingSystem.IsWindows()) return;
+            SkyDash.Tests.TestSupport.Scratch.MakeFifo(file);
+        }
         byte[] bytes = damage switch
         {
             "damaged" => File.ReadAllBytes(ghost) is var b ? Flip(b, 30) : [],
-            "empty" => [],
+            "empty" or "fifo" => [],
             "wrong kind" => File.ReadAllBytes(ghost),
             _ => OtherContent(File.ReadAllBytes(replay)),
         };
-        File.WriteAllBytes(file, bytes);
+        if (damage != "fifo") File.WriteAllBytes(file, bytes);
         string me = Path.Combine(_dir, "me");
         string[] race = ["--headless", "--autoplay", "--attempts", "1", "--level", "7", "--data-dir", me];
         Assert.Equal(0, DesktopProcess.Run([.. race, "--seed", "5"]).ExitCode);

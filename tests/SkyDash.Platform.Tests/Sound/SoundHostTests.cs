@@ -127,6 +127,33 @@ public sealed class SoundHostTests
     }
 
     [Fact]
+    public void A_damaged_sound_never_reaches_the_backend_and_is_named_once_however_often_it_is_played()
+    {
+        var engine = new Engine();
+        var log = new CaptureLogSink();
+        engine.Log.AddSink(log);
+        byte[] adpcm = Wav(0.5f);
+        adpcm[20] = 2;
+        engine.Services.Add<SkyDash.Platform.Resources.IAssetReader>(new MemoryAssetReader().Add("Sounds/Land.wav", adpcm).Add("Sounds/Hit.wav", Wav(0.5f)));
+        var host = new SceneObject(engine, "Framework").AddComponent<SoundHost>();
+        host.AddSoundGroup("Sound");
+        var backend = new SilentSoundBackend();
+        host.Backend = backend;
+        var frames = new HeadlessHost(engine, 0.1f);
+
+        for (int i = 0; i < 3; i++)
+        {
+            host.PlaySound("Sounds/Land.wav", "Sound");
+            frames.RunFrame();
+        }
+        host.PlaySound("Sounds/Hit.wav", "Sound");
+        frames.RunFrame();
+
+        Assert.Equal(1, backend.PlayCount);
+        Assert.Single(log.Entries, e => e == (LogLevel.Warning, "Can not play sound 'Sounds/Land.wav': its format tag is 2, where the game plays PCM (1) only; the game goes on without it"));
+    }
+
+    [Fact]
     public void A_sound_that_reuses_an_ended_sound_record_plays_with_only_its_own_settings()
     {
         var (frames, host, _) = NewHost();

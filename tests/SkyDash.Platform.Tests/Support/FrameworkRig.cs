@@ -11,11 +11,12 @@ namespace SkyDash.Platform.Tests.Support;
 
 /// <summary>
 /// An engine with an event hub, a component registry, in-memory assets and the three hosts on a
-/// framework object in their frame order. <see cref="Log"/> collects hooks and events in order.
+/// framework object in their frame order, for the host tests and the hosts benchmark alike.
+/// <see cref="Log"/> collects hooks and, with <c>recordEvents</c>, events in order.
 /// </summary>
 internal sealed class FrameworkRig
 {
-    public FrameworkRig()
+    public FrameworkRig(bool recordEvents = true)
     {
         Engine = new Engine();
         Host = new HeadlessHost(Engine);
@@ -27,6 +28,7 @@ internal sealed class FrameworkRig
         Entities = framework.AddComponent<EntityHost>();
         Scenes = framework.AddComponent<SceneLoader>();
         Forms = framework.AddComponent<FormHost>();
+        if (!recordEvents) return;
 
         Events.Subscribe(ShowEntitySuccessEventArgs.EventId, OnEvent);
         Events.Subscribe(ShowEntityFailureEventArgs.EventId, OnEvent);

@@ -36,6 +36,34 @@ public sealed class UiLayoutTests
         Assert.Equal(h, item.ScreenRect.Height, 3);
     }
 
+    // Interface size: smaller always as asked; larger as far as the window still holds the smallest canvas.
+    [Theory]
+    [InlineData(750, 1334, 0.75f, 0.75f)]
+    [InlineData(750, 1334, 1.5f, 1.2018f)]     // held by the height: 1334 / 1110
+    [InlineData(540, 960, 1.5f, 0.8649f)]      // 960 / 1110
+    [InlineData(700, 1334, 1.5f, 1.1290f)]     // held by the width: 700 / 620
+    [InlineData(1920, 1080, 1.5f, 0.9730f)]    // 1080 / 1110
+    [InlineData(2560, 2880, 1.1f, 2.3748f)]    // room for all of it: 2880 / 1334 x 1.1
+    [InlineData(300, 960, 1.5f, 0.7196f)]      // never below its 100 % size
+    public void The_interface_size_scales_the_canvas_and_a_click_lands_on_what_is_drawn(int width, int height, float size, float scale)
+    {
+        var f = new UiFixture(width, height);
+        f.Ui.InterfaceScale = size;
+        SceneObject root = f.Layer("Root");
+        var corner = new SceneObject("corner", root);
+        corner.AddComponent(new RectTransform { AnchorMin = new(1, 0), AnchorMax = new(1, 0), Pivot = new(1, 0), AnchoredPosition = new(-10, 10), SizeDelta = new(50, 50) });
+        corner.AddComponent(new Image { PointerTarget = true });
+
+        UiDrawItem item = f.Ui.BuildDrawList().Single(i => i.Widget.Name == "corner");
+
+        Assert.Equal(scale, f.Ui.Scale, 3);
+        Assert.Equal(new Vector2(width, height) / f.Ui.Scale, f.Ui.CanvasSize);
+        Assert.Equal(width - 10 * scale, item.ScreenRect.X + item.ScreenRect.Width, 2);
+        Assert.Equal(height - 10 * scale, item.ScreenRect.Y + item.ScreenRect.Height, 2);
+        f.Ui.PointerMove(new Vector2(item.ScreenRect.X + item.ScreenRect.Width / 2, item.ScreenRect.Y + item.ScreenRect.Height / 2));
+        Assert.Same(corner, f.Ui.Hovered);
+    }
+
     [Fact]
     public void Local_position_and_width_with_current_anchors_place_a_progress_bar_and_its_marker()
     {

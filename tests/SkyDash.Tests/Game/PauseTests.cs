@@ -93,4 +93,22 @@ public sealed class PauseTests
         game.Click(dialog, "BtnConfirm");
         Assert.True(game.Session.QuitRequested);
     }
+
+    [Fact]
+    public void The_quit_question_says_progress_is_saved_only_while_it_is()
+    {
+        using var game = new LaunchedGame(seed: 1);
+        game.RunUntil("home", () => game.Status == GameStatus.CameraMoveEndAtStart);
+        game.Session.Back();
+        Assert.Equal("Your progress is saved.", Message(game.WaitForForm<DialogForm>(UIFormId.DialogForm, maxSeconds: 2)));
+        game.Session.Back();
+        game.RunUntil("the question is gone", () => game.Form<DialogForm>(UIFormId.DialogForm) is null, maxSeconds: 1);
+
+        GameEntry.SaveFailures!.Report("settings", "/nowhere/settings.json");
+        game.Session.Back();
+
+        Assert.Equal("Your progress cannot be saved.", Message(game.WaitForForm<DialogForm>(UIFormId.DialogForm, maxSeconds: 2)));
+    }
+
+    private static string Message(DialogForm dialog) => dialog.Transform.FindDeep("TextMessage")!.SceneObject.GetComponent<SkyDash.Platform.UI.Label>()!.Text;
 }

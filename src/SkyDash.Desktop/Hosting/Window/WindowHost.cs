@@ -77,7 +77,7 @@ internal static class WindowHost
             using var renderer = new SceneRenderer(font);
             using var sprites = new SpriteCache(session.ContentFolder, session.Log);
             using var audio = new AudioOutput(session.Engine, session.Log);
-            return Loop(session, renderer, new UiRenderer(font, sprites), audio, new SaveNotice(font));
+            return Loop(session, renderer, new UiRenderer(font, sprites), audio, new SaveNotice(font, session.Log));
         }
         finally
         {

@@ -96,7 +96,8 @@ public sealed class RacePause
         UIExtension.OpenUIForm(GameEntry.UI, UIFormId.DialogForm, new DialogParams
         {
             Title = GameEntry.Localization.GetString("QuitDialog.Title"),
-            Message = GameEntry.Localization.GetString("QuitDialog.Message"),
+            // "Your progress is saved" would not be true once a save has failed.
+            Message = GameEntry.Localization.GetString(GameEntry.SaveFailures?.First is null ? "QuitDialog.Message" : "Notice.SaveFailed"),
             ConfirmText = GameEntry.Localization.GetString("QuitDialog.Confirm"),
             CancelText = GameEntry.Localization.GetString("QuitDialog.Cancel"),
             OnClickConfirm = static _ => Game.GetInstance().QuitRequested = true,
