@@ -172,6 +172,7 @@ internal static class WindowHost
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
             texts ??= session.Engine.Services.Find<TextCatalog>();
             notice.Draw(session.SaveFailure?.Path, texts, clock.Elapsed.TotalSeconds, width, height);
+            overlay.Font ??= uiRenderer.Font;
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
             // A picture of a panel waits until it has faded in (on host time, the game clock may be paused).
