@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using SkyDash.Desktop.Hosting;
 using SkyDash.Desktop.Rendering;
+using SkyDash.Desktop.UI;
 
 namespace SkyDash.Desktop.Diagnostics;
 
@@ -16,6 +17,19 @@ internal sealed class DebugOverlay
     private int _frames;
 
     public bool Visible { get; set; }
+
+    /// <summary>The game's font, for log lines the built-in font cannot draw (Chinese, Korean, names).</summary>
+    public FontAtlas? Font { get; set; }
+
+    /// <summary>Whether a line has a character beyond printable ASCII, the only ones raylib's own font holds.</summary>
+    public static bool NeedsGameFont(string line)
+    {
+        foreach (char c in line)
+        {
+            if (c > '~') return true;
+        }
+        return false;
+    }
 
     public void Draw(Session session, RenderStats stats, double frameMs, float realDelta)
     {
@@ -32,7 +46,22 @@ internal sealed class DebugOverlay
         int height = 8 + _lines.Count * (fontSize + 4);
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), height, new Color(0, 0, 0, 160));
         for (int i = 0; i < _lines.Count; i++)
-            Raylib.DrawTextEx(Raylib.GetFontDefault(), _lines[i], new Vector2(8, 6 + i * (fontSize + 4)), fontSize, 1f, Color.White);
+        {
+            var at = new Vector2(8, 6 + i * (fontSize + 4));
+            if (Font is { } font && NeedsGameFont(_lines[i])) DrawWith(font, _lines[i], at, fontSize);
+            else Raylib.DrawTextEx(Raylib.GetFontDefault(), _lines[i], at, fontSize, 1f, Color.White);
+        }
+    }
+
+    private static void DrawWith(FontAtlas font, string line, Vector2 at, float size)
+    {
+        var pen = at;
+        foreach (int cp in font.Codepoints(line))
+        {
+            if (cp != ' ') Raylib.DrawTextCodepoint(font.Font, cp, pen, size, Color.White);
+            (Rectangle rec, GlyphInfo glyph) = font.Glyph(cp);
+            pen.X += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * size / font.Font.BaseSize;
+        }
     }
 
     private void Refresh(Session session, RenderStats stats)

@@ -95,7 +95,8 @@ internal sealed class FrameDriver
         ui?.SetScreenSize(width, height);
         _mapper.SteeringEnabled = !(_session.Game?.IsPaused ?? false);
         _mapper.SteeringScale = SteeringSettings.Scale;
-        _mapper.PointerSteering = ComfortSettings.PointerSteer;
+        // The pilot steers by itself; a pointer resting in the window must not join in.
+        _mapper.PointerSteering = ComfortSettings.PointerSteer && !_session.Options.Autoplay;
         _mapper.Apply(input, dt, width, height, _session.Engine.Services.Find<TouchInput>(), ui);
         if (_mapper.BackRequested) _session.Game?.Back();
     }

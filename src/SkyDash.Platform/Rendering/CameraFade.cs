@@ -44,12 +44,16 @@ public sealed class CameraFade : Component
 
     private float _fadeInStep;
 
+    /// <summary>Kept out of sight by its owner whatever the camera frames (0 opacity) until released.</summary>
+    public bool Held { get; set; }
+
     // A pooled object shown again starts opaque, wherever it was hidden.
     protected internal override void OnDisable()
     {
         Opacity = 1f;
         InTheWay = false;
         InNearView = false;
+        Held = false;
         _fadeInStep = 0f;
     }
 
@@ -66,7 +70,7 @@ public sealed class CameraFade : Component
         InTheWay = false;
         InNearView = false;
         if (_camera is not null) Classify(_camera);
-        if (InNearView)
+        if (InNearView || Held)
         {
             // Fading through a third would still show a giant over the view for a few frames.
             Opacity = 0f;

@@ -115,9 +115,15 @@ public sealed class SoundHost : Component
         return true;
     }
 
-    public void StopAllLoadedSounds(float fadeOutSeconds = 0f)
+    public void StopAllLoadedSounds(float fadeOutSeconds = 0f) => StopAllLoadedSoundsBut(0, fadeOutSeconds);
+
+    /// <summary>Stops every playing sound but the one with <paramref name="keepSerialId"/> (0 keeps none).</summary>
+    public void StopAllLoadedSoundsBut(int keepSerialId, float fadeOutSeconds = 0f)
     {
-        for (int i = _playing.Count - 1; i >= 0; i--) StopSound(_playing[i].SerialId, fadeOutSeconds);
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            if (_playing[i].SerialId != keepSerialId) StopSound(_playing[i].SerialId, fadeOutSeconds);
+        }
     }
 
     public void StopAllLoadingSounds()

@@ -73,7 +73,8 @@ public abstract class GameBase
         GameEntry.Entity.HideAllLoadedEntities();
         GameEntry.Entity.HideAllLoadingEntities();
         GameEntry.UI.CloseAllLoadedUIForms();
-        GameEntry.Sound.StopAllLoadedSounds();
+        // Every sound of the attempt stops, but a home loop from the result screen plays on into the next home screen.
+        GameEntry.Sound.StopAllLoadedSoundsBut(GameEntry.Sound.PlayingHomeLoop());
         GameEntry.Sound.StopAllLoadingSounds();
         GameEntry.Tween.KillAll();
     }

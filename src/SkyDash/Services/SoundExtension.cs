@@ -16,6 +16,13 @@ public static class SoundExtension
     /// <summary>The serial id of the music that plays, if any.</summary>
     public static int? MusicSerialId => s_MusicSerialId;
 
+    /// <summary>The Music row of the music that plays, or 0.</summary>
+    public static int MusicId { get; private set; }
+
+    /// <summary>The serial id of the home loop while it plays, else 0: an attempt's end lets it play on into the next home screen.</summary>
+    public static int PlayingHomeLoop(this SoundHost soundComponent) =>
+        MusicId == SoundIds.MusicHome && s_MusicSerialId is int id && soundComponent.IsPlaying(id) ? id : 0;
+
     public static int? PlayMusic(this SoundHost soundComponent, int musicId, object? userData = null)
     {
         soundComponent.StopMusic();
@@ -35,6 +42,7 @@ public static class SoundExtension
         };
         int serialId = soundComponent.PlaySound(AssetUtility.GetMusicAsset(drMusic.AssetName), "Music", Constant.AssetPriority.MusicAsset, playSoundParams, null, userData);
         s_MusicSerialId = serialId == 0 ? null : serialId;
+        MusicId = serialId == 0 ? 0 : musicId;
         return s_MusicSerialId;
     }
 
@@ -43,6 +51,7 @@ public static class SoundExtension
         if (!s_MusicSerialId.HasValue) return;
         soundComponent.StopSound(s_MusicSerialId.Value, FadeVolumeDuration);
         s_MusicSerialId = null;
+        MusicId = 0;
     }
 
     /// <summary>

@@ -81,6 +81,15 @@ public sealed class PlayForm : UGuiForm
     /// <summary>The ordinal shown for a place, or the empty text outside 1 to 6.</summary>
     public static string OrdinalOf(int place) => place is >= 1 and <= 6 ? s_Ordinals[place - 1] : "";
 
+    private static readonly string[] s_placeKeys = { "SuccessForm.Ranking1", "SuccessForm.Ranking2", "SuccessForm.Ranking3", "SuccessForm.Ranking4", "SuccessForm.Ranking5", "SuccessForm.Ranking6" };
+
+    /// <summary>The place in the language's own words, as the result form writes it ("1st", "第1名", "1위"); the English ordinal where a dictionary lacks it.</summary>
+    public static string LocalOrdinalOf(int place)
+    {
+        if (place is < 1 or > 6) return "";
+        return GameEntry.LocalizationIfReady is { } l && l.GetRawString(s_placeKeys[place - 1]) is { Length: > 0 } own ? own : s_Ordinals[place - 1];
+    }
+
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
@@ -111,7 +120,7 @@ public sealed class PlayForm : UGuiForm
             m_controlsHint = (ControlsHint)hint.SceneObject.AddComponent(new ControlsHint());
         FillHintTexts();
         m_controlsHint?.Begin();
-        m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(1));
+        m_textRanking.SetLocalText("PlayForm.Ranking", LocalOrdinalOf(1));
         m_shownRanking = 1;
         m_textLevel.SetLocalText("PlayForm.Level", LevelText);
         CountDown();
@@ -122,7 +131,7 @@ public sealed class PlayForm : UGuiForm
         MakeRankingTexts();
         m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
         m_textTip.SetLocalText("PlayForm.Tip");
-        m_textRanking.SetLocalText("PlayForm.Ranking", OrdinalOf(m_shownRanking));
+        m_textRanking.SetLocalText("PlayForm.Ranking", LocalOrdinalOf(m_shownRanking));
         m_textLevel.SetLocalText("PlayForm.Level", LevelText);
         FillHintTexts();
     }
@@ -196,7 +205,7 @@ public sealed class PlayForm : UGuiForm
     {
         bool has = GameEntry.Localization.GetRawString("PlayForm.Ranking") is not null;
         for (int place = 0; place < m_rankingTexts.Length; place++)
-            m_rankingTexts[place] = has ? GameEntry.Localization.GetString("PlayForm.Ranking", OrdinalOf(place)) : null;
+            m_rankingTexts[place] = has ? GameEntry.Localization.GetString("PlayForm.Ranking", LocalOrdinalOf(place)) : null;
         has = GameEntry.Localization.GetRawString("PlayForm.CountDown") is not null;
         for (int n = 0; n < m_countDownTexts.Length; n++)
             m_countDownTexts[n] = has ? GameEntry.Localization.GetString("PlayForm.CountDown", n.ToString(System.Globalization.CultureInfo.InvariantCulture)) : null;

@@ -27,8 +27,9 @@ public sealed class ScreenNotice : Component
     {
         var root = new SceneObject(engine, "Screen Notice", engine.Scenes.Persistent);
         root.AddComponent(new Canvas { SortingOrder = SortingOrder });
+        // Left of the home screen's corner buttons, so they stay in sight while it shows.
         var back = new SceneObject("Background", root);
-        back.AddComponent(new RectTransform { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Pivot = new Vector2(0.5f, 1f), AnchoredPosition = new Vector2(0f, -24f), SizeDelta = new Vector2(-40f, 150f) });
+        back.AddComponent(new RectTransform { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Pivot = new Vector2(0.5f, 1f), AnchoredPosition = new Vector2(-110f, -24f), SizeDelta = new Vector2(-260f, 150f) });
         var image = new Image { Color = new Color4(0.08f, 0.12f, 0.2f, 0.88f), CornerRadius = 18f };
         back.AddComponent(image);
         var text = new SceneObject("TextNotice", back);

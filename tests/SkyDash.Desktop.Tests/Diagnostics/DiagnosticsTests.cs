@@ -81,4 +81,14 @@ public sealed class DiagnosticsTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("[Info] Exit code 0.", false)]
+    [InlineData("[Info] 销毁的翅膀-2", true)]
+    [InlineData("[Info] The ghost '루키  31.6 s' runs this race.", true)]
+    [InlineData("[Warning] café", true)]
+    public void The_overlay_draws_a_log_line_with_the_games_font_when_raylibs_own_lacks_a_character(string line, bool gameFont)
+    {
+        Assert.Equal(gameFont, DebugOverlay.NeedsGameFont(line));
+    }
 }

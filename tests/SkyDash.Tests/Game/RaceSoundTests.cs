@@ -241,6 +241,24 @@ public sealed class RaceSoundTests
     }
 
     [Fact]
+    public void Next_takes_the_home_loop_from_the_result_screen_home_without_a_break()
+    {
+        using var l = new Listening(seed: 5, autoplay: true);
+        l.RunUntil("the success form opens", () => l.Game.Form<SuccessForm>(UIFormId.SuccessForm) is { Available: true }, 180);
+        l.RunUntil("the result's home loop plays", () => SoundExtension.MusicSerialId is int id && GameEntry.Sound.IsPlaying(id), 5);
+        int loop = SoundExtension.MusicSerialId!.Value;
+        int homeStarts = l.Heard.Count(h => h.Asset.EndsWith("/Music/Home.qoa", StringComparison.Ordinal));
+        StageGame raced = l.Game.Stage;
+
+        // The pilot presses NEXT; a fresh attempt comes home.
+        l.RunUntil("the next attempt is home", () => l.Game.Stage != raced && l.Game.Status == GameStatus.CameraMoveEndAtStart, 30);
+
+        Assert.Equal(homeStarts, l.Heard.Count(h => h.Asset.EndsWith("/Music/Home.qoa", StringComparison.Ordinal)));
+        Assert.Equal(loop, SoundExtension.MusicSerialId);
+        Assert.True(GameEntry.Sound.IsPlaying(loop));
+    }
+
+    [Fact]
     public void The_press_of_play_clicks_and_the_countdown_beeps_three_times_a_second_apart_then_says_go_as_the_race_starts()
     {
         List<Heard> all = s_fall.Value;

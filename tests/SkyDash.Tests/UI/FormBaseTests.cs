@@ -120,6 +120,23 @@ public sealed class FormBaseTests
         Assert.Equal(260f, Widget<Image>(form, "ImgChampionProgress").SceneObject.GetComponent<RectTransform>()!.LocalPosition.X, 3);
     }
 
+    [Theory]
+    [InlineData("English", 1, "1st")]
+    [InlineData("English", 6, "6th")]
+    [InlineData("ChineseSimplified", 5, "第5名")]
+    [InlineData("ChineseTraditional", 2, "第2名")]
+    [InlineData("Korean", 5, "5위")]
+    public void The_place_label_says_the_place_in_the_languages_own_words(string language, int place, string shown)
+    {
+        using var g = new LaunchedGame(language: language);
+        PlayForm form = OpenPlayForm(g);
+        Fire(g, place == 1 ? 2 : 1, 0.5f, 0.8f);
+
+        Fire(g, place, 0.5f, 0.8f);
+
+        Assert.Equal(shown, Widget<Label>(form, "TextRanking").Text);
+    }
+
     [Fact]
     public void A_place_reached_after_a_language_change_reads_in_the_new_language()
     {
@@ -131,7 +148,7 @@ public sealed class FormBaseTests
         LanguageSwitch.Apply(SkyDash.Platform.Localization.Language.Korean);
         Fire(g, 3, 0.5f, 0.8f);
 
-        Assert.Equal("순위 " + PlayForm.OrdinalOf(3), Widget<Label>(form, "TextRanking").Text);
+        Assert.Equal("3위", Widget<Label>(form, "TextRanking").Text);
         LanguageSwitch.Apply(SkyDash.Platform.Localization.Language.English);
         Fire(g, 2, 0.5f, 0.8f);
         Assert.Equal("2nd", Widget<Label>(form, "TextRanking").Text);

@@ -172,6 +172,7 @@ internal static class WindowHost
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
             texts ??= session.Engine.Services.Find<TextCatalog>();
             notice.Draw(session.SaveFailure?.Path, texts, clock.Elapsed.TotalSeconds, width, height);
+            overlay.Font ??= uiRenderer.Font;
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
             // A picture of a panel waits until it has faded in (on host time, the game clock may be paused).
@@ -198,7 +199,8 @@ internal static class WindowHost
                 // Read before the benchmark's own bookkeeping, which allocates.
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
                 // A frame that wrote a PNG measures the encoder, not the renderer.
-                if (frame > BenchWarmupFrames && !savedThisFrame && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f)
+                // As a picture of a panel, a measure of one waits until it has opened and faded in.
+                if (frame > BenchWarmupFrames && !savedThisFrame && settled && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f)
                     && (session.Game?.CompletedAttempts ?? 0) >= (options.BenchFromAttempt ?? 0))
                 {
                     if (times.Count == 0) benchStart = session.Status;

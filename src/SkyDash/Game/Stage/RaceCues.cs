@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyDash.Platform.Events;
+using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Scenes;
 
 namespace SkyDash;
@@ -27,6 +28,12 @@ public sealed class RaceCues : Component
     public const float FieldCueGap = 0.15f;
 
     private const int MaxRacers = 24;
+
+    /// <summary>How much further than the local player from the home camera an opponent must stand to be shown there.</summary>
+    public const float HomeClearance = 1f;
+
+    private RenderCamera? m_camera;
+    private bool m_homeHeld;
 
     private readonly PlayerEntity?[] m_racers = new PlayerEntity?[MaxRacers];
     private readonly bool[] m_wasFlying = new bool[MaxRacers];
@@ -85,6 +92,8 @@ public sealed class RaceCues : Component
             OnStatusChanged(status);
             m_lastStatus = status;
         }
+        if (status is GameStatus.Home or GameStatus.CameraMoveEndAtStart) KeepHomeViewClear(stage);
+        else if (m_homeHeld) ReleaseHomeView(stage);
         if (status != GameStatus.Playing)
         {
             // Opponents still finishing behind the result form step onto the podium too.
@@ -127,6 +136,8 @@ public sealed class RaceCues : Component
         switch (status)
         {
             case GameStatus.Home:
+                // From the result screen the home loop is already on: NEXT carries it over unbroken.
+                if (GameEntry.Sound.PlayingHomeLoop() != 0) break;
                 GameEntry.Sound.PlayMusic(SoundIds.MusicHome);
                 break;
             case GameStatus.StartCutDown:
@@ -178,6 +189,33 @@ public sealed class RaceCues : Component
         if (now - last < FieldCueGap) return false;
         last = now;
         return true;
+    }
+
+    // The home screen frames the local player among the pack; an opponent drawn at random nearer the
+    // camera would stand under PLAY or in front of the player, so it waits out of sight until the countdown.
+    private void KeepHomeViewClear(StageGame stage)
+    {
+        RenderCamera? camera = m_camera ??= Engine.Services.Find<RenderCamera>();
+        if (camera is null || stage.MyPlayerEntity is not { } me) return;
+        Vector3 eye = camera.Pose.Position;
+        float mine = Vector3.Distance(eye, me.CachedTransform.Position);
+        foreach (AIPlayerEntity ai in stage.AIPlayerEntitys)
+        {
+            if (ai.SceneObject.GetComponent<CameraFade>() is not { } fade) continue;
+            fade.Held = Vector3.Distance(eye, ai.CachedTransform.Position) < mine + HomeClearance;
+            m_homeHeld |= fade.Held;
+        }
+    }
+
+    private void ReleaseHomeView(StageGame stage)
+    {
+        m_homeHeld = false;
+        foreach (AIPlayerEntity ai in stage.AIPlayerEntitys)
+        {
+            if (ai.SceneObject.GetComponent<CameraFade>() is not { Held: true } fade) continue;
+            fade.Held = false;
+            fade.FadeIn(AIPlayerEntity.ComeInSeconds);
+        }
     }
 
     private void FaceFinishers(StageGame stage)
