@@ -35,7 +35,19 @@ public sealed class ConfigStore : Component
     /// <summary>Adds every line of <paramref name="text"/>; on a bad line nothing of the file is kept.</summary>
     public bool ParseData(string assetPath, string text, out string error)
     {
-        var parsed = new List<(string Key, string Value)>();
+        if (!TryParse(assetPath, text, _values.ContainsKey, out List<(string Key, string Value)> parsed, out error)) return false;
+        foreach ((string key, string value) in parsed) _values.Add(key, value);
+        return true;
+    }
+
+    /// <summary>
+    /// The key and value of every line of a config file, as the game reads it (the content tools
+    /// read configs here too); false with the first bad line. <paramref name="alreadyDefined"/>
+    /// names keys that count as defined before this file.
+    /// </summary>
+    public static bool TryParse(string assetPath, string text, Func<string, bool>? alreadyDefined, out List<(string Key, string Value)> parsed, out string error)
+    {
+        parsed = new List<(string Key, string Value)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach ((int number, string line) in TextLines.DataLines(text))
         {
@@ -51,14 +63,13 @@ public sealed class ConfigStore : Component
                 error = $"{assetPath} line {number}: the config key is empty.";
                 return false;
             }
-            if (_values.ContainsKey(key) || !seen.Add(key))
+            if (alreadyDefined?.Invoke(key) == true || !seen.Add(key))
             {
                 error = $"{assetPath} line {number}: config '{key}' is already defined.";
                 return false;
             }
             parsed.Add((key, fields[3]));
         }
-        foreach ((string key, string value) in parsed) _values.Add(key, value);
         error = "";
         return true;
     }

@@ -11,9 +11,29 @@ public sealed class XmlLocalizationHelper : DefaultLocalizationHelper
 {
     public override bool ParseData(TextCatalog localizationManager, string dictionaryString, object? userData)
     {
+        string? error = ReadEntries(dictionaryString, localizationManager.Language.ToString(), localizationManager.AddRawString, out string? refusedKey, out _);
+        if (refusedKey is not null)
+        {
+            GameEntry.Log.Warning("Can not add raw string with key '{0}' which may be invalid or duplicate.", refusedKey);
+            return false;
+        }
+        if (error is null) return true;
+        GameEntry.Log.Warning("Can not parse dictionary data with exception '{0}'.", error);
+        return false;
+    }
+
+    /// <summary>
+    /// Hands every entry of <paramref name="language"/> in a dictionary file to <paramref name="add"/>,
+    /// as the game reads it (the content tools read dictionaries here too). Returns null, or why the
+    /// file cannot be read; stops at the first key <paramref name="add"/> refuses, in
+    /// <paramref name="refusedKey"/>. <paramref name="found"/> says whether the language is there.
+    /// </summary>
+    public static string? ReadEntries(string dictionaryString, string language, Func<string, string, bool> add, out string? refusedKey, out bool found)
+    {
+        refusedKey = null;
+        found = false;
         try
         {
-            string currentLanguage = localizationManager.Language.ToString();
             var xmlDocument = new XmlDocument { XmlResolver = null };
             using (var reader = XmlReader.Create(new StringReader(dictionaryString), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
                 xmlDocument.Load(reader);
@@ -21,27 +41,24 @@ public sealed class XmlLocalizationHelper : DefaultLocalizationHelper
             foreach (XmlNode xmlNodeDictionary in xmlRoot.ChildNodes)
             {
                 if (xmlNodeDictionary.Name != "Dictionary") continue;
-                string language = Attribute(xmlNodeDictionary, "Language");
-                if (language != currentLanguage) continue;
+                if (Attribute(xmlNodeDictionary, "Language") != language) continue;
+                found = true;
                 foreach (XmlNode xmlNodeString in xmlNodeDictionary.ChildNodes)
                 {
                     if (xmlNodeString.Name != "String") continue;
                     string key = Attribute(xmlNodeString, "Key");
                     string value = Attribute(xmlNodeString, "Value");
-                    if (!localizationManager.AddRawString(key, value))
-                    {
-                        GameEntry.Log.Warning("Can not add raw string with key '{0}' which may be invalid or duplicate.", key);
-                        return false;
-                    }
+                    if (add(key, value)) continue;
+                    refusedKey = key;
+                    return null;
                 }
             }
-            return true;
+            return null;
         }
         // The XML reader reports a bad declaration as an ArgumentException rather than an XmlException.
         catch (Exception exception) when (exception is XmlException or FormatException or System.Xml.XPath.XPathException or ArgumentException or InvalidOperationException)
         {
-            GameEntry.Log.Warning("Can not parse dictionary data with exception '{0}'.", exception.Message);
-            return false;
+            return exception.Message;
         }
     }
 

@@ -63,6 +63,10 @@ public sealed class AssetValidatorTests
         ["Korean opponent nicknames repeat"] = root => Edit(root, "Localization/Korean/Dictionaries/Default.xml", s => s.Replace("Value=\"구름이\"", "Value=\"날치\"")),
         ["English opponent nickname in the dictionary"] = root => Edit(root, "Localization/English/Dictionaries/Default.xml",
             s => s.Replace("<String Key=\"HomeForm.Play\"", "<String Key=\"AINames.10001\" Value=\"Flying Fish\" />\n    <String Key=\"HomeForm.Play\"")),
+        ["config line without its remark"] = root => Edit(root, "Configs/DefaultConfig.txt", s => s.Replace("\tAICount\t", "\tAICount")),
+        ["dictionary key given twice"] = root => Edit(root, "Localization/English/Dictionaries/Default.xml",
+            s => s.Replace("<String Key=\"HomeForm.Play\"", "<String Key=\"HomeForm.Level\" Value=\"Level {0}\" />\n    <String Key=\"HomeForm.Play\"")),
+        ["dictionary string without a value"] = root => Edit(root, "Localization/Korean/Dictionaries/Default.xml", s => s.Replace("<String Key=\"HomeForm.Play\" Value=", "<String Key=\"HomeForm.Play\" Valu=")),
     };
 
     public static TheoryData<string, string, string> Faults => new()
@@ -108,6 +112,9 @@ public sealed class AssetValidatorTests
         { "Korean opponent nickname missing", "Localization/Korean/Dictionaries/Default.xml", "no nickname for opponent row 10005 (key 'AINames.10005')" },
         { "Korean opponent nicknames repeat", "Localization/Korean/Dictionaries/Default.xml", "'AINames.10002' repeats the nickname \"날치\" of row 10001" },
         { "English opponent nickname in the dictionary", "Localization/English/Dictionaries/Default.xml", "'AINames.10001': English shows the nickname table's names" },
+        { "config line without its remark", "Configs/DefaultConfig.txt", "line 5: a config line has 4 tab-separated fields, this one has 3." },
+        { "dictionary key given twice", "Localization/English/Dictionaries/Default.xml", "key 'HomeForm.Level' appears twice" },
+        { "dictionary string without a value", "Localization/Korean/Dictionaries/Default.xml", "the game cannot read it: Element 'String' has no attribute 'Value'." },
     };
 
     [Theory]

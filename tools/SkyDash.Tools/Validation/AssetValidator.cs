@@ -49,15 +49,14 @@ public sealed class AssetValidator
         const string where = "Configs/DefaultConfig.txt";
         string? text = ReadText(where);
         if (text is null) return null;
-        var values = new Dictionary<string, string>();
-        string[] lines = text.Replace("\r\n", "\n").Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        // The game's own reader, so a file the tools pass is one the game reads.
+        string asset = "Assets/GameMain/" + where;
+        if (!Platform.Config.ConfigStore.TryParse(asset, text, null, out List<(string Key, string Value)> lines, out string error))
         {
-            if (lines[n].Length == 0 || lines[n][0] == '#') continue;
-            string[] f = lines[n].Split('\t');
-            if (f.Length != 4) _report.Problem($"{where} line {n + 1}", $"{f.Length} fields, a config line has exactly 4 (empty, key, remark, value)");
-            else values[f[1]] = f[3];
+            _report.Problem(where, error.StartsWith(asset + " ", StringComparison.Ordinal) ? error[(asset.Length + 1)..] : error);
+            return null;
         }
+        var values = lines.ToDictionary(l => l.Key, l => l.Value, StringComparer.Ordinal);
         float Float(string key)
         {
             if (values.TryGetValue(key, out string? v) && TextTable.TryFloat(v, out float f)) return f;

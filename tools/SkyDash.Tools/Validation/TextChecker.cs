@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using System.Xml.Linq;
 
 namespace SkyDash.Tools.Validation;
 
@@ -120,38 +119,20 @@ public sealed partial class TextChecker
             return null;
         }
         _report.CheckedFiles++;
-        XDocument doc;
-        try
-        {
-            doc = XDocument.Load(file);
-        }
-        catch (System.Xml.XmlException e)
-        {
-            _report.Problem(where, $"not valid XML (line {e.LineNumber}): {e.Message}");
-            return null;
-        }
-        if (doc.Root?.Name.LocalName != "Dictionaries")
-        {
-            _report.Problem(where, "the root element must be 'Dictionaries'");
-            return null;
-        }
+        // The game's own reader, so a file the tools pass is one the game reads.
         var entries = new Dictionary<string, string>();
-        bool found = false;
-        foreach (XElement dictionary in doc.Root.Elements("Dictionary"))
+        string? error = XmlLocalizationHelper.ReadEntries(File.ReadAllText(file), language, (key, value) =>
         {
-            string? lang = dictionary.Attribute("Language")?.Value;
-            if (lang is null) _report.Problem(where, "a 'Dictionary' without a 'Language' attribute");
-            if (lang != language) continue;
-            found = true;
-            foreach (XElement s in dictionary.Elements("String"))
-            {
-                string? key = s.Attribute("Key")?.Value, value = s.Attribute("Value")?.Value;
-                int line = ((System.Xml.IXmlLineInfo)s).LineNumber;
-                if (key is null || value is null) _report.Problem($"{where} line {line}", "a 'String' needs both 'Key' and 'Value'");
-                else if (!entries.TryAdd(key, value)) _report.Problem($"{where} line {line}", $"key '{key}' appears twice");
-                else AddCharacters(value);
-            }
+            if (!entries.TryAdd(key, value)) return false;
+            AddCharacters(value);
+            return true;
+        }, out string? repeated, out bool found);
+        if (error is not null)
+        {
+            _report.Problem(where, $"the game cannot read it: {error}");
+            return null;
         }
+        if (repeated is not null) _report.Problem(where, $"key '{repeated}' appears twice");
         if (!found) _report.Problem(where, $"no Dictionary with Language=\"{language}\"");
         return entries;
     }

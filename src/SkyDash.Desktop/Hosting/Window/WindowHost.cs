@@ -199,7 +199,8 @@ internal static class WindowHost
                 // Read before the benchmark's own bookkeeping, which allocates.
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
                 // A frame that wrote a PNG measures the encoder, not the renderer.
-                if (frame > BenchWarmupFrames && !savedThisFrame && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f)
+                // As a picture of a panel, a measure of one waits until it has opened and faded in.
+                if (frame > BenchWarmupFrames && !savedThisFrame && settled && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f)
                     && (session.Game?.CompletedAttempts ?? 0) >= (options.BenchFromAttempt ?? 0))
                 {
                     if (times.Count == 0) benchStart = session.Status;
