@@ -188,7 +188,7 @@ static partial class Forms
         // The place text's pivot is its bottom edge: the tip hangs 45 (or 70) below it.
         Node place = top.Add(Text("TextRanking", Ui("TextRanking", (0.5, 1), (0.5, 1), (0.5, 0), (0, -250), (380, 120)), 104));
         // Big enough to read mid-race in a small window (about 20 px at 540 x 960).
-        place.Add(Text("TextTip", Ui("TextTip", (0.5, 0), (0.5, 0), (0.5, 0.5), (0, -45), (740, 60)), 40, "#36CE7E"));
+        place.Add(Text("TextTip", Ui("TextTip", (0.5, 0), (0.5, 0), (0.5, 0.5), (0, -45), (740, 62)), 42, "#36CE7E"));
 
         form.Add(Ui("ImgCountDown", (0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, 80), (320, 320)).With(Image("#1E2A5A99", 160)))
             .Add(Text("TextTime", Fill("TextTime"), 220));

@@ -7,8 +7,8 @@ namespace SkyDash.Bench.Benchmarks;
 
 /// <summary>
 /// The game's window on the current display (CI runs it under Xvfb), one run per scene: the home
-/// form, the settings and level panels over it, a race, the pause panel over it and the form after
-/// a race. Each run advances the game 1/60 s per frame, waits until the scene is up (a first
+/// form, the settings and level panels over it, a race, the pause panel over it and home again
+/// after a race. Each run advances the game 1/60 s per frame, waits until the scene is up (a first
 /// attempt runs every race path once), then counts the bytes the main thread allocates on each
 /// measured frame. Target: none, on every scene. Frame times are printed, not judged.
 /// </summary>
@@ -16,13 +16,14 @@ public sealed partial class WindowBench : IBenchmark
 {
     private sealed record Scene(string Name, string Arguments);
 
-    // Level 100 with seed 1: the first attempt ends at 43 s of game time, the second races from 60 s.
+    // Level 100 with seed 1: the first attempt ends at 43.1 s of game time and the pilot goes on at
+    // once (its result form stays up for a few frames only), home until 44.3 s; the second races from 60 s.
     private static readonly Scene[] s_scenes =
     {
         new("home", "--bench-after 3 --bench-frames 300"),
         new("settings", "--settings-at 2 --bench-after 3 --bench-frames 300"),
         new("levels", "--levels-at 2 --bench-after 3 --bench-frames 300"),
-        new("result", "--autoplay --bench-after 44.5 --bench-frames 120"),
+        new("home-after-race", "--autoplay --bench-after 43.3 --bench-frames 40"),
         new("race", "--autoplay --bench-from-attempt 1 --bench-after 72 --bench-frames 600"),
         new("pause", "--autoplay --bench-from-attempt 1 --pause-at 80 --bench-after 80 --bench-frames 300"),
     };
@@ -79,7 +80,7 @@ public sealed partial class WindowBench : IBenchmark
                 long bytes = long.Parse(line.Groups["bytes"].Value, CultureInfo.InvariantCulture);
                 int frames = int.Parse(line.Groups["frames"].Value, CultureInfo.InvariantCulture);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{scene.Name,-8} {frames} frames: median {line.Groups["median"].Value} ms, {bytes} bytes on {line.Groups["allocating"].Value} frames; {line.Groups["where"].Value}"));
+                    $"{scene.Name,-15} {frames} frames: median {line.Groups["median"].Value} ms, {bytes} bytes on {line.Groups["allocating"].Value} frames; {line.Groups["where"].Value}"));
                 met &= Target.AtMostOf($"bytes allocated per frame, {scene.Name}", (double)bytes / frames, 0, "bytes").Met;
             }
             finally

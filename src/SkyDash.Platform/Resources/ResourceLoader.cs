@@ -90,11 +90,34 @@ public sealed class ResourceLoader : IAssetReader, IFrameSystem
         callback(result);
     }
 
+    /// <summary>
+    /// When set, a package check that passed is kept for the rest of the process, by content root and
+    /// the manifest's size and write time, and a later check of the same content takes it instead of
+    /// hashing every file again: a --jobs worker starts a session per attempt on content it has
+    /// already checked. A check that found a problem is never kept.
+    /// </summary>
+    public static bool RememberPassedChecks { get; set; }
+
+    private static readonly Dictionary<string, (long Length, DateTime WrittenUtc, ResourceManifest Manifest)> s_passed = new(StringComparer.Ordinal);
+
     /// <summary>Checks every manifest file's size and SHA-256 now; the result names each bad file.</summary>
     public ResourceCheckResult CheckPackage()
     {
         var problems = new List<string>();
         string manifestPath = Path.Combine(ContentRoot, ResourceManifest.FileName);
+        (long Length, DateTime WrittenUtc)? stamp = RememberPassedChecks ? Stamp(manifestPath) : null;
+        if (stamp is { } now)
+        {
+            lock (s_passed)
+            {
+                if (s_passed.TryGetValue(ContentRoot, out var passed) && passed.Length == now.Length && passed.WrittenUtc == now.WrittenUtc)
+                {
+                    _badFiles.Clear();
+                    _manifest = passed.Manifest;
+                    return new ResourceCheckResult(problems, passed.Manifest.Count);
+                }
+            }
+        }
         string text;
         try
         {
@@ -138,7 +161,25 @@ public sealed class ResourceLoader : IAssetReader, IFrameSystem
             }
         }
         _manifest = manifest;
+        // The stamp from before the hashing: a manifest rewritten meanwhile does not match it next time.
+        if (stamp is { } before && problems.Count == 0)
+        {
+            lock (s_passed) s_passed[ContentRoot] = (before.Length, before.WrittenUtc, manifest);
+        }
         return new ResourceCheckResult(problems, manifest.Count);
+    }
+
+    private static (long Length, DateTime WrittenUtc)? Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The file a read of <paramref name="assetPath"/> would open (its variant when one exists).</summary>

@@ -35,11 +35,13 @@ public sealed class CanvasGroup : Component
     /// <summary>False when an enabled group on <paramref name="obj"/> or an ancestor is not interactable.</summary>
     public static bool IsInteractableAt(SceneObject obj)
     {
+        // Asked for every button every frame: indexed, as a foreach over the interface boxes its enumerator.
         for (Transform? t = obj.Transform; t is not null; t = t.Parent)
         {
-            foreach (Component c in t.SceneObject.Components)
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is CanvasGroup g && g.IsActiveAndEnabled && !g.Interactable) return false;
+                if (components[i] is CanvasGroup g && g.IsActiveAndEnabled && !g.Interactable) return false;
             }
         }
         return true;

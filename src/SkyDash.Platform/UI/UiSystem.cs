@@ -420,9 +420,10 @@ public sealed partial class UiSystem : IOverUiTest
         if (start is null || start.IsDestroyed) return null;
         for (Transform? t = start.Transform; t is not null; t = t.Parent)
         {
-            foreach (Component c in t.SceneObject.Components)
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c.IsActiveAndEnabled && Handles(c, kind)) return t.SceneObject;
+                if (components[i].IsActiveAndEnabled && Handles(components[i], kind)) return t.SceneObject;
             }
         }
         return null;

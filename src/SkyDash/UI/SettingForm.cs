@@ -102,17 +102,12 @@ public sealed class SettingForm : UGuiForm, IScrollHandler
             // "RowGhost" holds "TextGhost", filled from "SettingForm.Ghost".
             string name = row.Name.StartsWith("Row", StringComparison.Ordinal) ? row.Name[3..] : row.Name;
             if (row.Transform.FindDeep("Text" + name)?.SceneObject.GetComponent<Label>() is Label label) label.SetLocalText("SettingForm." + name);
+            // A row that steps a value has a minus and a plus (the language's arrows are set below).
+            if (row.Transform.FindDeep("Text" + name + "Down")?.SceneObject.GetComponent<Label>() is Label down) down.Text = "-";
+            if (row.Transform.FindDeep("Text" + name + "Up")?.SceneObject.GetComponent<Label>() is Label up) up.Text = "+";
         }
-        SetText("TextMusicVolumeDown", "-");
-        SetText("TextMusicVolumeUp", "+");
-        SetText("TextSoundVolumeDown", "-");
-        SetText("TextSoundVolumeUp", "+");
-        SetText("TextSensitivityDown", "-");
-        SetText("TextSensitivityUp", "+");
         SetText("TextLanguageDown", "<");
         SetText("TextLanguageUp", ">");
-        SetText("TextInterfaceSizeDown", "-");
-        SetText("TextInterfaceSizeUp", "+");
         SetText("TextPagePrevious", "<");
         SetText("TextPageNext", ">");
         RefreshValues();

@@ -181,6 +181,40 @@ public sealed class ResourceLoaderTests : IDisposable
         Assert.Contains("failed the resource check", changed);
     }
 
+    // A --jobs worker checks its content once: later sessions of the process take the passed check,
+    // while a check that failed, or content whose manifest changed since, is checked again.
+    [Fact]
+    public void A_remembered_check_is_taken_only_after_a_pass_and_while_the_manifest_is_the_same()
+    {
+        _content.Write("Assets/GameMain/a.txt", "alpha");
+        _content.Write("Assets/GameMain/b.txt", "bravo");
+        ManifestWriter.Write(_content.Root);
+        ResourceLoader.RememberPassedChecks = true;
+        try
+        {
+            Assert.True(new ResourceLoader(_content.Root).CheckPackage().Success);
+            _content.Write("Assets/GameMain/b.txt", "BRAVO");
+            ResourceLoader remembered = new(_content.Root);
+            Assert.True(remembered.CheckPackage().Success);
+            Assert.True(remembered.TryReadText("Assets/GameMain/a.txt", out string a, out _));
+            Assert.Equal("alpha", a);
+
+            // Packaged again: the manifest changed, so the files are hashed again.
+            ManifestWriter.Write(_content.Root);
+            File.SetLastWriteTimeUtc(Path.Combine(_content.Root, ResourceManifest.FileName), DateTime.UtcNow.AddMinutes(1));
+            _content.Write("Assets/GameMain/a.txt", "ALPHA");
+            Assert.False(new ResourceLoader(_content.Root).CheckPackage().Success);
+            // A failed check is not kept: the next one finds the problem again.
+            Assert.False(new ResourceLoader(_content.Root).CheckPackage().Success);
+        }
+        finally
+        {
+            ResourceLoader.RememberPassedChecks = false;
+        }
+
+        Assert.False(new ResourceLoader(_content.Root).CheckPackage().Success);
+    }
+
     [Fact]
     public void Package_mode_refuses_files_the_manifest_does_not_list_and_reports_a_missing_manifest()
     {

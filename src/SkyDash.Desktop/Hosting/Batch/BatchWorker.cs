@@ -9,8 +9,9 @@ namespace SkyDash.Desktop.Hosting.Batch;
 /// own (a fresh engine and game, its seed from <see cref="BatchRunner.AttemptSeed"/>, in a copy of
 /// the batch's starting data folder) and answers on stdout with "attempt game-seconds report-line".
 /// A fresh session per attempt is what keeps an attempt's result free of what the process played
-/// before; only the compiled code and the file cache carry over. It ends when stdin closes, or at
-/// the first attempt that does not end with exit code 0, with that code (its stderr says why).
+/// before; only the compiled code, the file cache and a passed content check carry over. It ends
+/// when stdin closes, or at the first attempt that does not end with exit code 0, with that code
+/// (its stderr says why).
 /// </summary>
 internal static class BatchWorker
 {
@@ -29,6 +30,8 @@ internal static class BatchWorker
 
     private static int Serve(HostOptions options, StopSignals signals)
     {
+        // The content is checked against its manifest by the first attempt, not again by each.
+        SkyDash.Platform.Resources.ResourceLoader.RememberPassedChecks = true;
         string batch = Path.GetFullPath(options.JobsWorker!);
         string start = Path.Combine(batch, BatchRunner.StartFolderName);
         // Only the answers go to stdout; anything else written to the console lands on stderr.

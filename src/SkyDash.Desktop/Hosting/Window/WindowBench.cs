@@ -37,13 +37,14 @@ internal sealed class WindowBench
 
     public void DrawStarted(double at) => _drawStart = at;
 
-    /// <summary>Counts frame <paramref name="frame"/>; true once all the frames are in and printed.</summary>
-    public bool FrameEnded(Session session, double end, int frame, bool savedThisFrame, SceneRenderer renderer, int width, int height)
+    /// <summary>Counts frame <paramref name="frame"/> (<paramref name="settled"/>: its panels have faded in); true once all the frames are in and printed.</summary>
+    public bool FrameEnded(Session session, double end, int frame, bool savedThisFrame, bool settled, SceneRenderer renderer, int width, int height)
     {
         // Read before the benchmark's own bookkeeping, which allocates.
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
         // A frame that wrote a PNG measures the encoder, not the renderer.
-        if (frame > WarmupFrames && !savedThisFrame && session.Engine.Clock.Time >= (_options.BenchAfter ?? 0f)
+        // As a picture of a panel, a measure of one waits until it has opened and faded in.
+        if (frame > WarmupFrames && !savedThisFrame && settled && session.Engine.Clock.Time >= (_options.BenchAfter ?? 0f)
             && (session.Game?.CompletedAttempts ?? 0) >= (_options.BenchFromAttempt ?? 0))
         {
             if (_times.Count == 0) _from = session.Status;

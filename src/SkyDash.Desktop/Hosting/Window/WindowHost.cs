@@ -172,7 +172,7 @@ internal static class WindowHost
             if (options.BenchFrames is null) Pace(session, pacer, display, start, clock.Elapsed.TotalSeconds - start, focused, pacer.NoInputSince(input, start));
 
             frame++;
-            if (bench is not null && bench.FrameEnded(session, clock.Elapsed.TotalSeconds, frame, savedThisFrame, renderer, width, height)) return Session.ExitDone;
+            if (bench is not null && bench.FrameEnded(session, clock.Elapsed.TotalSeconds, frame, savedThisFrame, pictures.Settled(session), renderer, width, height)) return Session.ExitDone;
             if (WindowEnd(session, screenshotTaken) is int code)
             {
                 display.Store();

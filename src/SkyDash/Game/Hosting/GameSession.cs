@@ -52,13 +52,22 @@ public sealed class GameSession
     {
         get
         {
-            var forms = new List<SkyDash.Platform.Forms.UIFormLogic>();
-            GameEntry.UI.GetAllLoadedUIForms(forms);
-            var loading = new List<int>();
-            GameEntry.UI.GetAllLoadingUIFormSerialIds(loading);
-            return loading.Count > 0 || forms.Exists(f => f is UGuiForm { IsFading: true });
+            // A host asks every frame while it waits for a panel's picture: the lists are kept.
+            m_formsScratch.Clear();
+            m_loadingScratch.Clear();
+            GameEntry.UI.GetAllLoadedUIForms(m_formsScratch);
+            GameEntry.UI.GetAllLoadingUIFormSerialIds(m_loadingScratch);
+            if (m_loadingScratch.Count > 0) return true;
+            foreach (SkyDash.Platform.Forms.UIFormLogic f in m_formsScratch)
+            {
+                if (f is UGuiForm { IsFading: true }) return true;
+            }
+            return false;
         }
     }
+
+    private readonly List<SkyDash.Platform.Forms.UIFormLogic> m_formsScratch = new();
+    private readonly List<int> m_loadingScratch = new();
 
     /// <summary>The window lost focus or was minimised.</summary>
     public void FocusLost() => (Game.Instance?.CurrentGame as StageGame)?.Pausing.FocusLost();
