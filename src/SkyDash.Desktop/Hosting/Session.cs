@@ -260,7 +260,7 @@ internal sealed class Session : IDisposable
         }
     }
 
-    private static int CurrentLevel() => GameEntry.Setting is null ? 0 : SkyDashUserSetting.CurRealLevel;
+    private static int CurrentLevel() => GameEntry.Setting is null ? 0 : SkyDashUserSetting.LoadedRealLevel ?? 0;
 
     private static string CurrentLanguage() => GameEntry.Setting?.GetString(Constant.Setting.Language) ?? "";
 
