@@ -36,6 +36,9 @@ if appstreamcli validate --no-net --pedantic "$root/usr/share/metainfo/org.skyda
 else
   cat "$work/appstream.log"; bad "appstreamcli validate"
 fi
+version=$(sed -n 's/.*"GameVersion": *"\([^"]*\)".*/\1/p' Assets/GameMain/Configs/BuildInfo.json)
+grep -q "<release version=\"$version\"" "$root/usr/share/metainfo/org.skydash.SkyDash.metainfo.xml" \
+  || bad "the metainfo has no release $version (the game's version): add it to packaging/linux/org.skydash.SkyDash.metainfo.xml"
 home=$work/home
 mkdir -p "$home"
 # A fresh account: nothing under ~/.local/share yet, nothing but what env -i leaves.

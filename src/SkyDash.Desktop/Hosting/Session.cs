@@ -23,8 +23,7 @@ internal sealed class Session : IDisposable
     public const int DefaultScreenHeight = 960;
 
     private readonly FileLogSink? _file;
-    private StreamWriter? _report;
-    private string? _reportPath;
+    private ReportFile? _report;
 
     // Set by a write the run depends on that failed; the run then ends with ExitUnexpected.
     private string? _failure;
@@ -178,14 +177,7 @@ internal sealed class Session : IDisposable
             });
         }
 
-        if (Options.ReportPath is string reportPath)
-        {
-            string full = Path.GetFullPath(reportPath);
-            string? folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            _reportPath = full;
-            _report = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
-        }
+        if (Options.ReportPath is string reportPath) _report = ReportFile.Create(reportPath);
         Game = GameLauncher.Launch(Engine, new LaunchOptions
         {
             ContentRoot = ContentRoot,
@@ -216,16 +208,7 @@ internal sealed class Session : IDisposable
         }
         // A replay about a later attempt plays the earlier ones only to get there.
         if (_report is null || (Game?.CompletedAttempts ?? 0) < (Player?.Header.FocusAttempt ?? 1)) return;
-        try
-        {
-            _report.WriteLine(line);
-            _report.Flush();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Fail($"Cannot write the report '{_reportPath}': {ex.Message}");
-            CloseQuietly(ref _report);
-        }
+        if (_report.Write(line) is string error) Fail(error);
     }
 
     /// <summary>The first save of the player's files that failed, for the window to tell the player once; null while none did.</summary>
@@ -277,7 +260,7 @@ internal sealed class Session : IDisposable
         }
     }
 
-    private static int CurrentLevel() => GameEntry.Setting is null ? 0 : SkyDashUserSetting.CurRealLevel;
+    private static int CurrentLevel() => GameEntry.Setting is null ? 0 : SkyDashUserSetting.LoadedRealLevel ?? 0;
 
     private static string CurrentLanguage() => GameEntry.Setting?.GetString(Constant.Setting.Language) ?? "";
 
@@ -430,7 +413,7 @@ internal sealed class Session : IDisposable
         Ghosts.Dispose();
         Recorder?.Dispose();
         Player?.Dispose();
-        CloseQuietly(ref _report);
+        _report?.Dispose();
         _file?.Dispose();
         _folderLock?.Dispose();
         RemoveFolder(_scratchDataDir, "the run's stand-in data folder");
@@ -463,19 +446,6 @@ internal sealed class Session : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Cannot keep the replay's ghosts in '{0}': {1}", folder, ex.Message);
-        }
-    }
-
-    // A report on a full disk fails again when its last buffered bytes are flushed on close; that was already reported.
-    private static void CloseQuietly(ref StreamWriter? writer)
-    {
-        StreamWriter? w = Interlocked.Exchange(ref writer, null);
-        try
-        {
-            w?.Dispose();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
         }
     }
 }

@@ -20,6 +20,12 @@ public static class SkyDashUserSetting
 
     private static SkyDashUserSettingStruct Setting => _mSetting ??= Load();
 
+    /// <summary>
+    /// The level being played once the record is loaded, else null: a reader early in start-up
+    /// (an error replay) must not load it before the texts its default nickname comes from.
+    /// </summary>
+    public static int? LoadedRealLevel => _mSetting?.CurRealLevel;
+
     public static bool NewPlayer
     {
         get => Setting.NewPlayer;

@@ -479,6 +479,8 @@ public sealed class BadInputRunTests : IDisposable
                 return new Case(Shot(), Window: true, Check: r =>
                 {
                     Assert.Single(r.Stdout.Split('\n'), l => l.Contains($"The window tells the player that progress cannot be saved ('{data}/settings.json').", StringComparison.Ordinal));
+                    // The error replay kept for the failed save must not read the progress before the texts are there.
+                    Assert.DoesNotContain("Localization key 'Game.MyPlayerDefaultNickName' is missing", r.Stderr);
                     PngImage shot = PngImage.Load(Path.Combine(_dir, "shot.png"));
                     int dark = 0;
                     for (int y = shot.Height - 60; y < shot.Height; y++)

@@ -24,6 +24,38 @@ public sealed class SoundBankTests
         Assert.True(steps / energy < 0.6, $"too much high-frequency content ({steps / energy:0.00})");
     }
 
+    /// <summary>Asset name to volume, read from a shipped sound table (the volume is the last column of Sound.txt but one of UISound.txt's).</summary>
+    private static IEnumerable<(string Asset, float Volume)> Rows(string table, int volumeColumn) =>
+        File.ReadAllLines(Path.Combine(ContentRoot.Assets, "DataTables", table))
+            .Where(l => l.Length > 0 && l[0] != '#')
+            .Select(l => l.Split('\t'))
+            .Select(f => (f[3], float.Parse(f[volumeColumn], System.Globalization.CultureInfo.InvariantCulture)));
+
+    [Fact]
+    public void The_shipped_effects_at_their_tables_volumes_are_within_6_db_of_each_other()
+    {
+        var heard = Rows("Sound.txt", 6).Select(r => (r.Asset, r.Volume, File: Path.Combine(ContentRoot.Assets, "Sounds", r.Asset + ".wav")))
+            .Concat(Rows("UISound.txt", 5).Select(r => (r.Asset, r.Volume, File: Path.Combine(ContentRoot.Assets, "UI", "UISounds", r.Asset + ".wav"))))
+            .Select(s => (s.Asset, Db: 20 * Math.Log10(s.Volume * SoundBank.SoundingRms(WavFile.ReadSamples(s.File)))))
+            .ToList();
+
+        Assert.Equal(10, heard.Count);
+        var loudest = heard.MaxBy(h => h.Db);
+        var quietest = heard.MinBy(h => h.Db);
+        Assert.True(loudest.Db - quietest.Db <= 6.0, $"{loudest.Asset} at {loudest.Db:0.0} dB, {quietest.Asset} at {quietest.Db:0.0} dB");
+    }
+
+    [Fact]
+    public void The_sounding_part_leaves_out_silence_and_a_faint_tail()
+    {
+        var tone = new float[SoundBank.SampleRate];
+        for (int i = 0; i < tone.Length / 4; i++) tone[i] = 0.5f * MathF.Sin(i * 0.1f);
+        // A tail 30 dB down: heard as the end, not as the sound.
+        for (int i = tone.Length / 4; i < tone.Length; i++) tone[i] = 0.016f * MathF.Sin(i * 0.1f);
+
+        Assert.Equal(0.5f / MathF.Sqrt(2f), SoundBank.SoundingRms(tone), 2);
+    }
+
     [Fact]
     public void A_written_sound_reads_back_as_16_bit_mono_pcm_at_22050_hz()
     {

@@ -14,6 +14,9 @@ public static class LevelWriter
     // The finisher stands on its block, so the number floats over its head, a little behind it.
     private const float PodiumNumberClearance = 2.6f;
 
+    // Road behind the end road's start that the end shot's camera sees.
+    private const float RunInLength = 24f;
+
     // Gold must read gold on the block's shaded side too.
     private const float PodiumMinLight = 0.75f;
 
@@ -31,9 +34,20 @@ public static class LevelWriter
         {
             RoadPiece piece = design.Pieces[i];
             (string top, string side) = Palette.Road[piece.ColorIndex];
+            // The last stretch into the end road is checkered too: the end shot's camera, behind the
+            // runner, would otherwise see a flat band of plain road across the bottom of the view.
+            float runIn = RunInLength / path.Length;
+            bool leadsIn = MathF.Abs(piece.To - design.EndRoadFrom) < 1e-4f && piece.To - piece.From > 2f * runIn;
+            float to = leadsIn ? piece.To - runIn : piece.To;
             road.Child(new SceneNode($"Road_{i + 1}", PlayerLayer.Road)).Add("RoadStrip",
-                ("spline", "Spline"), ("from", piece.From), ("to", piece.To), ("width", Tuning.RoadWidth),
+                ("spline", "Spline"), ("from", piece.From), ("to", to), ("width", Tuning.RoadWidth),
                 ("thickness", Tuning.RoadHeight), ("topColor", top), ("sideColor", side), ("stripeColor", Palette.Stripe), ("checkered", false));
+            if (leadsIn)
+            {
+                road.Child(new SceneNode($"Road_{i + 1}_RunIn", PlayerLayer.Road)).Add("RoadStrip",
+                    ("spline", "Spline"), ("from", to), ("to", piece.To), ("width", Tuning.RoadWidth),
+                    ("thickness", Tuning.RoadHeight), ("topColor", Palette.EndTop), ("sideColor", Palette.EndSide), ("stripeColor", Palette.EndStripe), ("checkered", true));
+            }
         }
         roots.Add(road);
 

@@ -1,4 +1,5 @@
 using SkyDash.Tools.Levels;
+using SkyDash.Tools.Tables;
 
 namespace SkyDash.Tools.Sounds;
 
@@ -26,9 +27,65 @@ public static class SoundBank
         ("UI/UISounds/Go.wav", Go),
     };
 
-    /// <summary>Each sound's WAV bytes, normalised to the shared peak.</summary>
+    /// <summary>Each sound's WAV bytes, as loud as the others where the game plays them (see <see cref="Matched"/>).</summary>
     public static IEnumerable<(string Path, Func<byte[]> Make)> Files() =>
-        Sounds.Select(s => (s.Path, (Func<byte[]>)(() => WavFile.Encode(Normalise(s.Make()), SampleRate))));
+        Sounds.Select(s => (s.Path, (Func<byte[]>)(() => WavFile.Encode(Matched(s.Path, s.Make()), SampleRate))));
+
+    /// <summary>The volume a sound's table row plays it at (Sound or UISound, by file name).</summary>
+    public static float TableVolume(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        foreach (var row in GameData.Sounds)
+        {
+            if (row.Asset == name) return row.Volume;
+        }
+        foreach (var row in GameData.UISounds)
+        {
+            if (row.Asset == name) return row.Volume;
+        }
+        throw new ArgumentException($"No sound row plays '{path}'.", nameof(path));
+    }
+
+    /// <summary>
+    /// RMS over the part that sounds: from the first to the last 10 ms frame within 20 dB of the
+    /// loudest frame, so a short blip and a long phrase with a quiet tail compare as heard.
+    /// </summary>
+    public static float SoundingRms(float[] samples)
+    {
+        int frame = SampleRate / 100;
+        int frames = samples.Length / frame;
+        if (frames == 0) return 0f;
+        var rms = new float[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            double sum = 0;
+            for (int i = f * frame; i < (f + 1) * frame; i++) sum += (double)samples[i] * samples[i];
+            rms[f] = (float)Math.Sqrt(sum / frame);
+        }
+        float loudest = rms.Max();
+        int first = Array.FindIndex(rms, r => r >= loudest * 0.1f), last = Array.FindLastIndex(rms, r => r >= loudest * 0.1f);
+        double total = 0;
+        for (int i = first * frame; i < (last + 1) * frame; i++) total += (double)samples[i] * samples[i];
+        return (float)Math.Sqrt(total / ((last - first + 1) * frame));
+    }
+
+    // The one loudness every effect has at its row's volume: as loud as the sound with the least
+    // headroom can be made without its peak passing the shared peak.
+    private static readonly Lazy<float> s_matchedLoudness = new(() => Sounds.Min(s =>
+    {
+        float[] samples = s.Make();
+        return TableVolume(s.Path) * SoundingRms(samples) * Peak / samples.Max(MathF.Abs);
+    }));
+
+    /// <summary>Scaled so that, at its row's volume, it sounds as loud as every other effect; never past the shared peak.</summary>
+    public static float[] Matched(string path, float[] samples)
+    {
+        float rms = SoundingRms(samples);
+        float gain = rms > 0f ? s_matchedLoudness.Value / (TableVolume(path) * rms) : 0f;
+        for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
+        FadeTail(samples);
+        return samples;
+    }
 
     /// <summary>A soft tick: a short rounded tone with a touch of body, about 60 ms.</summary>
     public static float[] Click()
@@ -197,9 +254,14 @@ public static class SoundBank
         float max = samples.Max(MathF.Abs);
         float gain = max > 0 ? Peak / max : 0;
         for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
+        FadeTail(samples);
+        return samples;
+    }
+
+    private static void FadeTail(float[] samples)
+    {
         int fade = Math.Min(64, samples.Length);
         for (int i = 0; i < fade; i++) samples[samples.Length - 1 - i] *= i / (float)fade;
-        return samples;
     }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];

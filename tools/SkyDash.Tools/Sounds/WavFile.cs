@@ -31,7 +31,17 @@ public static class WavFile
     public readonly record struct Info(int Format, int Channels, int SampleRate, int Bits, int SampleCount, int PeakAbs);
 
     /// <summary>Reads a PCM WAV's format and its loudest sample; throws InvalidDataException on anything else.</summary>
-    public static Info Read(string path)
+    public static Info Read(string path) => Read(path, null);
+
+    /// <summary>The samples of a 16-bit PCM WAV, from -1 to 1.</summary>
+    public static float[] ReadSamples(string path)
+    {
+        var samples = new List<float>();
+        Read(path, samples);
+        return samples.ToArray();
+    }
+
+    private static Info Read(string path, List<float>? samples)
     {
         using var r = new BinaryReader(File.OpenRead(path));
         if (r.BaseStream.Length < 44 || !r.ReadBytes(4).AsSpan().SequenceEqual("RIFF"u8)) throw new InvalidDataException("not a RIFF file");
@@ -56,7 +66,12 @@ public static class WavFile
             {
                 if (bits != 16) throw new InvalidDataException($"{bits}-bit samples, expected 16");
                 int count = size / 2, peak = 0;
-                for (int i = 0; i < count; i++) peak = Math.Max(peak, Math.Abs((int)r.ReadInt16()));
+                for (int i = 0; i < count; i++)
+                {
+                    short v = r.ReadInt16();
+                    peak = Math.Max(peak, Math.Abs((int)v));
+                    samples?.Add(v / 32768f);
+                }
                 return new Info(format, channels, rate, bits, count, peak);
             }
             else r.ReadBytes(size + (size & 1));

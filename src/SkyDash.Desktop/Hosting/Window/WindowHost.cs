@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Raylib_cs;
 using SkyDash.Desktop.Audio;
 using SkyDash.Desktop.Diagnostics;
@@ -24,7 +23,6 @@ internal static class WindowHost
     public const int DefaultHeight = Session.DefaultScreenHeight;
     public const int MinWidth = 270;
     public const int MinHeight = 480;
-    private const int BenchWarmupFrames = 20;
 
     // A stalled frame (window dragged, debugger) advances the game by at most this much.
     private const float MaxFrameSeconds = 0.25f;
@@ -89,7 +87,6 @@ internal static class WindowHost
     {
         HostOptions options = session.Options;
         var overlay = new DebugOverlay();
-        var times = new FrameTimes();
         var input = new InputSnapshot();
         var bound = new BoundKeys(session.Engine);
         var driver = new FrameDriver(session);
@@ -97,23 +94,21 @@ internal static class WindowHost
         bool player = !options.UsesFixedFrame && !options.Autoplay;
         var display = new DisplayState(vsyncAtStart: options.BenchFrames is null, manageVSync: options.BenchFrames is null, session.Log);
         bool wasFocused = true;
-        bool pausedOnce = false, settingsOnce = false, levelsOnce = false;
-        bool panelPicture = options.PauseAt is not null || options.SettingsAt is not null || options.LevelsAt is not null;
+        var pictures = new PanelPictures(options);
+        WindowBench? bench = options.BenchFrames is int benchFrames ? new WindowBench(options, benchFrames) : null;
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(clock);
         TextCatalog? texts = null;
         var startup = new StartupTimes();
         double lastFrameStart = clock.Elapsed.TotalSeconds;
         bool screenshotTaken = false;
-        string benchStart = "";
         int frame = 0;
         // Fields put the caret where they are clicked, measured with the font the window draws with.
         Func<string, float, float> measure = uiRenderer.MeasureCanvas;
         while (!Raylib.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
-            long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-            double cpuStart = options.BenchFrames is null ? 0.0 : ThreadClock.Seconds();
+            bench?.FrameStarted(start);
             // A fixed frame runs the game exactly as the headless host does, however long drawing takes.
             float dt = options.UsesFixedFrame ? HeadlessFrameSeconds
                 : frame == 0 ? 0f : (float)Math.Min(start - lastFrameStart, MaxFrameSeconds);
@@ -143,25 +138,11 @@ internal static class WindowHost
             audio.Attach(session.Engine);
             SkipToFocusAttempt(session, driver);
             driver.RunFrame(input, dt, width, height, focusLost);
-            if (!pausedOnce && options.PauseAt is float pauseAt && session.Engine.Clock.Time >= pauseAt - 1e-6)
-            {
-                pausedOnce = true;
-                driver.Back();
-            }
-            if (!settingsOnce && options.SettingsAt is float settingsAt && session.Engine.Clock.Time >= settingsAt - 1e-6)
-            {
-                settingsOnce = true;
-                driver.OpenSettings();
-            }
-            if (!levelsOnce && options.LevelsAt is float levelsAt && session.Engine.Clock.Time >= levelsAt - 1e-6)
-            {
-                levelsOnce = true;
-                driver.OpenLevels();
-            }
+            pictures.AfterFrame(session, driver);
             if (options.BenchFrames is null) display.Update(session.Game is not null && session.Engine.Clock.FrameCount > 1, toggleFullscreen);
             else if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
-            double drawStart = clock.Elapsed.TotalSeconds;
+            bench?.DrawStarted(clock.Elapsed.TotalSeconds);
             // Characters typed last frame join the atlas before anything is drawn with it, in the shapes of the language's script.
             uiRenderer.Font.UseTraditional(session.Engine.Services.Find<TextCatalog>()?.Language == Language.ChineseTraditional);
             uiRenderer.Font.AddRequested();
@@ -175,9 +156,7 @@ internal static class WindowHost
             overlay.Font ??= uiRenderer.Font;
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
-            // A picture of a panel waits until it has faded in (on host time, the game clock may be paused).
-            bool settled = !panelPicture || session.Game is { FormsSettling: false };
-            if (!screenshotTaken && settled && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)
+            if (!screenshotTaken && pictures.Settled(session) && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)
             {
                 screenshotTaken = true;
                 savedThisFrame = true;
@@ -193,41 +172,11 @@ internal static class WindowHost
             if (options.BenchFrames is null) Pace(session, pacer, display, start, clock.Elapsed.TotalSeconds - start, focused, pacer.NoInputSince(input, start));
 
             frame++;
-            if (options.BenchFrames is int benchFrames)
-            {
-                double end = clock.Elapsed.TotalSeconds;
-                // Read before the benchmark's own bookkeeping, which allocates.
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
-                // A frame that wrote a PNG measures the encoder, not the renderer.
-                // As a picture of a panel, a measure of one waits until it has opened and faded in.
-                if (frame > BenchWarmupFrames && !savedThisFrame && settled && session.Engine.Clock.Time >= (options.BenchAfter ?? 0f)
-                    && (session.Game?.CompletedAttempts ?? 0) >= (options.BenchFromAttempt ?? 0))
-                {
-                    if (times.Count == 0) benchStart = session.Status;
-                    times.Add((end - start) * 1000.0, (end - drawStart) * 1000.0, renderer.Stats.DrawCalls, (ThreadClock.Seconds() - cpuStart) * 1000.0, allocated);
-                }
-                if (times.Count >= benchFrames)
-                {
-                    PrintBench(benchStart, session.Status, times, renderer, width, height);
-                    return Session.ExitDone;
-                }
-            }
-            if (session.CheckExit() is int code)
+            if (bench is not null && bench.FrameEnded(session, clock.Elapsed.TotalSeconds, frame, savedThisFrame, pictures.Settled(session), renderer, width, height)) return Session.ExitDone;
+            if (WindowEnd(session, screenshotTaken) is int code)
             {
                 display.Store();
-                if (code == Session.ExitStopped) session.Log.Info("Window closed.");
                 return code;
-            }
-            if (session.Game?.QuitRequested == true)
-            {
-                display.Store();
-                session.Log.Info("Quit from the home screen.");
-                return Session.ExitDone;
-            }
-            if (screenshotTaken && options.EndsAfterScreenshot)
-            {
-                display.Store();
-                return Session.ExitDone;
             }
         }
         display.Store();
@@ -277,9 +226,19 @@ internal static class WindowHost
         return font;
     }
 
-    private static void PrintBench(string from, string to, FrameTimes times, SceneRenderer renderer, int width, int height)
+    // The session's own ending (done, out of time, stopped, failed), the home screen's quit, or a picture that was the point of the run.
+    private static int? WindowEnd(Session session, bool screenshotTaken)
     {
-        FormattableString line = $"bench: {times.Count} frames at {width}x{height}: median {times.MedianMs:0.00} ms, p95 {times.P95Ms:0.00} ms (drawing median {times.MedianDrawMs:0.00} ms, main thread CPU median {times.MedianMainThreadMs:0.00} ms), draw calls {times.MedianDrawCalls:0} per frame, {times.AllocatedBytes} bytes allocated over the frames ({times.AllocatingFrames} frames allocated), triangles {renderer.Stats.Triangles} in the last frame ({renderer.Stats.MeshesDrawn} meshes drawn, {renderer.Stats.MeshesCulled} culled; {renderer.CachedMeshCount} cached), {GlInfo.Renderer()}; measured from {from} to {to}";
-        Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
+        if (session.CheckExit() is int code)
+        {
+            if (code == Session.ExitStopped) session.Log.Info("Window closed.");
+            return code;
+        }
+        if (session.Game?.QuitRequested == true)
+        {
+            session.Log.Info("Quit from the home screen.");
+            return Session.ExitDone;
+        }
+        return screenshotTaken && session.Options.EndsAfterScreenshot ? Session.ExitDone : null;
     }
 }
