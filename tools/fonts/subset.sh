@@ -108,8 +108,8 @@ def write(face, target):
     font.save(target)
     print(f"{target}: {len(order)} glyphs for {len(text)} characters")
 
-for spec in faces:
-    face, name = spec.split(":")
+for pair in faces:
+    face, name = pair.split(":")
     write(int(face), f"{out}/{name}")
 PY
 

@@ -319,6 +319,8 @@ internal static class Geometry
     }
 
     /// <summary>Two-sided ray-triangle test; the normal faces back toward the ray's origin.</summary>
+    // Inlined into the tree's leaves, where a ray tests a few triangles in a row.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool RayTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;

@@ -34,6 +34,18 @@ public static class SteeringSettings
         }
     }
 
+    /// <summary>At start-up: a stored value that is no sensitivity (hand-edited, out of range) is reset to the default, with a warning.</summary>
+    public static void ResetIfWrong()
+    {
+        string key = Constant.Setting.SteeringSensitivity;
+        if (!GameEntry.Setting.HasSetting(key)) return;
+        int stored = GameEntry.Setting.GetInt(key, int.MinValue);
+        if (stored is >= MinPercent and <= MaxPercent) return;
+        GameEntry.Log.Warning("Stored '{0}' is '{1}', not a whole percentage from {2} to {3}; it is reset to {4}.", key,
+            GameEntry.Setting.GetString(key), MinPercent, MaxPercent, DefaultPercent);
+        Percent = DefaultPercent;
+    }
+
     /// <summary>The factor a device drag is scaled by.</summary>
     public static float Scale => Percent / 100f;
 

@@ -116,6 +116,30 @@ public sealed class StartupChainTests
     }
 
     [Theory]
+    [InlineData("5000")]
+    [InlineData("-3")]
+    [InlineData("fast")]
+    [InlineData("49")]
+    public void A_stored_steering_sensitivity_out_of_range_is_reset_with_a_warning(string stored)
+    {
+        string data = LaunchedGame.NewTempDir("skydash-steering-");
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"Setting.SteeringSensitivity\": \"" + stored + "\" }");
+            using var g = new LaunchedGame(dataDir: data);
+            g.Host.RunFrames(3);
+
+            Assert.Equal(SteeringSettings.DefaultPercent, GameEntry.Setting.GetInt("Setting.SteeringSensitivity", -1));
+            Assert.Contains((LogLevel.Warning,
+                $"Stored 'Setting.SteeringSensitivity' is '{stored}', not a whole percentage from 50 to 200; it is reset to {SteeringSettings.DefaultPercent}."), g.Log.Entries);
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(data);
+        }
+    }
+
+    [Theory]
     [InlineData("DataTables/Player.txt", "Assets/GameMain/DataTables/Player.txt", "data table")]
     [InlineData("Localization/English/Dictionaries/Default.xml", "Assets/GameMain/Localization/English/Dictionaries/Default.xml", "dictionary")]
     public void A_broken_load_keeps_start_up_in_preload_and_shows_the_error(string file, string assetPath, string kind)

@@ -19,6 +19,7 @@ public sealed class ProcedureLaunch : ProcedureBase
         InitLanguageSettings();
         InitCurrentVariant();
         InitSoundSettings();
+        SteeringSettings.ResetIfWrong();
         GameEntry.BuiltinData.InitDefaultDictionary();
     }
 
