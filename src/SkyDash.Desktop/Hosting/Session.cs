@@ -25,11 +25,9 @@ internal sealed class Session : IDisposable
     private readonly FileLogSink? _file;
     private ReportFile? _report;
 
-    // Set by a write the run depends on that failed; the run then ends with ExitUnexpected.
-    private string? _failure;
+    private readonly ExitRules _exit = new();
 
-    // Set from a signal handler's thread; read by the frame loop, which sets _stopping once it acts on it.
-    private volatile string? _stopSignal;
+    // Set once the frame loop acts on a stop, or a second signal or a lost display ends the run at once.
     private volatile bool _stopping;
 
     private string? _replayDataDir;
@@ -226,11 +224,11 @@ internal sealed class Session : IDisposable
     public void Fail(string message)
     {
         Log.Error(message);
-        _failure ??= message;
+        _exit.Fail(message);
     }
 
     /// <summary>Asks the run to end cleanly after the current frame (any thread).</summary>
-    public void RequestStop(string signal) => _stopSignal ??= signal;
+    public void RequestStop(string signal) => _exit.RequestStop(signal);
 
     /// <summary>
     /// For a second signal: when the frame loop has not yet acted on the first, notes it in the log
@@ -335,36 +333,12 @@ internal sealed class Session : IDisposable
         return AppContext.BaseDirectory;
     }
 
-    /// <summary>The exit code once the run is over (checked after every frame), or null to go on.</summary>
+    /// <summary>The exit code once the run is over (checked after every frame, by <see cref="ExitRules"/>), or null to go on.</summary>
     public int? CheckExit()
     {
-        if (_failure is not null) return ExitUnexpected;
-        if (_stopSignal is string signal)
-        {
-            _stopping = true;
-            Log.Info("Stopped by {0}.", signal);
-            return ExitStopped;
-        }
-        if (Game?.LoadingScreen.Errors.Count > 0) SaveErrorReplay("start-up error");
-        if (Options.Headless && Player is { Finished: true }) return ExitDone;
-        // Without a window nobody reads the loading screen: a start-up that cannot go on ends here.
-        if (Options.Headless && Game?.LoadingScreen.Failure is string failure)
-        {
-            Console.Error.WriteLine($"SkyDash: start-up cannot finish: {failure}" + (_file is null ? "" : $" (log: {_file.FilePath})"));
-            return ExitUnexpected;
-        }
-        if (Game is not null && Options.Attempts is int attempts && Game.CompletedAttempts >= attempts)
-        {
-            Log.Info("Completed {0} attempts.", attempts);
-            Log.Info("Played {0:0.00} s of game time.", Engine.Clock.Time);
-            return ExitDone;
-        }
-        if (Options.MaxSeconds is float max && Engine.Clock.Time >= max - 1e-6)
-        {
-            Log.Info("Gave up after {0} seconds of game time.", max);
-            return ExitOutOfTime;
-        }
-        return null;
+        int? code = _exit.Check(this, _file?.FilePath);
+        if (code == ExitStopped) _stopping = true;
+        return code;
     }
 
     /// <summary>The window's display went away; the process ends with exit code 1 as soon as this returns.</summary>
