@@ -199,8 +199,10 @@ public sealed class RaceCues : Component
         if (camera is null || stage.MyPlayerEntity is not { } me) return;
         Vector3 eye = camera.Pose.Position;
         float mine = Vector3.Distance(eye, me.CachedTransform.Position);
-        foreach (AIPlayerEntity ai in stage.AIPlayerEntitys)
+        IReadOnlyList<AIPlayerEntity> ais = stage.AIPlayerEntitys;
+        for (int i = 0; i < ais.Count; i++)
         {
+            AIPlayerEntity ai = ais[i];
             if (ai.SceneObject.GetComponent<CameraFade>() is not { } fade) continue;
             fade.Held = Vector3.Distance(eye, ai.CachedTransform.Position) < mine + HomeClearance;
             m_homeHeld |= fade.Held;
@@ -210,9 +212,10 @@ public sealed class RaceCues : Component
     private void ReleaseHomeView(StageGame stage)
     {
         m_homeHeld = false;
-        foreach (AIPlayerEntity ai in stage.AIPlayerEntitys)
+        IReadOnlyList<AIPlayerEntity> ais = stage.AIPlayerEntitys;
+        for (int i = 0; i < ais.Count; i++)
         {
-            if (ai.SceneObject.GetComponent<CameraFade>() is not { Held: true } fade) continue;
+            if (ais[i].SceneObject.GetComponent<CameraFade>() is not { Held: true } fade) continue;
             fade.Held = false;
             fade.FadeIn(AIPlayerEntity.ComeInSeconds);
         }
@@ -229,9 +232,10 @@ public sealed class RaceCues : Component
 
     private static AIPlayerEntity? Winner(StageGame stage)
     {
-        foreach (AIPlayerEntity ai in stage.AIPlayerEntitys)
+        IReadOnlyList<AIPlayerEntity> ais = stage.AIPlayerEntitys;
+        for (int i = 0; i < ais.Count; i++)
         {
-            if (ai.IsComplete && ai.ranking == 1) return ai;
+            if (ais[i].IsComplete && ais[i].ranking == 1) return ais[i];
         }
         return null;
     }
