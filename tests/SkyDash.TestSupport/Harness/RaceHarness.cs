@@ -12,9 +12,10 @@ using SkyDash.Platform.Tweening;
 namespace SkyDash.Tests.Harness;
 
 /// <summary>
-/// The start-up pieces a race needs, over a headless engine: the framework components in their
-/// frame order, GameEntry, the config, every table of <see cref="GameTables"/>, and ProcedureMain entered. The harness
-/// stands in for the forms: it presses start and ends the countdown itself.
+/// A race over a headless engine, started as the game starts: the framework and the start-up chain
+/// from ProcedureLaunch to ProcedureMain, with the test's config values and level applied when the
+/// preload completes. The harness stands in for the forms: it presses start and ends the countdown
+/// itself.
 /// </summary>
 public sealed class RaceHarness : IDisposable
 {
@@ -33,33 +34,35 @@ public sealed class RaceHarness : IDisposable
         Engine = new Engine(seed);
         Host = new HeadlessHost(Engine);
         Engine.Log.AddSink(Log);
-        GameFramework framework = GameFramework.Build(Engine, new FrameworkSetup { ContentRoot = ContentRoot, DataDir = DataDir, EditorResources = true });
+        GameFramework framework = GameFramework.Build(Engine, new FrameworkSetup
+        {
+            ContentRoot = ContentRoot,
+            DataDir = DataDir,
+            EditorResources = true,
+            BuiltinData = GameLauncher.BuiltinDataOf(ContentRoot, Engine.Log),
+        });
         Procedures = framework.Procedures;
         Physics = Engine.Services.Get<PhysicsWorld>();
         Tweens = Engine.Services.Get<TweenEngine>();
         Touch = Engine.Services.Get<TouchInput>();
         Analytics = Engine.Services.Get<AnalyticsService>();
-        Host.RunFrame();
-        SkyDashUserSetting.initSettingData();
 
-        GameEntry.Config.ReadData(AssetUtility.GetConfigAsset(Constant.Config.DefaultConfigName, false), Constant.AssetPriority.ConfigAsset, null);
-        foreach (GameTable table in GameTables.All)
-            GameEntry.DataTable.LoadDataTable(table.Name, table.AssetName(), null);
-        Host.RunFrames(3);
-        if (!GameEntry.Config.HasConfig(Constant.Config.RoadWidth) || GameEntry.DataTable.GetDataTable<DRPlayer>() is not { Count: > 0 })
-            throw new InvalidOperationException("The race content did not load: " + string.Join(" | ", Log.Entries.Select(e => e.Message)));
-        if (config is not null)
+        // Where the game would go on to its first attempt, the test's choices are put in first.
+        var preload = new ProcedurePreload
         {
-            foreach ((string key, string value) in config)
+            Completed = () =>
             {
-                GameEntry.Config.RemoveConfig(key);
-                GameEntry.Config.AddConfig(key, value);
-            }
-        }
-        if (level is int real) SkyDashUserSetting.CurRealLevel = real;
-
-        Procedures.Initialize(typeof(ProcedureMain), new ProcedureMain());
-        Procedures.StartProcedure();
+                foreach ((string key, string value) in config ?? new Dictionary<string, string>())
+                {
+                    GameEntry.Config.RemoveConfig(key);
+                    GameEntry.Config.AddConfig(key, value);
+                }
+                if (level is int real) SkyDashUserSetting.CurRealLevel = real;
+            },
+        };
+        framework.Start(typeof(ProcedureLaunch), GameFramework.StartupChain(preload));
+        if (!Host.RunUntil(() => Procedures.CurrentProcedure is ProcedureMain, 30))
+            throw new InvalidOperationException("The race content did not load: " + string.Join(" | ", Log.Entries.Select(e => e.Message)));
     }
 
     public Engine Engine { get; }

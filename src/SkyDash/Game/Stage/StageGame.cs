@@ -11,7 +11,7 @@ namespace SkyDash;
 /// <summary>
 /// The stage race: one attempt at the current level, from loading its scene to unloading it.
 /// It shows the field and leads the attempt through its steps; pausing, the level chooser, the
-/// camera and the ranking are its collaborators beside it.
+/// camera, the ranking and the starting grid are its collaborators beside it.
 /// </summary>
 public sealed class StageGame : GameBase
 {
@@ -20,15 +20,11 @@ public sealed class StageGame : GameBase
     public const int MyPlayerTypeId = 10001;
     public const int FirstAIPlayerTypeId = 30001;
 
-    // Draws per opponent before the spacing rule is declared unsatisfiable for this level.
-    internal const int MaxSpawnDraws = 1000;
-
     private DRScene? m_levelSceneData;
     private SplineRoad? m_spline;
     private VirtualCameraRig? m_virtualCamera;
     private MyPlayerEntity? m_myPlayerEntity;
     private readonly List<AIPlayerEntity> m_AIPlayerEntitys = new();
-    private readonly List<int> m_AINameId = new();
     private int m_homeFormId;
     private int m_playFormId;
 
@@ -38,6 +34,7 @@ public sealed class StageGame : GameBase
         Levels = new LevelChoice(this);
         Camera = new StageCamera(this);
         Ranking = new StageRanking(this);
+        Grid = new StartingGrid(this);
     }
 
     public RacePause Pausing { get; }
@@ -47,6 +44,8 @@ public sealed class StageGame : GameBase
     public StageCamera Camera { get; }
 
     public StageRanking Ranking { get; }
+
+    public StartingGrid Grid { get; }
 
     public override GameMode GameMode => GameMode.Stage;
 
@@ -77,16 +76,7 @@ public sealed class StageGame : GameBase
         m_levelSceneData = GameEntry.DataTable.GetDataTable<DRScene>()?.GetDataRow(SkyDashUserSetting.CurRealLevel);
         if (m_levelSceneData is null)
             GameEntry.Log.Warning("Can not find scene row '{0}' in data table.", SkyDashUserSetting.CurRealLevel);
-        for (int i = 0; i < NameIdCount(); i++) m_AINameId.Add(FirstAINameId + i);
-    }
-
-    /// <summary>The shipped twenty nicknames, or more when the table holds further ids in a row (a larger field in a benchmark's content).</summary>
-    private static int NameIdCount()
-    {
-        var names = GameEntry.DataTable.GetDataTable<DRAINames>();
-        int count = AINameIdCount;
-        while (names?.GetDataRow(FirstAINameId + count) is not null) count++;
-        return count;
+        Grid.DealNames();
     }
 
     public override void OnLoadSceneSuccess(object? sender, GameEventArgs e)
@@ -102,24 +92,7 @@ public sealed class StageGame : GameBase
 
         Camera.Change("home", null, null);
         EntityExtension.PrepareEntityNames();
-        CreateMyPlayer();
-    }
-
-    public void CreateMyPlayer()
-    {
-        if (m_spline is null) return;
-        float d = GameEntry.Engine.Random.Range(5f, 15f);
-        float tf = m_spline.DistanceToProgress(d);
-        Vector3 p = m_spline.GetPosition(tf);
-        float offset = GameEntry.Engine.Random.Range(-3f, 3f);
-
-        var data = new PlayerEntityData(GameEntry.Entity.GenerateSerialId(), MyPlayerTypeId)
-        {
-            Position = new Vector3(p.X + offset, p.Y + roadInfo.height * 0.5f, p.Z),
-            Name = "Player_" + MyPlayerTypeId,
-            NickName = SkyDashUserSetting.NickName,
-        };
-        GameEntry.Entity.ShowPlayer(data);
+        Grid.CreateMyPlayer();
     }
 
     public override void OnShowEntitySuccess(object? sender, GameEventArgs e)
@@ -148,77 +121,12 @@ public sealed class StageGame : GameBase
         if (player is MyPlayerEntity my)
         {
             m_myPlayerEntity = my;
-            CreateAIPlayer();
+            Grid.CreateAIPlayers();
         }
         else if (player is AIPlayerEntity ai)
         {
             m_AIPlayerEntitys.Add(ai);
         }
-    }
-
-    public void CreateAIPlayer()
-    {
-        if (m_spline is null) return;
-        var positions = new List<Vector3>();
-        float w = roadInfo.width;
-        float h = roadInfo.height;
-        float half = (w - 1f) / 2f;
-        for (int i = 0; i < GameEntry.Config.GetInt(Constant.Config.AICount); i++)
-        {
-            if (m_AINameId.Count == 0)
-            {
-                GameEntry.Log.Warning("'{0}' asks for more opponents than there are nicknames ({1}).", Constant.Config.AICount, i);
-                return;
-            }
-
-            Vector3 candidate = default;
-            bool found = false;
-            for (int draw = 0; draw < MaxSpawnDraws && !found; draw++)
-            {
-                float d = GameEntry.Engine.Random.Range(5f, 20f);
-                float tf = m_spline.DistanceToProgress(d);
-                Vector3 p = m_spline.GetPosition(tf);
-                candidate = new Vector3(p.X + GameEntry.Engine.Random.Range(-half, half), p.Y + h * 0.5f, p.Z);
-                found = IsAIBornPositionValid(candidate, positions);
-            }
-            if (!found)
-            {
-                GameEntry.Log.Warning("No spawn point {0} apart is left for opponent {1}; the race starts with {1} opponents.",
-                    GameEntry.Config.GetFloat(Constant.Config.AIDistanceValid), i);
-                return;
-            }
-            positions.Add(candidate);
-
-            int k = GameEntry.Engine.Random.Range(0, m_AINameId.Count);
-            int nameId = m_AINameId[k];
-            m_AINameId.RemoveAt(k);
-
-            int typeId = FirstAIPlayerTypeId + i;
-            var data = new PlayerEntityData(GameEntry.Entity.GenerateSerialId(), typeId)
-            {
-                Name = "AIPlayer_" + typeId,
-                Position = candidate,
-            };
-            DRAINames? nameRow = GameEntry.DataTable.GetDataTable<DRAINames>()?.GetDataRow(nameId);
-            if (nameRow is null)
-                GameEntry.Log.Warning("Can not find AI name '{0}' in data table.", nameId);
-            else
-            {
-                data.NickName = nameRow.NickName(GameEntry.Localization);
-                data.NickNameId = nameId;
-            }
-            GameEntry.Entity.ShowAIPlayer(data);
-        }
-    }
-
-    public bool IsAIBornPositionValid(Vector3 pos, List<Vector3> positions)
-    {
-        float valid = GameEntry.Config.GetFloat(Constant.Config.AIDistanceValid);
-        foreach (Vector3 other in positions)
-        {
-            if (Vector3.Distance(pos, other) < valid) return false;
-        }
-        return m_myPlayerEntity is null || Vector3.Distance(pos, m_myPlayerEntity.CachedTransform.LocalPosition) >= valid;
     }
 
     public override void Start()
@@ -324,7 +232,7 @@ public sealed class StageGame : GameBase
         Pausing.Unpause();
         base.Complete();
         m_AIPlayerEntitys.Clear();
-        m_AINameId.Clear();
+        Grid.Clear();
         m_myPlayerEntity = null;
         UnloadScene(LevelSceneName);
         if (Status is GameStatus.Fail or GameStatus.Success)
