@@ -39,6 +39,8 @@ public sealed class PodiumShotTests
             Vector3 feet = racer.CachedTransform.Find(RaceEffects.BodyBoneName)!.Position;
             Vector3 top = block.Transform.Position + new Vector3(0, box.Mesh!.Bounds.Max.Y, 0);
             Assert.True(MathF.Abs(feet.Y - top.Y) < 0.05f, $"place {racer.ranking} stands at {feet.Y:0.00}, the block's top is {top.Y:0.00}");
+            // The player's mark goes up with it: still over its head.
+            if (racer.CachedTransform.Find(PlayerEntity.MarkChildName) is { } mark) Assert.InRange(mark.Position.Y - feet.Y, 2f, 3f);
             Assert.True(new Vector2(feet.X - top.X, feet.Z - top.Z).Length() < 0.3f, $"place {racer.ranking} stands {new Vector2(feet.X - top.X, feet.Z - top.Z).Length():0.00} from the block's middle");
         }
 

@@ -57,6 +57,9 @@ public sealed class RaceEffects : Component
     // Where each turned finisher steps to, in its own frame: the middle of its podium block's top, zero off the podium.
     private readonly Vector3[] m_lift = new Vector3[MaxTurned];
     private readonly PlayerEntity?[] m_finishers = new PlayerEntity?[MaxTurned];
+    // The player's mark over its head goes up with it; where it stood before.
+    private readonly Transform?[] m_marks = new Transform?[MaxTurned];
+    private readonly Vector3[] m_markRest = new Vector3[MaxTurned];
     private static readonly string[] s_podiumNames = { "Podium_1", "Podium_2", "Podium_3" };
     private int m_turnedCount;
     // Bodies squashed by a landing, by racer; a racer lands again only after its squash is over.
@@ -176,6 +179,9 @@ public sealed class RaceEffects : Component
         m_turnAge[m_turnedCount] = 0f;
         m_lift[m_turnedCount] = Vector3.Zero;
         m_finishers[m_turnedCount] = finisher;
+        Transform? mark = finisher.CachedTransform.Find(PlayerEntity.MarkChildName);
+        m_marks[m_turnedCount] = mark;
+        m_markRest[m_turnedCount] = mark?.LocalPosition ?? Vector3.Zero;
         m_turnedCount++;
     }
 
@@ -202,6 +208,8 @@ public sealed class RaceEffects : Component
             if (m_turned[i] is { } body) body.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
             m_turned[i] = null;
             m_finishers[i] = null;
+            if (m_marks[i] is { } mark) mark.LocalPosition = m_markRest[i];
+            m_marks[i] = null;
         }
         m_turnedCount = 0;
         for (int i = 0; i < m_squashed.Length; i++)
@@ -281,7 +289,9 @@ public sealed class RaceEffects : Component
             if (m_lift[i] == Vector3.Zero) continue;
             float t = m_turnAge[i] / TurnSeconds;
             float eased = 1f - (1f - t) * (1f - t);
-            body.LocalPosition = m_lift[i] * eased + new Vector3(0f, HopHeight * MathF.Sin(MathF.PI * t), 0f);
+            Vector3 step = m_lift[i] * eased + new Vector3(0f, HopHeight * MathF.Sin(MathF.PI * t), 0f);
+            body.LocalPosition = step;
+            if (m_marks[i] is { } mark) mark.LocalPosition = m_markRest[i] + step;
         }
     }
 
