@@ -64,7 +64,19 @@ public sealed class VirtualCameraRig : Component
     /// <summary>Height above the look-at target's origin from which the obstruction check looks.</summary>
     public float ObstructionHeight { get; set; } = 1f;
 
+    /// <summary>
+    /// Nearest the body comes to the obstruction check's point when it comes in (0: no limit).
+    /// Where the way in is blocked nearer than this, the body rises over what blocks it instead.
+    /// </summary>
+    public float MinDistance
+    {
+        get => _minDistance;
+        set => _minDistance = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Minimum distance must be zero or more, not {value}.");
+    }
+
+    private float _minDistance;
     private const float ObstructionMargin = 0.4f;
+    private const int RiseSteps = 8;
 
     public float Damping
     {
@@ -174,9 +186,11 @@ public sealed class VirtualCameraRig : Component
             Vector3 framed = FramedPosition;
             if (Unobstructed(framed, out Vector3 centre) is Vector3 clear)
             {
-                // Come in at once and look at the target itself: from up close the aim's lead would frame it out.
+                // Come in at once and look at the target itself: from up close the aim's lead, or an aim
+                // still turning, would frame it out.
                 position = clear;
                 aimPoint = centre;
+                aimFactor = 1f;
             }
             else
             {
@@ -206,7 +220,24 @@ public sealed class VirtualCameraRig : Component
         Vector3 way = framed - from;
         float length = way.Length();
         if (length < 1e-4f || !physics.Raycast(from, way, length, ObstructionMask, out RaycastHit hit)) return null;
-        return from + way / length * MathF.Max(0f, hit.Distance - ObstructionMargin);
+        Vector3 direction = way / length;
+        float reach = MathF.Max(0f, hit.Distance - ObstructionMargin);
+        if (reach >= _minDistance) return from + direction * reach;
+        // Closer would put the lens in the target's body: tilt the way up until it clears at the safe distance.
+        for (int step = 1; step <= RiseSteps; step++)
+        {
+            Vector3 tilted = Vector3.Normalize(Vector3.Lerp(direction, Vector3.UnitY, step / (float)RiseSteps));
+            if (!physics.Raycast(from, tilted, _minDistance + ObstructionMargin, ObstructionMask, out _)) return from + tilted * _minDistance;
+        }
+        // Roofed over: come in level with the target, under what covers it.
+        Vector3 level = new(direction.X, 0f, direction.Z);
+        if (level.LengthSquared() > 1e-6f)
+        {
+            level = Vector3.Normalize(level);
+            if (!physics.Raycast(from, level, _minDistance + ObstructionMargin, ObstructionMask, out _)) return from + level * _minDistance;
+        }
+        // Better the blocked view from afar than one from inside the target.
+        return null;
     }
 
     private RenderCamera FindOrCreateCamera()

@@ -205,6 +205,40 @@ public sealed class VirtualCameraRigTests
         AssertNear(Vector3.Normalize(looksAt - rig.Transform.Position), rig.Transform.Forward, 0.01f);
     }
 
+    /// <summary>
+    /// The same drop, where coming in short of what blocks the view would put the camera in the
+    /// runner's body: the slab beside it, or a road right over it (the runner fell under it).
+    /// </summary>
+    [Theory]
+    [InlineData(false)] // rises over the slab's edge
+    [InlineData(true)] // rising is blocked too: comes in level with the runner, under the road
+    public void Coming_in_the_camera_keeps_its_minimum_distance_and_goes_round_what_is_in_the_way(bool roofed)
+    {
+        var engine = new Engine();
+        PhysicsWorld.Install(engine);
+        var runner = new SceneObject(engine, "Runner");
+        runner.Transform.Position = new Vector3(0, -2, 0);
+        var slab = new SceneObject(engine, "Slab") { Layer = 10 };
+        slab.Transform.Position = roofed ? new Vector3(0, 1.5f, -2f) : new Vector3(0, 0, -6.5f);
+        slab.AddComponent<BoxCollider>().Size = roofed ? new Vector3(10, 1, 10) : new Vector3(10, 10, 10);
+        VirtualCameraRig rig = MakeRig(engine, damping: 0f);
+        rig.Follow = runner.Transform;
+        rig.LookAt = runner.Transform;
+        rig.FollowOffset = new Vector3(0, 7, -5);
+        rig.ObstructionMask = 1 << 10;
+        rig.MinDistance = 3f;
+
+        engine.RunFrame(1f / 60f);
+
+        var eye = new Vector3(0, -1, 0);
+        Vector3 camera = rig.Transform.Position;
+        Assert.Equal(3f, Vector3.Distance(eye, camera), 0.01f);
+        Assert.False(engine.Services.Get<PhysicsWorld>().Raycast(eye, camera - eye, 3f, 1 << 10, out _), $"the view from {camera} is blocked");
+        if (roofed) Assert.Equal(eye.Y, camera.Y, 0.01f);
+        else Assert.True(camera.Y > 0.493f + 0.5f, $"the camera at {camera} did not rise");
+        AssertNear(Vector3.Normalize(eye - camera), rig.Transform.Forward, 0.01f);
+    }
+
     [Fact]
     public void A_host_registered_render_camera_is_the_one_written()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyDash.Platform.Input;
 using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Resources;
 using SkyDash.Platform.UI;
 using SkyDash.Tests.TestSupport;
 
@@ -46,5 +47,60 @@ public sealed class FallMomentTests
         Assert.True(effects.Spray!.AliveCount > 0 && effects.Ring!.ActiveSelf);
         Vector3 toRing = Vector3.Normalize(effects.Ring.Transform.Position - camera.Pose.Position);
         Assert.True(Vector3.Dot(toRing, camera.Pose.Forward) > MathF.Cos(camera.Pose.FieldOfView * 0.4f * MathF.PI / 180f), "the ring is out of the view");
+    }
+
+    // (seed, level, steered off or the pilot's own fall, reduce motion). Seed 7's pilot goes in
+    // beside and then under the road it left, where the camera used to come into its body.
+    public static TheoryData<int, int?, bool, bool> Falls => new()
+    {
+        { 7, null, false, false },
+        { 7, null, false, true },
+        { 3, 1, true, false },
+        { 3, 1, true, true },
+        { 7, 79, true, false },
+        { 11, 100, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Falls))]
+    public void Falling_the_camera_never_comes_nearer_the_runner_than_its_safe_distance(int seed, int? level, bool steered, bool reduceMotion)
+    {
+        // The pilot's races are those of the shipped game only in package mode.
+        string? content = steered ? null : LaunchedGame.CopyContent();
+        try
+        {
+            if (content is not null) ManifestWriter.Write(content);
+            using var g = new LaunchedGame(seed: seed, level: level, autoplay: !steered, contentRoot: content);
+            ComfortSettings.ReduceMotion = reduceMotion;
+            if (steered) g.StartRace();
+            else g.RunUntil("the race starts", () => g.Status == GameStatus.Playing, 30);
+            TouchInput touch = GameEntry.Touch!;
+            var at = new Vector2(270, 800);
+            if (steered)
+            {
+                touch.FingerDown(Finger.MouseIndex, at);
+                g.Host.RunFrame();
+                touch.FingerMove(Finger.MouseIndex, at + new Vector2(360, 0));
+            }
+            RenderCamera camera = g.Engine.Services.Get<RenderCamera>();
+            MyPlayerEntity me = g.Stage.MyPlayerEntity!;
+            // The splash's shake may nudge the view, never by more than its amplitude.
+            float slack = reduceMotion ? 0.01f : RaceEffects.ShakeAmplitude * 2f;
+            float nearest = float.MaxValue;
+            while (g.Status == GameStatus.Playing)
+            {
+                g.Host.RunFrame();
+                Assert.True(g.Engine.Clock.Time < 90, "the runner never fell");
+                if (me.fsm?.CurrentState is not MyPlayerAirborneState) continue;
+                nearest = MathF.Min(nearest, Vector3.Distance(me.CachedTransform.Position + Vector3.UnitY, camera.Pose.Position));
+            }
+            if (steered) touch.FingerUp(Finger.MouseIndex, at);
+            Assert.Equal(GameStatus.Fail, g.Status);
+            Assert.True(nearest >= StageCamera.AirborneCameraNearest - slack, $"the camera came {nearest:0.00} from the runner");
+        }
+        finally
+        {
+            if (content is not null) Directory.Delete(content, true);
+        }
     }
 }

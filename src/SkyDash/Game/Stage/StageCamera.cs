@@ -14,6 +14,9 @@ public sealed class StageCamera
     /// <summary>How far above the road it left the camera stays while the local player is in the air.</summary>
     public const float AirborneCameraFloor = 1.5f;
 
+    /// <summary>Nearest the camera comes to the falling runner when a road makes it come in.</summary>
+    public const float AirborneCameraNearest = 4.5f;
+
     private static readonly Vector3 s_behindFollowOffset = new(0f, 5f, -5f);
     private static readonly Vector3 s_aheadAimOffset = new(0f, 2f, 2f);
     private static readonly Vector3 s_pullBackFollowOffset = new(0f, 6f, -10f);
@@ -71,11 +74,13 @@ public sealed class StageCamera
         {
             if (rig.MinHeight is null && m_stage.MyPlayerEntity is { } me) rig.MinHeight = me.CachedTransform.Position.Y + AirborneCameraFloor;
             rig.ObstructionMask = (1 << PlayerLayer.Road) | (1 << PlayerLayer.EndRoad);
+            rig.MinDistance = AirborneCameraNearest;
         }
         else
         {
             rig.MinHeight = null;
             rig.ObstructionMask = 0;
+            rig.MinDistance = 0f;
         }
 
         switch (type)
