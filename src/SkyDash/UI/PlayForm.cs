@@ -44,6 +44,9 @@ public sealed class PlayForm : UGuiForm
     private readonly string?[] m_rankingTexts = new string?[7];
     private readonly string?[] m_countDownTexts = new string?[CountDownStart + 1];
     private SpeedLines? m_speedLines;
+    private CanvasGroup? m_tipGroup;
+    private readonly ValueFade m_tipFade = new();
+    private bool m_tipGone;
     private ControlsHint? m_controlsHint;
     private float m_rankingFontSize;
     private Color4 m_rankingColor;
@@ -108,6 +111,7 @@ public sealed class PlayForm : UGuiForm
         MakeRankingTexts();
         m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
         m_textTip.SetLocalText("PlayForm.Tip");
+        ShowTip();
         if (m_textRanking is not null && m_popAge < 0f && m_rankingFontSize <= 0f)
         {
             m_rankingFontSize = m_textRanking.FontSize;
@@ -215,12 +219,36 @@ public sealed class PlayForm : UGuiForm
     {
     }
 
+    /// <summary>The tip's alpha: 1 in the race, going to 0 once the local player has finished.</summary>
+    public float TipAlpha => m_tipGroup?.Alpha ?? 1f;
+
+    private void ShowTip()
+    {
+        m_tipFade.Stop();
+        m_tipGone = false;
+        if (m_textTip is null) return;
+        m_tipGroup ??= m_textTip.SceneObject.GetComponent<CanvasGroup>() ?? (CanvasGroup)m_textTip.SceneObject.AddComponent(new CanvasGroup());
+        m_tipGroup.Alpha = 1f;
+    }
+
+    // Past the finish the tip has nothing left to say and would run across the podium shot.
+    private void FadeTipOnceFinished(float elapseSeconds)
+    {
+        if (!m_tipGone && m_tipGroup is not null && Game.GetInstance().CurrentGame is StageGame { MyPlayerEntity.IsComplete: true })
+        {
+            m_tipGone = true;
+            m_tipFade.Start(m_tipGroup, 0f, FadeTime);
+        }
+        m_tipFade.Step(elapseSeconds);
+    }
+
     /// <summary>True while the place label pops after a gained place.</summary>
     public bool IsPopping => m_popAge >= 0f;
 
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
+        FadeTipOnceFinished(elapseSeconds);
         if (m_popAge < 0f || m_textRanking is null) return;
         m_popAge += elapseSeconds;
         float t = m_popAge / PopSeconds;

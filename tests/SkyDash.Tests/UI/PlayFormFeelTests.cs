@@ -92,4 +92,28 @@ public sealed class PlayFormFeelTests
         Assert.Equal(0f, lines.Intensity);
         Assert.False(again.Transform.FindDeep("SpeedLine0")!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_tip_fades_out_once_the_player_has_finished_and_is_back_in_the_next_race()
+    {
+        using var g = new LaunchedGame(seed: 1, level: 1, autoplay: true);
+        g.RunUntil("the race starts", () => g.Status == GameStatus.Playing, 30);
+        PlayForm form = g.Form<PlayForm>(UIFormId.PlayForm)!;
+        MyPlayerEntity me = g.Stage.MyPlayerEntity!;
+        g.RunUntil("the player finishes", () =>
+        {
+            if (me.IsComplete) return true;
+            Assert.Equal(1f, form.TipAlpha);
+            return false;
+        }, 120);
+        g.Host.RunSeconds(UGuiForm.FadeTime * 0.5);
+        Assert.InRange(form.TipAlpha, 0.01f, 0.99f);
+        g.Host.RunSeconds(UGuiForm.FadeTime);
+        Assert.Equal(0f, form.TipAlpha);
+        Assert.True(form.SceneObject.GetComponent<CanvasGroup>()!.Alpha > 0f, "the rest of the race screen went with the tip");
+
+        g.Click(g.WaitForForm<SuccessForm>(UIFormId.SuccessForm), "BtnNext");
+        g.RunUntil("the next race starts", () => g.Status == GameStatus.Playing, 60);
+        Assert.Equal(1f, g.Form<PlayForm>(UIFormId.PlayForm)!.TipAlpha);
+    }
 }
