@@ -20,6 +20,8 @@ public sealed class ProcedureLaunch : ProcedureBase
         InitCurrentVariant();
         InitSoundSettings();
         SteeringSettings.ResetIfWrong();
+        ComfortSettings.ResetIfWrong();
+        DisplaySettings.ResetIfWrong();
         GameEntry.BuiltinData.InitDefaultDictionary();
     }
 
