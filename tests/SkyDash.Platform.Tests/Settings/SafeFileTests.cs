@@ -1,4 +1,5 @@
 using SkyDash.Platform.Settings;
+using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Platform.Tests.Settings;
 
@@ -31,8 +32,8 @@ public sealed class SafeFileTests : IDisposable
         string path = At("stored");
         switch (kind)
         {
-            case "fifo": ScratchFiles.MakeFifo(path); break;
-            case "link to a fifo": ScratchFiles.MakeFifo(At("fifo")); File.CreateSymbolicLink(path, At("fifo")); break;
+            case "fifo": Scratch.MakeFifo(path); break;
+            case "link to a fifo": Scratch.MakeFifo(At("fifo")); File.CreateSymbolicLink(path, At("fifo")); break;
             case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "link to /dev/urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
             default: Directory.CreateDirectory(path); break;
@@ -79,7 +80,7 @@ public sealed class SafeFileTests : IDisposable
     [Fact]
     public void A_write_to_a_fifo_is_refused_and_the_fifo_stays()
     {
-        ScratchFiles.MakeFifo(At("fifo"));
+        Scratch.MakeFifo(At("fifo"));
         var refused = Assert.Throws<FileRefusedException>(() => AtomicFile.Write(At("fifo"), "x"u8.ToArray()));
         Assert.Equal($"'{At("fifo")}' is a FIFO, not a regular file; it is left as it is", refused.Message);
         Assert.Equal(FileKind.Special, SafeFile.KindOf(At("fifo"), out string what));
@@ -90,7 +91,7 @@ public sealed class SafeFileTests : IDisposable
     [DeviceNodeFact]
     public void A_write_to_a_device_node_or_a_link_to_one_is_refused_and_the_node_stays()
     {
-        ScratchFiles.MakeDevice(At("full"), 1, 7);
+        Scratch.MakeDevice(At("full"), 1, 7);
         File.CreateSymbolicLink(At("link"), At("full"));
         foreach (string target in new[] { At("full"), At("link") })
         {

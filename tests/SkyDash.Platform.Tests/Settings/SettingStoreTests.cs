@@ -2,6 +2,7 @@ using SkyDash.Platform.Core;
 using SkyDash.Platform.Logging;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Settings;
+using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Platform.Tests.Settings;
 
@@ -161,7 +162,7 @@ public sealed class SettingStoreTests : IDisposable
         Directory.CreateDirectory(_dir);
         switch (kind)
         {
-            case "fifo": ScratchFiles.MakeFifo(SettingsPath); break;
+            case "fifo": Scratch.MakeFifo(SettingsPath); break;
             case "link to /dev/zero": File.CreateSymbolicLink(SettingsPath, "/dev/zero"); break;
             default: File.WriteAllText(SettingsPath, "{\"Level\":\"" + new string('4', (int)SettingStore.MaxBytes) + "\"}"); break;
         }

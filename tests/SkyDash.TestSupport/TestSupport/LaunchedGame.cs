@@ -62,6 +62,21 @@ public sealed class LaunchedGame : IDisposable
         return Form<T>(id)!;
     }
 
+    /// <summary>Waits for the home screen to settle, then presses PLAY as a person would.</summary>
+    public void PressPlay()
+    {
+        HomeForm home = WaitForForm<HomeForm>(UIFormId.HomeForm);
+        RunUntil("the home camera move ends", () => Status == GameStatus.CameraMoveEndAtStart);
+        Click(home, "BtnStart");
+    }
+
+    /// <summary>Presses PLAY and runs through the countdown into the race.</summary>
+    public void StartRace()
+    {
+        PressPlay();
+        RunUntil("the race starts", () => Status == GameStatus.Playing, 10);
+    }
+
     /// <summary>Presses and releases the left pointer button on the centre of the named widget, as a person would.</summary>
     public void Click(UGuiForm form, string widgetName)
     {

@@ -34,7 +34,7 @@ public static class Scratch
         }
         catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            return "making a device node with mknod needs root: " + ex.Message;
+            return "making a device node with mknod needs root: " + ex.Message.Trim();
         }
         finally
         {
@@ -47,6 +47,15 @@ public static class Scratch
 public sealed class DeviceNodeTheoryAttribute : TheoryAttribute
 {
     public DeviceNodeTheoryAttribute()
+    {
+        if (Scratch.NoDeviceNodes is string why) Skip = why;
+    }
+}
+
+/// <summary>A fact that needs device nodes made with mknod; skipped with the reason where that cannot be done.</summary>
+public sealed class DeviceNodeFactAttribute : FactAttribute
+{
+    public DeviceNodeFactAttribute()
     {
         if (Scratch.NoDeviceNodes is string why) Skip = why;
     }

@@ -92,9 +92,7 @@ public sealed class KeyBindingsTests
         using var g = new LaunchedGame(seed: 1, level: 1);
         g.RunUntil("the game runs", () => g.Session.IsRunning);
         Assert.True(KeyBindings.TryBindKey(InputAction.SteerLeft, "J", out _));
-        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
-        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
-        g.Click(home, "BtnStart");
+        g.PressPlay();
         PlayForm play = g.WaitForForm<PlayForm>(UIFormId.PlayForm);
 
         string hint = play.Transform.FindDeep("TextControlsHint")!.SceneObject.GetComponent<SkyDash.Platform.UI.Label>()!.Text;

@@ -14,10 +14,7 @@ public sealed class FallMomentTests
     public void The_splash_is_seen_from_where_the_camera_was_before_the_fail_form_comes_in()
     {
         using var g = new LaunchedGame(seed: 3, level: 1);
-        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
-        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
-        g.Click(home, "BtnStart");
-        g.RunUntil("the race starts", () => g.Status == GameStatus.Playing, 10);
+        g.StartRace();
         TouchInput touch = GameEntry.Touch!;
         var at = new Vector2(270, 800);
         touch.FingerDown(Finger.MouseIndex, at);

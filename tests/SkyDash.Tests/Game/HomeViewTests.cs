@@ -1,5 +1,7 @@
 using System.Numerics;
 using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
+using SkyDash.Platform.UI;
 using SkyDash.Tests.TestSupport;
 
 namespace SkyDash.Tests.Game;
@@ -33,6 +35,56 @@ public sealed class HomeViewTests
 
             g.RunUntil($"attempt {attempt} runs", () => g.Status == GameStatus.Playing, 10);
             Assert.All(g.Stage.AIPlayerEntitys, ai => Assert.False(ai.SceneObject.GetComponent<CameraFade>()!.Held));
+        }
+    }
+
+    // Starts near, far, at either side of the road and in between (2 and 3 stood at the left edge, 11 and 12 under PLAY).
+    public static TheoryData<int, int?> Starts => new()
+    {
+        { 1, null }, { 2, null }, { 3, null }, { 4, null }, { 5, null }, { 6, null }, { 7, null }, { 8, null },
+        { 9, null }, { 10, null }, { 11, null }, { 12, null }, { 13, null }, { 14, null }, { 15, null }, { 16, null },
+        { 11, 1 }, { 12, 6 }, { 2, 48 }, { 3, 79 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void The_players_runner_is_whole_inside_the_window_and_above_play_wherever_it_starts(int seed, int? level)
+    {
+        using var g = new LaunchedGame(seed: seed, level: level);
+        // The default window.
+        g.Ui.SetScreenSize(540, 960);
+        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
+        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
+        RenderCamera camera = g.Engine.Services.Get<RenderCamera>();
+        var renderers = new List<MeshRenderer>();
+        g.Stage.MyPlayerEntity!.SceneObject.GetComponentsInChildren(renderers);
+        Assert.NotEmpty(renderers);
+        // From the moment PLAY can be pressed until the camera has settled.
+        double until = g.Engine.Clock.Time + 1.0;
+        while (g.Engine.Clock.Time < until)
+        {
+            g.Ui.BuildDrawList();
+            UiRect play = home.Transform.FindDeep("BtnStart")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            CameraPose pose = camera.Pose;
+            float tanHalf = MathF.Tan(pose.FieldOfView * 0.5f * MathF.PI / 180f);
+            Quaternion toView = Quaternion.Inverse(pose.Rotation);
+            foreach (MeshRenderer r in renderers)
+            {
+                if (r.Mesh is not { } mesh) continue;
+                Matrix4x4 world = r.SceneObject.Transform.LocalToWorld;
+                for (int corner = 0; corner < 8; corner++)
+                {
+                    Bounds3 b = mesh.Bounds;
+                    var local = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    Vector3 v = Vector3.Transform(Vector3.Transform(local, world) - pose.Position, toView);
+                    Assert.True(v.Z > 0f, $"seed {seed}: {r.SceneObject.Name} is behind the camera");
+                    float x = 270f + v.X / v.Z / (tanHalf * 540f / 960f) * 270f;
+                    float y = 480f - v.Y / v.Z / tanHalf * 480f;
+                    Assert.True(x is >= 0f and <= 540f && y >= 0f, $"seed {seed}: {r.SceneObject.Name} reaches ({x:0}, {y:0}), out of the window");
+                    Assert.True(y < play.Y, $"seed {seed}: {r.SceneObject.Name} reaches down to {y:0}, under the top of PLAY at {play.Y:0}");
+                }
+            }
+            g.Host.RunFrame();
         }
     }
 }

@@ -56,10 +56,7 @@ public sealed class RaceEffectsTests
         using var g = new LaunchedGame(seed: 3, level: 1);
         RaceEffects effects = g.Engine.Scenes.Find(GameLauncher.FrameworkObjectName)!.GetComponent<RaceEffects>()!;
         RenderCamera camera = g.Engine.Services.Get<RenderCamera>();
-        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
-        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
-        g.Click(home, "BtnStart");
-        g.RunUntil("the race starts", () => g.Status == GameStatus.Playing, 10);
+        g.StartRace();
 
         TouchInput touch = GameEntry.Touch!;
         var at = new Vector2(270, 800);

@@ -15,10 +15,7 @@ public sealed class ReduceMotionTests
         using var g = new LaunchedGame(seed: 3, level: 1);
         GameEntry.Setting.SetBool(ComfortSettings.ReduceMotionKey, true);
         RenderCamera camera = g.Engine.Services.Get<RenderCamera>();
-        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
-        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
-        g.Click(home, "BtnStart");
-        g.RunUntil("the race starts", () => g.Status == GameStatus.Playing, 10);
+        g.StartRace();
         PlayForm form = g.Form<PlayForm>(UIFormId.PlayForm)!;
         SpeedLines lines = form.SceneObject.GetComponent<SpeedLines>()!;
         Image streak = form.Transform.FindDeep("SpeedLine0")!.SceneObject.GetComponent<Image>()!;
@@ -50,10 +47,7 @@ public sealed class ReduceMotionTests
         Assert.InRange(brightest, 0.01f, SpeedLines.ReducedAlpha);
 
         g.Click(g.WaitForForm<FailForm>(UIFormId.FailForm), "BtnAgain");
-        home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
-        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
-        g.Click(home, "BtnStart");
-        g.RunUntil("the race starts", () => g.Status == GameStatus.Playing, 10);
+        g.StartRace();
         form = g.Form<PlayForm>(UIFormId.PlayForm)!;
         GameEntry.Event.Unsubscribe(RefreshRankingEventArgs.EventId, form.RefreshRanking);
         form.RefreshRanking(null, RefreshRankingEventArgs.Create(5, 0.1f, 0.2f));

@@ -52,10 +52,7 @@ public sealed class AttemptFlowTests
     public void A_fall_into_the_water_opens_the_fail_form_and_again_brings_a_fresh_home_form()
     {
         using var g = new LaunchedGame(seed: 3, level: 1);
-        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
-        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
-        g.Click(home, "BtnStart");
-        g.RunUntil("the race starts", () => g.Status == GameStatus.Playing, 10);
+        g.StartRace();
 
         // Drag hard to one side: the runner leaves the road and glides into the sea.
         TouchInput touch = GameEntry.Touch!;
@@ -116,9 +113,7 @@ public sealed class AttemptFlowTests
     public void The_countdown_shows_three_two_one_zero_and_starts_the_race_exactly_at_three_seconds()
     {
         using var g = new LaunchedGame();
-        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
-        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
-        g.Click(home, "BtnStart");
+        g.PressPlay();
         g.RunUntil("the play form opens", () => g.Form<PlayForm>(UIFormId.PlayForm) is { Available: true }, 5);
         PlayForm play = g.Form<PlayForm>(UIFormId.PlayForm)!;
         Label time = play.Transform.FindDeep("TextTime")!.SceneObject.GetComponent<Label>()!;

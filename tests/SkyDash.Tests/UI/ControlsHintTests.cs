@@ -9,9 +9,7 @@ public sealed class ControlsHintTests
 {
     private static PlayForm StartRace(LaunchedGame g)
     {
-        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
-        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
-        g.Click(home, "BtnStart");
+        g.PressPlay();
         g.RunUntil("the countdown runs", () => g.Form<PlayForm>(UIFormId.PlayForm) is { Available: true }, 5);
         return g.Form<PlayForm>(UIFormId.PlayForm)!;
     }

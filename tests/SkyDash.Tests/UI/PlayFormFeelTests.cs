@@ -11,10 +11,7 @@ public sealed class PlayFormFeelTests
 {
     private static PlayForm StartRace(LaunchedGame g)
     {
-        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
-        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
-        g.Click(home, "BtnStart");
-        g.RunUntil("the race starts", () => g.Status == GameStatus.Playing, 10);
+        g.StartRace();
         return g.Form<PlayForm>(UIFormId.PlayForm)!;
     }
 

@@ -28,6 +28,7 @@ public sealed class StageCamera
     private readonly Action<Vector3> m_setAimOffset;
     private readonly Action m_onHomeCameraMoveEnd;
     private float m_homeWait;
+    private Vector3? m_homeAnchor;
 
     internal StageCamera(StageGame stage)
     {
@@ -120,6 +121,18 @@ public sealed class StageCamera
         Vector3 follow = new(aim.X, aim.Y + back * 0.3f, MathF.Min(apart.Z, 0f) - back);
         GameEntry.Tween.To(m_getFollowOffset, m_setFollowOffset, follow, WinnerShotSeconds).SetEase(Ease.OutQuad);
         GameEntry.Tween.To(m_getAimOffset, m_setAimOffset, aim, WinnerShotSeconds).SetEase(Ease.OutQuad);
+    }
+
+    /// <summary>
+    /// The home framing is authored for a runner in the middle of the start range, but the local
+    /// player is drawn anywhere in it: the framing slides along with it, so it stands where that
+    /// runner would, above PLAY and inside the window, and the race itself is left alone.
+    /// </summary>
+    public void FrameHomeOn(Transform me)
+    {
+        if (m_stage.VirtualCamera is not { IsDestroyed: false } rig || rig.Follow is not { } home || m_stage.Spline is null) return;
+        m_homeAnchor ??= home.Position;
+        home.Position = m_homeAnchor.Value + (me.Position - m_stage.Grid.MyStartMiddle());
     }
 
     public const float WinnerShotSeconds = 1f;

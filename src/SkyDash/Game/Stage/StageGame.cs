@@ -121,6 +121,7 @@ public sealed class StageGame : GameBase
         if (player is MyPlayerEntity my)
         {
             m_myPlayerEntity = my;
+            if (Status is GameStatus.Home or GameStatus.CameraMoveEndAtStart) Camera.FrameHomeOn(my.CachedTransform);
             Grid.CreateAIPlayers();
         }
         else if (player is AIPlayerEntity ai)

@@ -12,6 +12,10 @@ public sealed class StartingGrid
     // Draws per opponent before the spacing rule is declared unsatisfiable for this level.
     internal const int MaxSpawnDraws = 1000;
 
+    // How far along the road the local player is drawn.
+    internal const float MyNearest = 5f;
+    internal const float MyFurthest = 15f;
+
     private readonly StageGame m_stage;
     private readonly List<int> m_AINameId = new();
 
@@ -37,7 +41,7 @@ public sealed class StartingGrid
     public void CreateMyPlayer()
     {
         if (m_stage.Spline is null) return;
-        float d = GameEntry.Engine.Random.Range(5f, 15f);
+        float d = GameEntry.Engine.Random.Range(MyNearest, MyFurthest);
         float tf = m_stage.Spline.DistanceToProgress(d);
         Vector3 p = m_stage.Spline.GetPosition(tf);
         float offset = GameEntry.Engine.Random.Range(-3f, 3f);
@@ -49,6 +53,14 @@ public sealed class StartingGrid
             NickName = SkyDashUserSetting.NickName,
         };
         GameEntry.Entity.ShowPlayer(data);
+    }
+
+    /// <summary>Where the local player stands when drawn in the middle of its range, on the road's centre line.</summary>
+    internal Vector3 MyStartMiddle()
+    {
+        if (m_stage.Spline is null) return Vector3.Zero;
+        Vector3 p = m_stage.Spline.GetPosition(m_stage.Spline.DistanceToProgress((MyNearest + MyFurthest) * 0.5f));
+        return new Vector3(p.X, p.Y + m_stage.roadInfo.height * 0.5f, p.Z);
     }
 
     public void CreateAIPlayers()
