@@ -1,13 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
 using SkyDash.Platform.Localization;
+using SkyDash.Platform.UI;
 
 namespace SkyDash.Desktop.UI;
 
 /// <summary>
-/// Tells the player once, in a strip at the foot of the window, that their progress is not being
-/// saved, with the file that failed; it fades after a few seconds and blocks nothing. The log has
-/// the reason.
+/// Tells the player once, in a strip low in the window, that their progress is not being saved,
+/// with the file that failed; it fades after a few seconds and blocks nothing, and moves up past
+/// any button or text of the forms it would hide. The log has the reason.
 /// </summary>
 internal sealed class SaveNotice
 {
@@ -33,7 +34,7 @@ internal sealed class SaveNotice
     public bool Showing(double now) => _shownAt >= 0.0 && now - _shownAt < ShowSeconds;
 
     /// <summary>Draws the notice when <paramref name="failedPath"/> is set; the first call with one starts its time.</summary>
-    public void Draw(string? failedPath, TextCatalog? texts, double now, int width, int height)
+    public void Draw(string? failedPath, TextCatalog? texts, double now, int width, int height, IReadOnlyList<UiDrawItem>? under)
     {
         if (failedPath is null) return;
         if (_shownAt < 0.0)
@@ -59,8 +60,8 @@ internal sealed class SaveNotice
         float detailWidth = _font.Measure(detailText, detailSize);
         float boxWidth = MathF.Min(width - 2f * margin, MathF.Max(titleWidth, detailWidth) + 2f * margin);
         float boxHeight = titleSize * 1.25f + detailSize * 1.25f + margin * 0.8f;
-        // Low in the window, where the forms keep least.
-        var box = new Rectangle((width - boxWidth) * 0.5f, height - boxHeight - margin * 0.4f, boxWidth, boxHeight);
+        float top = NoticeSpot.Top(under, width, height, boxWidth, boxHeight, margin * 0.4f, fromTop: false);
+        var box = new Rectangle((width - boxWidth) * 0.5f, top, boxWidth, boxHeight);
         Raylib.DrawRectangleRounded(box, 0.3f, 8, new Color((byte)20, (byte)24, (byte)36, (byte)(215 * alpha)));
         Raylib.DrawRectangleRoundedLinesEx(box, 0.3f, 8, 2f, new Color((byte)255, (byte)176, (byte)32, (byte)(255 * alpha)));
         float y = box.Y + margin * 0.4f;

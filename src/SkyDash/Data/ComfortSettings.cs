@@ -46,6 +46,17 @@ public static class ComfortSettings
 
     public static void StepInterface(int steps) => InterfacePercent = InterfacePercent + steps * InterfaceStepPercent;
 
+    /// <summary>At start-up: a stored size the panel could never have set (hand-edited, off its step) is reset to 100, with a warning.</summary>
+    public static void ResetIfWrong()
+    {
+        if (!GameEntry.Setting.HasSetting(InterfaceSizeKey)) return;
+        int stored = GameEntry.Setting.GetInt(InterfaceSizeKey, int.MinValue);
+        if (stored is >= MinInterfacePercent and <= MaxInterfacePercent && (stored - MinInterfacePercent) % InterfaceStepPercent == 0) return;
+        GameEntry.Log.Warning("Stored '{0}' is '{1}', not a percentage from {2} to {3} in steps of {4}; it is reset to 100.", InterfaceSizeKey,
+            GameEntry.Setting.GetString(InterfaceSizeKey), MinInterfacePercent, MaxInterfacePercent, InterfaceStepPercent);
+        InterfacePercent = 100;
+    }
+
     private static void Store(string key, bool value)
     {
         GameEntry.Setting.SetBool(key, value);

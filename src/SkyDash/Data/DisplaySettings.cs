@@ -40,6 +40,17 @@ public static class DisplaySettings
         }
     }
 
+    /// <summary>At start-up: a stored cap the panel does not offer is reset to the default, with a warning.</summary>
+    public static void ResetIfWrong()
+    {
+        string key = Constant.Setting.FrameCap;
+        if (!GameEntry.Setting.HasSetting(key)) return;
+        if (Array.IndexOf(FrameCaps, GameEntry.Setting.GetInt(key, int.MinValue)) >= 0) return;
+        GameEntry.Log.Warning("Stored '{0}' is '{1}', not one of the offered frame caps (30, 60, 120, 144, or 0 for none); it is reset to {2}.", key,
+            GameEntry.Setting.GetString(key), DefaultFrameCap);
+        FrameCap = DefaultFrameCap;
+    }
+
     /// <summary>The cap <paramref name="step"/> places along <see cref="FrameCaps"/> from <paramref name="cap"/>, stopping at either end.</summary>
     public static int StepFrameCap(int cap, int step)
     {

@@ -475,7 +475,7 @@ public sealed class BadInputRunTests : IDisposable
                     Check: r => Assert.Contains($"This run cannot keep its results: saving settings to '{data}/settings.json' failed", r.Stderr));
             case "a folder where the settings go, in the window":
                 Directory.CreateDirectory(Path.Combine(data, "settings.json"));
-                // The window goes on and says so once, in a dark strip at its foot.
+                // The window goes on and says so once, in a dark strip low in it (above PLAY, which it must not hide).
                 return new Case(Shot(), Window: true, Check: r =>
                 {
                     Assert.Single(r.Stdout.Split('\n'), l => l.Contains($"The window tells the player that progress cannot be saved ('{data}/settings.json').", StringComparison.Ordinal));
@@ -483,15 +483,15 @@ public sealed class BadInputRunTests : IDisposable
                     Assert.DoesNotContain("Localization key 'Game.MyPlayerDefaultNickName' is missing", r.Stderr);
                     PngImage shot = PngImage.Load(Path.Combine(_dir, "shot.png"));
                     int dark = 0;
-                    for (int y = shot.Height - 60; y < shot.Height; y++)
+                    for (int y = shot.Height * 3 / 5; y < shot.Height; y++)
                     {
                         for (int x = 0; x < shot.Width; x++)
                         {
                             (byte red, byte green, byte blue, _) = shot[x, y];
-                            if (red + green + blue < 150) dark++;
+                            if (red + green + blue < 200) dark++;
                         }
                     }
-                    Assert.True(dark > 5000, $"no notice at the foot of the window: {dark} dark pixels in its last 60 rows");
+                    Assert.True(dark > 5000, $"no notice low in the window: {dark} dark pixels in its lowest two fifths");
                 });
             case "a fresh home with no data folder yet":
                 {

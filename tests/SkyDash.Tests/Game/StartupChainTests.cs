@@ -74,6 +74,7 @@ public sealed class StartupChainTests
     [InlineData(null, Language.French, "English", "English")]
     [InlineData(null, Language.Unspecified, "English", "English")]
     [InlineData(null, Language.Korean, "Korean", null)]
+    [InlineData("Klingon", Language.Korean, "Korean", "Korean")]
     public void An_unsupported_language_stored_or_of_the_system_becomes_english_and_is_stored(string? stored, Language system, string expected, string? storedAfter)
     {
         using var g = new LaunchedGame(language: stored, systemLanguage: system);
@@ -115,23 +116,64 @@ public sealed class StartupChainTests
         }
     }
 
-    [Theory]
-    [InlineData("5000")]
-    [InlineData("-3")]
-    [InlineData("fast")]
-    [InlineData("49")]
-    public void A_stored_steering_sensitivity_out_of_range_is_reset_with_a_warning(string stored)
+    private const string NoSensitivity = "not a whole percentage from 50 to 200; it is reset to 80.";
+    private const string NoInterfaceSize = "not a percentage from 75 to 150 in steps of 5; it is reset to 100.";
+    private const string NoFrameCap = "not one of the offered frame caps (30, 60, 120, 144, or 0 for none); it is reset to 60.";
+
+    public static TheoryData<string, string, string, string> StoredValuesThatCannotBeRight => new()
     {
-        string data = LaunchedGame.NewTempDir("skydash-steering-");
+        { "Setting.SteeringSensitivity", "5000", "80", NoSensitivity },
+        { "Setting.SteeringSensitivity", "-3", "80", NoSensitivity },
+        { "Setting.SteeringSensitivity", "fast", "80", NoSensitivity },
+        { "Setting.SteeringSensitivity", "49", "80", NoSensitivity },
+        { "Setting.InterfaceSize", "99", "100", NoInterfaceSize },
+        { "Setting.InterfaceSize", "155", "100", NoInterfaceSize },
+        { "Setting.InterfaceSize", "70", "100", NoInterfaceSize },
+        { "Setting.InterfaceSize", "big", "100", NoInterfaceSize },
+        { "Setting.FrameCap", "-1", "60", NoFrameCap },
+        { "Setting.FrameCap", "59", "60", NoFrameCap },
+        { "Setting.FrameCap", "none", "60", NoFrameCap },
+        { "Setting.Language", "Klingon", "English", "not a language name; it is reset to 'English'." },
+        { "Setting.Language", "english", "English", "not a language name; it is reset to 'English'." },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredValuesThatCannotBeRight))]
+    public void A_stored_setting_that_cannot_be_right_is_reset_in_the_file_with_a_warning(string key, string stored, string after, string problem)
+    {
+        string data = LaunchedGame.NewTempDir("skydash-reset-");
         try
         {
-            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"Setting.SteeringSensitivity\": \"" + stored + "\" }");
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"" + key + "\": \"" + stored + "\" }");
             using var g = new LaunchedGame(dataDir: data);
             g.Host.RunFrames(3);
 
-            Assert.Equal(SteeringSettings.DefaultPercent, GameEntry.Setting.GetInt("Setting.SteeringSensitivity", -1));
-            Assert.Contains((LogLevel.Warning,
-                $"Stored 'Setting.SteeringSensitivity' is '{stored}', not a whole percentage from 50 to 200; it is reset to {SteeringSettings.DefaultPercent}."), g.Log.Entries);
+            Assert.Equal(after, GameEntry.Setting.GetString(key));
+            Assert.Contains("\"" + after + "\"", File.ReadAllText(Path.Combine(data, "settings.json")));
+            Assert.Contains((LogLevel.Warning, $"Stored '{key}' is '{stored}', {problem}"), g.Log.Entries);
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(data);
+        }
+    }
+
+    [Theory]
+    [InlineData("Setting.SteeringSensitivity", "50")]
+    [InlineData("Setting.InterfaceSize", "145")]
+    [InlineData("Setting.FrameCap", "0")]
+    [InlineData("Setting.Language", "Korean")]
+    public void A_stored_setting_the_panel_could_have_set_is_kept_without_a_warning(string key, string stored)
+    {
+        string data = LaunchedGame.NewTempDir("skydash-keep-");
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"" + key + "\": \"" + stored + "\" }");
+            using var g = new LaunchedGame(dataDir: data);
+            g.Host.RunFrames(3);
+
+            Assert.Equal(stored, GameEntry.Setting.GetString(key));
+            Assert.DoesNotContain(g.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Stored ", StringComparison.Ordinal));
         }
         finally
         {

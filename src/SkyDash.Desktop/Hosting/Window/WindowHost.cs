@@ -152,7 +152,7 @@ internal static class WindowHost
             if (ui is not null) uiRenderer.Draw(ui, clock.Elapsed.TotalSeconds, renderer.Stats, renderer.UiCover);
             if (ui is not null && session.Game?.LoadingScreen is { IsShowing: true } loading) LoadingBar.Draw(loading.Progress, ui);
             texts ??= session.Engine.Services.Find<TextCatalog>();
-            notice.Draw(session.SaveFailure?.Path, texts, clock.Elapsed.TotalSeconds, width, height);
+            notice.Draw(session.SaveFailure?.Path, texts, clock.Elapsed.TotalSeconds, width, height, renderer.UiCover);
             overlay.Font ??= uiRenderer.Font;
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 

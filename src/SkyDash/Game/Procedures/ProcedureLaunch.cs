@@ -20,6 +20,8 @@ public sealed class ProcedureLaunch : ProcedureBase
         InitCurrentVariant();
         InitSoundSettings();
         SteeringSettings.ResetIfWrong();
+        ComfortSettings.ResetIfWrong();
+        DisplaySettings.ResetIfWrong();
         GameEntry.BuiltinData.InitDefaultDictionary();
     }
 
@@ -44,16 +46,21 @@ public sealed class ProcedureLaunch : ProcedureBase
         if (GameEntry.Base.EditorResourceMode && GameEntry.Base.EditorLanguage != Language.Unspecified) return;
 
         Language language = GameEntry.Localization.Language;
-        if (GameEntry.Setting.HasSetting(Constant.Setting.Language)
-            && TextCatalog.TryParseLanguage(GameEntry.Setting.GetString(Constant.Setting.Language), out Language stored))
+        string key = Constant.Setting.Language;
+        bool unknown = false;
+        if (GameEntry.Setting.HasSetting(key))
         {
-            language = stored;
+            if (TextCatalog.TryParseLanguage(GameEntry.Setting.GetString(key), out Language stored)) language = stored;
+            else unknown = true;
         }
 
-        if (!SupportedLanguages.Contains(language))
+        bool unsupported = !SupportedLanguages.Contains(language);
+        if (unsupported) language = Language.English;
+        // A name no language has would otherwise stay in the file for good, unnoticed.
+        if (unknown) GameEntry.Log.Warning("Stored '{0}' is '{1}', not a language name; it is reset to '{2}'.", key, GameEntry.Setting.GetString(key), language.ToString());
+        if (unsupported || unknown)
         {
-            language = Language.English;
-            GameEntry.Setting.SetString(Constant.Setting.Language, language.ToString());
+            GameEntry.Setting.SetString(key, language.ToString());
             GameEntry.Setting.Save();
         }
 
