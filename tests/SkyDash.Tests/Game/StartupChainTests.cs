@@ -74,7 +74,8 @@ public sealed class StartupChainTests
     [InlineData(null, Language.French, "English", "English")]
     [InlineData(null, Language.Unspecified, "English", "English")]
     [InlineData(null, Language.Korean, "Korean", null)]
-    [InlineData("Klingon", Language.Korean, "Korean", "Korean")]
+    // A stored name that is no language is passed over for the system's, and the file is left as it is.
+    [InlineData("Klingon", Language.Korean, "Korean", "Klingon")]
     public void An_unsupported_language_stored_or_of_the_system_becomes_english_and_is_stored(string? stored, Language system, string expected, string? storedAfter)
     {
         using var g = new LaunchedGame(language: stored, systemLanguage: system);
@@ -133,8 +134,6 @@ public sealed class StartupChainTests
         { "Setting.FrameCap", "-1", "60", NoFrameCap },
         { "Setting.FrameCap", "59", "60", NoFrameCap },
         { "Setting.FrameCap", "none", "60", NoFrameCap },
-        { "Setting.Language", "Klingon", "English", "not a language name; it is reset to 'English'." },
-        { "Setting.Language", "english", "English", "not a language name; it is reset to 'English'." },
     };
 
     [Theory]

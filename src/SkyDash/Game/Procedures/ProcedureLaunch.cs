@@ -46,21 +46,16 @@ public sealed class ProcedureLaunch : ProcedureBase
         if (GameEntry.Base.EditorResourceMode && GameEntry.Base.EditorLanguage != Language.Unspecified) return;
 
         Language language = GameEntry.Localization.Language;
-        string key = Constant.Setting.Language;
-        bool unknown = false;
-        if (GameEntry.Setting.HasSetting(key))
+        if (GameEntry.Setting.HasSetting(Constant.Setting.Language)
+            && TextCatalog.TryParseLanguage(GameEntry.Setting.GetString(Constant.Setting.Language), out Language stored))
         {
-            if (TextCatalog.TryParseLanguage(GameEntry.Setting.GetString(key), out Language stored)) language = stored;
-            else unknown = true;
+            language = stored;
         }
 
-        bool unsupported = !SupportedLanguages.Contains(language);
-        if (unsupported) language = Language.English;
-        // A name no language has would otherwise stay in the file for good, unnoticed.
-        if (unknown) GameEntry.Log.Warning("Stored '{0}' is '{1}', not a language name; it is reset to '{2}'.", key, GameEntry.Setting.GetString(key), language.ToString());
-        if (unsupported || unknown)
+        if (!SupportedLanguages.Contains(language))
         {
-            GameEntry.Setting.SetString(key, language.ToString());
+            language = Language.English;
+            GameEntry.Setting.SetString(Constant.Setting.Language, language.ToString());
             GameEntry.Setting.Save();
         }
 
