@@ -13,7 +13,7 @@ public static class SteeringSettings
     public const int StepPercent = 10;
 
     /// <summary>
-    /// Calmer than the design's rate: a quick 120 px flick turns 24 degrees, not 30, and a hand that
+    /// Calmer than the raw 0.25 degrees a pixel: a quick 120 px flick turns 24 degrees, not 30, and a hand that
     /// follows the road still turns fast enough for Level_100's first hairpin (50 % is too slow for it).
     /// </summary>
     public const int DefaultPercent = 80;
