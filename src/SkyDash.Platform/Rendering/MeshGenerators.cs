@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using SkyDash.Platform.Content;
 
@@ -176,23 +177,52 @@ public static class MeshGenerators
         string shape = settings.String("shape");
         Vector3 center = settings.Vector3("center", Vector3.Zero);
         Color4 color = settings.Color("color", Color4.White);
+        // Every key is read before the cache is asked, so a misspelled one is still refused.
+        Vector3 size = default;
+        Vector2 planeSize = default;
+        float radius = 0f, height = 0f;
+        switch (shape)
+        {
+            case "box":
+                size = settings.Vector3("size", Vector3.One);
+                break;
+            case "sphere":
+                radius = settings.Float("radius", 0.5f);
+                break;
+            case "capsule" or "cylinder":
+                radius = settings.Float("radius", 0.5f);
+                height = settings.Float("height", 2f);
+                break;
+            case "plane":
+                planeSize = settings.Vector2("size", new Vector2(10f, 10f));
+                break;
+            default:
+                throw settings.Error($"unknown mesh shape '{shape}' (box, sphere, capsule, cylinder or plane)");
+        }
+        // The same text gives the same mesh, and meshes are read-only: every scene, engine and
+        // --jobs attempt in this process shares the one built first instead of building it again.
+        string key = settings.Element.GetRawText();
+        if (s_fromSettings.TryGetValue(key, out Mesh? cached)) return cached;
+        Mesh mesh;
         try
         {
-            return shape switch
+            mesh = shape switch
             {
-                "box" => Box(settings.Vector3("size", Vector3.One), color, center),
-                "sphere" => Sphere(settings.Float("radius", 0.5f), color, center),
-                "capsule" => Capsule(settings.Float("radius", 0.5f), settings.Float("height", 2f), color, center),
-                "cylinder" => Cylinder(settings.Float("radius", 0.5f), settings.Float("height", 2f), color, center),
-                "plane" => Plane(settings.Vector2("size", new Vector2(10f, 10f)), color, center),
-                _ => throw settings.Error($"unknown mesh shape '{shape}' (box, sphere, capsule, cylinder or plane)"),
+                "box" => Box(size, color, center),
+                "sphere" => Sphere(radius, color, center),
+                "capsule" => Capsule(radius, height, color, center),
+                "cylinder" => Cylinder(radius, height, color, center),
+                _ => Plane(planeSize, color, center),
             };
         }
         catch (ArgumentOutOfRangeException ex)
         {
             throw settings.Error($"{shape} mesh: {ex.Message.Split(" (Parameter")[0]}");
         }
+        return s_fromSettings.GetOrAdd(key, mesh);
     }
+
+    private static readonly ConcurrentDictionary<string, Mesh> s_fromSettings = new(StringComparer.Ordinal);
 
     private readonly record struct LatheRow(float Y, float Radius, float NormalRadial, float NormalY);
 

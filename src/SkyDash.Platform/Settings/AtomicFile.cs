@@ -15,6 +15,12 @@ public static class AtomicFile
     private const string TempSuffix = ".tmp";
     private static int s_writes;
 
+    /// <summary>
+    /// Off in a process whose files are scratch copies thrown away after use (a --jobs worker's
+    /// attempt folders): a rename still keeps a reader from seeing half a file, but nothing waits for the disk.
+    /// </summary>
+    public static bool FlushToDisk { get; set; } = true;
+
     /// <summary>A temp name no other process or write uses: two games on one folder never share one.</summary>
     public static string NewTempPath(string path) =>
         string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref s_writes)}{TempSuffix}");
@@ -44,7 +50,7 @@ public static class AtomicFile
             using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(stream);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: FlushToDisk);
             }
             beforeReplace?.Invoke(tmp);
             File.Move(tmp, target, overwrite: true);

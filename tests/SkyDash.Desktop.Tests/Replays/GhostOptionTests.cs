@@ -26,7 +26,7 @@ public sealed class GhostOptionTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(without.ExitCode == 0, without.ToString());
-        Assert.Equal(ghost, r.Stdout.Contains("The ghost 'Old Best  65.0 s' runs this race.", StringComparison.Ordinal));
+        Assert.Equal(ghost, r.Stdout.Contains("The ghost 'Best  65.0 s' runs this race.", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllText(plain), File.ReadAllText(report));
     }
 
@@ -58,7 +58,7 @@ public sealed class GhostOptionTests : IDisposable
         string label = GhostKeeper.Label(friendsBest);
         Assert.Contains($"Imported the ghost '{label}'", r.Stdout, StringComparison.Ordinal);
         Assert.Contains($"The ghost '{label}' runs this race.", r.Stdout, StringComparison.Ordinal);
-        Assert.Contains($"The ghost '{GhostKeeper.Label(GhostRun.Parse(own, out _)!)}' runs this race.", r.Stdout, StringComparison.Ordinal);
+        Assert.Contains($"The ghost '{GhostKeeper.BestLabel(GhostRun.Parse(own, out _)!)}' runs this race.", r.Stdout, StringComparison.Ordinal);
         Assert.Equal(friendsBest.ToBytes(), File.ReadAllBytes(Path.Combine(me, GhostStore.FolderName, GhostStore.ImportedFolderName, "Level_7.ghost")));
     }
 

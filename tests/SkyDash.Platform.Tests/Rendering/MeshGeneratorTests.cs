@@ -131,6 +131,24 @@ public sealed class MeshGeneratorTests
         Assert.Contains(problem, ex.Message);
     }
 
+    [Fact]
+    public void A_mesh_built_again_from_the_same_settings_is_shared_and_its_settings_are_still_checked()
+    {
+        const string capsule = """{"mesh":{"shape":"capsule","radius":0.37,"height":1.9,"color":"#00FF00","center":[0,0.95,0]}}""";
+        var first = (MeshRenderer)Create(capsule);
+        // A second scene or engine reads every key again: one not read would be refused as unknown.
+        var again = (MeshRenderer)Create(capsule);
+        Assert.Same(first.Mesh, again.Mesh);
+
+        var taller = (MeshRenderer)Create(capsule.Replace("1.9", "2.9"));
+        Assert.NotSame(first.Mesh, taller.Mesh);
+        Assert.Equal(2.9f, taller.Mesh!.Bounds.Size.Y, 3);
+        Assert.Equal(1.9f, first.Mesh!.Bounds.Size.Y, 3);
+
+        var ex = Assert.Throws<ContentException>(() => Create(capsule.Replace("\"height\"", "\"heigth\"")));
+        Assert.Contains("unknown setting 'mesh.heigth'", ex.Message);
+    }
+
     private static Platform.Scenes.Component Create(string json)
     {
         var registry = new ComponentRegistry();

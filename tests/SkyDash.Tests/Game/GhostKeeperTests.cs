@@ -88,8 +88,8 @@ public sealed class GhostKeeperTests : IDisposable
 
         SceneObject ghostObject = keeper.GhostObject!;
         Assert.True(ghostObject.GetComponent<MeshRenderer>()!.Tint.A < 0.6f);
-        Assert.Equal(GhostKeeper.Label(best), ghostObject.Transform.FindDeep(GhostKeeper.LabelChildName)!.SceneObject.GetComponent<TextMesh>()!.Text);
-        // The result forms' time format.
+        // Your own run is named for what it is, not with your nickname; in the result forms' time format.
+        Assert.Equal("Best  " + SuccessForm.FormatSeconds(best.FinishSeconds) + " s", ghostObject.Transform.FindDeep(GhostKeeper.LabelChildName)!.SceneObject.GetComponent<TextMesh>()!.Text);
         Assert.Equal(best.NickName + "  " + SuccessForm.FormatSeconds(best.FinishSeconds) + " s", GhostKeeper.Label(best));
         var colliders = new List<Collider>();
         ghostObject.GetComponentsInChildren(colliders, includeInactive: true);
@@ -140,6 +140,72 @@ public sealed class GhostKeeperTests : IDisposable
 
         Assert.Equal(without, with);
         Assert.Equal(withoutPositions, withPositions);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void The_ghosts_label_fades_while_it_is_drawn_over_the_players_runner_and_comes_back_beside_it(int seed)
+    {
+        using var g = new LaunchedGame(seed: seed, level: null, autoplay: true, dataDir: _dataDir);
+        GhostKeeper keeper = Keeper(g);
+        RenderCamera camera = g.Engine.Services.Get<RenderCamera>();
+        var renderers = new List<MeshRenderer>();
+        Race(g, 1);
+        double over = 0, clear = 0;
+        int hidden = 0, shown = 0;
+        var wrong = new List<string>();
+        Race(g, 1, () =>
+        {
+            if (keeper.GhostObject is not { ActiveSelf: true } ghost || g.Status != GameStatus.Playing || g.Stage.MyPlayerEntity is not { } me) return;
+            TextMesh label = ghost.Transform.FindDeep(GhostKeeper.LabelChildName)!.SceneObject.GetComponent<TextMesh>()!;
+            renderers.Clear();
+            me.SceneObject.GetComponentsInChildren(renderers);
+            // On screen: the label's middle against the runner's body, wings and mark.
+            CameraPose pose = camera.Pose;
+            Vector2? at = OnScreen(label.SceneObject.Transform.Position, pose);
+            float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+            foreach (MeshRenderer r in renderers)
+            {
+                if (r.Mesh is not { } mesh) continue;
+                for (int corner = 0; corner < 8; corner++)
+                {
+                    Bounds3 b = mesh.Bounds;
+                    var local = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    if (OnScreen(Vector3.Transform(local, r.SceneObject.Transform.LocalToWorld), pose) is not { } p) continue;
+                    (left, right, top, bottom) = (MathF.Min(left, p.X), MathF.Max(right, p.X), MathF.Min(top, p.Y), MathF.Max(bottom, p.Y));
+                }
+            }
+            bool inside = at is { } a && a.X > left && a.X < right && a.Y > top && a.Y < bottom;
+            bool away = at is not { } c || c.X < left - 150f || c.X > right + 150f || c.Y < top - 100f || c.Y > bottom + 100f;
+            double dt = g.Engine.Clock.DeltaTime;
+            over = inside ? over + dt : 0;
+            clear = away ? clear + dt : 0;
+            float alpha = label.Color.A;
+            // Settled one way or the other: a fade's length and a frame after it.
+            if (over > GhostKeeper.LabelFadeSeconds + 0.05)
+            {
+                hidden++;
+                if (alpha > 0f) wrong.Add($"over the runner for {over:0.00} s, drawn at {alpha:0.00}");
+            }
+            if (clear > GhostKeeper.LabelFadeSeconds + 0.05)
+            {
+                shown++;
+                if (alpha < GhostKeeper.LabelColor.A - 1e-3f) wrong.Add($"clear of the runner for {clear:0.00} s, drawn at {alpha:0.00}");
+            }
+        });
+        Assert.True(hidden > 0 && shown > 0, $"the race never showed both: {hidden} frames over the runner, {shown} clear of it");
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(10)));
+    }
+
+    // A point on the 540 x 960 window (y down), or null behind the camera.
+    private static Vector2? OnScreen(Vector3 world, in CameraPose pose)
+    {
+        Vector3 v = Vector3.Transform(world - pose.Position, Quaternion.Inverse(pose.Rotation));
+        if (v.Z <= 0.1f) return null;
+        float tanHalf = MathF.Tan(pose.FieldOfView * 0.5f * MathF.PI / 180f);
+        return new Vector2(270f + v.X / v.Z / (tanHalf * 540f / 960f) * 270f, 480f - v.Y / v.Z / tanHalf * 480f);
     }
 
     [Theory]

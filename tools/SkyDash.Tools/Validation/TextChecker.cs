@@ -32,7 +32,7 @@ public sealed partial class TextChecker
         ("SettingForm.KeySteerLeft", 0), ("SettingForm.KeySteerRight", 0), ("SettingForm.KeyPress", 0), ("SettingForm.KeyPause", 0),
         ("SettingForm.KeyFullscreen", 0), ("SettingForm.KeyScreenshot", 0), ("SettingForm.KeyReplaySave", 0),
         ("LevelForm.Ghost", 0), ("LevelForm.GhostFile", 1), ("LevelForm.GhostFolder", 1),
-        ("Ghost.Imported", 2), ("Ghost.Refused", 2), ("Ghost.Reading", 1),
+        ("Ghost.Imported", 2), ("Ghost.Refused", 2), ("Ghost.Reading", 1), ("Ghost.Best", 0),
         ("QuitDialog.Title", 0), ("QuitDialog.Message", 0), ("QuitDialog.Confirm", 0), ("QuitDialog.Cancel", 0),
         ("Language.English", 0), ("Language.ChineseSimplified", 0), ("Language.ChineseTraditional", 0), ("Language.Korean", 0),
     };

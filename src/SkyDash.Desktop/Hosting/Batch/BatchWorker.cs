@@ -32,6 +32,8 @@ internal static class BatchWorker
     {
         // The content is checked against its manifest by the first attempt, not again by each.
         SkyDash.Platform.Resources.ResourceLoader.RememberPassedChecks = true;
+        // An attempt's folder is thrown away after its answer: its saves need not wait for the disk.
+        SkyDash.Platform.Settings.AtomicFile.FlushToDisk = false;
         string batch = Path.GetFullPath(options.JobsWorker!);
         string start = Path.Combine(batch, BatchRunner.StartFolderName);
         // Only the answers go to stdout; anything else written to the console lands on stderr.

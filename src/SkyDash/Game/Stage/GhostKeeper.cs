@@ -37,8 +37,9 @@ public sealed class GhostKeeper : Component
     private GhostRun? m_best;
     private int m_bestLevel;
     private GhostRun? m_friend;
-    private readonly Figure m_own = new(GhostObjectName, GhostTint, LabelColor);
-    private readonly Figure m_other = new(FriendObjectName, FriendTint, FriendLabelColor);
+    private readonly Figure m_own = new(GhostObjectName, GhostTint, LabelColor, own: true);
+    private readonly Figure m_other = new(FriendObjectName, FriendTint, FriendLabelColor, own: false);
+    private RenderCamera? m_camera;
 
     /// <param name="shown">True or false forces the ghost on or off; null follows the stored switch.</param>
     public GhostKeeper(bool? shown) => m_shown = shown;
@@ -51,6 +52,9 @@ public sealed class GhostKeeper : Component
 
     /// <summary>The ghost's object while it exists (it is created the first time one is shown).</summary>
     public SceneObject? GhostObject => m_own.Object;
+
+    /// <summary>How much of the ghost's label shows (1 all, 0 none while it covers the player).</summary>
+    public float LabelShown => m_own.LabelShown;
 
     /// <summary>The imported ghost's object while it exists.</summary>
     public SceneObject? FriendObject => m_other.Object;
@@ -87,6 +91,13 @@ public sealed class GhostKeeper : Component
         bool racing = stage.Status == GameStatus.Playing && IsShown && !InEndShot(stage.MyPlayerEntity);
         m_own.Follow(racing ? m_best : null, seconds, stage, Engine);
         m_other.Follow(racing ? m_friend : null, seconds, stage, Engine);
+        if (racing && stage.MyPlayerEntity is { } runner && (m_camera ??= Engine.Services.Find<RenderCamera>()) is { } camera)
+        {
+            CameraPose pose = camera.Pose;
+            float dt = Engine.Clock.DeltaTime;
+            m_own.KeepLabelOff(runner.CachedTransform.Position, pose, dt);
+            m_other.KeepLabelOff(runner.CachedTransform.Position, pose, dt);
+        }
     }
 
     private void Record(MyPlayerEntity me, float seconds)
@@ -146,20 +157,58 @@ public sealed class GhostKeeper : Component
 
     public const string TimeKey = "SuccessForm.Time";
 
+    /// <summary>Your own best run says what it is, not your nickname again ("Best  31.6 s").</summary>
+    public static string BestLabel(GhostRun run)
+    {
+        string seconds = SuccessForm.FormatSeconds(run.FinishSeconds);
+        var l = GameEntry.LocalizationIfReady;
+        string time = l is not null && l.HasRawString(TimeKey) ? l.GetString(TimeKey, seconds) : seconds + " s";
+        string word = l is not null && l.HasRawString(BestKey) ? l.GetString(BestKey) : "Best";
+        return word + "  " + time;
+    }
+
+    public const string BestKey = "Ghost.Best";
+
+    /// <summary>How long a ghost's label takes to fade out over the player's runner, or back in.</summary>
+    public const float LabelFadeSeconds = 0.2f;
+
+    // The player's runner as the label test sees it: a box from the feet to over the mark.
+    private const float RunnerHalfWidth = 0.7f;
+    private const float RunnerHeight = 2.8f;
+
+    /// <summary>
+    /// Whether a label of the given world size at <paramref name="label"/> covers the runner standing at
+    /// <paramref name="runner"/>, as the camera sees both (compared in the view's tangent plane, so no aspect is needed).
+    /// </summary>
+    public static bool Covers(Vector3 label, float halfWidth, float halfHeight, Vector3 runner, in CameraPose pose)
+    {
+        Quaternion toView = Quaternion.Inverse(pose.Rotation);
+        Vector3 l = Vector3.Transform(label - pose.Position, toView);
+        Vector3 r = Vector3.Transform(runner + new Vector3(0f, RunnerHeight * 0.5f, 0f) - pose.Position, toView);
+        if (l.Z <= 0.1f || r.Z <= 0.1f) return false;
+        float dx = MathF.Abs(l.X / l.Z - r.X / r.Z), dy = MathF.Abs(l.Y / l.Z - r.Y / r.Z);
+        return dx < halfWidth / l.Z + RunnerHalfWidth / r.Z && dy < halfHeight / l.Z + RunnerHeight * 0.5f / r.Z;
+    }
+
+    private static readonly Color4 s_outline = new(0.1f, 0.1f, 0.15f);
+
     /// <summary>One ghost on screen: built the first time it shows, posed along its run, hidden past its end.</summary>
     private sealed class Figure
     {
         private readonly string m_name;
         private readonly Color4 m_tint;
         private readonly Color4 m_labelColor;
+        private readonly bool m_ownRun;
         private GhostRun? m_shownRun;
         private TextMesh? m_label;
+        private float m_labelShown = 1f;
 
-        public Figure(string name, Color4 tint, Color4 labelColor)
+        public Figure(string name, Color4 tint, Color4 labelColor, bool own)
         {
             m_name = name;
             m_tint = tint;
             m_labelColor = labelColor;
+            m_ownRun = own;
         }
 
         public SceneObject? Object { get; private set; }
@@ -186,12 +235,28 @@ public sealed class GhostKeeper : Component
             Object!.Transform.SetLocalPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
             if (!Object.ActiveSelf)
             {
-                if (m_shownRun != run) m_label!.Text = Label(run);
+                if (m_shownRun != run) m_label!.Text = m_ownRun ? BestLabel(run) : Label(run);
                 m_shownRun = run;
+                m_labelShown = 1f;
                 Object.SetActive(true);
                 GameEntry.Log.Info("The ghost '{0}' runs this race.", m_label!.Text);
             }
         }
+
+        /// <summary>The label is a name tag, not something to read through: it fades while it covers the player's runner.</summary>
+        public void KeepLabelOff(Vector3 runner, in CameraPose pose, float dt)
+        {
+            if (Object is not { ActiveSelf: true } || m_label is null) return;
+            // Glyphs are about half as wide as they are tall.
+            float halfWidth = m_label.Text.Length * m_label.Size * 0.3f, halfHeight = m_label.Size * 0.6f;
+            bool covers = Covers(m_label.SceneObject.Transform.Position, halfWidth, halfHeight, runner, pose);
+            float step = dt / LabelFadeSeconds;
+            m_labelShown = covers ? MathF.Max(0f, m_labelShown - step) : MathF.Min(1f, m_labelShown + step);
+            m_label.Color = m_labelColor with { A = m_labelColor.A * m_labelShown };
+            m_label.OutlineColor = s_outline with { A = s_outline.A * m_labelShown };
+        }
+
+        public float LabelShown => m_labelShown;
 
         public void Hide()
         {
@@ -214,6 +279,7 @@ public sealed class GhostKeeper : Component
             m_label.Size = 0.3f;
             m_label.Color = m_labelColor;
             m_label.Outline = true;
+            m_label.OutlineColor = s_outline;
             Object.SetActive(false);
         }
     }
