@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyDash.Platform.Core;
+using SkyDash.Platform.Input;
 using SkyDash.Platform.Logging;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.UI;
@@ -76,6 +77,20 @@ public sealed class LaunchedGame : IDisposable
         PressPlay();
         RunUntil("the race starts", () => Status == GameStatus.Playing, 10);
     }
+
+    /// <summary>Drags the mouse hard to one side and holds it there, so the runner leaves the road for the sea.</summary>
+    public void SteerOffTheRoad()
+    {
+        TouchInput touch = GameEntry.Touch!;
+        touch.FingerDown(Finger.MouseIndex, SteerFrom);
+        Host.RunFrame();
+        touch.FingerMove(Finger.MouseIndex, SteerFrom + new Vector2(360, 0));
+    }
+
+    /// <summary>Lifts the finger that <see cref="SteerOffTheRoad"/> put down.</summary>
+    public void ReleaseSteer() => GameEntry.Touch!.FingerUp(Finger.MouseIndex, SteerFrom);
+
+    private static readonly Vector2 SteerFrom = new(270, 800);
 
     /// <summary>Presses and releases the left pointer button on the centre of the named widget, as a person would.</summary>
     public void Click(UGuiForm form, string widgetName)

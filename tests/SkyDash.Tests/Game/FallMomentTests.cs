@@ -16,11 +16,7 @@ public sealed class FallMomentTests
     {
         using var g = new LaunchedGame(seed: 3, level: 1);
         g.StartRace();
-        TouchInput touch = GameEntry.Touch!;
-        var at = new Vector2(270, 800);
-        touch.FingerDown(Finger.MouseIndex, at);
-        g.Host.RunFrame();
-        touch.FingerMove(Finger.MouseIndex, at + new Vector2(360, 0));
+        g.SteerOffTheRoad();
         RenderCamera camera = g.Engine.Services.Get<RenderCamera>();
         Vector3 before = camera.Pose.Position;
         while (g.Status == GameStatus.Playing)
@@ -29,7 +25,7 @@ public sealed class FallMomentTests
             g.Host.RunFrame();
             Assert.True(g.Engine.Clock.Time < 60, "the runner never fell");
         }
-        touch.FingerUp(Finger.MouseIndex, at);
+        g.ReleaseSteer();
         double fell = g.Engine.Clock.Time;
         Vector3 atFall = camera.Pose.Position;
         Quaternion facing = camera.Pose.Rotation;

@@ -58,11 +58,7 @@ public sealed class RaceEffectsTests
         RenderCamera camera = g.Engine.Services.Get<RenderCamera>();
         g.StartRace();
 
-        TouchInput touch = GameEntry.Touch!;
-        var at = new Vector2(270, 800);
-        touch.FingerDown(Finger.MouseIndex, at);
-        g.Host.RunFrame();
-        touch.FingerMove(Finger.MouseIndex, at + new Vector2(360, 0));
+        g.SteerOffTheRoad();
         float widest = 0f;
         Vector3 lastSeen = default;
         g.RunUntil("the local player falls", () =>
@@ -71,7 +67,7 @@ public sealed class RaceEffectsTests
             if (g.Stage.MyPlayerEntity is { } me) lastSeen = me.CachedTransform.Position;
             return g.Status == GameStatus.Fail;
         }, 30);
-        touch.FingerUp(Finger.MouseIndex, at);
+        g.ReleaseSteer();
 
         Assert.True(widest > RaceEffects.KickDegrees * 0.5f, $"the take-off widened the view by {widest:0.0} degrees only");
         g.Host.RunFrame();

@@ -21,11 +21,7 @@ public sealed class ReduceMotionTests
         Image streak = form.Transform.FindDeep("SpeedLine0")!.SceneObject.GetComponent<Image>()!;
 
         // The same take-off and fall that kick and shake the camera with motion on.
-        TouchInput touch = GameEntry.Touch!;
-        var at = new Vector2(270, 800);
-        touch.FingerDown(Finger.MouseIndex, at);
-        g.Host.RunFrame();
-        touch.FingerMove(Finger.MouseIndex, at + new Vector2(360, 0));
+        g.SteerOffTheRoad();
         bool moved = false, streaked = false;
         float brightest = 0f;
         g.RunUntil("the local player falls and the splash is over", () =>
@@ -35,7 +31,7 @@ public sealed class ReduceMotionTests
             brightest = MathF.Max(brightest, streak.Color.A);
             return g.Status == GameStatus.Fail && g.Form<FailForm>(UIFormId.FailForm) is { Available: true, IsFading: false };
         }, 30);
-        touch.FingerUp(Finger.MouseIndex, at);
+        g.ReleaseSteer();
         for (int i = 0; i < 60; i++)
         {
             g.Host.RunFrame();

@@ -55,14 +55,10 @@ public sealed class AttemptFlowTests
         g.StartRace();
 
         // Drag hard to one side: the runner leaves the road and glides into the sea.
-        TouchInput touch = GameEntry.Touch!;
-        var at = new Vector2(270, 800);
-        touch.FingerDown(Finger.MouseIndex, at);
-        g.Host.RunFrame();
-        touch.FingerMove(Finger.MouseIndex, at + new Vector2(360, 0));
+        g.SteerOffTheRoad();
         g.Host.RunFrame();
         FailForm fail = g.WaitForForm<FailForm>(UIFormId.FailForm, 30);
-        touch.FingerUp(Finger.MouseIndex, at);
+        g.ReleaseSteer();
         StageGame failed = g.Stage;
         Assert.Equal(GameStatus.Fail, failed.Status);
 

@@ -73,18 +73,14 @@ public sealed class PlayFormFeelTests
         Assert.Equal(0f, lines.Intensity);
         Assert.False(form.Transform.FindDeep("SpeedLine0")!.SceneObject.ActiveSelf);
 
-        TouchInput touch = GameEntry.Touch!;
-        var at = new Vector2(270, 800);
-        touch.FingerDown(Finger.MouseIndex, at);
-        g.Host.RunFrame();
-        touch.FingerMove(Finger.MouseIndex, at + new Vector2(360, 0));
+        g.SteerOffTheRoad();
         g.RunUntil("the local player glides", () => g.Stage.MyPlayerEntity?.fsm?.CurrentState is MyPlayerStateFlyWithWings, 20);
         for (int i = 0; i < 20; i++) g.Host.RunFrame();
         bool fullWhileGliding = g.Stage.MyPlayerEntity?.fsm?.CurrentState is not MyPlayerStateFlyWithWings || lines.Intensity == 1f;
         Assert.True(fullWhileGliding, $"intensity {lines.Intensity} a third of a second into the glide");
         Assert.True(form.Transform.FindDeep("SpeedLine0")!.SceneObject.ActiveSelf);
         g.RunUntil("the local player falls", () => g.Status == GameStatus.Fail, 30);
-        touch.FingerUp(Finger.MouseIndex, at);
+        g.ReleaseSteer();
 
         g.Click(g.WaitForForm<FailForm>(UIFormId.FailForm), "BtnAgain");
         PlayForm again = StartRace(g);
