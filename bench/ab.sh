@@ -56,7 +56,7 @@ echo "A = $rev_a ($exe_a)"
 echo "B = $rev_b ($exe_b)"
 echo "args: ${args[*]}; load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
 
-declare -A walls
+declare -A walls cpus
 play() {
   local name=$1 exe=$2 i=$3 data="$work/data-$1-$3" t0 t1 rc=0
   mkdir -p "$data"
@@ -69,6 +69,7 @@ play() {
   cpu=$(awk '{ printf "%.2f", $1 + $2 }' "$work/time" 2>/dev/null || echo "?")
   printf "%s run %d: wall %6.2f s  cpu %6.2f s  exit %d\n" "$name" "$i" "$wall" "$cpu" "$rc"
   walls[$name]="${walls[$name]:-} $wall"
+  cpus[$name]="${cpus[$name]:-} $cpu"
   if [ "$rc" -ne 0 ]; then tail -n 5 "$work/out-$name-$i" >&2; fi
   rm -rf "$data"
 }
@@ -78,10 +79,13 @@ for i in $(seq "$runs"); do
   play B "$exe_b" "$i"
 done
 
+# "median M s, best B s" of a list of figures.
+stats() {
+  printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { printf "median %.2f s, best %.2f s", v[int((NR + 1) / 2)], v[1] }'
+}
 summary() {
   # shellcheck disable=SC2086
-  printf '%s\n' ${walls[$1]} | sort -n | awk -v name="$1" '{ v[NR] = $1; s += $1 }
-    END { printf "%s: median %.2f s, best %.2f s, mean %.2f s over %d runs\n", name, v[int((NR + 1) / 2)], v[1], s / NR, NR }'
+  echo "$1: wall $(stats ${walls[$1]}); cpu $(stats ${cpus[$1]}) over $runs runs"
 }
 summary A
 summary B
