@@ -20,6 +20,7 @@ public static class Program
     /// <summary>The program on <paramref name="args"/>; with <paramref name="scene"/>, that scene runs instead of the game.</summary>
     internal static int Run(string[] args, Action<Engine>? scene)
     {
+        QuietConsole.Install();
         if (!CommandLine.TryParse(args, out HostOptions options, out string error))
         {
             Console.Error.WriteLine($"SkyDash: {error}");

@@ -2,7 +2,7 @@ namespace SkyDash.Platform.Logging;
 
 /// <summary>
 /// Writes to the console: info to stdout, warnings and errors to stderr. A console that went away
-/// (the terminal was closed, a pipe's reader ended) is let go of: the game and the other sinks go on.
+/// (the terminal was closed, a pipe's reader ended, a descriptor closed before the start) is let go of: the game and the other sinks go on.
 /// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
@@ -21,7 +21,7 @@ public sealed class ConsoleLogSink : ILogSink
             w.Write(level switch { LogLevel.Info => "[Info] ", LogLevel.Warning => "[Warning] ", _ => "[Error] " });
             w.WriteLine(message);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _gone = true;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using SkyDash.Desktop.Tests.Support;
 
 namespace SkyDash.Desktop.Tests.Hosting;
@@ -53,4 +54,58 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Gave up after 2 seconds of game time.", run.Stdout);
         Assert.True(File.Exists(Path.Combine(_dir, "data", "skydash.log")));
     }
+
+    public static TheoryData<string, string, string[], int> ClosedConsoleCases => new()
+    {
+        // A pipe whose reader is gone before the first line: `--help | head -1`, a parent that died.
+        { "pipe", "pipe", new[] { "--help" }, 0 },
+        { "pipe", "pipe", new[] { "--bogus" }, 2 },
+        { "pipe", "pipe", new[] { "--headless", "--autoplay", "--attempts", "1", "--seed", "1" }, 0 },
+        // A descriptor closed before the start, as some launchers leave it, and a full disk.
+        { "closed", "closed", new[] { "--help" }, 0 },
+        { "closed", "closed", new[] { "--bogus" }, 2 },
+        { "closed", "closed", new[] { "--headless", "--autoplay", "--attempts", "1", "--seed", "1" }, 0 },
+        { "full", "full", new[] { "--version" }, 0 },
+        { "full", "full", new[] { "--headless", "--max-seconds", "2" }, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosedConsoleCases))]
+    public void A_console_nobody_can_write_to_changes_neither_the_run_nor_its_exit_code(string stdout, string stderr, string[] args, int exitCode)
+    {
+        string data = Path.Combine(_dir, "data");
+        bool session = args.Contains("--headless");
+        var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add($"exec \"$@\" {Redirect(1, stdout)} {Redirect(2, stderr)}");
+        info.ArgumentList.Add("sh");
+        info.ArgumentList.Add(Environment.ProcessPath is string host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet");
+        info.ArgumentList.Add(Path.Combine(DesktopProcess.AppDirectory, DesktopProcess.Game + ".dll"));
+        foreach (string a in args) info.ArgumentList.Add(a);
+        if (session)
+        {
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(data);
+        }
+
+        using var process = Process.Start(info)!;
+        // Closing our ends before the child writes anything makes every write of its own hit EPIPE.
+        process.StandardOutput.Close();
+        process.StandardError.Close();
+        Assert.True(process.WaitForExit(120_000), "the game did not end");
+
+        Assert.Equal(exitCode, process.ExitCode);
+        if (!session) return;
+        string log = File.ReadAllText(Path.Combine(data, "skydash.log"));
+        Assert.DoesNotContain("Unexpected error", log);
+        Assert.EndsWith($"Exit code {exitCode}.", log.TrimEnd());
+        if (args.Contains("--attempts")) Assert.Contains("[Info] Completed 1 attempts.", log);
+    }
+
+    private static string Redirect(int fd, string how) => how switch
+    {
+        "closed" => $"{fd}>&-",
+        "full" => $"{fd}>/dev/full",
+        _ => "",
+    };
 }
