@@ -9,13 +9,14 @@ namespace SkyDash.Bench;
 /// </summary>
 public sealed class Target
 {
-    private Target(string name, double value, double limit, bool atMost, string unit)
+    private Target(string name, double value, double limit, bool atMost, string unit, bool strict = false)
     {
         Name = name;
         Value = value;
         Limit = limit;
         AtMost = atMost;
         Unit = unit;
+        Strict = strict;
     }
 
     public string Name { get; }
@@ -23,9 +24,13 @@ public sealed class Target
     public double Limit { get; }
     public bool AtMost { get; }
     public string Unit { get; }
-    public bool Met => AtMost ? Value <= Limit : Value >= Limit;
+    /// <summary>The value has to stay below the limit, not reach it.</summary>
+    public bool Strict { get; }
+    public bool Met => Strict ? Value < Limit : AtMost ? Value <= Limit : Value >= Limit;
 
     public static Target AtMostOf(string name, double value, double limit, string unit) => Print(new Target(name, value, limit, true, unit));
+
+    public static Target UnderOf(string name, double value, double limit, string unit) => Print(new Target(name, value, limit, true, unit, strict: true));
 
     public static Target AtLeastOf(string name, double value, double limit, string unit) => Print(new Target(name, value, limit, false, unit));
 
@@ -33,7 +38,7 @@ public sealed class Target
     {
         string unit = t.Unit.Length == 0 ? "" : " " + t.Unit;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  target {t.Name}: {Figure(t.Value)}{unit} ({(t.AtMost ? "at most" : "at least")} {Figure(t.Limit)}{unit}) {(t.Met ? "MET" : "MISSED")}"));
+            $"  target {t.Name}: {Figure(t.Value)}{unit} ({(t.Strict ? "under" : t.AtMost ? "at most" : "at least")} {Figure(t.Limit)}{unit}) {(t.Met ? "MET" : "MISSED")}"));
         return t;
     }
 

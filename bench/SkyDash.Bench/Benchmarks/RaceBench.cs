@@ -22,7 +22,8 @@ namespace SkyDash.Bench.Benchmarks;
 /// </summary>
 public sealed class RaceBench : IBenchmark
 {
-    private static readonly Dictionary<int, double> s_targetMs = new() { [6] = 0.05, [21] = 0.2 };
+    // Median frame per field size: 21 racers at most 0.05 ms, 6 under 0.02 ms.
+    private static readonly Dictionary<int, (double Limit, bool Under)> s_targetMs = new() { [6] = (0.02, true), [21] = (0.05, false) };
 
     private const int ShippedOpponents = 20;
 
@@ -92,8 +93,11 @@ public sealed class RaceBench : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{racers,2} racers: median of {runs} runs {median:F4} ms/frame (runs {string.Join(", ", m.Select(x => x.ToString("F4", CultureInfo.InvariantCulture)))})"));
             allocationMet &= Target.AtMostOf($"bytes allocated over the races, {racers} racers", bytes[racers], 0, "bytes").Met;
-            if (s_targetMs.TryGetValue(racers, out double limit))
-                timingMet &= Target.AtMostOf($"median frame, {racers} racers", median, limit, "ms").Met;
+            if (s_targetMs.TryGetValue(racers, out (double Limit, bool Under) goal))
+            {
+                string name = $"median frame, {racers} racers";
+                timingMet &= (goal.Under ? Target.UnderOf(name, median, goal.Limit, "ms") : Target.AtMostOf(name, median, goal.Limit, "ms")).Met;
+            }
         }
         int[] sizes = medians.Keys.Order().ToArray();
         for (int j = 1; j < sizes.Length; j++)

@@ -19,11 +19,21 @@ public abstract class Collider : Component
     private Transform? _transform;
     private long _poseVersion = long.MinValue;
     private bool _shapeDirty = true;
+    private bool _isTrigger;
     private Vector3 _boundsMin;
     private Vector3 _boundsMax;
 
     /// <summary>A trigger reports overlaps to characters but does not block them.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            Changed();
+        }
+    }
 
     /// <summary>
     /// When set, this trigger reports only to the character on that object and no other character
@@ -62,7 +72,18 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => World?.Remove(this);
 
     /// <summary>Marks the local shape (centre, size, mesh…) as changed so the world shape is rebuilt.</summary>
-    protected void MarkShapeDirty() => _shapeDirty = true;
+    protected void MarkShapeDirty()
+    {
+        _shapeDirty = true;
+        Changed();
+    }
+
+    // The world keeps the ray-facing state of each layer's colliders and looks again only when the
+    // count on their transforms' watch moved: a change that is not a move has to move it too.
+    private void Changed()
+    {
+        if (_transform?.Watch is { } watch) watch.Changes++;
+    }
 
     /// <summary>Brings the world shape up to date with the object's pose; cheap when nothing moved.</summary>
     // Every ray calls this for every collider of its layers: the nothing-moved check is inlined there.

@@ -15,7 +15,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<Collider?> _colliders = new(256);
     // The colliders again, by layer (in their order), so a ray with a layer mask tests only those
     // layers; sorted again after colliders come or go or an object changes layer.
-    private readonly List<Collider>[] _byLayer = new List<Collider>[32];
+    private readonly LayerColliders[] _byLayer = new LayerColliders[32];
     private bool _layersStale = true;
     private long _layersVersion = -1;
     private readonly List<CharacterController?> _characters = new(32);
@@ -39,6 +39,63 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
         public readonly bool Overlaps(Vector3 min, Vector3 max) =>
             Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
+    }
+
+    /// <summary>What a ray reads of a collider, side by side with the rest of its layer.</summary>
+    private struct RayEntry
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        public Collider Collider;
+        public bool IsTrigger;
+    }
+
+    /// <summary>
+    /// One layer's colliders in world order and their bounds as rays see them. The bounds are brought
+    /// up to date only when the layer's watch counted a change (a move of one of its colliders'
+    /// transforms, a new shape, a trigger turned solid): a layer of road that never moves then costs
+    /// a ray one compare instead of a pose check per collider.
+    /// </summary>
+    private sealed class LayerColliders
+    {
+        public readonly List<Collider> Colliders = new();
+        public readonly PoseWatch Watch = new();
+        private RayEntry[] _entries = new RayEntry[8];
+        private long _synced = -1;
+
+        public void Clear()
+        {
+            Colliders.Clear();
+            _synced = -1;
+        }
+
+        public void Add(Collider c)
+        {
+            Colliders.Add(c);
+            c.SceneObject.Transform.Watch = Watch;
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public ReadOnlySpan<RayEntry> Current()
+        {
+            if (_synced != Watch.Changes) Sync();
+            return new ReadOnlySpan<RayEntry>(_entries, 0, Colliders.Count);
+        }
+
+        private void Sync()
+        {
+            // Read first: should a shape's rebuild move anything, the next ray looks again.
+            long changes = Watch.Changes;
+            int count = Colliders.Count;
+            if (_entries.Length < count) _entries = new RayEntry[Math.Max(count, 2 * _entries.Length)];
+            for (int i = 0; i < count; i++)
+            {
+                Collider c = Colliders[i];
+                c.SyncPose();
+                _entries[i] = new RayEntry { Min = c.BoundsMin, Max = c.BoundsMax, Collider = c, IsTrigger = c.IsTrigger };
+            }
+            _synced = changes;
+        }
     }
 
     private PhysicsWorld(Engine engine)
@@ -126,17 +183,21 @@ public sealed class PhysicsWorld : IFixedStepSystem
         Collider? bestCollider = null;
         Vector3 bestNormal = default;
         bool vertical = Geometry.IsVertical(invDir);
+        bool slanted = Geometry.IsSlanted(invDir);
         SortByLayer();
         // Layers in rising order, as the mask's set bits come.
         for (uint layers = (uint)layerMask; layers != 0; layers &= layers - 1)
         {
-            ReadOnlySpan<Collider> bucket = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_byLayer[BitOperations.TrailingZeroCount(layers)]);
+            ReadOnlySpan<RayEntry> bucket = _byLayer[BitOperations.TrailingZeroCount(layers)].Current();
             for (int i = 0; i < bucket.Length; i++)
             {
-                Collider c = bucket[i];
-                if (c.IsTrigger && triggers != TriggerQuery.Collide) continue;
-                c.SyncPose();
-                if (vertical ? !Geometry.VerticalRayHitsBounds(origin, invDir.Y, c.BoundsMin, c.BoundsMax, best) : !Geometry.RayHitsBounds(origin, invDir, c.BoundsMin, c.BoundsMax, best)) continue;
+                ref readonly RayEntry e = ref bucket[i];
+                if (e.IsTrigger && triggers != TriggerQuery.Collide) continue;
+                bool passes = vertical ? Geometry.VerticalRayHitsBounds(origin, invDir.Y, e.Min, e.Max, best)
+                    : slanted ? Geometry.SlantedRayHitsBounds(origin, invDir, e.Min, e.Max, best)
+                    : Geometry.RayHitsBounds(origin, invDir, e.Min, e.Max, best);
+                if (!passes) continue;
+                Collider c = e.Collider;
                 // Equally near hits go to the collider that came last, whatever its layer.
                 if (c.RaycastShape(origin, dir, best, out float t, out Vector3 n) && t <= best
                     && (bestCollider is null || t < best || c.WorldIndex > bestCollider.WorldIndex))
@@ -167,13 +228,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
         SortByLayer();
         for (uint layers = (uint)layerMask; layers != 0; layers &= layers - 1)
         {
-            ReadOnlySpan<Collider> bucket = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_byLayer[BitOperations.TrailingZeroCount(layers)]);
+            ReadOnlySpan<RayEntry> bucket = _byLayer[BitOperations.TrailingZeroCount(layers)].Current();
             for (int i = 0; i < bucket.Length; i++)
             {
-                Collider c = bucket[i];
-                if (c.IsTrigger && triggers != TriggerQuery.Collide) continue;
-                c.SyncPose();
-                if (c.BoundsOverlap(min, max) && c.MayTouch(min, max)) return true;
+                ref readonly RayEntry e = ref bucket[i];
+                if (e.IsTrigger && triggers != TriggerQuery.Collide) continue;
+                if (e.Min.X <= max.X && e.Max.X >= min.X && e.Min.Y <= max.Y && e.Max.Y >= min.Y && e.Min.Z <= max.Z && e.Max.Z >= min.Z
+                    && e.Collider.MayTouch(min, max)) return true;
             }
         }
         return false;
@@ -310,7 +371,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         long version = Engine.LayerVersion;
         if (!_layersStale && version == _layersVersion) return;
-        for (int layer = 0; layer < _byLayer.Length; layer++) (_byLayer[layer] ??= new List<Collider>()).Clear();
+        for (int layer = 0; layer < _byLayer.Length; layer++) (_byLayer[layer] ??= new LayerColliders()).Clear();
         foreach (Collider? c in _colliders)
         {
             if (c is not null) _byLayer[c.Layer].Add(c);

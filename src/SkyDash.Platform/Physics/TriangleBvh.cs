@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace SkyDash.Platform.Physics;
 
@@ -22,6 +23,19 @@ internal sealed class TriangleBvh
         public int Right;
     }
 
+    /// <summary>
+    /// An inner node's children, or its grandchildren where a child is inner too, left to right, with
+    /// their boxes side by side so one test takes all four. A child is a wide node's index, or the
+    /// complement (~n) of a leaf's node index; an unused slot is <see cref="NoChild"/>.
+    /// </summary>
+    internal struct Wide
+    {
+        public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public int C0, C1, C2, C3;
+    }
+
+    private const int NoChild = int.MinValue;
+
     private readonly int[] _sourceTriangle;
     private readonly Vector3[] _a;
     private readonly Vector3[] _b;
@@ -34,6 +48,8 @@ internal sealed class TriangleBvh
     private int _nodeCount;
     // Built with the tree; a refit (a moving mesh) drops them and its rays walk the tree.
     private HeightColumns? _columns;
+    // The tree again, four children to a node, for sloping rays; dropped by a refit as the columns are.
+    private Wide[]? _wide;
     // What the tree was built from, so a level loaded again can take it back instead of building
     // it anew (see PhysicsWorld.TakeTree); a refit tree no longer matches anything.
     private readonly Vector3[] _builtPositions;
@@ -68,6 +84,7 @@ internal sealed class TriangleBvh
         }
         Refit(localPositions, indices, localToWorld);
         if (count > 0) _columns = new HeightColumns(_a, _b, _c, _nodes, _nodeCount);
+        if (count > 0) _wide = BuildWide();
         _builtPositions = (Vector3[])localPositions.Clone();
         _builtIndices = (int[])indices.Clone();
         _builtPose = localToWorld;
@@ -155,6 +172,7 @@ internal sealed class TriangleBvh
             _hi[i] = Vector3.Max(_a[i], Vector3.Max(_b[i], _c[i]));
         }
         _columns = null;
+        _wide = null;
         // Children come after their parent, so a backward pass sees them first.
         for (int n = _nodeCount - 1; n >= 0; n--)
         {
@@ -197,6 +215,7 @@ internal sealed class TriangleBvh
         Vector3 invDir = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         if (columns is null) return Walk(origin, dir, invDir, ref t, ref normal, ref slot);
         if (!columns.MayHit(origin, dir, maxT)) return false;
+        if (_wide is { } wide && Geometry.IsSlanted(invDir)) return WalkWide(wide, origin, dir, invDir, ref t, ref normal, ref slot);
         if (!Geometry.IsVertical(invDir)) return Walk(origin, dir, invDir, ref t, ref normal, ref slot);
         // The walk reaches a leaf exactly when the leaf's own box passes (a parent's box holds its
         // children's, and the reach only shrinks), and it reaches leaves in rising index: so
@@ -256,6 +275,114 @@ internal sealed class TriangleBvh
                 stack[sp++] = node.Right;
                 stack[sp++] = n + 1;
             }
+        }
+        return slot >= 0;
+    }
+
+    // The wide nodes of the inner nodes, depth first from the root's; null when a box is not finite
+    // (its four-at-once test could then disagree with the one at a time) or the root is a leaf.
+    private Wide[]? BuildWide()
+    {
+        if (_nodes[0].Count > 0) return null;
+        for (int n = 0; n < _nodeCount; n++)
+        {
+            if (!IsFinite(_nodes[n].Min) || !IsFinite(_nodes[n].Max)) return null;
+        }
+        var wide = new List<Wide>(_nodeCount / 2);
+        AddWide(wide, 0);
+        return wide.ToArray();
+    }
+
+    private int AddWide(List<Wide> wide, int n)
+    {
+        int index = wide.Count;
+        wide.Add(default);
+        Span<int> kids = stackalloc int[4];
+        int count = 0;
+        foreach (int child in (ReadOnlySpan<int>)[n + 1, _nodes[n].Right])
+        {
+            if (_nodes[child].Count > 0)
+            {
+                kids[count++] = child;
+            }
+            else
+            {
+                kids[count++] = child + 1;
+                kids[count++] = _nodes[child].Right;
+            }
+        }
+        Span<float> box = stackalloc float[24];
+        Span<int> refs = stackalloc int[4];
+        for (int k = 0; k < 4; k++)
+        {
+            if (k >= count)
+            {
+                refs[k] = NoChild;
+                continue;
+            }
+            ref Node c = ref _nodes[kids[k]];
+            box[k] = c.Min.X;
+            box[4 + k] = c.Min.Y;
+            box[8 + k] = c.Min.Z;
+            box[12 + k] = c.Max.X;
+            box[16 + k] = c.Max.Y;
+            box[20 + k] = c.Max.Z;
+            refs[k] = c.Count > 0 ? ~kids[k] : AddWide(wide, kids[k]);
+        }
+        wide[index] = new Wide
+        {
+            MinX = Vector128.Create(box[..4]),
+            MinY = Vector128.Create(box[4..8]),
+            MinZ = Vector128.Create(box[8..12]),
+            MaxX = Vector128.Create(box[12..16]),
+            MaxY = Vector128.Create(box[16..20]),
+            MaxZ = Vector128.Create(box[20..24]),
+            C0 = refs[0],
+            C1 = refs[1],
+            C2 = refs[2],
+            C3 = refs[3],
+        };
+        return index;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // Walk for a sloping ray through the wide nodes: it reaches the same leaves in the same order as
+    // Walk does, each tested by its own box when its turn comes. A leaf passes only where all its
+    // parents' boxes pass (each holds it, and a shorter reach only turns more away), so skipping a
+    // level of them, or testing a child box early with the longer reach of then, turns away no leaf
+    // Walk would test; the same per-lane arithmetic keeps the four-at-once test from turning away
+    // more than the one at a time.
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    private bool WalkWide(Wide[] wide, Vector3 origin, Vector3 dir, Vector3 invDir, ref float t, ref Vector3 normal, ref int slot)
+    {
+        // Each wide node takes one entry off and puts at most four on, for half as many levels.
+        Span<int> stack = stackalloc int[2 * MaxDepth];
+        Vector128<float> ox = Vector128.Create(origin.X), oy = Vector128.Create(origin.Y), oz = Vector128.Create(origin.Z);
+        Vector128<float> ix = Vector128.Create(invDir.X), iy = Vector128.Create(invDir.Y), iz = Vector128.Create(invDir.Z);
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int r = stack[--sp];
+            if (r < 0)
+            {
+                ref Node leaf = ref _nodes[~r];
+                if (Geometry.SlantedRayHitsBounds(origin, invDir, leaf.Min, leaf.Max, t)) HitLeaf(leaf, origin, dir, ref t, ref normal, ref slot);
+                continue;
+            }
+            ref Wide w = ref wide[r];
+            Vector128<float> x1 = (w.MinX - ox) * ix, x2 = (w.MaxX - ox) * ix;
+            Vector128<float> y1 = (w.MinY - oy) * iy, y2 = (w.MaxY - oy) * iy;
+            Vector128<float> z1 = (w.MinZ - oz) * iz, z2 = (w.MaxZ - oz) * iz;
+            Vector128<float> enter = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(x1, x2), Vector128.MinNative(y1, y2)), Vector128.MaxNative(Vector128.MinNative(z1, z2), Vector128<float>.Zero));
+            Vector128<float> exit = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)), Vector128.MinNative(Vector128.MaxNative(z1, z2), Vector128.Create(t)));
+            uint pass = Vector128.LessThanOrEqual(enter, exit).ExtractMostSignificantBits();
+            // Right to left onto the stack, so the leftmost comes off first.
+            if ((pass & 8) != 0 && w.C3 != NoChild) stack[sp++] = w.C3;
+            if ((pass & 4) != 0 && w.C2 != NoChild) stack[sp++] = w.C2;
+            if ((pass & 2) != 0) stack[sp++] = w.C1;
+            if ((pass & 1) != 0) stack[sp++] = w.C0;
         }
         return slot >= 0;
     }

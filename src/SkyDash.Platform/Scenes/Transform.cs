@@ -45,6 +45,9 @@ public sealed class Transform
     /// <summary>Changes whenever the world pose may have changed (this object or an ancestor moved).</summary>
     public long Version => _version;
 
+    /// <summary>Counts this transform's version changes together with those of the others it is set on.</summary>
+    internal PoseWatch? Watch { get; set; }
+
     // Setting what is already there (to the bit) leaves the world pose as it is: nothing below
     // is marked, so an animated bone held still or a follower refreshed in place costs nothing.
     public Vector3 LocalPosition
@@ -304,6 +307,7 @@ public sealed class Transform
         // Only this transform's own earlier versions are ever compared with it: counting on from
         // its own last one is enough, and costs no atomic add on every move of every bone.
         _version++;
+        if (Watch is { } watch) watch.Changes++;
         List<Transform> children = _children;
         if (force)
         {

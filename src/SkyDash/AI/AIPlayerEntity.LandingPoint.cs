@@ -58,6 +58,10 @@ public sealed partial class AIPlayerEntity
 
         float bestTf = 0f;
         float[] angles = s_LandingAngles;
+        // Drop rays already cast this search: with no reach left every angle of a side drops from
+        // the same edge point, and the same hit again cannot beat what it gave the first time.
+        Vector3 droppedRight = default, droppedLeft = default;
+        bool anyRight = false, anyLeft = false;
         for (int n = 0; n < angles.Length; n++)
         {
             float a = angles[n];
@@ -70,7 +74,8 @@ public sealed partial class AIPlayerEntity
             // but landing there would lose the ground the glide was for.
             // A point no farther along than the best so far cannot win: it skips the edge check,
             // which moves the marker there and back.
-            if (m_physics.Raycast(origin, g, reach, RoadLayerMask, out RaycastHit hit))
+            // With no reach left the glide ray has no length: it misses without being cast.
+            if (reach > 0f && m_physics.Raycast(origin, g, reach, RoadLayerMask, out RaycastHit hit))
             {
                 if (!(road.GetNearestProgress(hit.Point) > MathF.Max(bestTf, ownTf))) continue;
                 float u = IsOnRoad(hit.Point, 0.5f);
@@ -80,7 +85,8 @@ public sealed partial class AIPlayerEntity
                     bestTf = u;
                 }
             }
-            else if (m_physics.Raycast(origin + g * reach, -Vector3.UnitY, DropRayLength, RoadLayerMask, out hit))
+            else if (!(a >= 1f ? DroppedBefore(origin + g * reach, ref droppedRight, ref anyRight) : DroppedBefore(origin + g * reach, ref droppedLeft, ref anyLeft))
+                && m_physics.Raycast(origin + g * reach, -Vector3.UnitY, DropRayLength, RoadLayerMask, out hit))
             {
                 if (!(road.GetNearestProgress(hit.Point) > MathF.Max(bestTf, ownTf))) continue;
                 float u = IsOnRoad(hit.Point, 1f);
@@ -101,6 +107,17 @@ public sealed partial class AIPlayerEntity
         marker.Position = saved;
         marker.Refresh();
         return found;
+    }
+
+    // True when the last drop on this side started from these very bits; else remembers them.
+    private static bool DroppedBefore(Vector3 from, ref Vector3 last, ref bool any)
+    {
+        if (any && BitConverter.SingleToInt32Bits(from.X) == BitConverter.SingleToInt32Bits(last.X)
+            && BitConverter.SingleToInt32Bits(from.Y) == BitConverter.SingleToInt32Bits(last.Y)
+            && BitConverter.SingleToInt32Bits(from.Z) == BitConverter.SingleToInt32Bits(last.Z)) return true;
+        last = from;
+        any = true;
+        return false;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using SkyDash.Platform.Settings;
 
 namespace SkyDash;
@@ -6,7 +7,12 @@ namespace SkyDash;
 /// <summary>The JSON adapter for stored objects: public fields and properties by name.</summary>
 public sealed class JsonTextHelper : IJsonHelper
 {
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+    // The game's own records through their generated serializers; any other type by reflection.
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(GameJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+    };
 
     public string ToJson(object obj) => JsonSerializer.Serialize(obj, obj.GetType(), Options);
 

@@ -125,6 +125,25 @@ public sealed class BatchRunTests : IDisposable
         Assert.All(first.Concat(second), s => Assert.True(s >= 0));
     }
 
+    public static TheoryData<string?, string?> UsersOwnRuntimeSettings => new()
+    {
+        { null, "DOTNET_TC_CallCountThreshold=400" },
+        { "DOTNET_TC_CallCountThreshold", null },
+        { "COMPlus_TC_CallCountThreshold", null },
+        // Another setting of theirs changes nothing of the workers' own.
+        { "DOTNET_TieredPGO", "DOTNET_TC_CallCountThreshold=400" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UsersOwnRuntimeSettings))]
+    public void Workers_get_their_runtime_settings_unless_the_user_chose_them(string? usersVariable, string? expected)
+    {
+        var environment = new System.Collections.Hashtable { ["PATH"] = "/usr/bin" };
+        if (usersVariable is not null) environment[usersVariable] = "30";
+        string[] settings = BatchRunner.WorkerRuntimeSettings(environment).Select(s => s.Name + "=" + s.Value).ToArray();
+        Assert.Equal(expected is null ? Array.Empty<string>() : new[] { expected }, settings);
+    }
+
     private string PlayerData(string name)
     {
         string dir = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using CsCheck;
 using SkyDash.Platform.Physics;
+using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Scenes;
 
 namespace SkyDash.Platform.Tests.Physics;
 
@@ -21,10 +23,25 @@ public sealed class RayShortcutTests
         return (f, strip);
     }
 
-    [Fact]
-    public void Rays_through_the_columns_find_what_a_walk_of_the_tree_finds()
+    // Every triangle twice, in slots far apart: each hit is a tie, which only the walk's own order
+    // of leaves settles as it does.
+    private static MeshCollider DoubledRoad()
     {
-        (_, MeshCollider strip) = Road();
+        var f = new PhysicsFixture();
+        Mesh road = PhysicsFixture.StripMesh(Path, 300f, width: 10f, thickness: 2f);
+        int[] twice = [.. road.Indices, .. road.Indices];
+        var obj = new SceneObject(f.Engine, "doubled road") { Layer = 10 };
+        MeshCollider strip = MeshCollider.FromMesh(obj, new Mesh(road.Positions, road.Normals, road.Colors, twice));
+        f.Step();
+        return strip;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rays_through_the_columns_find_what_a_walk_of_the_tree_finds(bool doubled)
+    {
+        MeshCollider strip = doubled ? DoubledRoad() : Road().Strip;
         TriangleBvh bvh = strip.Bvh!;
         // Coordinates on a lattice of quarter units, so vertical rays land on shared edges and corners.
         Gen<float> x = Gen.Int[-200, 200].Select(i => i * 0.25f);

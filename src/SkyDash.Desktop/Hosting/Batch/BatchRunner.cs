@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using SkyDash.Desktop.Hosting.Options;
@@ -60,9 +61,10 @@ internal static class BatchRunner
         public string FailureDetail = "";
         public int FailureCode;
         public volatile string? Signal;
+        public volatile Exception? StartError;
         public List<Worker> Workers = new();
 
-        public bool Over => Failure is not null || Signal is not null;
+        public bool Over => Failure is not null || Signal is not null || StartError is not null;
 
         public void Fail(string message, string detail, int code)
         {
@@ -144,17 +146,18 @@ internal static class BatchRunner
             CopyStartFiles(dataDir, Path.Combine(folder, StartFolderName));
             jobs = Math.Min(jobs, attempts);
             log.Info("Playing {0} attempts on {1} jobs, seed {2}, each attempt from the stored files as they are now.", attempts, jobs, seed);
+            // Each thread starts its own worker: started one after another, the last one would wait
+            // for all the others while the first ones already compete for the cores.
             var threads = new List<Thread>(jobs);
             for (int n = 1; n <= jobs && !batch.Over; n++)
             {
-                Worker worker = Start(n, options, seed, folder);
-                lock (batch.Gate) batch.Workers.Add(worker);
-                if (batch.Signal is not null) batch.StopWorkers();
-                var thread = new Thread(() => Serve(worker, batch, attempts)) { IsBackground = true, Name = "jobs worker " + n };
+                int number = n;
+                var thread = new Thread(() => StartAndServe(number, options, batch, folder, attempts)) { IsBackground = true, Name = "jobs worker " + n };
                 thread.Start();
                 threads.Add(thread);
             }
             foreach (Thread t in threads) t.Join();
+            if (batch.StartError is Exception startError) ExceptionDispatchInfo.Throw(startError);
 
             if (batch.Signal is string signal)
             {
@@ -243,6 +246,25 @@ internal static class BatchRunner
         }
     }
 
+    private static void StartAndServe(int number, HostOptions options, Batch batch, string folder, int attempts)
+    {
+        Worker worker;
+        try
+        {
+            worker = Start(number, options, batch.Seed, folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        {
+            lock (batch.Gate) batch.StartError ??= ex;
+            batch.StopWorkers();
+            return;
+        }
+        lock (batch.Gate) batch.Workers.Add(worker);
+        // A signal or a failed start may have come while this one started; the rest are stopped already.
+        if (batch.Over) batch.StopWorkers();
+        Serve(worker, batch, attempts);
+    }
+
     private static Worker Start(int number, HostOptions o, int seed, string folder)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
@@ -257,6 +279,7 @@ internal static class BatchRunner
         // Started through the dotnet host ("dotnet SkyDash.Desktop.dll"), a worker needs the dll named too.
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(typeof(BatchRunner).Assembly.Location);
         foreach (string a in WorkerArguments(o, seed, folder)) info.ArgumentList.Add(a);
+        foreach ((string name, string value) in WorkerRuntimeSettings(Environment.GetEnvironmentVariables())) info.Environment[name] = value;
         Process process = Process.Start(info) ?? throw new IOException("a --jobs worker process could not be started");
         var worker = new Worker { Number = number, Process = process };
         process.StandardInput.NewLine = "\n";
@@ -272,6 +295,28 @@ internal static class BatchRunner
         };
         process.BeginErrorReadLine();
         return worker;
+    }
+
+    // A worker lives for a few attempts, and the runtime's default (compile a method again,
+    // optimised, after 30 calls) has every worker recompile thousands of start-up methods that it
+    // calls a few dozen times and never again: a quarter of a 15-job batch's CPU. At 400 calls what
+    // a race calls every frame is still optimised in its first seconds; much higher, and a worker
+    // that plays many attempts runs each attempt's set-up unoptimised for good.
+    private static readonly (string Name, string Value)[] s_workerRuntime = { ("TC_CallCountThreshold", "400") };
+
+    /// <summary>
+    /// The runtime settings a worker gets on top of the batch's environment, as DOTNET_ variables;
+    /// one the user set (DOTNET_ or COMPlus_) is left as they set it.
+    /// </summary>
+    internal static List<(string Name, string Value)> WorkerRuntimeSettings(System.Collections.IDictionary environment)
+    {
+        var settings = new List<(string, string)>();
+        foreach ((string name, string value) in s_workerRuntime)
+        {
+            if (environment.Contains("DOTNET_" + name) || environment.Contains("COMPlus_" + name)) continue;
+            settings.Add(("DOTNET_" + name, value));
+        }
+        return settings;
     }
 
     /// <summary>The options every attempt plays with, as a worker's command line.</summary>

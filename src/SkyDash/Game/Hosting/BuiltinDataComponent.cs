@@ -47,7 +47,7 @@ public sealed class BuiltinDataComponent : Component
     {
         try
         {
-            return JsonSerializer.Deserialize<BuildInfo>(text);
+            return JsonSerializer.Deserialize(text, GameJsonContext.Default.BuildInfo);
         }
         catch (JsonException)
         {
