@@ -8,7 +8,7 @@ namespace SkyDash.Platform.UI;
 
 /// <summary>
 /// The UI model: lays out every drawing layer on a reference canvas of 750 × 1334 units scaled
-/// to the window by height, orders what to draw, hit-tests pointer targets top-most first and
+/// to the window by height (a short window keeps the text readable, see <see cref="Scale"/>), orders what to draw, hit-tests pointer targets top-most first and
 /// delivers pointer, text and default-button input. The host calls the input methods during the
 /// input phase and reads <see cref="BuildDrawList"/> when it renders.
 /// </summary>
@@ -67,17 +67,26 @@ public sealed partial class UiSystem : IOverUiTest
     public float InterfaceScale { get; set; } = 1f;
 
     /// <summary>
-    /// Screen pixels per canvas unit: the reference height fills the window, times the interface
-    /// size; never below that at 100 % for a size under it, never above what keeps the smallest canvas.
+    /// Pixels per canvas unit of the reference portrait window (540 x 960): a window shorter than it
+    /// draws the interface this big at 100 % as far as it still holds the smallest canvas, since
+    /// filling a short landscape window with the whole reference height leaves text a few pixels high.
+    /// </summary>
+    public const float ReadableScale = 960f / ReferenceHeight;
+
+    /// <summary>
+    /// Screen pixels per canvas unit: the reference height fills the window (or, in a window too
+    /// short for that to be readable, as near <see cref="ReadableScale"/> as the smallest canvas
+    /// allows), times the interface size; never below that at 100 % for a size under it, never
+    /// above what keeps the smallest canvas.
     /// </summary>
     public float Scale
     {
         get
         {
-            float fill = ScreenHeight / ReferenceHeight;
+            float most = MathF.Min(ScreenWidth / MinCanvasWidth, ScreenHeight / MinCanvasHeight);
+            float fill = MathF.Max(ScreenHeight / ReferenceHeight, MathF.Min(ReadableScale, most));
             float asked = fill * InterfaceScale;
             if (InterfaceScale <= 1f) return asked;
-            float most = MathF.Min(ScreenWidth / MinCanvasWidth, ScreenHeight / MinCanvasHeight);
             return MathF.Max(fill, MathF.Min(asked, most));
         }
     }

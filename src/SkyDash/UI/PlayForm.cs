@@ -35,6 +35,10 @@ public sealed class PlayForm : UGuiForm
     private Image? m_imgMyPlayerProgress;
     private Image? m_imgChampionProgress;
     private int m_countDown = CountDownStart;
+    private float m_countDownY = float.NaN;
+    private RectTransform? m_countDownRect;
+    private RectTransform? m_tipRect;
+    private RectTransform? m_formRect;
 
     private float m_countDownTimer;
     private Tween m_countDownTween;
@@ -73,6 +77,9 @@ public sealed class PlayForm : UGuiForm
     /// <summary>How much bigger the place label grows at the top of its pop.</summary>
     public const float PopGrowth = 0.5f;
 
+    /// <summary>Canvas units kept between the place's tip and the countdown moved down to clear it.</summary>
+    public const float CountDownTipGap = 12f;
+
     /// <summary>A gained place pops only if the place before it was held this long: the live ranking flickers between close racers.</summary>
     public const float PopHoldSeconds = 0.3f;
 
@@ -107,6 +114,9 @@ public sealed class PlayForm : UGuiForm
         m_imgProgress = FindWidget<Image>("ImgProgress");
         m_imgMyPlayerProgress = FindWidget<Image>("ImgMyPlayerProgress");
         m_imgChampionProgress = FindWidget<Image>("ImgChampionProgress");
+        m_countDownRect = m_imgCountDown?.SceneObject.GetComponent<RectTransform>();
+        m_tipRect = m_textTip?.SceneObject.GetComponent<RectTransform>();
+        m_formRect = SceneObject.GetComponent<RectTransform>();
 
         MakeRankingTexts();
         m_textCountDown.SetLocalText("PlayForm.CountDown", m_countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -249,6 +259,7 @@ public sealed class PlayForm : UGuiForm
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
         FadeTipOnceFinished(elapseSeconds);
+        KeepCountDownClearOfTip();
         if (m_popAge < 0f || m_textRanking is null) return;
         m_popAge += elapseSeconds;
         float t = m_popAge / PopSeconds;
@@ -261,6 +272,18 @@ public sealed class PlayForm : UGuiForm
         float bump = t < 0.25f ? t / 0.25f : MathF.Pow(1f - (t - 0.25f) / 0.75f, 2f);
         m_textRanking.FontSize = m_rankingFontSize * (1f + PopGrowth * bump);
         m_textRanking.Color = Lerp(m_rankingColor, PopColor, bump);
+    }
+
+    // The countdown sits at the middle and the tip hangs from the top, so a canvas shorter than the
+    // reference (a large interface size, a low landscape window) brings them together: the
+    // countdown then goes down just far enough to clear the tip, and back as the canvas grows.
+    private void KeepCountDownClearOfTip()
+    {
+        if (m_countDownRect is not { } countDown || m_tipRect is not { } tip || m_formRect is not { } form || tip.CanvasRect.Height <= 0f) return;
+        if (float.IsNaN(m_countDownY)) m_countDownY = countDown.AnchoredPosition.Y;
+        float middle = form.CanvasRect.Y + form.CanvasRect.Height * 0.5f;
+        float y = MathF.Min(m_countDownY, tip.CanvasRect.Y - CountDownTipGap - countDown.Size.Y * 0.5f - middle);
+        if (countDown.AnchoredPosition.Y != y) countDown.AnchoredPosition = new Vector2(countDown.AnchoredPosition.X, y);
     }
 
     private void EndPop()

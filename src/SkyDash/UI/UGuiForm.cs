@@ -25,8 +25,11 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
     private readonly ValueFade m_fade = new();
     private readonly List<RectTransform> m_panels = new();
 
-    /// <summary>Canvas units kept clear around a panel shrunk to fit.</summary>
+    /// <summary>Canvas units kept clear beside a panel shrunk to fit.</summary>
     public const float FitMargin = 16f;
+
+    /// <summary>Canvas units kept clear above and below a panel shrunk to fit: room for a notice over its title.</summary>
+    public const float FitMarginY = 60f;
     private readonly Action m_closeAfterFade;
 
     protected UGuiForm() => m_closeAfterFade = CloseAfterFade;
@@ -138,7 +141,7 @@ public abstract class UGuiForm : UIFormLogic, IUiCommandReceiver
 
     /// <summary>How much a panel of <paramref name="size"/> is shrunk to fit a canvas of <paramref name="canvas"/> (1 when it fits).</summary>
     public static float FitScale(System.Numerics.Vector2 size, System.Numerics.Vector2 canvas) =>
-        MathF.Min(1f, MathF.Min((canvas.X - 2f * FitMargin) / MathF.Max(1f, size.X), (canvas.Y - 2f * FitMargin) / MathF.Max(1f, size.Y)));
+        MathF.Min(1f, MathF.Min((canvas.X - 2f * FitMargin) / MathF.Max(1f, size.X), (canvas.Y - 2f * FitMarginY) / MathF.Max(1f, size.Y)));
 
     private void FitPanels()
     {

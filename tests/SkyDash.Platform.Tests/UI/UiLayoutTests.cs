@@ -6,14 +6,16 @@ namespace SkyDash.Platform.Tests.UI;
 
 public sealed class UiLayoutTests
 {
-    // Portrait at reference size (1 px per unit) and a wide window at half scale (canvas 2668 units wide).
+    // Portrait at reference size (1 px per unit), a wide window (canvas 2668 units wide) and the
+    // same at half scale, tall enough to be filled by the reference height.
     [Theory]
     [InlineData(750, 1334, "top", 275f, 20f, 200f, 80f)]
-    [InlineData(1334, 667, "top", 617f, 10f, 100f, 40f)]
+    [InlineData(2668, 1334, "top", 1234f, 20f, 200f, 80f)]
+    [InlineData(5336, 2668, "top", 2468f, 40f, 400f, 160f)]
     [InlineData(750, 1334, "inset", 20f, 20f, 710f, 1294f)]
-    [InlineData(1334, 667, "inset", 10f, 10f, 1314f, 647f)]
+    [InlineData(2668, 1334, "inset", 20f, 20f, 2628f, 1294f)]
     [InlineData(750, 1334, "corner", 670f, 1254f, 50f, 50f)]
-    [InlineData(1334, 667, "corner", 1294f, 627f, 25f, 25f)]
+    [InlineData(2668, 1334, "corner", 2588f, 1254f, 50f, 50f)]
     public void Anchored_rects_follow_the_window_scaled_by_height(int width, int height, string name, float x, float y, float w, float h)
     {
         var f = new UiFixture(width, height);
@@ -45,6 +47,15 @@ public sealed class UiLayoutTests
     [InlineData(1920, 1080, 1.5f, 0.9730f)]    // 1080 / 1110
     [InlineData(2560, 2880, 1.1f, 2.3748f)]    // room for all of it: 2880 / 1334 x 1.1
     [InlineData(300, 960, 1.5f, 0.7196f)]      // never below its 100 % size
+    [InlineData(540, 960, 1f, 0.7196f)]        // the reference portrait window: filled by the reference height
+    [InlineData(1920, 1080, 1f, 0.8096f)]      // tall enough to fill: 1080 / 1334
+    [InlineData(1280, 500, 1f, 0.45045f)]       // too low to fill readably: as big as the smallest canvas allows, 500 / 1110
+    [InlineData(1024, 600, 1f, 0.54054f)]       // 600 / 1110
+    [InlineData(1280, 720, 1f, 0.64865f)]       // 720 / 1110
+    [InlineData(1280, 500, 0.75f, 0.33784f)]    // a smaller size still scales what the window shows at 100 %
+    [InlineData(1280, 500, 1.5f, 0.45045f)]
+    [InlineData(560, 700, 1f, 0.63063f)]        // 700 / 1110
+    [InlineData(300, 600, 1f, 0.48387f)]       // held by the width: 300 / 620
     public void The_interface_size_scales_the_canvas_and_a_click_lands_on_what_is_drawn(int width, int height, float size, float scale)
     {
         var f = new UiFixture(width, height);

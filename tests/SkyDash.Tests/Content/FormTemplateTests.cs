@@ -25,7 +25,7 @@ public sealed class FormTemplateTests
             var data = new TheoryData<int, int, int>();
             foreach (int form in new[] { Home, Play, Success, Fail, Dialog, Setting, Pause })
             {
-                foreach ((int w, int h) in new[] { (750, 1334), (540, 960), (1334, 750) }) data.Add(form, w, h);
+                foreach ((int w, int h) in new[] { (750, 1334), (540, 960), (1334, 750), (1280, 500), (800, 600) }) data.Add(form, w, h);
             }
             return data;
         }
@@ -86,9 +86,16 @@ public sealed class FormTemplateTests
     {
         using GameHarness h = ShippedTemplates.Harness();
         SceneObject root = Build(h, form, out UiSystem ui, width, height);
+        Vector2 canvas = ui.CanvasSize;
+        // A panel taller than a low window's canvas is drawn smaller to fit, as the open form does.
+        for (int i = 0; i < root.Transform.ChildCount; i++)
+        {
+            if (root.Transform.GetChild(i).SceneObject.GetComponent<RectTransform>() is not { } panel || panel.AnchorMin != panel.AnchorMax) continue;
+            float fit = UGuiForm.FitScale(panel.SizeDelta, canvas);
+            panel.Transform.LocalScale = new Vector3(fit, fit, 1f);
+        }
         ui.BuildDrawList();
 
-        Vector2 canvas = ui.CanvasSize;
         foreach (RectTransform rt in All<RectTransform>(root))
         {
             UiRect r = rt.CanvasRect;

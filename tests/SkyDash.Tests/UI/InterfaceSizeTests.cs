@@ -39,6 +39,45 @@ public sealed class InterfaceSizeTests
         }
     }
 
+    public static TheoryData<int, int, float> RaceWindows => new()
+    {
+        { 540, 960, 1f }, { 540, 960, 1.5f },        // the portrait window, as designed and at its largest
+        { 1280, 500, 1f }, { 1024, 600, 1.5f },      // low landscape windows, where the canvas is shortest
+        { 1920, 1080, 1.5f }, { 270, 480, 1.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RaceWindows))]
+    public void The_countdown_stays_clear_of_the_place_its_tip_and_the_controls_card_inside_the_window(int width, int height, float size)
+    {
+        using var g = new LaunchedGame(seed: 1, level: 5);
+        g.Ui.SetScreenSize(width, height);
+        g.Ui.InterfaceScale = size;
+        g.PressPlay();
+        PlayForm play = g.WaitForForm<PlayForm>(UIFormId.PlayForm);
+        Assert.True(play.CountDownValue > 0, "the countdown ended before it was looked at");
+        // As in the window: a frame lays the form out, the next one's update acts on that layout.
+        g.Ui.BuildDrawList();
+        g.Host.RunFrame();
+
+        var rects = new Dictionary<string, UiRect>();
+        foreach (UiDrawItem item in g.Ui.BuildDrawList())
+        {
+            if (item.Widget.SceneObject.GetComponentInParent<PlayForm>() == play) rects[item.Widget.SceneObject.Name] = item.ScreenRect;
+        }
+        UiRect count = rects["ImgCountDown"];
+        Assert.True(count.X >= 0f && count.Y >= 0f && count.X + count.Width <= width && count.Y + count.Height <= height, $"the countdown at {count} leaves the {width} x {height} window");
+        foreach (string other in new[] { "TextLevel", "ProgressBar", "TextRanking", "TextTip", "ControlsHint" })
+        {
+            UiRect o = rects[other];
+            bool apart = count.Y >= o.Y + o.Height - 0.5f || o.Y >= count.Y + count.Height - 0.5f;
+            Assert.True(apart, $"{width} x {height} at {size:P0}: the countdown at {count} overlaps {other} at {o}");
+        }
+        // Where the canvas is tall enough it stays where it was drawn.
+        float designed = play.Transform.FindDeep("ImgCountDown")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition.Y;
+        if (width == 540 && size == 1f) Assert.Equal(80f, designed);
+    }
+
     // Buttons of the given form (every open form's when null) that show: inside the window, none on another.
     private static void Check(LaunchedGame g, string what, UGuiForm? only = null)
     {
