@@ -183,14 +183,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
                 RaycastCount++;
                 return played;
             }
-            bool answered = Cast(origin, direction, maxDistance, layerMask, out hit, triggers);
+            bool answered = RaycastColliders(origin, direction, maxDistance, layerMask, out hit, triggers);
             if (!tape.Playing) tape.Record(origin, direction, maxDistance, layerMask, triggers, answered, hit);
             return answered;
         }
-        return Cast(origin, direction, maxDistance, layerMask, out hit, triggers);
+        return RaycastColliders(origin, direction, maxDistance, layerMask, out hit, triggers);
     }
 
-    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, TriggerQuery triggers)
+    private bool RaycastColliders(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, TriggerQuery triggers)
     {
         hit = default;
         RaycastCount++;
