@@ -170,8 +170,27 @@ public sealed class PhysicsWorld : IFixedStepSystem
         Compact();
     }
 
+    /// <summary>When set, rays are recorded on it, or answered from it while it plays (a benchmark's tool).</summary>
+    internal RayTape? Tape { get; set; }
+
     /// <summary>Nearest hit along a ray; <paramref name="layerMask"/> has bit n set for layer n.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        if (Tape is { } tape)
+        {
+            if (tape.Playing && tape.TryAnswer(origin, direction, maxDistance, layerMask, triggers, out bool played, out hit))
+            {
+                RaycastCount++;
+                return played;
+            }
+            bool answered = RaycastColliders(origin, direction, maxDistance, layerMask, out hit, triggers);
+            if (!tape.Playing) tape.Record(origin, direction, maxDistance, layerMask, triggers, answered, hit);
+            return answered;
+        }
+        return RaycastColliders(origin, direction, maxDistance, layerMask, out hit, triggers);
+    }
+
+    private bool RaycastColliders(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, TriggerQuery triggers)
     {
         hit = default;
         RaycastCount++;

@@ -163,6 +163,33 @@ public sealed class RayFreshnessTests
         }
     }
 
+    // The benchmark's floor of ray work: a recording answers the same questions in the same order,
+    // whatever the world holds now, and gives up for good at the first other question.
+    [Fact]
+    public void A_ray_tape_answers_its_recorded_rays_in_order_and_leaves_the_rest_to_the_world()
+    {
+        var f = new PhysicsFixture();
+        Collider box = f.Shape("box", new Vector3(0f, 0f, 10f));
+        f.Step();
+        var tape = new RayTape();
+        f.World.Tape = tape;
+        Assert.True(f.World.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, ~0, out RaycastHit recorded));
+        Assert.False(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, 100f, ~0, out _));
+        Assert.Equal(2, tape.Count);
+
+        box.SceneObject.Transform.Position = new Vector3(0f, 0f, 20f);
+        tape.Play();
+        Assert.True(f.World.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, ~0, out RaycastHit played));
+        Assert.Equal(recorded, played);
+        // Another question than the second: the world answers, and from then on too.
+        Assert.True(f.World.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, ~0, out RaycastHit asked));
+        Assert.Equal(19f, asked.Distance, 3);
+        Assert.False(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, 100f, ~0, out _));
+        Assert.True(tape.Diverged);
+        Assert.Equal(1, tape.Played);
+        Assert.Equal(2, tape.Count);
+    }
+
     private static Vector3 Point(Random random) =>
         new(random.NextSingle() * 16f - 8f, random.NextSingle() * 8f - 4f, random.NextSingle() * 16f - 8f);
 
