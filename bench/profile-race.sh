@@ -23,7 +23,9 @@ perf script -i "$data" -F ip,sym 2>/dev/null | awk -v hz="$hz" -v frames="$frame
     if (stack ~ /RaceBench::MeasureRace/ && stack ~ /Engine::RunFrame/) {
       total++
       if (stack ~ /AIPlayerEntity::FindLandingPoint/) search++
-      if (stack ~ /AIPlayerEntity::FindLandingPoint/ && stack ~ /(PhysicsWorld::Raycast|Collider::RaycastShape)/) rays++
+      # The unwinder often loses the frames between a search and the road tree it walks, so the
+      # tree and its columns count as ray work wherever they turn up inside a search.
+      if (stack ~ /AIPlayerEntity::FindLandingPoint/ && stack ~ /(PhysicsWorld::Raycast|Collider::RaycastShape|TriangleBvh::|HeightColumns::)/) rays++
       if (stack ~ /PhysicsWorld::FixedStep/) physics++
       if (stack ~ /Animator::Update/) animators++
       if (stack ~ /SpringBoneManager::Simulate/) springs++

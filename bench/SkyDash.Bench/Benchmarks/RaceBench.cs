@@ -33,14 +33,18 @@ public sealed class RaceBench : IBenchmark
     // --frames: measure only the race's first frames, for tools that run the game 50 times slower (valgrind).
     private static int s_frameLimit;
 
+    // --free-rays: the same race once to record every ray's answer, then measured with the rays
+    // answered from that recording, for what a frame costs without them (the floor of ray work).
+    private static SkyDash.Platform.Physics.RayTape? s_tape;
+
     public string Name => "race";
 
-    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--runs 3] [--ci] [--where] [--digest] [--frames N]";
+    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--runs 3] [--ci] [--where] [--digest] [--frames N] [--free-rays]";
 
     public int Run(string[] args)
     {
         int level = 100, seed = 1, runs = 3;
-        bool where = false, ci = false;
+        bool where = false, ci = false, freeRays = false;
         s_digest = false;
         s_frameLimit = int.MaxValue;
         int[] fields = [6, 21, 50];
@@ -54,6 +58,7 @@ public sealed class RaceBench : IBenchmark
             else if (args[i] == "--where") where = true;
             else if (args[i] == "--ci") ci = true;
             else if (args[i] == "--digest") s_digest = true;
+            else if (args[i] == "--free-rays") freeRays = true;
             else if (args[i] == "--frames" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out s_frameLimit) && s_frameLimit >= 1) i++;
             else
             {
@@ -72,13 +77,34 @@ public sealed class RaceBench : IBenchmark
         // a spell of load on the shared machine then weighs on every size alike, not on one.
         var perRun = fields.ToDictionary(f => f, _ => new List<double>());
         var bytes = fields.ToDictionary(f => f, _ => 0L);
-        for (int run = 0; run < runs; run++)
+        if (freeRays)
         {
+            // Each size records its race first (that run is not counted), then plays it back run after run.
             foreach (int racers in fields)
             {
-                (double median, long allocated) = Measure(level, seed, racers, where);
-                perRun[racers].Add(median);
-                bytes[racers] += allocated;
+                s_tape = new SkyDash.Platform.Physics.RayTape();
+                Console.WriteLine($"recording the rays of the {racers}-racer race (not counted)");
+                Measure(level, seed, racers, where);
+                for (int run = 0; run < runs; run++)
+                {
+                    s_tape.Play();
+                    (double median, long allocated) = Measure(level, seed, racers, where);
+                    perRun[racers].Add(median);
+                    bytes[racers] += allocated;
+                }
+                s_tape = null;
+            }
+        }
+        else
+        {
+            for (int run = 0; run < runs; run++)
+            {
+                foreach (int racers in fields)
+                {
+                    (double median, long allocated) = Measure(level, seed, racers, where);
+                    perRun[racers].Add(median);
+                    bytes[racers] += allocated;
+                }
             }
         }
 
@@ -93,11 +119,17 @@ public sealed class RaceBench : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{racers,2} racers: median of {runs} runs {median:F4} ms/frame (runs {string.Join(", ", m.Select(x => x.ToString("F4", CultureInfo.InvariantCulture)))})"));
             allocationMet &= Target.AtMostOf($"bytes allocated over the races, {racers} racers", bytes[racers], 0, "bytes").Met;
-            if (s_targetMs.TryGetValue(racers, out (double Limit, bool Under) goal))
+            // Without the rays' cost the times are a floor, not the game's: no timing target judges them.
+            if (!freeRays && s_targetMs.TryGetValue(racers, out (double Limit, bool Under) goal))
             {
                 string name = $"median frame, {racers} racers";
                 timingMet &= (goal.Under ? Target.UnderOf(name, median, goal.Limit, "ms") : Target.AtMostOf(name, median, goal.Limit, "ms")).Met;
             }
+        }
+        if (freeRays)
+        {
+            Console.WriteLine("  (rays answered from a recording: the frame times leave out what rays cost, so only bytes are judged)");
+            return allocationMet ? 0 : 1;
         }
         int[] sizes = medians.Keys.Order().ToArray();
         for (int j = 1; j < sizes.Length; j++)
@@ -170,6 +202,7 @@ public sealed class RaceBench : IBenchmark
         int soundsBefore = voices?.PlayCount ?? 0;
         var physics = SkyDash.Platform.Physics.PhysicsWorld.Of(session.Harness.Engine);
         long raysBefore = physics.RaycastCount;
+        physics.Tape = s_tape;
         while (session.Harness.Status == GameStatus.Playing && o.RaceSeconds < 300 && times.Count < s_frameLimit)
         {
             session.Runner.BeforeFrame();
@@ -189,6 +222,7 @@ public sealed class RaceBench : IBenchmark
             }
         }
 
+        physics.Tape = null;
         int frames = times.Count;
         times.Sort();
         double median = times[frames / 2];
@@ -200,6 +234,8 @@ public sealed class RaceBench : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  per racer and frame: {(physics.RaycastCount - raysBefore) / (double)frames / racers:F2} rays, {o.TotalSearchFrames / (double)frames / racers:F3} search frames"));
         if (s_digest) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  digest of every racer's pose on every frame: {digest:X16}"));
+        if (s_tape is { Playing: true } tape)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rays answered from the recording: {tape.Played} of {tape.Count}{(tape.Diverged ? "; the race asked otherwise from there, and the world answered" : "")}"));
         return (median, allocated);
     }
 

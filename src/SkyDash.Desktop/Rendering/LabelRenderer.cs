@@ -40,6 +40,7 @@ internal static class LabelRenderer
         if (size <= 0f) return;
         int[] codepoints = font.Codepoints(text.Text);
         float width = font.Measure(codepoints, size);
+        anchor = KeptInside(anchor, width, size, view);
         if (cover is not null && ScreenRect(anchor, width, size, view) is UiRect rect && UiCover.Hides(rect, cover)) return;
 
         float depth = Vector3.Dot(anchor - view.Eye, view.Forward);
@@ -76,6 +77,30 @@ internal static class LabelRenderer
         float pixelsPerUnit = view.Projection.M22 * 0.5f * view.Height / depth;
         float w = width * pixelsPerUnit, h = height * pixelsPerUnit;
         return new UiRect(centre.X - w * 0.5f, centre.Y - h * 0.5f, w, h);
+    }
+
+    /// <summary>
+    /// <paramref name="anchor"/> moved across the view just far enough that a label of world
+    /// <paramref name="width"/> and <paramref name="height"/> lies whole inside the window, so the
+    /// name of a racer at an edge is not cut; a label wholly outside (or behind) stays where it is.
+    /// </summary>
+    public static Vector3 KeptInside(Vector3 anchor, float width, float height, ViewProjection view)
+    {
+        if (ScreenRect(anchor, width, height, view) is not UiRect r) return anchor;
+        if (r.X >= view.Width || r.X + r.Width <= 0f || r.Y >= view.Height || r.Y + r.Height <= 0f) return anchor;
+        float dx = Into(r.X, r.Width, view.Width), dy = Into(r.Y, r.Height, view.Height);
+        if (dx == 0f && dy == 0f) return anchor;
+        float unitsPerPixel = r.Width > 0f ? width / r.Width : 0f;
+        // Screen rows run down, the camera's up runs up.
+        return anchor + view.Right * (dx * unitsPerPixel) - view.Up * (dy * unitsPerPixel);
+    }
+
+    // How far a span from start over length moves to lie inside 0..size (centred when it is wider).
+    private static float Into(float start, float length, float size)
+    {
+        if (length >= size) return (size - length) * 0.5f - start;
+        if (start < 0f) return -start;
+        return start + length > size ? size - (start + length) : 0f;
     }
 
     /// <summary>

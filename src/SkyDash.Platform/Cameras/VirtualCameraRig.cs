@@ -65,6 +65,12 @@ public sealed class VirtualCameraRig : Component
     public float ObstructionHeight { get; set; } = 1f;
 
     /// <summary>
+    /// Height above the look-at target's origin the body looks at once it has come in (null: the
+    /// obstruction check's point): higher keeps what the target carries overhead in the frame.
+    /// </summary>
+    public float? ComeInAimHeight { get; set; }
+
+    /// <summary>
     /// Nearest the body comes to the obstruction check's point when it comes in (0: no limit).
     /// Where the way in is blocked nearer than this, the body rises over what blocks it instead.
     /// </summary>
@@ -189,7 +195,7 @@ public sealed class VirtualCameraRig : Component
                 // Come in at once and look at the target itself: from up close the aim's lead, or an aim
                 // still turning, would frame it out.
                 position = clear;
-                aimPoint = centre;
+                aimPoint = ComeInAimHeight is float high && Live(_lookAt) is { } target ? target.Position + Vector3.UnitY * high : centre;
                 aimFactor = 1f;
             }
             else

@@ -48,6 +48,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         public Vector3 Max;
         public Collider Collider;
         public bool IsTrigger;
+        // Finite bounds give no NaN in a slab test: only then may a sloping ray take the quicker one.
+        public bool Finite;
     }
 
     /// <summary>
@@ -92,7 +94,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
             {
                 Collider c = Colliders[i];
                 c.SyncPose();
-                _entries[i] = new RayEntry { Min = c.BoundsMin, Max = c.BoundsMax, Collider = c, IsTrigger = c.IsTrigger };
+                Vector3 min = c.BoundsMin, max = c.BoundsMax;
+                _entries[i] = new RayEntry { Min = min, Max = max, Collider = c, IsTrigger = c.IsTrigger, Finite = IsFinite(min) && IsFinite(max) };
             }
             _synced = changes;
         }
@@ -170,8 +173,27 @@ public sealed class PhysicsWorld : IFixedStepSystem
         Compact();
     }
 
+    /// <summary>When set, rays are recorded on it, or answered from it while it plays (a benchmark's tool).</summary>
+    internal RayTape? Tape { get; set; }
+
     /// <summary>Nearest hit along a ray; <paramref name="layerMask"/> has bit n set for layer n.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        if (Tape is { } tape)
+        {
+            if (tape.Playing && tape.TryAnswer(origin, direction, maxDistance, layerMask, triggers, out bool played, out hit))
+            {
+                RaycastCount++;
+                return played;
+            }
+            bool answered = RaycastColliders(origin, direction, maxDistance, layerMask, out hit, triggers);
+            if (!tape.Playing) tape.Record(origin, direction, maxDistance, layerMask, triggers, answered, hit);
+            return answered;
+        }
+        return RaycastColliders(origin, direction, maxDistance, layerMask, out hit, triggers);
+    }
+
+    private bool RaycastColliders(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, TriggerQuery triggers)
     {
         hit = default;
         RaycastCount++;
@@ -194,7 +216,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
                 ref readonly RayEntry e = ref bucket[i];
                 if (e.IsTrigger && triggers != TriggerQuery.Collide) continue;
                 bool passes = vertical ? Geometry.VerticalRayHitsBounds(origin, invDir.Y, e.Min, e.Max, best)
-                    : slanted ? Geometry.SlantedRayHitsBounds(origin, invDir, e.Min, e.Max, best)
+                    : slanted && e.Finite ? Geometry.SlantedRayHitsBounds(origin, invDir, e.Min, e.Max, best)
                     : Geometry.RayHitsBounds(origin, invDir, e.Min, e.Max, best);
                 if (!passes) continue;
                 Collider c = e.Collider;

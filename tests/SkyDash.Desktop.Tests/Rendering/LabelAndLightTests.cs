@@ -58,6 +58,44 @@ public sealed class LabelAndLightTests
         Assert.Equal(at.Height, nearer.Height, 2);
     }
 
+    // Where the racer's head is on a 540 x 960 window, in pixels, and whether its name moves.
+    public static TheoryData<string, float, float, bool> Edges => new()
+    {
+        { "in the middle", 270f, 480f, false },
+        { "at the left edge", 4f, 480f, true },
+        { "at the right edge", 530f, 300f, true },
+        { "at the top edge", 270f, 3f, true },
+        { "in the top left corner", 2f, 2f, true },
+        { "well off the left", -400f, 480f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void A_name_near_an_edge_moves_in_until_all_of_it_shows_and_one_off_screen_stays_off(string where, float x, float y, bool moves)
+    {
+        var view = new ViewProjection(new CameraPose { Position = new Vector3(0, 5, -5), Rotation = Rotations.LookRotation(new Vector3(0, -0.3f, 1)), FieldOfView = 55f },
+            0.3f, 1000f, 540, 960);
+        Vector3 anchor = AtPixel(view, x, y, depth: 12f);
+        const float width = 1.6f, height = 0.3f;
+
+        Vector3 kept = LabelRenderer.KeptInside(anchor, width, height, view);
+        UiRect r = LabelRenderer.ScreenRect(kept, width, height, view)!.Value;
+
+        Assert.Equal(moves, kept != anchor);
+        if (x is < 0f or > 540f) return;
+        Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= 540.5f && r.Y + r.Height <= 960.5f, $"{where}: the name at {r} is cut by the window");
+        // It moves across the view only: as far from the camera and as big on screen.
+        Assert.Equal(Vector3.Dot(anchor - view.Eye, view.Forward), Vector3.Dot(kept - view.Eye, view.Forward), 3);
+        Assert.Equal(LabelRenderer.ScreenRect(anchor, width, height, view)!.Value.Width, r.Width, 2);
+    }
+
+    // The world point at screen pixel (x, y), depth units in front of the camera.
+    private static Vector3 AtPixel(ViewProjection view, float x, float y, float depth)
+    {
+        float pixelsPerUnit = view.Projection.M22 * 0.5f * view.Height / depth;
+        return view.Eye + view.Forward * depth + view.Right * ((x - view.Width * 0.5f) / pixelsPerUnit) - view.Up * ((y - view.Height * 0.5f) / pixelsPerUnit);
+    }
+
     [Fact]
     public void The_local_players_shaded_side_is_lit_to_its_own_colour_and_no_opponent_gets_that_light()
     {

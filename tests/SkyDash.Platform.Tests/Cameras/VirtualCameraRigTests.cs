@@ -177,11 +177,13 @@ public sealed class VirtualCameraRigTests
     /// framed spot behind it when the case says so; the floor holds the camera at height 6.
     /// </summary>
     [Theory]
-    [InlineData(false, false, 0f, 5f, -5f)] // nothing in the way, no floor: at the offset
-    [InlineData(true, false, 0f, 6f, -5f)] // floor: no lower than 6
-    [InlineData(false, true, 0f, 0.493f, -1.244f)] // slab from z -1.5 back: 0.4 short of it on the way out, facing the runner
-    [InlineData(true, true, 0f, 0.774f, -1.267f)] // both: the floored spot is behind the slab too
-    public void The_camera_follows_no_lower_than_its_floor_and_comes_in_front_of_what_blocks_its_target(bool floor, bool blocked, float ex, float ey, float ez)
+    [InlineData(false, false, 0f, 5f, -5f, 0f)] // nothing in the way, no floor: at the offset
+    [InlineData(true, false, 0f, 6f, -5f, 0f)] // floor: no lower than 6
+    [InlineData(false, true, 0f, 0.493f, -1.244f, 0f)] // slab from z -1.5 back: 0.4 short of it on the way out, facing the runner
+    [InlineData(true, true, 0f, 0.774f, -1.267f, 0f)] // both: the floored spot is behind the slab too
+    [InlineData(false, true, 0f, 0.493f, -1.244f, 2f)] // in at the same spot, looking at 2 over the runner's feet instead
+    [InlineData(false, false, 0f, 5f, -5f, 2f)] // not come in: the aim offset holds
+    public void The_camera_follows_no_lower_than_its_floor_and_comes_in_front_of_what_blocks_its_target(bool floor, bool blocked, float ex, float ey, float ez, float comeInAim)
     {
         var engine = new Engine();
         PhysicsWorld.Install(engine);
@@ -197,11 +199,12 @@ public sealed class VirtualCameraRigTests
         rig.AimOffset = new Vector3(0, 2, 2);
         if (floor) rig.MinHeight = 6f;
         if (blocked) rig.ObstructionMask = 1 << 10;
+        if (comeInAim > 0f) rig.ComeInAimHeight = comeInAim;
 
         engine.RunFrame(1f / 60f);
 
         AssertNear(new Vector3(ex, ey, ez), rig.Transform.Position, 0.05f);
-        Vector3 looksAt = blocked ? new Vector3(0, -1, 0) : new Vector3(0, 0, 2);
+        Vector3 looksAt = blocked ? new Vector3(0, comeInAim > 0f ? -2f + comeInAim : -1f, 0) : new Vector3(0, 0, 2);
         AssertNear(Vector3.Normalize(looksAt - rig.Transform.Position), rig.Transform.Forward, 0.01f);
     }
 

@@ -163,6 +163,57 @@ public sealed class RayFreshnessTests
         }
     }
 
+    // A collider thrown to no place at all (a pose gone NaN or infinite) must not change what rays
+    // around it answer: they still test it the careful way.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_collider_without_a_finite_place_leaves_rays_as_testing_every_collider_has_them(float lost)
+    {
+        var f = new PhysicsFixture();
+        f.Shape("box", new Vector3(0f, 0f, 10f));
+        Collider gone = f.Shape("mesh", Vector3.Zero);
+        gone.SceneObject.Transform.Position = new Vector3(lost, 0f, lost);
+        f.Shape("sphere", new Vector3(3f, 1f, 12f));
+        f.Step();
+        var random = new Random(5);
+        for (int i = 0; i < 500; i++)
+        {
+            Vector3 origin = Point(random);
+            Vector3 direction = Vector3.Normalize(Point(random) - origin + new Vector3(0.01f));
+            bool expected = Scan(f.World, origin, direction, 60f, ~0, TriggerQuery.Ignore, out Collider? collider, out float distance, out _);
+            Assert.Equal(expected, f.World.Raycast(origin, direction, 60f, ~0, out RaycastHit hit));
+            if (expected) Assert.Equal((collider, distance), (hit.Collider, hit.Distance));
+        }
+    }
+
+    // The benchmark's floor of ray work: a recording answers the same questions in the same order,
+    // whatever the world holds now, and gives up for good at the first other question.
+    [Fact]
+    public void A_ray_tape_answers_its_recorded_rays_in_order_and_leaves_the_rest_to_the_world()
+    {
+        var f = new PhysicsFixture();
+        Collider box = f.Shape("box", new Vector3(0f, 0f, 10f));
+        f.Step();
+        var tape = new RayTape();
+        f.World.Tape = tape;
+        Assert.True(f.World.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, ~0, out RaycastHit recorded));
+        Assert.False(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, 100f, ~0, out _));
+        Assert.Equal(2, tape.Count);
+
+        box.SceneObject.Transform.Position = new Vector3(0f, 0f, 20f);
+        tape.Play();
+        Assert.True(f.World.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, ~0, out RaycastHit played));
+        Assert.Equal(recorded, played);
+        // Another question than the second: the world answers, and from then on too.
+        Assert.True(f.World.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, ~0, out RaycastHit asked));
+        Assert.Equal(19f, asked.Distance, 3);
+        Assert.False(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, 100f, ~0, out _));
+        Assert.True(tape.Diverged);
+        Assert.Equal(1, tape.Played);
+        Assert.Equal(2, tape.Count);
+    }
+
     private static Vector3 Point(Random random) =>
         new(random.NextSingle() * 16f - 8f, random.NextSingle() * 8f - 4f, random.NextSingle() * 16f - 8f);
 

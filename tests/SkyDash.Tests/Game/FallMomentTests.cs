@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyDash.Platform.Input;
 using SkyDash.Platform.Rendering;
 using SkyDash.Platform.Resources;
+using SkyDash.Platform.Scenes;
 using SkyDash.Platform.UI;
 using SkyDash.Tests.TestSupport;
 
@@ -98,5 +99,70 @@ public sealed class FallMomentTests
         {
             if (content is not null) Directory.Delete(content, true);
         }
+    }
+
+    // (seed, level, steered off or the pilot's own fall, window). Seed 7's pilot falls beside the
+    // road it left, where the camera comes in close and the runner's head nears the top.
+    public static TheoryData<int, int?, bool, int, int> MarkFalls => new()
+    {
+        { 7, null, false, 540, 960 },
+        { 1, null, false, 1280, 500 },
+        { 3, 1, true, 540, 960 },
+        { 7, 79, true, 1024, 600 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MarkFalls))]
+    public void Falling_the_players_mark_stays_in_view_clear_of_the_place_and_its_tip(int seed, int? level, bool steered, int width, int height)
+    {
+        // The pilot's races are those of the shipped game only in package mode.
+        string? content = steered ? null : LaunchedGame.CopyContent();
+        try
+        {
+            if (content is not null) ManifestWriter.Write(content);
+            using var g = new LaunchedGame(seed: seed, level: level, autoplay: !steered, contentRoot: content);
+            g.Ui.SetScreenSize(width, height);
+            if (steered) g.StartRace();
+            else g.RunUntil("the race starts", () => g.Status == GameStatus.Playing, 30);
+            if (steered) g.SteerOffTheRoad();
+            RenderCamera camera = g.Engine.Services.Get<RenderCamera>();
+            MyPlayerEntity me = g.Stage.MyPlayerEntity!;
+            Transform mark = me.CachedTransform.Find(PlayerEntity.MarkChildName)!;
+            PlayForm play = g.Form<PlayForm>(UIFormId.PlayForm)!;
+            int frames = 0;
+            var faults = new List<string>();
+            while (g.Status == GameStatus.Playing)
+            {
+                g.Host.RunFrame();
+                Assert.True(g.Engine.Clock.Time < 90, "the runner never fell");
+                if (me.fsm?.CurrentState is not MyPlayerStateFlyWithoutWings) continue;
+                frames++;
+                g.Ui.BuildDrawList();
+                UiRect at = OnScreen(camera.Pose, mark.Position, 0.22f, width, height);
+                if (at.Y < 0f || at.X < 0f || at.Max.X > width || at.Max.Y > height) faults.Add($"{g.Engine.Clock.Time:0.00} s: the mark at {at} leaves the window");
+                foreach (string label in new[] { "TextRanking", "TextTip", "TextLevel", "ProgressBar" })
+                {
+                    UiRect r = play.Transform.FindDeep(label)!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+                    if (at.X < r.Max.X && r.X < at.Max.X && at.Y < r.Max.Y && r.Y < at.Max.Y) faults.Add($"{g.Engine.Clock.Time:0.00} s: the mark at {at} is under {label} at {r}");
+                }
+            }
+            if (steered) g.ReleaseSteer();
+            Assert.Equal(GameStatus.Fail, g.Status);
+            Assert.True(frames > 10, $"only {frames} frames of the fall were seen");
+            Assert.True(faults.Count == 0, string.Join("\n", faults.Take(8)));
+        }
+        finally
+        {
+            if (content is not null) Directory.Delete(content, true);
+        }
+    }
+
+    // The pixel square a point's mark of half-size <paramref name="half"/> covers in a window of that size.
+    private static UiRect OnScreen(CameraPose pose, Vector3 point, float half, int width, int height)
+    {
+        Vector3 local = Vector3.Transform(point - pose.Position, Quaternion.Inverse(pose.Rotation));
+        float pixels = height * 0.5f / MathF.Tan(pose.FieldOfView * 0.5f * MathF.PI / 180f) / MathF.Max(local.Z, 1e-3f);
+        float x = width * 0.5f + local.X * pixels, y = height * 0.5f - local.Y * pixels;
+        return new UiRect(x - half * pixels, y - half * pixels, 2f * half * pixels, 2f * half * pixels);
     }
 }

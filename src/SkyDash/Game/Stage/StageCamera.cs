@@ -17,6 +17,12 @@ public sealed class StageCamera
     /// <summary>Nearest the camera comes to the falling runner when a road makes it come in.</summary>
     public const float AirborneCameraNearest = 4.5f;
 
+    /// <summary>
+    /// Where over its feet the camera looks at a runner it came in to: nearer the head than the
+    /// body's middle, so the mark over the head stays in view below the place and its tip.
+    /// </summary>
+    public const float AirborneCameraAimHeight = 2f;
+
     private static readonly Vector3 s_behindFollowOffset = new(0f, 5f, -5f);
     private static readonly Vector3 s_aheadAimOffset = new(0f, 2f, 2f);
     private static readonly Vector3 s_pullBackFollowOffset = new(0f, 6f, -10f);
@@ -76,12 +82,14 @@ public sealed class StageCamera
             if (rig.MinHeight is null && m_stage.MyPlayerEntity is { } me) rig.MinHeight = me.CachedTransform.Position.Y + AirborneCameraFloor;
             rig.ObstructionMask = (1 << PlayerLayer.Road) | (1 << PlayerLayer.EndRoad);
             rig.MinDistance = AirborneCameraNearest;
+            rig.ComeInAimHeight = AirborneCameraAimHeight;
         }
         else
         {
             rig.MinHeight = null;
             rig.ObstructionMask = 0;
             rig.MinDistance = 0f;
+            rig.ComeInAimHeight = null;
         }
 
         switch (type)
