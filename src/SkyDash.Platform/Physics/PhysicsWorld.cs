@@ -48,6 +48,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         public Vector3 Max;
         public Collider Collider;
         public bool IsTrigger;
+        // Finite bounds give no NaN in a slab test: only then may a sloping ray take the quicker one.
+        public bool Finite;
     }
 
     /// <summary>
@@ -92,7 +94,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
             {
                 Collider c = Colliders[i];
                 c.SyncPose();
-                _entries[i] = new RayEntry { Min = c.BoundsMin, Max = c.BoundsMax, Collider = c, IsTrigger = c.IsTrigger };
+                Vector3 min = c.BoundsMin, max = c.BoundsMax;
+                _entries[i] = new RayEntry { Min = min, Max = max, Collider = c, IsTrigger = c.IsTrigger, Finite = IsFinite(min) && IsFinite(max) };
             }
             _synced = changes;
         }
@@ -213,7 +216,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
                 ref readonly RayEntry e = ref bucket[i];
                 if (e.IsTrigger && triggers != TriggerQuery.Collide) continue;
                 bool passes = vertical ? Geometry.VerticalRayHitsBounds(origin, invDir.Y, e.Min, e.Max, best)
-                    : slanted ? Geometry.SlantedRayHitsBounds(origin, invDir, e.Min, e.Max, best)
+                    : slanted && e.Finite ? Geometry.SlantedRayHitsBounds(origin, invDir, e.Min, e.Max, best)
                     : Geometry.RayHitsBounds(origin, invDir, e.Min, e.Max, best);
                 if (!passes) continue;
                 Collider c = e.Collider;

@@ -163,6 +163,30 @@ public sealed class RayFreshnessTests
         }
     }
 
+    // A collider thrown to no place at all (a pose gone NaN or infinite) must not change what rays
+    // around it answer: they still test it the careful way.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_collider_without_a_finite_place_leaves_rays_as_testing_every_collider_has_them(float lost)
+    {
+        var f = new PhysicsFixture();
+        f.Shape("box", new Vector3(0f, 0f, 10f));
+        Collider gone = f.Shape("mesh", Vector3.Zero);
+        gone.SceneObject.Transform.Position = new Vector3(lost, 0f, lost);
+        f.Shape("sphere", new Vector3(3f, 1f, 12f));
+        f.Step();
+        var random = new Random(5);
+        for (int i = 0; i < 500; i++)
+        {
+            Vector3 origin = Point(random);
+            Vector3 direction = Vector3.Normalize(Point(random) - origin + new Vector3(0.01f));
+            bool expected = Scan(f.World, origin, direction, 60f, ~0, TriggerQuery.Ignore, out Collider? collider, out float distance, out _);
+            Assert.Equal(expected, f.World.Raycast(origin, direction, 60f, ~0, out RaycastHit hit));
+            if (expected) Assert.Equal((collider, distance), (hit.Collider, hit.Distance));
+        }
+    }
+
     // The benchmark's floor of ray work: a recording answers the same questions in the same order,
     // whatever the world holds now, and gives up for good at the first other question.
     [Fact]
