@@ -16,11 +16,11 @@ internal static class LabelRenderer
     // Outline thickness as a fraction of the character height.
     private const float OutlineFraction = 0.08f;
 
-    // Pixel heights a label keeps on a 960-row window whatever its distance: far names stay
-    // readable and the runner next to the camera does not get a banner across the screen.
+    // Pixel heights a label keeps on the 540 x 960 window whatever its distance: far names stay
+    // readable and the runner next to the camera does not get a banner across the screen. Other
+    // windows scale them as the interface's text, so a low window's names stay readable too.
     private const float MinPixels = 19f;
     private const float MaxPixels = 30f;
-    private const float ReferenceRows = 960f;
 
     // Labels are depth-tested but drawn this far toward the camera (at most half their depth),
     // so a name clears its own racer's wings and head while road, terrain and a racer in front
@@ -112,7 +112,7 @@ internal static class LabelRenderer
         float depth = Vector3.Dot(anchor - view.Eye, view.Forward);
         if (depth <= 1e-3f) return 0f;
         float pixelsPerUnit = view.Projection.M22 * 0.5f * view.Height / depth;
-        float rows = view.Height / ReferenceRows;
+        float rows = UiSystem.FillScale(view.Width, view.Height) / UiSystem.ReadableScale;
         float pixels = Math.Clamp(size * pixelsPerUnit, MinPixels * rows, MaxPixels * rows);
         return pixels / pixelsPerUnit;
     }

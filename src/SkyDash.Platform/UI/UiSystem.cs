@@ -84,12 +84,20 @@ public sealed partial class UiSystem : IOverUiTest
         get
         {
             float most = MathF.Min(ScreenWidth / MinCanvasWidth, ScreenHeight / MinCanvasHeight);
-            float fill = MathF.Max(ScreenHeight / ReferenceHeight, MathF.Min(ReadableScale, most));
+            float fill = FillScale(ScreenWidth, ScreenHeight);
             float asked = fill * InterfaceScale;
             if (InterfaceScale <= 1f) return asked;
             return MathF.Max(fill, MathF.Min(asked, most));
         }
     }
+
+    /// <summary>
+    /// Pixels per canvas unit at 100 % in a window of that size: the reference height fills it, or
+    /// in a window too low for that to be readable, as near <see cref="ReadableScale"/> as the
+    /// smallest canvas allows. Whatever else sizes text on screen (names over racers) follows it.
+    /// </summary>
+    public static float FillScale(int width, int height) =>
+        MathF.Max(height / ReferenceHeight, MathF.Min(ReadableScale, MathF.Min(width / MinCanvasWidth, height / MinCanvasHeight)));
 
     /// <summary>The canvas in canvas units: 1334 high at 100 %, as wide as the window's aspect allows.</summary>
     public Vector2 CanvasSize => new(ScreenWidth / Scale, ScreenHeight / Scale);

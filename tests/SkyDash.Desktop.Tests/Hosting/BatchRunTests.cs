@@ -127,11 +127,11 @@ public sealed class BatchRunTests : IDisposable
 
     public static TheoryData<string?, string?> UsersOwnRuntimeSettings => new()
     {
-        { null, "DOTNET_TC_CallCountThreshold=0x400" },
+        { null, "DOTNET_TC_CallCountThreshold=0x800" },
         { "DOTNET_TC_CallCountThreshold", null },
         { "COMPlus_TC_CallCountThreshold", null },
         // Another setting of theirs changes nothing of the workers' own.
-        { "DOTNET_TieredPGO", "DOTNET_TC_CallCountThreshold=0x400" },
+        { "DOTNET_TieredPGO", "DOTNET_TC_CallCountThreshold=0x800" },
     };
 
     [Theory]

@@ -58,6 +58,27 @@ public sealed class LabelAndLightTests
         Assert.Equal(at.Height, nearer.Height, 2);
     }
 
+    // A name far off and one right by the camera keep the pixel heights the 540 x 960 window gives
+    // them, scaled as the interface's text is: by height where that fills, else as the smallest canvas allows.
+    [Theory]
+    [InlineData(540, 960, 19f, 30f)]
+    [InlineData(1920, 1080, 21.375f, 33.75f)]
+    [InlineData(1280, 500, 11.893f, 18.779f)]   // 0.45 px per canvas unit, not the 0.375 of its height
+    [InlineData(1024, 600, 14.272f, 22.534f)]
+    public void Names_keep_their_pixel_heights_as_the_interface_text_scales(int width, int height, float least, float most)
+    {
+        var view = new ViewProjection(new CameraPose { Position = Vector3.Zero, Rotation = Quaternion.Identity, FieldOfView = 55f }, 0.3f, 1000f, width, height);
+        float PixelsAt(float depth)
+        {
+            Vector3 anchor = new(0f, 0f, depth);
+            float size = LabelRenderer.ScreenClampedSize(0.5f, anchor, view);
+            return LabelRenderer.ScreenRect(anchor, size, size, view)!.Value.Height;
+        }
+
+        Assert.Equal(least, PixelsAt(400f), 2);
+        Assert.Equal(most, PixelsAt(1f), 2);
+    }
+
     // Where the racer's head is on a 540 x 960 window, in pixels, and whether its name moves.
     public static TheoryData<string, float, float, bool> Edges => new()
     {

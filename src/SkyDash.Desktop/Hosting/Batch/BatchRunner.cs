@@ -299,11 +299,11 @@ internal static class BatchRunner
 
     // A worker lives for a few attempts, and the runtime's default (compile a method again,
     // optimised, after 30 calls) has every worker recompile thousands of start-up methods that it
-    // calls a few dozen times and never again: a quarter of a 15-job batch's CPU. After 1024 calls
-    // what a race calls every frame is still optimised in its first seconds; at four times that, a
-    // worker that plays many attempts runs each attempt's set-up unoptimised for good. The runtime
-    // reads this setting as hexadecimal.
-    private static readonly (string Name, string Value)[] s_workerRuntime = { ("TC_CallCountThreshold", "0x400") };
+    // calls a few dozen times and never again: a quarter of a 15-job batch's CPU. After 2048 calls
+    // what a race calls every frame is still optimised within its first race; at twice that, a
+    // worker that plays many attempts runs each attempt's set-up unoptimised for good (one job
+    // slowed by 4 %). The runtime reads this setting as hexadecimal.
+    private static readonly (string Name, string Value)[] s_workerRuntime = { ("TC_CallCountThreshold", "0x800") };
 
     /// <summary>
     /// The runtime settings a worker gets on top of the batch's environment, as DOTNET_ variables;
