@@ -164,20 +164,23 @@ internal sealed class CharacterMotion
         {
             Vector3 before = push.Center;
             int edges = 0;
+            // The bounds follow the capsule: worked out again only after something may have pushed it.
+            push.GetBounds(out Vector3 min, out Vector3 max);
             for (int i = 0; i < _solidCount; i++)
             {
                 ref Primitive p = ref _solids[i];
-                push.GetBounds(out Vector3 min, out Vector3 max);
                 if (Apart(p, min, max)) continue;
                 if (p.Mesh is null)
                 {
                     p.Collider.PushOut(ref push);
+                    push.GetBounds(out min, out max);
                     continue;
                 }
                 p.Mesh.GetTriangle(p.Slot, out Vector3 a, out Vector3 b, out Vector3 c);
-                if (!push.PushTriangle(a, b, c, p.Mesh.Normal(p.Slot), facesOnly: true)) continue;
-                if (edges < edgeContacts.Length) edgeContacts[edges++] = i;
-                else push.PushTriangle(a, b, c, p.Mesh.Normal(p.Slot));
+                bool edge = push.PushTriangle(a, b, c, p.Mesh.Normal(p.Slot), facesOnly: true);
+                if (edge && edges < edgeContacts.Length) edgeContacts[edges++] = i;
+                else if (edge) push.PushTriangle(a, b, c, p.Mesh.Normal(p.Slot));
+                push.GetBounds(out min, out max);
             }
             // Edge and corner contacts after every face has had its say.
             for (int k = 0; k < edges; k++)
@@ -194,10 +197,11 @@ internal sealed class CharacterMotion
     {
         var probe = new GroundProbe { Sphere = center - new Vector3(0f, half, 0f), Radius = radius, MaxGap = maxGap };
         Vector3 reach = new(radius + maxGap);
+        Vector3 min = probe.Sphere - reach, max = probe.Sphere + reach;
         for (int i = 0; i < _solidCount; i++)
         {
             ref Primitive p = ref _solids[i];
-            if (Apart(p, probe.Sphere - reach, probe.Sphere + reach)) continue;
+            if (Apart(p, min, max)) continue;
             if (p.Mesh is null)
             {
                 p.Collider.ProbeGround(ref probe);

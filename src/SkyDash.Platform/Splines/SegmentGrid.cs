@@ -145,13 +145,27 @@ internal sealed class SegmentGrid
     /// The nearest point of the polyline to <paramref name="q"/>: segment index, fraction along it and
     /// squared distance. Equally near segments resolve to the lowest index (earliest on the road).
     /// </summary>
-    public void FindNearest(Vector3 q, out int segment, out float fraction, out float distanceSquared)
+    public void FindNearest(Vector3 q, out int segment, out float fraction, out float distanceSquared) =>
+        FindNearest(q, -1, out segment, out fraction, out distanceSquared);
+
+    /// <summary>
+    /// As above, starting from segment <paramref name="hint"/> (ignored when out of range): a racer
+    /// is near the segment it was nearest to last frame, so the search can rule out most cells at
+    /// once. The answer does not depend on the hint; a stale one only costs the search its head start.
+    /// </summary>
+    public void FindNearest(Vector3 q, int hint, out int segment, out float fraction, out float distanceSquared)
     {
         int cx = Math.Clamp((int)MathF.Floor((q.X - _minX) / _cellSize), 0, _columns - 1);
         int cz = Math.Clamp((int)MathF.Floor((q.Z - _minZ) / _cellSize), 0, _rows - 1);
         float best = float.PositiveInfinity;
         int bestSegment = 0;
         float bestFraction = 0f;
+        if ((uint)hint < (uint)(_points.Length - 1))
+        {
+            // The same projection the cells make of this segment, so meeting it again changes nothing.
+            best = Project(_points[hint], _points[hint + 1], q, out bestFraction);
+            bestSegment = hint;
+        }
         int maxRing = Math.Max(_columns, _rows);
 
         for (int ring = 0; ring <= maxRing; ring++)

@@ -152,19 +152,35 @@ public sealed class SplineRoad : Component
     /// <summary>The road point nearest to a world position. A non-finite position answers the road's start.</summary>
     public SplineNearest FindNearest(Vector3 worldPosition)
     {
+        int hint = -1;
+        return FindNearest(worldPosition, ref hint);
+    }
+
+    /// <summary>
+    /// As <see cref="FindNearest(Vector3)"/>, for a caller that asks about one thing as it moves:
+    /// <paramref name="segmentHint"/> starts the search where the last answer was (any value will
+    /// do, -1 for none) and is set to this answer's baked segment.
+    /// </summary>
+    public SplineNearest FindNearest(Vector3 worldPosition, ref int segmentHint)
+    {
         EnsureBaked();
         if (!IsFinite(worldPosition)) return new SplineNearest(0f, 0f, _samples[0], float.PositiveInfinity);
         // A racer's position is asked about several times a frame (ranking, pacing, landing):
         // a repeated query gets the answer it got before, which is the same answer.
         ref Recent recent = ref _recent[RecentSlot(worldPosition)];
-        if (recent.Filled && recent.Query == worldPosition) return recent.Answer;
-        _grid!.FindNearest(worldPosition, out int segment, out float fraction, out float distanceSquared);
+        if (recent.Filled && recent.Query == worldPosition)
+        {
+            segmentHint = recent.Segment;
+            return recent.Answer;
+        }
+        _grid!.FindNearest(worldPosition, segmentHint, out int segment, out float fraction, out float distanceSquared);
+        segmentHint = segment;
         float length = _sampleDistances[^1];
         float d0 = _sampleDistances[segment];
         float distance = d0 + (_sampleDistances[segment + 1] - d0) * fraction;
         Vector3 point = Vector3.Lerp(_samples[segment], _samples[segment + 1], fraction);
         var answer = new SplineNearest(length > 0f ? distance / length : 0f, distance, point, MathF.Sqrt(distanceSquared));
-        recent = new Recent { Query = worldPosition, Answer = answer, Filled = true };
+        recent = new Recent { Query = worldPosition, Answer = answer, Segment = segment, Filled = true };
         return answer;
     }
 
@@ -172,6 +188,7 @@ public sealed class SplineRoad : Component
     {
         public Vector3 Query;
         public SplineNearest Answer;
+        public int Segment;
         public bool Filled;
     }
 

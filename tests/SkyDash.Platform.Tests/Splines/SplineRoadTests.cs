@@ -161,6 +161,46 @@ public sealed class SplineRoadTests
         Assert.Equal(2f * length, road.Length, 2);
     }
 
+    // A racer's last segment starts the search; wherever that is (its own, the far leg, one end,
+    // a stale one past the end of a shorter road), the answer must be the one found without it.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void A_starting_segment_never_changes_the_nearest_point(float climb)
+    {
+        Vector3[] points = MakeSerpentine().ToArray();
+        for (int i = 0; i < points.Length; i++) points[i].Y += climb * i;
+        SplineRoad plain = Make(new Engine(), points), hinted = Make(new Engine(), points);
+        Vector3[] baked = plain.BakedPoints.ToArray();
+        var grid = new SegmentGrid(baked);
+        int segments = baked.Length - 1;
+        Bounds(baked, out Vector3 min, out Vector3 max);
+
+        Gen.Select(Gen.Float[min.X - 40f, max.X + 40f], Gen.Float[min.Y - 60f, max.Y + 60f], Gen.Float[min.Z - 40f, max.Z + 40f], Gen.Int[-2, segments + 2])
+            .Sample((x, y, z, hint) =>
+            {
+                var q = new Vector3(x, y, z);
+                grid.FindNearest(q, out int segment, out float fraction, out float d2);
+                foreach (int start in new[] { hint, segment, 0, segments - 1, int.MinValue, int.MaxValue })
+                {
+                    grid.FindNearest(q, start, out int s, out float f, out float d);
+                    Assert.Equal((segment, BitConverter.SingleToInt32Bits(fraction), BitConverter.SingleToInt32Bits(d2)), (s, BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits(d)));
+                }
+                int kept = hint;
+                Assert.Equal(plain.FindNearest(q), hinted.FindNearest(q, ref kept));
+                Assert.Equal(segment, kept);
+                // A repeated query answered from memory still hands back its segment.
+                kept = -1;
+                hinted.FindNearest(q, ref kept);
+                Assert.Equal(segment, kept);
+            }, iter: 2000);
+
+        int stale = segments - 1;
+        hinted.SetPoints([new Vector3(0, 0, 0), new Vector3(0, 0, 200)]);
+        Assert.Equal(new Vector3(0, 0, 25), hinted.FindNearest(new Vector3(1, 3, 25), ref stale).Position);
+        Assert.InRange(stale, 0, hinted.BakedPoints.Length - 2);
+    }
+
     [Fact]
     public void A_repeated_nearest_query_answers_for_the_road_as_it_is_now()
     {

@@ -172,7 +172,7 @@ public sealed class StageRanking
 
     private bool IsMyPlayerMovingOnRoad() => m_stage.GetMyPlayerCurrentState() is { } state && state.GetType() == typeof(MyPlayerStateMoveOnRoad);
 
-    private float GetRoadProgress(PlayerEntity player) => m_stage.Spline!.GetNearestProgress(player.CachedTransform.Position);
+    private float GetRoadProgress(PlayerEntity player) => m_stage.Spline!.FindNearest(player.CachedTransform.Position, ref player.rankingSegment).Progress;
 
     // Highest progress first, on the progress measured at the start of this refresh.
     private static int CompareProgress(PlayerEntity x, PlayerEntity y) => -x.rankingProgress.CompareTo(y.rankingProgress);
