@@ -34,7 +34,7 @@ public sealed class Engine
 
     /// <summary>
     /// False for an engine whose frames nobody ever sees (a headless run): work that only changes
-    /// the picture, such as the wings' spring bones, is then left out. Races are the same either way.
+    /// the picture, such as posing bones, is then left out. Races are the same either way.
     /// </summary>
     public bool FramesAreDrawn { get; set; } = true;
 

@@ -17,7 +17,7 @@ public sealed class UndrawnFramesTests
         throw new DirectoryNotFoundException("SkyDash.sln not found above " + AppContext.BaseDirectory);
     }
 
-    private sealed record RaceTrace(List<ulong> Frames, int SwungBones, int RestingBones);
+    private sealed record RaceTrace(List<ulong> Frames, int SwungBones, int RestingBones, System.Numerics.Quaternion Thigh);
 
     // Every racer's pose, to the bit, on every frame of the first seconds of a race on shipped content.
     private static RaceTrace Race(bool drawn)
@@ -45,7 +45,8 @@ public sealed class UndrawnFramesTests
                 else swung++;
             }
         }
-        return new RaceTrace(frames, swung, resting);
+        Transform thigh = h.Player.CachedTransform.FindDeep("Bip001 L Thigh")!;
+        return new RaceTrace(frames, swung, resting, thigh.LocalRotation);
     }
 
     private static ulong Digest(ulong h, Transform t)
@@ -58,13 +59,14 @@ public sealed class UndrawnFramesTests
     }
 
     [Fact]
-    public void Frames_nobody_draws_leave_the_wings_unswung_and_race_exactly_as_drawn_ones()
+    public void Frames_nobody_draws_leave_bones_unposed_and_wings_unswung_and_race_exactly_as_drawn_ones()
     {
         RaceTrace drawn = Race(drawn: true);
         RaceTrace undrawn = Race(drawn: false);
 
         Assert.True(drawn.SwungBones > 0 && drawn.RestingBones == 0, $"drawn: {drawn.SwungBones} bones swung, {drawn.RestingBones} resting");
         Assert.True(undrawn.SwungBones == 0 && undrawn.RestingBones > 0, $"undrawn: {undrawn.SwungBones} bones swung, {undrawn.RestingBones} resting");
+        Assert.NotEqual(drawn.Thigh, undrawn.Thigh);
         int first = Enumerable.Range(0, drawn.Frames.Count).FirstOrDefault(i => drawn.Frames[i] != undrawn.Frames[i], -1);
         Assert.True(first < 0, $"the races part on frame {first}");
     }
