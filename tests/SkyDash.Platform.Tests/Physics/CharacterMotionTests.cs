@@ -56,6 +56,92 @@ public sealed class CharacterMotionTests
         Assert.True(runner.Transform.Position.X > ArcRadius, "landed beyond the arc's end");
     }
 
+    // A runner keeps the road triangles around it between steps; standing still, its box stays
+    // inside the kept one, so only a rebuilt shape can tell it the road is no longer where it was.
+    [Theory]
+    [InlineData("lowered", -0.5f, true)]
+    [InlineData("raised", 0.3f, true)]
+    [InlineData("swapped", -1f, true)]
+    [InlineData("moved away", 0f, false)]
+    public void A_runner_stands_on_a_road_mesh_as_it_is_now_after_it_moves_or_changes(string change, float top, bool grounded)
+    {
+        var f = new PhysicsFixture();
+        MeshCollider road = f.Strip("road", s => new Vector3(0f, 0f, s - 10f), 20f, width: 6f, thickness: 1f);
+        var (runner, movement) = f.Character(new Vector3(0.4f, 0.05f, 0.3f));
+        f.Step(5);
+        Assert.True(runner.IsGrounded);
+
+        switch (change)
+        {
+            case "lowered": road.Transform.Position = new Vector3(0f, -0.5f, 0f); break;
+            case "raised": road.Transform.Position = new Vector3(0f, 0.3f, 0f); break;
+            case "swapped": road.Mesh = PhysicsFixture.StripMesh(s => new Vector3(0f, -1f, s - 10f), 20f, 6f, 1f); break;
+            default: road.Transform.Position = new Vector3(20f, 0f, 0f); break;
+        }
+        f.Step(40);
+
+        Assert.Equal(grounded, runner.IsGrounded);
+        if (grounded)
+        {
+            Assert.Same(road, movement.GroundCollider);
+            Assert.InRange(runner.Transform.Position.Y - top, -0.02f, 0.06f);
+        }
+        else
+        {
+            Assert.True(runner.Transform.Position.Y < -1f, $"still at {runner.Transform.Position}");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Kept_road_triangles_move_a_runner_to_the_bit_as_walking_the_tree_every_step_does(bool offTheSide)
+    {
+        List<Vector3> kept = RunTheArc(walkEveryStep: false, offTheSide), walked = RunTheArc(walkEveryStep: true, offTheSide);
+        Assert.True(kept.Count > 100);
+        Assert.Equal(walked.Count, kept.Count);
+        for (int i = 0; i < kept.Count; i++)
+        {
+            Vector3 a = kept[i], b = walked[i];
+            Assert.True(BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z), $"step {i}: {a} kept, {b} walked");
+        }
+    }
+
+    // The curved strip and the lower one beyond it: the runner crosses many kept boxes, two meshes
+    // and a fall between them; or it runs off the lower strip's side and falls past its wall.
+    private static List<Vector3> RunTheArc(bool walkEveryStep, bool offTheSide)
+    {
+        var f = new PhysicsFixture();
+        Vector3 Arc(float s)
+        {
+            float a = s / ArcRadius;
+            return new Vector3(ArcRadius - ArcRadius * MathF.Cos(a), 0f, ArcRadius * MathF.Sin(a));
+        }
+        f.Strip("arc", Arc, ArcRadius * MathF.PI / 2f, width: 6f, thickness: 1f);
+        f.Strip("lower", s => new Vector3(29f + s, -3f, ArcRadius), 40f, width: 8f, thickness: 1f);
+        CharacterController runner;
+        if (offTheSide)
+        {
+            f.Block("box", new Vector3(20f, -12f, 20f), new Vector3(80f, -10f, 60f));
+            runner = f.Character(new Vector3(40f, -2.95f, 31f)).Item1;
+            runner.MoveDirection = Vector3.Normalize(new Vector3(0.3f, 0f, 1f));
+        }
+        else
+        {
+            runner = f.Character(new Vector3(0f, 0.05f, 1f)).Item1;
+            runner.SceneObject.AddComponent<ArcSteering>();
+        }
+        runner.Speed = 12f;
+        var path = new List<Vector3>();
+        for (int step = 0; step < 400; step++)
+        {
+            if (walkEveryStep) runner.Gather.Clear();
+            f.Step();
+            path.Add(runner.Transform.Position);
+        }
+        return path;
+    }
+
     [Theory]
     [InlineData("downhill", 20f)]
     [InlineData("uphill", 20f)]
