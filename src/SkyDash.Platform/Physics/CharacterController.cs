@@ -36,7 +36,6 @@ public sealed class CharacterController : Collider, IShadowCaster
     internal List<Collider> TriggerEntered { get; } = new(8);
     internal int CharacterIndex { get; set; } = -1;
     internal CharacterMovement? Movement { get; set; }
-    internal CharacterMotion.MeshGather Gather { get; } = new();
 
     public Vector3 Center
     {

@@ -70,7 +70,7 @@ internal sealed class CharacterMotion
         float horizontalStep = MathF.Sqrt(hx * hx + hz * hz) * dt * reachScale;
         float snap = wasGrounded ? horizontalStep * 0.5f + 0.05f : 0f;
 
-        GatherSolids(cc.Gather, start, start + displacement * reachScale, radius, half, snap + GroundProbeDistance);
+        GatherSolids(start, start + displacement * reachScale, radius, half, snap + GroundProbeDistance);
 
         Vector3 pos = start;
         _path[0] = pos;
@@ -119,7 +119,7 @@ internal sealed class CharacterMotion
     }
 
     // One gather per move: the sub-steps, passes and probes then walk this short list instead of every tree.
-    private void GatherSolids(MeshGather gather, Vector3 from, Vector3 to, float radius, float half, float below)
+    private void GatherSolids(Vector3 from, Vector3 to, float radius, float half, float below)
     {
         Vector3 extent = new(2f * radius + 0.05f, half + 2f * radius + 0.05f, 2f * radius + 0.05f);
         Vector3 min = Vector3.Min(from, to) - extent - new Vector3(0f, below, 0f);
@@ -134,7 +134,6 @@ internal sealed class CharacterMotion
             if (!c.IsActiveAndEnabled) continue;
             if (c is MeshCollider { Bvh: { } bvh })
             {
-                if (gather.Take(this, c, bvh, min, max, stack)) continue;
                 TriangleBvh.Cursor cursor = bvh.Overlapping(min, max, stack);
                 while (cursor.MoveNext(out int slot))
                 {
@@ -146,101 +145,6 @@ internal sealed class CharacterMotion
             {
                 AddSolid(c, null, -1, c.BoundsMin, c.BoundsMax);
             }
-        }
-    }
-
-    /// <summary>
-    /// The triangles a character found in a box a little larger than it needed, per road mesh it
-    /// last met: while its next boxes stay inside, they are read off this list instead of walking
-    /// the tree again. The tree gives a box's triangles in a fixed depth-first order, so those of a
-    /// smaller box are this list's in the same order, and the character meets them as before.
-    /// </summary>
-    internal sealed class MeshGather
-    {
-        // Two meshes: a road piece and the next one while crossing their seam.
-        private const int Meshes = 2;
-        private const int Capacity = 256;
-        private const float Margin = 1.5f;
-
-        private readonly Entry[] _entries = new Entry[Meshes];
-        private int _victim;
-
-        public MeshGather()
-        {
-            for (int i = 0; i < Meshes; i++) _entries[i] = new Entry();
-        }
-
-        private sealed class Entry
-        {
-            public Collider? Collider;
-            public TriangleBvh? Bvh;
-            public long Serial;
-            public Vector3 Min, Max;
-            public int Count;
-            public readonly int[] Slots = new int[Capacity];
-            public readonly Vector3[] Lo = new Vector3[Capacity];
-            public readonly Vector3[] Hi = new Vector3[Capacity];
-        }
-
-        /// <summary>Adds the triangles of <paramref name="bvh"/> meeting [min, max] to the motion's list; false when that has to be left to a walk of the tree.</summary>
-        public bool Take(CharacterMotion motion, Collider collider, TriangleBvh bvh, Vector3 min, Vector3 max, Span<int> stack)
-        {
-            Entry? e = null;
-            for (int i = 0; i < Meshes; i++)
-            {
-                if (_entries[i].Collider == collider) e = _entries[i];
-            }
-            // A rebuilt shape (moved, refitted, another mesh) or a box beyond the kept one needs a new walk.
-            if (e is null || e.Bvh != bvh || e.Serial != collider.ShapeSerial || !Inside(min, max, e.Min, e.Max))
-            {
-                if (e is null)
-                {
-                    e = _entries[_victim];
-                    _victim = (_victim + 1) % Meshes;
-                }
-                if (!Fill(e, collider, bvh, min - new Vector3(Margin), max + new Vector3(Margin), stack)) return false;
-            }
-            for (int k = 0; k < e.Count; k++)
-            {
-                Vector3 lo = e.Lo[k], hi = e.Hi[k];
-                // The tree's own test of a triangle against the box.
-                if (lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z)
-                    motion.AddSolid(collider, bvh, e.Slots[k], lo, hi);
-            }
-            return true;
-        }
-
-        private static bool Fill(Entry e, Collider collider, TriangleBvh bvh, Vector3 min, Vector3 max, Span<int> stack)
-        {
-            e.Collider = collider;
-            e.Bvh = bvh;
-            e.Serial = collider.ShapeSerial;
-            e.Min = min;
-            e.Max = max;
-            e.Count = 0;
-            TriangleBvh.Cursor cursor = bvh.Overlapping(min, max, stack);
-            while (cursor.MoveNext(out int slot))
-            {
-                if (e.Count == Capacity)
-                {
-                    // Too many to keep without growing in a race: this mesh is walked every time.
-                    e.Collider = null;
-                    return false;
-                }
-                bvh.GetBounds(slot, out e.Lo[e.Count], out e.Hi[e.Count]);
-                e.Slots[e.Count++] = slot;
-            }
-            return true;
-        }
-
-        // False for a NaN box, which then walks the tree as it always did.
-        private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
-            min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
-
-        /// <summary>Forgets every kept list (for a test that wants the walk).</summary>
-        internal void Clear()
-        {
-            foreach (Entry e in _entries) e.Collider = null;
         }
     }
 

@@ -94,14 +94,10 @@ public abstract class Collider : Component
         Rebuild();
     }
 
-    /// <summary>Counts the rebuilds of the world shape: anything kept from an earlier shape is stale once it moves on.</summary>
-    internal long ShapeSerial { get; private set; }
-
     private void Rebuild()
     {
         Transform t = _transform ?? SceneObject.Transform;
         Matrix4x4 localToWorld = t.LocalToWorld;
-        ShapeSerial++;
         _poseVersion = t.Version;
         _shapeDirty = false;
         Body = this as CharacterController ?? SceneObject.GetComponentInParent<CharacterController>();
