@@ -37,15 +37,19 @@ public sealed class RaceBench : IBenchmark
     // answered from that recording, for what a frame costs without them (the floor of ray work).
     private static SkyDash.Platform.Physics.RayTape? s_tape;
 
+    // --drawn: the frames count as drawn, as in a window, so the picture's own work (bone poses, spring bones) is done too.
+    private static bool s_drawn;
+
     public string Name => "race";
 
-    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--runs 3] [--ci] [--where] [--digest] [--frames N] [--free-rays]";
+    public string Description => "whole races with 6, 21 and 50 racers: ms and bytes per frame [--level N] [--seed S] [--racers 6,21,50] [--runs 3] [--ci] [--where] [--digest] [--frames N] [--free-rays] [--drawn]";
 
     public int Run(string[] args)
     {
         int level = 100, seed = 1, runs = 3;
         bool where = false, ci = false, freeRays = false;
         s_digest = false;
+        s_drawn = false;
         s_frameLimit = int.MaxValue;
         int[] fields = [6, 21, 50];
         for (int i = 0; i < args.Length; i++)
@@ -59,6 +63,7 @@ public sealed class RaceBench : IBenchmark
             else if (args[i] == "--ci") ci = true;
             else if (args[i] == "--digest") s_digest = true;
             else if (args[i] == "--free-rays") freeRays = true;
+            else if (args[i] == "--drawn") s_drawn = true;
             else if (args[i] == "--frames" && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out s_frameLimit) && s_frameLimit >= 1) i++;
             else
             {
@@ -164,7 +169,7 @@ public sealed class RaceBench : IBenchmark
     {
         // Past the shipped twenty opponents the race runs on a copy of the content with room for more.
         using CrowdedContent? crowded = racers - 1 > ShippedOpponents ? CrowdedContent.Write(RaceSession.RepositoryRoot, racers - 1) : null;
-        using var session = new RaceSession(level, seed, RunnerStyle.RoadOnly, racers - 1, crowded?.ContentRoot);
+        using var session = new RaceSession(level, seed, RunnerStyle.RoadOnly, racers - 1, crowded?.ContentRoot, s_drawn);
         session.RunToEnd(maxSeconds: 300);
         session.Restart();
 

@@ -18,7 +18,8 @@ public sealed class RaceSession : IDisposable
     /// <param name="style">How the scripted local player runs.</param>
     /// <param name="aiCount">Opponents in the race.</param>
     /// <param name="contentRoot">The content to race on; the repository's own when null.</param>
-    public RaceSession(int level, int seed, RunnerStyle style, int aiCount = 5, string? contentRoot = null)
+    /// <param name="drawn">Do the work a window needs for its picture (bone poses, spring bones), as if the frames were drawn.</param>
+    public RaceSession(int level, int seed, RunnerStyle style, int aiCount = 5, string? contentRoot = null, bool drawn = false)
     {
         var config = new Dictionary<string, string>(StringComparer.Ordinal);
         if (aiCount != 5)
@@ -28,6 +29,8 @@ public sealed class RaceSession : IDisposable
             config[Constant.Config.AIDistanceValid] = aiCount <= 20 ? "1.5" : "1";
         }
         Harness = new RaceHarness(contentRoot ?? RepositoryRoot, seed, level, config);
+        // Headless as the game's own --headless runs: nobody sees these frames.
+        Harness.Engine.FramesAreDrawn = drawn;
         try
         {
             Harness.ToStartLine();

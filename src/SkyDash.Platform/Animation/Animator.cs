@@ -9,8 +9,9 @@ namespace SkyDash.Platform.Animation;
 /// Bool and integer parameters driving a <see cref="AnimatorController"/>. Every update (game
 /// time) it picks the controller's state for the current parameters, cross-fades into it when it
 /// changes, and poses the bones found by name under its object as offsets from their rest pose
-/// (taken when the controller is bound). When a state's clip ends it calls the state's end
-/// operation on its object's <see cref="IAnimationEventReceiver"/>s.
+/// (taken when the controller is bound), unless the engine's frames are never drawn. When a
+/// state's clip ends it calls the state's end operation on its object's
+/// <see cref="IAnimationEventReceiver"/>s.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -132,7 +133,8 @@ public sealed class Animator : Component
             if (_blendElapsed >= _blendDuration) _prevState = -1;
         }
 
-        Pose();
+        // The bones are posed for the picture only; states, their times and end events go on without it.
+        if (Engine.FramesAreDrawn) Pose();
         FireEnds(state);
     }
 

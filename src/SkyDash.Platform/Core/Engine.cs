@@ -32,6 +32,12 @@ public sealed class Engine
 
     public GameClock Clock { get; }
 
+    /// <summary>
+    /// False for an engine whose frames nobody ever sees (a headless run): work that only changes
+    /// the picture, such as posing bones, is then left out. Races are the same either way.
+    /// </summary>
+    public bool FramesAreDrawn { get; set; } = true;
+
     /// <summary>Counts changes of any object's layer, so lookups sorted by layer know when to sort again.</summary>
     internal long LayerVersion { get; set; }
 

@@ -5,8 +5,8 @@ namespace SkyDash.Platform.SpringBones;
 
 /// <summary>
 /// Simulates its ordered bone list in late update (after animation has posed the bones), on
-/// game time in steps of at most 1/60 s. Null entries are skipped, so a list can be emptied
-/// while keeping its length.
+/// game time in steps of at most 1/60 s, unless the engine's frames are never drawn. Null
+/// entries are skipped, so a list can be emptied while keeping its length.
 /// </summary>
 public sealed class SpringBoneManager : Component
 {
@@ -16,7 +16,11 @@ public sealed class SpringBoneManager : Component
     /// <summary>The bones in simulation order; replace the array or set its entries.</summary>
     public SpringBone?[] Bones { get; set; } = Array.Empty<SpringBone?>();
 
-    protected internal override void LateUpdate() => Simulate(Engine.Clock.DeltaTime);
+    // Nothing in a race reads a bone's swing, only the picture does.
+    protected internal override void LateUpdate()
+    {
+        if (Engine.FramesAreDrawn) Simulate(Engine.Clock.DeltaTime);
+    }
 
     public void Simulate(float dt)
     {

@@ -123,6 +123,41 @@ public sealed class AnimatorTests
         Assert.Equal(3, _listener.Calls.Count);
     }
 
+    // A headless run draws nothing: the bones stay put, but states, blends and end events run as
+    // drawn, and the first drawn frame shows the pose a drawn run has at that moment.
+    [Fact]
+    public void Undrawn_frames_leave_the_bones_but_play_the_states_and_their_ends()
+    {
+        var drawnEngine = new Engine();
+        var drawnHost = new HeadlessHost(drawnEngine, 0.05f);
+        var drawnBody = new SceneObject(drawnEngine, "Player");
+        Transform drawnArm = new SceneObject("ArmL", new SceneObject("Spine", drawnBody)).Transform;
+        drawnArm.LocalPosition = new Vector3(0.3f, 0, 0);
+        var drawn = ContentHelper.Create<Animator>(drawnEngine, Animator.Register, "Animator", Controller, drawnBody);
+        Quaternion rest = _armL.LocalRotation;
+        _engine.FramesAreDrawn = false;
+        _host.RunFrame();
+        drawnHost.RunFrame();
+
+        foreach (Animator a in new[] { _animator, drawn }) a.SetBool("FlyWithWings", true);
+        _host.RunFrames(5);
+        drawnHost.RunFrames(5);
+        Assert.Equal(rest, _armL.LocalRotation);
+        Assert.True(_animator.IsBlending);
+        foreach (Animator a in new[] { _animator, drawn }) a.SetInteger("EndPose", 1);
+        _host.RunFrames(21);
+        drawnHost.RunFrames(21);
+        Assert.Equal(rest, _armL.LocalRotation);
+        Assert.Equal(new[] { "PosePlayFinished(2)" }, _listener.Calls);
+
+        _engine.FramesAreDrawn = true;
+        _host.RunFrame();
+        drawnHost.RunFrame();
+        Assert.Equal(drawn.StateTime, _animator.StateTime);
+        Assert.Equal(drawnArm.LocalRotation, _armL.LocalRotation);
+        Assert.Equal(150f, ArmRoll, 1);
+    }
+
     [Fact]
     public void Parameters_keep_their_values_and_unknown_names_warn_once()
     {

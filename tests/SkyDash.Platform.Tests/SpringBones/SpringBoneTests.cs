@@ -129,6 +129,26 @@ public sealed class SpringBoneTests
         Assert.Equal(before, first.LocalRotation);
     }
 
+    // Nobody sees a headless run's frames: the bones keep their pose, and swing from their rest
+    // once frames are drawn, as a chain shown for the first time does.
+    [Fact]
+    public void Bones_on_an_engine_whose_frames_are_never_drawn_keep_their_pose()
+    {
+        SpringBone[] bones = Chain(100f);
+        Quaternion[] posed = bones.Select(b => b.Transform.LocalRotation).ToArray();
+        _engine.FramesAreDrawn = false;
+
+        _host.RunSeconds(1);
+
+        Assert.Equal(posed, bones.Select(b => b.Transform.LocalRotation).ToArray());
+        Assert.All(bones, b => Assert.Equal(Vector3.Zero, b.Tip));
+
+        _engine.FramesAreDrawn = true;
+        _host.RunSeconds(3);
+
+        Assert.All(bones, b => Assert.InRange(Droop(b), -0.5f, -0.01f));
+    }
+
     [Fact]
     public void A_manager_binds_its_named_bones_from_content()
     {

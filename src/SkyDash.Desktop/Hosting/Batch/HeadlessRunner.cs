@@ -8,6 +8,7 @@ internal static class HeadlessRunner
     public static int Run(Session session)
     {
         var host = new HeadlessHost(session.Engine);
+        session.Engine.FramesAreDrawn = false;
         var driver = new FrameDriver(session);
         var startup = new Diagnostics.StartupTimes();
         while (true)
