@@ -37,7 +37,7 @@ public sealed class RaceBench : IBenchmark
     // answered from that recording, for what a frame costs without them (the floor of ray work).
     private static SkyDash.Platform.Physics.RayTape? s_tape;
 
-    // --drawn: the frames count as drawn, as in a window, so the picture's own work (bone poses, spring bones) is done too.
+    // --drawn: the frames count as drawn, as in a window, so the picture's own work (bone poses, spring bones, particles, fades) is done too.
     private static bool s_drawn;
 
     public string Name => "race";

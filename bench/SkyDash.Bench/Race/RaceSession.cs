@@ -18,7 +18,7 @@ public sealed class RaceSession : IDisposable
     /// <param name="style">How the scripted local player runs.</param>
     /// <param name="aiCount">Opponents in the race.</param>
     /// <param name="contentRoot">The content to race on; the repository's own when null.</param>
-    /// <param name="drawn">Do the work a window needs for its picture (bone poses, spring bones), as if the frames were drawn.</param>
+    /// <param name="drawn">Do the work a window needs for its picture (bone poses, spring bones, particles, fades), as if the frames were drawn.</param>
     public RaceSession(int level, int seed, RunnerStyle style, int aiCount = 5, string? contentRoot = null, bool drawn = false)
     {
         var config = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -145,10 +145,14 @@ public sealed class ParticleSystem : Component
         _playOnNextEnable = PlayOnAwake;
     }
 
-    protected internal override void LateUpdate() => Simulate(Engine.Clock.DeltaTime);
+    protected internal override void LateUpdate() => Simulate(Engine.Clock.DeltaTime, Engine.FramesAreDrawn);
 
     /// <summary>Advances emission and particles by <paramref name="dt"/> seconds.</summary>
-    public void Simulate(float dt)
+    public void Simulate(float dt) => Simulate(dt, drawn: true);
+
+    // Frames nobody sees keep the counts, ages and playing state exact, but not where the
+    // particles are or how they look: only the picture shows that.
+    private void Simulate(float dt, bool drawn)
     {
         if (!(dt > 0f)) return;
         for (int i = 0; i < _alive;)
@@ -160,19 +164,22 @@ public sealed class ParticleSystem : Component
                 _particles[i] = _particles[--_alive];
                 continue;
             }
-            p.Velocity += Gravity * dt;
-            p.Position += p.Velocity * dt;
-            float t = p.Age / p.Lifetime;
-            p.Size = StartSize + (EndSize - StartSize) * t;
-            p.Color = Lerp(StartColor, EndColor, t);
+            if (drawn)
+            {
+                p.Velocity += Gravity * dt;
+                p.Position += p.Velocity * dt;
+                float t = p.Age / p.Lifetime;
+                p.Size = StartSize + (EndSize - StartSize) * t;
+                p.Color = Lerp(StartColor, EndColor, t);
+            }
             i++;
         }
 
-        if (_emitting) Emit(dt);
+        if (_emitting) Emit(dt, drawn);
         if (_playing && !_emitting && !Loop && _alive == 0) _playing = false;
     }
 
-    private void Emit(float dt)
+    private void Emit(float dt, bool drawn)
     {
         float remaining = dt;
         while (remaining > 0f && _emitting)
@@ -187,7 +194,7 @@ public sealed class ParticleSystem : Component
                 n += _bursts[_nextBurst].Count;
                 _nextBurst++;
             }
-            for (int i = 0; i < n; i++) Spawn();
+            for (int i = 0; i < n; i++) Spawn(drawn);
             _cycleTime = end;
             remaining -= step;
             if (_cycleTime >= _duration - 1e-6f)
@@ -206,9 +213,16 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private void Spawn()
+    private void Spawn(bool drawn)
     {
         if (_alive >= _particles.Length) return;
+        if (!drawn)
+        {
+            ref LiveParticle unseen = ref _particles[_alive++];
+            unseen.Age = 0f;
+            unseen.Lifetime = StartLifetime;
+            return;
+        }
         Transform t = Transform;
         Vector3 dir = RandomInCone(t.Forward, SpreadAngle);
         ref LiveParticle p = ref _particles[_alive++];

@@ -66,6 +66,8 @@ public sealed class CameraFade : Component
 
     protected internal override void LateUpdate()
     {
+        // Only the picture shows a fade.
+        if (!Engine.FramesAreDrawn) return;
         _camera ??= Engine.Services.Find<RenderCamera>();
         InTheWay = false;
         InNearView = false;

@@ -55,6 +55,32 @@ public sealed class ParticleSystemTests
         Assert.False(ps.IsPlaying);
     }
 
+    // A headless run draws nothing: where particles fly is left out, but how many live, and
+    // whether a system still plays, go as in a drawn run, frame by frame.
+    [Fact]
+    public void Undrawn_frames_keep_the_counts_and_the_playing_state_of_a_drawn_run()
+    {
+        const string Json = """{ "rateOverTime": 30, "duration": 0.6, "startLifetime": 0.4, "startSpeed": 2, "gravity": [0, -10, 0], "bursts": [ { "time": 0.3, "count": 6 } ] }""";
+        var undrawnEngine = new Engine { FramesAreDrawn = false };
+        var undrawnHost = new HeadlessHost(undrawnEngine, 0.05f);
+        ParticleSystem drawn = Make(Json);
+        ParticleSystem undrawn = ContentHelper.Create<ParticleSystem>(undrawnEngine, ParticleSystem.Register, "ParticleSystem", Json, new SceneObject(undrawnEngine, "FX"));
+        drawn.Play();
+        undrawn.Play();
+
+        bool sawParticles = false;
+        for (int frame = 0; frame < 24; frame++)
+        {
+            _host.RunFrame();
+            undrawnHost.RunFrame();
+            Assert.Equal((drawn.AliveCount, drawn.IsEmitting, drawn.IsPlaying), (undrawn.AliveCount, undrawn.IsEmitting, undrawn.IsPlaying));
+            Assert.All(undrawn.Particles.ToArray(), p => Assert.Equal(Vector3.Zero, p.Position));
+            sawParticles |= drawn.AliveCount > 0 && drawn.Particles[0].Position != Vector3.Zero;
+        }
+        Assert.True(sawParticles, "the drawn particles never moved");
+        Assert.False(undrawn.IsPlaying);
+    }
+
     [Fact]
     public void Stop_ends_emission_and_the_live_particles_fall_under_gravity_until_they_die()
     {

@@ -65,6 +65,18 @@ public sealed class CameraFadeTests
         Assert.Equal(1f, scene.Subject.Opacity);
     }
 
+    [Fact]
+    public void Frames_nobody_draws_fade_nobody()
+    {
+        var scene = new Scene(new Vector3(0f, 0f, 5f));
+        scene.Engine.FramesAreDrawn = false;
+
+        scene.Run(1f);
+
+        Assert.False(scene.Rival.InTheWay);
+        Assert.Equal(1f, scene.Rival.Opacity);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 3f, 0f)] // on the sight line and near the eye: not drawn at all
     [InlineData(2f, 1.5f, 3f, 0f)] // off the line, but in sight and near enough to fill the view

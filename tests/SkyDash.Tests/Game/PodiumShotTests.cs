@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyDash.Platform.Rendering;
+using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
 using SkyDash.Tests.TestSupport;
 
@@ -9,21 +10,27 @@ namespace SkyDash.Tests.Game;
 [Collection(GameCollection.Name)]
 public sealed class PodiumShotTests
 {
-    // (seed, level, the local player's place) as the pilot finishes these races.
-    public static TheoryData<int, int, int> Finishes => new()
+    // (seed, level, the local player's place, packaged) as the pilot finishes these races. The
+    // pilot's races are those of the shipped game only in package mode; seed 2 on level 1 there
+    // has third place still turning to face out as it hops onto its block.
+    public static TheoryData<int, int, int, bool> Finishes => new()
     {
-        { 5, 100, 1 },
-        { 1, 100, 3 },
-        { 1, 79, 2 },
-        { 7, 79, 3 },
-        { 2, 1, 2 },
+        { 5, 100, 1, false },
+        { 1, 100, 3, false },
+        { 1, 79, 2, false },
+        { 7, 79, 3, false },
+        { 2, 1, 2, false },
+        { 2, 1, 2, true },
     };
 
     [Theory]
     [MemberData(nameof(Finishes))]
-    public void The_first_three_stand_on_their_blocks_and_from_second_or_third_the_winner_is_in_the_shot(int seed, int level, int place)
+    public void The_first_three_stand_on_their_blocks_and_from_second_or_third_the_winner_is_in_the_shot(int seed, int level, int place, bool packaged)
     {
-        using var g = new LaunchedGame(seed: seed, level: level, autoplay: true);
+        string? content = packaged ? LaunchedGame.CopyContent() : null;
+        if (content is not null) ManifestWriter.Write(content);
+        using var cleanup = new ContentCopy(content);
+        using var g = new LaunchedGame(seed: seed, level: level, autoplay: true, contentRoot: content);
         g.RunUntil("the race ends", () => g.Status is GameStatus.Success or GameStatus.Fail, 200);
         Assert.Equal(GameStatus.Success, g.Status);
         MyPlayerEntity me = g.Stage.MyPlayerEntity!;
@@ -54,6 +61,14 @@ public sealed class PodiumShotTests
             Vector3 local = Vector3.Transform(centre, Quaternion.Inverse(pose.Rotation));
             float halfWidth = MathF.Tan(pose.FieldOfView * 0.5f * MathF.PI / 180f) * 540f / 960f;
             Assert.True(local.Z > 0f && MathF.Abs(local.X / local.Z) < halfWidth * 0.85f, $"place {shown.ranking} is out of the shot ({local.X / local.Z:0.00} of {halfWidth:0.00})");
+        }
+    }
+
+    private sealed class ContentCopy(string? dir) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (dir is not null) Directory.Delete(dir, true);
         }
     }
 }

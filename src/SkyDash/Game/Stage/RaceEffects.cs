@@ -187,8 +187,8 @@ public sealed class RaceEffects : Component
 
     /// <summary>
     /// From a finisher's feet to the middle of its podium block's top (places 1 to 3 of a level that
-    /// has them), in the finisher's frame; zero otherwise. It stops as it reaches its target's edge,
-    /// so the step is forward as well as up.
+    /// has them), in world space; zero otherwise. It stops as it reaches its target's edge, so the
+    /// step is forward as well as up.
     /// </summary>
     public Vector3 PodiumLift(PlayerEntity finisher)
     {
@@ -196,7 +196,7 @@ public sealed class RaceEffects : Component
         if (place is < 1 or > 3 || Engine.Scenes.Find(s_podiumNames[place - 1]) is not { } block) return Vector3.Zero;
         if (block.GetComponent<MeshRenderer>() is not { Mesh: { } mesh }) return Vector3.Zero;
         Vector3 top = block.Transform.Position + new Vector3(0f, mesh.Bounds.Max.Y * block.Transform.LossyScale.Y, 0f);
-        Vector3 step = Vector3.Transform(top - finisher.CachedTransform.Position, Quaternion.Inverse(finisher.CachedTransform.Rotation));
+        Vector3 step = top - finisher.CachedTransform.Position;
         return step.Y > 0f ? step : Vector3.Zero;
     }
 
@@ -290,6 +290,9 @@ public sealed class RaceEffects : Component
             float t = m_turnAge[i] / TurnSeconds;
             float eased = 1f - (1f - t) * (1f - t);
             Vector3 step = m_lift[i] * eased + new Vector3(0f, HopHeight * MathF.Sin(MathF.PI * t), 0f);
+            // An opponent is still turning to face out from its target as it hops: the step is put in
+            // its frame as it is now, or the turn would swing the body off the block's middle.
+            if (m_finishers[i] is { } turning) step = Vector3.Transform(step, Quaternion.Inverse(turning.CachedTransform.Rotation));
             body.LocalPosition = step;
             if (m_marks[i] is { } mark) mark.LocalPosition = m_markRest[i] + step;
         }
