@@ -113,9 +113,13 @@ public static class SkyDashUserSetting
         }
     }
 
+    /// <summary>
+    /// The name the player races as: a blank stored one (a hand-edited file) reads as the language's
+    /// default name, while the record keeps what it holds.
+    /// </summary>
     public static string NickName
     {
-        get => Setting.NickName;
+        get => string.IsNullOrWhiteSpace(Setting.NickName) ? GameEntry.Localization.GetString(SkyDashUserSettingStruct.DefaultNickNameKey) : Setting.NickName;
         set
         {
             Setting.NickName = value;

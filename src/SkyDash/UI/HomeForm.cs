@@ -78,7 +78,9 @@ public sealed class HomeForm : UGuiForm
             m_inputField.ValueChanged -= m_onNameChanged;
             // A racer needs a name to show: an empty or blank field keeps the default one.
             string name = m_inputField.Text.Trim();
-            SkyDashUserSetting.NickName = name.Length == 0 ? DefaultNickName : name;
+            if (name.Length == 0) name = DefaultNickName;
+            // An untouched field writes nothing, so a blank stored name stays as the file has it.
+            if (name != SkyDashUserSetting.NickName) SkyDashUserSetting.NickName = name;
         }
         (Game.GetInstance().CurrentGame as StageGame)?.RefreshMyPlayerNickName();
     }

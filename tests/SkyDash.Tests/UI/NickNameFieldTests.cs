@@ -1,3 +1,4 @@
+using System.Text.Json;
 using SkyDash.Platform.UI;
 using SkyDash.Tests.TestSupport;
 
@@ -32,5 +33,35 @@ public sealed class NickNameFieldTests
         home.BtnStartOnClick();
         game.RunUntil("the race is counting down", () => game.Status == GameStatus.StartCutDown, 5);
         Assert.Equal(stored, SkyDashUserSetting.NickName);
+    }
+
+    // A settings file edited by hand (or by an older build) may hold a blank name.
+    [Theory]
+    [InlineData("English", "", "Rookie")]
+    [InlineData("Korean", "", "루키")]
+    [InlineData("English", "  ", "Rookie")]
+    public void A_blank_stored_name_shows_and_races_as_the_default_and_stays_stored(string language, string storedName, string shown)
+    {
+        string dir = LaunchedGame.NewTempDir("skydash-blankname-");
+        try
+        {
+            string record = JsonSerializer.Serialize(new Dictionary<string, object> { ["CurLevel"] = 1, ["CurRealLevel"] = 1, ["NextRealLevel"] = 2, ["NickName"] = storedName });
+            File.WriteAllText(Path.Combine(dir, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { [SkyDashUserSetting.SettingName] = record }));
+            using var game = new LaunchedGame(seed: 1, language: language, dataDir: dir);
+            HomeForm home = game.WaitForForm<HomeForm>(UIFormId.HomeForm);
+            Assert.Equal(shown, home.InputField!.Text);
+            Assert.True(home.InputField.SelectAllOnFocus);
+
+            game.StartRace();
+            Assert.Equal(shown, game.Stage.MyPlayerEntity!.data!.NickName);
+            SkyDashUserSetting.Save();
+            using JsonDocument file = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
+            using JsonDocument saved = JsonDocument.Parse(file.RootElement.GetProperty(SkyDashUserSetting.SettingName).GetString()!);
+            Assert.Equal(storedName, saved.RootElement.GetProperty("NickName").GetString());
+        }
+        finally
+        {
+            LaunchedGame.TryDelete(dir);
+        }
     }
 }
