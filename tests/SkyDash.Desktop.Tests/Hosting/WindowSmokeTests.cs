@@ -75,6 +75,24 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(upper < lower / 20, $"{upper} orange pixels in the upper half against {lower} below");
     }
 
+    [Fact]
+    public void A_picture_time_after_the_pause_still_comes_and_shows_what_opened_over_the_paused_race()
+    {
+        Assert.True(_display.Problem is null, _display.Problem);
+        // Game time stands still once paused: the later settings panel and screenshot count on in frames.
+        string[] common = { "--autoplay", "--seed", "1", "--language", "English", "--pause-at", "7.2" };
+        string together = Path.Combine(_dir, "together.png"), later = Path.Combine(_dir, "later.png");
+        foreach ((string shot, string settingsAt, string shotAt) in new[] { (together, "7.2", "7.2"), (later, "7.5", "8") })
+        {
+            DesktopProcess.Result run = DesktopProcess.Run(
+                common.Concat(new[] { "--settings-at", settingsAt, "--screenshot", shot, "--screenshot-at", shotAt, "--data-dir", Path.Combine(_dir, "data-" + shotAt) }),
+                _display.ChildEnvironment, timeoutSeconds: 120);
+            Assert.True(run.ExitCode == 0, run.ToString());
+        }
+        // The race stood still in between, so the settled settings panel over it is the same picture.
+        Assert.Equal(File.ReadAllBytes(together), File.ReadAllBytes(later));
+    }
+
     private static (int Left, int Right) CountSphereRed(PngImage image)
     {
         int left = 0, right = 0;

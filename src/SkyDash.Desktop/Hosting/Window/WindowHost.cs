@@ -156,7 +156,7 @@ internal static class WindowHost
             overlay.Font ??= uiRenderer.Font;
             overlay.Draw(session, renderer.Stats, (clock.Elapsed.TotalSeconds - start) * 1000.0, dt);
 
-            if (!screenshotTaken && pictures.Settled(session) && options.ScreenshotPath is string shotPath && session.Engine.Clock.Time >= options.ScreenshotAt!.Value - 1e-6)
+            if (!screenshotTaken && pictures.Settled(session) && options.ScreenshotPath is string shotPath && pictures.Time >= options.ScreenshotAt!.Value - 1e-6)
             {
                 screenshotTaken = true;
                 savedThisFrame = true;
