@@ -192,7 +192,10 @@ public sealed class SplineRoad : Component
         public bool Filled;
     }
 
-    private const int RecentCount = 64;
+    // Room for every racer's position and the points the opponents' searches ask about in a frame:
+    // with 64 slots the answers pushed one another out, and a frame of 21 racers searched the road
+    // half as often again as it had to.
+    private const int RecentCount = 256;
     private readonly Recent[] _recent = new Recent[RecentCount];
 
     private static int RecentSlot(Vector3 q)

@@ -41,7 +41,7 @@ public abstract class PlayerEntity : Entity
     /// <summary>Road progress measured once per ranking refresh, so the sort compares numbers instead of re-measuring.</summary>
     internal float rankingProgress;
 
-    /// <summary>Where on the baked road this racer was nearest last time it was ranked: the next search starts there.</summary>
+    /// <summary>Where on the baked road this racer was nearest when last asked about: the next search starts there.</summary>
     internal int rankingSegment = -1;
     public bool IsComplete;
     public TextMesh? textNickName;

@@ -105,8 +105,8 @@ public sealed class StageRanking
         if (m_stage.Spline is null || m_stage.MyPlayerEntity is null) return 0f;
         // The nearest point's own road distance: a round trip through progress would lose the
         // exact 30 units that the pacing thresholds compare against.
-        float a = m_stage.Spline.FindNearest(ai.CachedTransform.Position).Distance;
-        float m = m_stage.Spline.FindNearest(m_stage.MyPlayerEntity.CachedTransform.Position).Distance;
+        float a = m_stage.Spline.FindNearest(ai.CachedTransform.Position, ref ai.rankingSegment).Distance;
+        float m = m_stage.Spline.FindNearest(m_stage.MyPlayerEntity.CachedTransform.Position, ref m_stage.MyPlayerEntity.rankingSegment).Distance;
         return a - m;
     }
 
@@ -117,12 +117,12 @@ public sealed class StageRanking
         if (!IsMyPlayerMovingOnRoad()) return false;
         // The local player's road distance once, not once per opponent; two near it settle the answer.
         SplineRoad? spline = m_stage.MyPlayerEntity is null ? null : m_stage.Spline;
-        float mine = spline is null ? 0f : spline.FindNearest(m_stage.MyPlayerEntity!.CachedTransform.Position).Distance;
+        float mine = spline is null ? 0f : spline.FindNearest(m_stage.MyPlayerEntity!.CachedTransform.Position, ref m_stage.MyPlayerEntity.rankingSegment).Distance;
         int nearby = 0;
         foreach (AIPlayerEntity other in m_stage.Opponents)
         {
             if (other == ai || !other.IsInMoveOnRoadState) continue;
-            float apart = spline is null ? 0f : spline.FindNearest(other.CachedTransform.Position).Distance - mine;
+            float apart = spline is null ? 0f : spline.FindNearest(other.CachedTransform.Position, ref other.rankingSegment).Distance - mine;
             if (MathF.Abs(apart) <= NearbyRoadDistance && ++nearby >= 2) return true;
         }
         return false;
