@@ -82,7 +82,7 @@ internal sealed class Session : IDisposable
         ContentIdentity? identity = null;
         if (options.Scene is null)
         {
-            identity = ContentIdentity.Of(options.ContentRoot is string root ? Path.GetFullPath(root) : FindContentRoot());
+            identity = ContentIdentity.Of(options.ContentRoot is string root ? Path.GetFullPath(root) : FindContentRoot(), options.EditorResources);
             if (options.ReplayPath is string replayPath)
             {
                 replay = ReplayFiles.Load(replayPath, identity);
@@ -123,7 +123,7 @@ internal sealed class Session : IDisposable
         var failures = new SaveFailures();
         failures.FirstFailed += session.SaveFailed;
         engine.Services.Add(failures);
-        session.StartGame(dataDir, replay, identity ?? ContentIdentity.Of(session.ContentRoot));
+        session.StartGame(dataDir, replay, identity ?? ContentIdentity.Of(session.ContentRoot, options.EditorResources));
         if (data.Problem is not null) failures.Report("files", data.Intended);
         return session;
     }
@@ -155,6 +155,9 @@ internal sealed class Session : IDisposable
             gameDataDir = _replayDataDir;
             Player = new ReplayPlayer(replay);
             Log.Info("Playing replay '{0}': level {1}, attempt {2} of {3}, {4} frames.", Options.ReplayPath!, replay.Header.Level, replay.Header.FocusAttempt, replay.Header.Attempts, replay.Header.FrameCount);
+            // An older file cannot be checked for it: said, as the race may not be the one recorded.
+            if (replay.Header.Resources is null)
+                Log.Warning("--replay: '{0}' does not say whether it was recorded reading packaged content or loose content files (--editor-resources); this run reads {1}, and a replay recorded the other way plays a different race.", Options.ReplayPath!, ContentIdentity.Describe(identity.Resources));
         }
         else
         {
@@ -172,6 +175,7 @@ internal sealed class Session : IDisposable
                 ScreenHeight = DefaultScreenHeight,
                 SystemLanguage = systemLanguage.ToString(),
                 Settings = ReadSettings(settingsPath),
+                Resources = identity.Resources,
             });
         }
 

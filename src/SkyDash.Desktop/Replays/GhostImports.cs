@@ -68,7 +68,7 @@ internal sealed class GhostImports : IDisposable
             FriendGhosts.Refuse(path, problem);
             return;
         }
-        string differences = ContentIdentity.Of(_session.ContentRoot).Differences(read!.Header);
+        string differences = ContentIdentity.Of(_session.ContentRoot, _session.Options.EditorResources).Differences(read!.Header);
         if (differences.Length > 0)
         {
             FriendGhosts.Refuse(path, differences);
@@ -95,6 +95,8 @@ internal sealed class GhostImports : IDisposable
             info.ArgumentList.Add("--content-root");
             info.ArgumentList.Add(Path.GetFullPath(root));
         }
+        // Raced again reading the content as this run does, which the replay was checked against.
+        if (_session.Options.EditorResources) info.ArgumentList.Add("--editor-resources");
         try
         {
             _child = Process.Start(info);

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using SkyDash.Desktop.Input;
+using SkyDash.Platform.Resources;
 
 namespace SkyDash.Desktop.Replays;
 
@@ -14,7 +15,10 @@ namespace SkyDash.Desktop.Replays;
 /// </summary>
 internal static class ReplayFile
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
+
+    // The first format, without the resource mode; still read.
+    private const ushort FirstFormat = 1;
     public const string Extension = ".skyreplay";
 
     // Far above any real run (a frame is a few bytes: hours of play), low enough that a damaged length cannot ask for gigabytes.
@@ -58,7 +62,7 @@ internal static class ReplayFile
     {
         if (bytes.Length < s_magic.Length + 2 || !bytes[..s_magic.Length].SequenceEqual(s_magic)) return Fail("it is not a SkyDash replay", out problem);
         ushort version = BitConverter.ToUInt16(bytes[s_magic.Length..]);
-        if (version != FormatVersion)
+        if (version is not (FirstFormat or FormatVersion))
         {
             return Fail(version > FormatVersion
                 ? $"it was written by a newer SkyDash (replay format {version}; this one reads format {FormatVersion})"
@@ -76,11 +80,12 @@ internal static class ReplayFile
         if (bytes.Length < s_magic.Length + 2 + SealLength) return Fail("it is damaged (cut short)", out problem);
         ReadOnlySpan<byte> sealedPart = bytes[..^SealLength];
         if (!SHA256.HashData(sealedPart).AsSpan().SequenceEqual(bytes[^SealLength..])) return Fail("it is damaged (its checksum does not match)", out problem);
-        return TryReadSealed(sealedPart[(s_magic.Length + 2)..].ToArray(), out replay, out problem);
+        ushort version = BitConverter.ToUInt16(bytes[s_magic.Length..]);
+        return TryReadSealed(sealedPart[(s_magic.Length + 2)..].ToArray(), out replay, out problem, version);
     }
 
     // Everything after the version, its seal already checked. Kept apart so the fuzz tests reach the parser behind the seal.
-    internal static bool TryReadSealed(byte[] rest, out Replay? replay, out string problem)
+    internal static bool TryReadSealed(byte[] rest, out Replay? replay, out string problem, ushort version = FormatVersion)
     {
         replay = null;
         try
@@ -89,7 +94,7 @@ internal static class ReplayFile
             uint headLength = r.ReadUInt32();
             if (headLength > MaxHeaderBytes || headLength > rest.Length - 4) return Fail("it is damaged (header length)", out problem);
             byte[] head = r.ReadBytes((int)headLength);
-            if (!TryReadHeader(head, out ReplayHeader? header, out problem)) return false;
+            if (!TryReadHeader(head, version, out ReplayHeader? header, out problem)) return false;
             uint rawLength = r.ReadUInt32();
             uint packedLength = r.ReadUInt32();
             if (rawLength > MaxFrameBytes || packedLength > rest.Length) return Fail("it is damaged (frame lengths)", out problem);
@@ -131,11 +136,12 @@ internal static class ReplayFile
             w.Write7BitEncodedInt(h.FocusAttempt);
             w.Write7BitEncodedInt(h.Attempts);
             w.Write7BitEncodedInt(h.FrameCount);
+            w.Write(h.Resources switch { ResourceMode.Editor => (byte)1, ResourceMode.Package => (byte)2, _ => (byte)0 });
         }
         return buffer.ToArray();
     }
 
-    private static bool TryReadHeader(byte[] head, out ReplayHeader? header, out string problem)
+    private static bool TryReadHeader(byte[] head, ushort version, out ReplayHeader? header, out string problem)
     {
         header = null;
         var encoding = new UTF8Encoding(false, throwOnInvalidBytes: true);
@@ -160,8 +166,11 @@ internal static class ReplayFile
             Attempts = r.Read7BitEncodedInt(),
             FrameCount = r.Read7BitEncodedInt(),
         };
+        int resources = version == FirstFormat ? 0 : r.ReadByte();
+        h = h with { Resources = resources switch { 1 => ResourceMode.Editor, 2 => ResourceMode.Package, _ => null } };
         string? bad =
             r.BaseStream.Position != r.BaseStream.Length ? "header length" :
+            resources > 2 ? "resource mode" :
             h.ContentHash.Length != 64 || !h.ContentHash.All(char.IsAsciiHexDigitLower) ? "content hash" :
             h.LevelOption < 0 ? "level" :
             !Enum.TryParse(h.SystemLanguage, ignoreCase: false, out Platform.Localization.Language _) || int.TryParse(h.SystemLanguage, out _) ? "system language" :

@@ -46,4 +46,7 @@ internal sealed record ReplayHeader
     public int Attempts { get; init; }
 
     public int FrameCount { get; init; }
+
+    /// <summary>How the run read its content (packaged or loose files); null in a file from before replays said so.</summary>
+    public Platform.Resources.ResourceMode? Resources { get; init; }
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using SkyDash.Desktop.Input;
 using SkyDash.Desktop.Replays;
 using SkyDash.Desktop.Tests.Support;
+using SkyDash.Platform.Resources;
 using SkyDash.Platform.Tests.TestSupport;
 
 namespace SkyDash.Desktop.Tests.Replays;
@@ -21,6 +22,7 @@ public sealed class ReplayFileTests : IDisposable
         DeviceInput = true,
         SystemLanguage = "ChineseTraditional",
         Settings = "{\n  \"SkyDashUserSetting\": \"{\\\"NickName\\\":\\\"Ada\\\"}\"\n}",
+        Resources = ResourceMode.Package,
     };
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "skydash-replay-file-" + Guid.NewGuid().ToString("N"));
@@ -88,6 +90,15 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_of_the_first_format_still_reads_without_a_resource_mode()
+    {
+        byte[] bytes = AsFirstFormat(ValidFile(out int recorded));
+
+        Assert.True(ReplayFile.TryRead(bytes, out Replay? replay, out string problem), problem);
+        Assert.Equal(s_header with { FrameCount = recorded + 1, FocusAttempt = 2, Attempts = 1, Level = 100, Language = "Korean", Resources = null }, replay!.Header);
+    }
+
+    [Fact]
     public void The_part_up_to_the_last_finished_attempt_is_about_that_attempt()
     {
         var recorder = new ReplayRecorder(s_header);
@@ -109,7 +120,7 @@ public sealed class ReplayFileTests : IDisposable
     {
         { "text", "it is not a SkyDash replay" },
         { "empty", "it is not a SkyDash replay" },
-        { "newer", "it was written by a newer SkyDash (replay format 9; this one reads format 1)" },
+        { "newer", "it was written by a newer SkyDash (replay format 9; this one reads format 2)" },
         { "cut", "it is damaged (its checksum does not match)" },
         { "flipped", "it is damaged (its checksum does not match)" },
         { "resealed-frame-flags", "it is damaged (frame 1: unknown frame flags)" },
@@ -122,6 +133,7 @@ public sealed class ReplayFileTests : IDisposable
         { "resealed-level", "its --level 101 is not a level from 1 to 100" },
         { "resealed-days", "it asks for 64000000 frames, more than the 2592000 (twelve hours) a replay may have" },
         { "resealed-frames-past-bytes", "it is damaged (it says 5 frames in 1 bytes)" },
+        { "resealed-resource-mode", "it is damaged (resource mode)" },
     };
 
     [Theory]
@@ -146,6 +158,7 @@ public sealed class ReplayFileTests : IDisposable
             "resealed-level" => Reseal(Write(s_header with { LevelOption = 101 }, [])),
             "resealed-days" => Reseal(Write(s_header with { FrameCount = 64_000_000 }, [0x00])),
             "resealed-frames-past-bytes" => Reseal(Write(s_header with { FrameCount = 5 }, [0x00])),
+            "resealed-resource-mode" => Reseal(WithLastHeaderByte(Write(s_header, []), 7)),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
 
@@ -176,22 +189,25 @@ public sealed class ReplayFileTests : IDisposable
         Mutator.Run(valid, 19, mutated => ReplayFile.TryRead(mutated, out _, out _), count: 2_000);
     }
 
-    public static TheoryData<string, string, string> Elsewhere => new()
+    // The repository's content has no manifest: it is read as loose files unless a replay says otherwise.
+    public static TheoryData<string, string, ResourceMode, string> Elsewhere => new()
     {
-        { "9.9.9 (build 7)", "", "it was recorded with SkyDash 9.9.9 (build 7), this is SkyDash 0.1.0 (build 1)." },
-        { "", new string('0', 64), "it was recorded on other content (content 000000000000, this game has " },
+        { "9.9.9 (build 7)", "", ResourceMode.Editor, "it was recorded with SkyDash 9.9.9 (build 7), this is SkyDash 0.1.0 (build 1)." },
+        { "", new string('0', 64), ResourceMode.Editor, "it was recorded on other content (content 000000000000, this game has " },
+        { "", "", ResourceMode.Package, "it was recorded reading packaged content, this run reads loose content files (--editor-resources)." },
     };
 
     [Theory]
     [MemberData(nameof(Elsewhere))]
-    public void A_replay_from_another_version_or_other_content_is_refused_with_exit_2_naming_the_difference(string version, string contentHash, string expected)
+    public void A_replay_from_another_version_or_other_content_is_refused_with_exit_2_naming_the_difference(string version, string contentHash, ResourceMode resources, string expected)
     {
-        ContentIdentity here = ContentIdentity.Of(RepositoryRoot());
+        ContentIdentity here = ContentIdentity.Of(RepositoryRoot(), editorResources: false);
         string path = Path.Combine(_dir, "elsewhere.skyreplay");
         var header = s_header with
         {
             GameVersion = version.Length > 0 ? version : here.GameVersion,
             ContentHash = contentHash.Length > 0 ? contentHash : here.ContentHash,
+            Resources = resources,
         };
         File.WriteAllBytes(path, new ReplayRecorder(header).WholeRun(1, 100, ""));
 
@@ -201,12 +217,44 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Contains($"--replay: '{path}' cannot be played here: {expected}", r.Stderr);
     }
 
+    [Fact]
+    public void A_recorded_run_of_the_first_format_plays_the_same_race_and_warns_that_its_resource_mode_is_unknown()
+    {
+        string record = Path.Combine(_dir, "run.skyreplay"), old = Path.Combine(_dir, "old.skyreplay");
+        string recorded = Path.Combine(_dir, "recorded.jsonl"), replayed = Path.Combine(_dir, "replayed.jsonl");
+        DesktopProcess.Result r = DesktopProcess.Run(new[] { "--headless", "--autoplay", "--attempts", "1", "--seed", "1", "--record", record, "--report", recorded, "--data-dir", Path.Combine(_dir, "data") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(ReplayFile.TryRead(File.ReadAllBytes(record), out Replay? current, out string problem), problem);
+        // The repository's content has no manifest.
+        Assert.Equal(ResourceMode.Editor, current!.Header.Resources);
+        File.WriteAllBytes(old, AsFirstFormat(File.ReadAllBytes(record)));
+
+        r = DesktopProcess.Run(new[] { "--headless", "--replay", old, "--report", replayed, "--data-dir", Path.Combine(_dir, "data") });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(File.ReadAllText(recorded), File.ReadAllText(replayed));
+        Assert.Contains($"--replay: '{old}' does not say whether it was recorded reading packaged content or loose content files (--editor-resources)", r.Stderr);
+    }
+
     private static string Describe(InputSnapshot s) =>
         $"{s.MousePosition} {string.Join(",", s.MouseDown)} [{string.Join(",", s.Touches)}] L{s.SteerLeftHeld} R{s.SteerRightHeld} " +
         $"cl{s.CaretLeftPressed} cr{s.CaretRightPressed} e{s.EnterPressed} s{s.SpacePressed} b{s.BackspacePressed} [{string.Join(",", s.Typed)}] " +
         $"back{s.BackPressed} fn{s.FocusNextPressed} fp{s.FocusPreviousPressed} pad{s.PadConnected} {s.PadStickX} pl{s.PadLeftHeld} pr{s.PadRightHeld} pc{s.PadConfirmPressed} w{s.MouseWheel}";
 
     private static byte[] Write(ReplayHeader header, byte[] frames) => ReplayFile.Write(header, frames)[..^32];
+
+    // The header's last byte is its resource mode; after the text (14 bytes), the version (2) and the header's length (4).
+    private static byte[] WithLastHeaderByte(byte[] unsealed, byte value) =>
+        Patch(unsealed, 20 + (int)BitConverter.ToUInt32(unsealed, 16) - 1, value);
+
+    /// <summary>The same run as a file of the first format, written before replays named their resource mode.</summary>
+    internal static byte[] AsFirstFormat(byte[] file)
+    {
+        byte[] unsealed = file[..^32];
+        int headLength = (int)BitConverter.ToUInt32(unsealed, 16);
+        byte[] old = [.. unsealed[..14], 1, 0, .. BitConverter.GetBytes((uint)(headLength - 1)), .. unsealed[20..(20 + headLength - 1)], .. unsealed[(20 + headLength)..]];
+        return Reseal(old);
+    }
 
     private static byte[] Reseal(byte[] unsealed) => [.. unsealed, .. SHA256.HashData(unsealed)];
 

@@ -51,6 +51,10 @@ public sealed class GameFramework
 
     public UserDataFolder DataFolder { get; }
 
+    /// <summary>How content under <paramref name="root"/> is read: as asked, else packaged when the root has a manifest, else loose files.</summary>
+    public static ResourceMode ResourceModeFor(string root, bool? editorResources) =>
+        (editorResources ?? !File.Exists(Path.Combine(root, ResourceManifest.FileName))) ? ResourceMode.Editor : ResourceMode.Package;
+
     /// <summary>
     /// Builds the framework. With <see cref="FrameworkSetup.Assets"/> null, a resource loader reads
     /// <see cref="FrameworkSetup.ContentRoot"/> (package mode when it holds a manifest, unless told
@@ -79,8 +83,9 @@ public sealed class GameFramework
         else
         {
             string root = setup.ContentRoot ?? throw new ArgumentException("A content root or an asset reader is needed.", nameof(setup));
-            editor = setup.EditorResources ?? !File.Exists(Path.Combine(root, ResourceManifest.FileName));
-            ResourceLoader.Install(engine, root, editor ? ResourceMode.Editor : ResourceMode.Package);
+            ResourceMode mode = ResourceModeFor(root, setup.EditorResources);
+            editor = mode == ResourceMode.Editor;
+            ResourceLoader.Install(engine, root, mode);
         }
 
         // Engine systems. Their phase is fixed by their kind (touch before the updates, physics on
