@@ -127,6 +127,9 @@ public static class SkyDashUserSetting
         }
     }
 
+    /// <summary>True when the record holds a blank nickname, which reads as the default one.</summary>
+    internal static bool StoredNickNameIsBlank => string.IsNullOrWhiteSpace(Setting.NickName);
+
     public static void AddDiamond(int count)
     {
         long sum = (long)Setting.OwnDiamond + count;

@@ -84,8 +84,8 @@ public sealed class HomeForm : UGuiForm
             // A racer needs a name to show: an empty or blank field keeps the default one.
             string name = m_inputField.Text.Trim();
             if (name.Length == 0) name = DefaultNickName;
-            // An untouched field writes nothing, so a blank stored name stays as the file has it.
-            if (name != SkyDashUserSetting.NickName) SkyDashUserSetting.NickName = name;
+            // A blank stored name stays as the file has it while the field still shows the default it stands for.
+            if (!(SkyDashUserSetting.StoredNickNameIsBlank && name == DefaultNickName)) SkyDashUserSetting.NickName = name;
         }
         (Game.GetInstance().CurrentGame as StageGame)?.RefreshMyPlayerNickName();
     }
