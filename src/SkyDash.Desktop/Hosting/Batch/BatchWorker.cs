@@ -9,8 +9,8 @@ namespace SkyDash.Desktop.Hosting.Batch;
 /// own (a fresh engine and game, its seed from <see cref="BatchRunner.AttemptSeed"/>, in a copy of
 /// the batch's starting data folder) and answers on stdout with "attempt game-seconds report-line".
 /// A fresh session per attempt is what keeps an attempt's result free of what the process played
-/// before; only the compiled code, the file cache, a passed content check and the read-only parsed
-/// scenes and templates carry over. It ends
+/// before; only the compiled code, the file cache, a passed content check, the read-only parsed
+/// scenes and templates and the spare collision trees carry over. It ends
 /// when stdin closes, or at the first attempt that does not end with exit code 0, with that code
 /// (its stderr says why).
 /// </summary>
@@ -35,6 +35,8 @@ internal static class BatchWorker
         SkyDash.Platform.Resources.ResourceLoader.RememberPassedChecks = true;
         // Nor are the same scenes and templates parsed again for every attempt; what is built from them is new each time.
         SkyDash.Platform.Content.SharedDescriptions.Enabled = true;
+        // And the level's collision trees are taken back from the attempt before, as a plain run's next race does.
+        SkyDash.Platform.Physics.PhysicsWorld.ShareSpareTrees = true;
         // An attempt's folder is thrown away after its answer: its saves need not wait for the disk.
         SkyDash.Platform.Settings.AtomicFile.FlushToDisk = false;
         string batch = Path.GetFullPath(options.JobsWorker!);
