@@ -343,6 +343,16 @@ public sealed class PhysicsWorld : IFixedStepSystem
         }
     }
 
+    /// <summary>
+    /// Hands every live mesh collider's tree to the spares, for a world that is done with for good
+    /// (its session has ended) while the next world builds the same level.
+    /// </summary>
+    public void GiveBackAllTrees()
+    {
+        foreach (Collider? collider in _colliders)
+            if (collider is MeshCollider { Bvh: TriangleBvh tree }) GiveBackTree(tree);
+    }
+
     internal void Add(Collider collider)
     {
         if (collider.World == this) return;

@@ -9,15 +9,8 @@ using SkyDash.Platform.Tests.Support;
 
 namespace SkyDash.Platform.Tests.Content;
 
-/// <summary>Sharing is process-wide, so these tests never run beside others that read content files.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SharedDescriptionsCollection
-{
-    public const string Name = "Shared descriptions";
-}
-
 /// <summary>Parsed scenes and templates kept across sessions, as a --jobs worker plays attempt after attempt.</summary>
-[Collection(SharedDescriptionsCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class SharedDescriptionsTests : IDisposable
 {
     private const string Level = "Assets/GameMain/Scenes/Level_1.scene";

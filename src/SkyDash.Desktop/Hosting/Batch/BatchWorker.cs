@@ -63,7 +63,12 @@ internal static class BatchWorker
             string report = Path.Combine(dir, "report.jsonl");
             double gameSeconds = 0;
             int code = Program.RunSession(options with { Seed = seed, Attempts = 1, DataDir = dir, ReportPath = report }, signals,
-                session => gameSeconds = session.Engine.Clock.Time);
+                session =>
+                {
+                    gameSeconds = session.Engine.Clock.Time;
+                    // The session is not torn down object by object, so its level's trees are handed on here.
+                    session.Engine.Services.Find<SkyDash.Platform.Physics.PhysicsWorld>()?.GiveBackAllTrees();
+                });
             if (code == Session.ExitStopped) return code;
             if (code != Session.ExitDone)
             {
