@@ -1,9 +1,9 @@
 using System.Numerics;
 using SkyDash.Platform.Content;
 using SkyDash.Platform.Entities;
-using SkyDash.Platform.Tests.Entities;
 using SkyDash.Platform.Resources;
 using SkyDash.Platform.Scenes;
+using SkyDash.Platform.Tests.Entities;
 using SkyDash.Platform.Tests.Resources;
 using SkyDash.Platform.Tests.Support;
 
