@@ -21,12 +21,16 @@ public sealed class HomeForm : UGuiForm
     private Label? m_textPlay;
     private InputField? m_inputField;
     private Label? m_textNameLength;
+    private RectTransform? m_playRect;
     private readonly Action<string> m_onNameChanged;
 
     public HomeForm() => m_onNameChanged = _ => RefreshNameLength();
 
     /// <summary>The nickname field (after the form has opened).</summary>
     public InputField? InputField => m_inputField;
+
+    /// <summary>PLAY's top edge in canvas units above the canvas's bottom; 0 until the form is laid out.</summary>
+    public float PlayTop => m_playRect is { } r ? r.CanvasRect.Y + r.CanvasRect.Height : 0f;
 
     protected override void OnOpen(object? userData)
     {
@@ -36,6 +40,7 @@ public sealed class HomeForm : UGuiForm
         m_textPlay = FindWidget<Label>("TextPlay");
         m_inputField = FindWidget<InputField>("InputField");
         m_textNameLength = FindWidget<Label>("TextNameLength");
+        m_playRect = FindWidget<RectTransform>("BtnStart");
         RefreshTexts();
         if (m_inputField is not null)
         {

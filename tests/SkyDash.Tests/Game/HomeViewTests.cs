@@ -55,12 +55,43 @@ public sealed class HomeViewTests
         g.Ui.SetScreenSize(540, 960);
         HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
         g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
+        // From the moment PLAY can be pressed until the camera has settled.
+        AssertRunnerInsideAndAbovePlay(g, home, 1.0, $"seed {seed}");
+    }
+
+    // The player resizes the window (or changes the interface size) while waiting at home.
+    [Theory]
+    [InlineData(540, 960, 1f, 1200, 700, 1f)]
+    [InlineData(1200, 700, 1f, 540, 960, 1f)]
+    [InlineData(540, 960, 1f, 1280, 500, 1f)]
+    [InlineData(540, 960, 1f, 540, 960, 1.5f)]
+    [InlineData(1200, 700, 1f, 1000, 1000, 1.25f)]
+    public void The_home_view_reframes_at_once_when_the_window_changes(int width, int height, float size, int newWidth, int newHeight, float newSize)
+    {
+        using var g = new LaunchedGame(seed: 11);
+        g.Ui.SetScreenSize(width, height);
+        g.Ui.InterfaceScale = size;
+        HomeForm home = g.WaitForForm<HomeForm>(UIFormId.HomeForm);
+        g.RunUntil("the home camera move ends", () => g.Status == GameStatus.CameraMoveEndAtStart);
+        AssertRunnerInsideAndAbovePlay(g, home, 0.2, $"{width}x{height} at {size:P0}");
+
+        g.Ui.SetScreenSize(newWidth, newHeight);
+        g.Ui.InterfaceScale = newSize;
+        // The camera damps toward the new framing; nothing snaps.
+        double settled = g.Engine.Clock.Time + 0.5;
+        g.RunUntil("the new framing has settled", () => g.Engine.Clock.Time >= settled, 5);
+        AssertRunnerInsideAndAbovePlay(g, home, 0.5, $"resized to {newWidth}x{newHeight} at {newSize:P0}");
+    }
+
+    // Every corner of the runner's meshes, as the current window draws them, on every frame for a while.
+    private static void AssertRunnerInsideAndAbovePlay(LaunchedGame g, HomeForm home, double seconds, string what)
+    {
         RenderCamera camera = g.Engine.Services.Get<RenderCamera>();
         var renderers = new List<MeshRenderer>();
         g.Stage.MyPlayerEntity!.SceneObject.GetComponentsInChildren(renderers);
         Assert.NotEmpty(renderers);
-        // From the moment PLAY can be pressed until the camera has settled.
-        double until = g.Engine.Clock.Time + 1.0;
+        float width = g.Ui.ScreenWidth, height = g.Ui.ScreenHeight;
+        double until = g.Engine.Clock.Time + seconds;
         while (g.Engine.Clock.Time < until)
         {
             g.Ui.BuildDrawList();
@@ -77,11 +108,11 @@ public sealed class HomeViewTests
                     Bounds3 b = mesh.Bounds;
                     var local = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
                     Vector3 v = Vector3.Transform(Vector3.Transform(local, world) - pose.Position, toView);
-                    Assert.True(v.Z > 0f, $"seed {seed}: {r.SceneObject.Name} is behind the camera");
-                    float x = 270f + v.X / v.Z / (tanHalf * 540f / 960f) * 270f;
-                    float y = 480f - v.Y / v.Z / tanHalf * 480f;
-                    Assert.True(x is >= 0f and <= 540f && y >= 0f, $"seed {seed}: {r.SceneObject.Name} reaches ({x:0}, {y:0}), out of the window");
-                    Assert.True(y < play.Y, $"seed {seed}: {r.SceneObject.Name} reaches down to {y:0}, under the top of PLAY at {play.Y:0}");
+                    Assert.True(v.Z > 0f, $"{what}: {r.SceneObject.Name} is behind the camera");
+                    float x = width / 2f + v.X / v.Z / (tanHalf * width / height) * width / 2f;
+                    float y = height / 2f - v.Y / v.Z / tanHalf * height / 2f;
+                    Assert.True(x >= 0f && x <= width && y >= 0f, $"{what}: {r.SceneObject.Name} reaches ({x:0}, {y:0}), out of the window");
+                    Assert.True(y < play.Y, $"{what}: {r.SceneObject.Name} reaches down to {y:0}, under the top of PLAY at {play.Y:0}");
                 }
             }
             g.Host.RunFrame();

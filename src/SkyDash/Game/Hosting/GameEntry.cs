@@ -116,6 +116,9 @@ public sealed class GameEntry : Component
     /// <summary>The widget model the forms live in (pointer delivery, layout).</summary>
     public static UiSystem UISystem { get => s_uISystem ?? throw Missing(nameof(UISystem)); set => s_uISystem = value; }
 
+    /// <summary>The UI once it exists, else null (a harness without one).</summary>
+    public static UiSystem? UISystemIfReady => s_uISystem;
+
     public static PhysicsWorld Physics { get => s_physics ?? throw Missing(nameof(Physics)); set => s_physics = value; }
 
     /// <summary>Game started and finished events; null when the host writes none.</summary>

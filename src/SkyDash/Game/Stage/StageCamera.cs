@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyDash.Platform.Cameras;
 using SkyDash.Platform.Scenes;
 using SkyDash.Platform.Tweening;
+using SkyDash.Platform.UI;
 
 namespace SkyDash;
 
@@ -38,6 +39,7 @@ public sealed class StageCamera
     private readonly Action m_onHomeCameraMoveEnd;
     private float m_homeWait;
     private Vector3? m_homeAnchor;
+    private Vector3? m_homeAim;
 
     internal StageCamera(StageGame stage)
     {
@@ -147,6 +149,48 @@ public sealed class StageCamera
         m_homeAnchor ??= home.Position;
         home.Position = m_homeAnchor.Value + (me.Position - m_stage.Grid.MyStartMiddle());
     }
+
+    /// <summary>
+    /// The home framing is also authored for the portrait window, with PLAY's top on a set line of
+    /// the view. A window that draws the interface bigger against its height (a low landscape
+    /// window, a large interface size) lifts PLAY over that line and onto the runner: the view then
+    /// tilts down by as much, every frame at home, so it follows the window as it is resized.
+    /// </summary>
+    public void FrameHomeForWindow(HomeForm? home)
+    {
+        if (m_stage.VirtualCamera is not { IsDestroyed: false } rig || rig.LookAt is not { } target) return;
+        float tilt = HomeTilt(home, rig.FieldOfView);
+        if (tilt <= 0f)
+        {
+            // Back to the authored aim exactly: a portrait window is framed as it always was.
+            if (m_homeAim is Vector3 authored) rig.AimOffset = authored;
+            return;
+        }
+        Vector3 aimOffset = m_homeAim ??= rig.AimOffset;
+        Vector3 eye = rig.FramedPosition;
+        Vector3 look = target.Position + Vector3.Transform(aimOffset, target.Rotation) - eye;
+        float flat = MathF.Sqrt(look.X * look.X + look.Z * look.Z);
+        if (flat < 1e-4f) return;
+        float pitch = MathF.Atan2(look.Y, flat) - tilt;
+        float length = look.Length(), across = MathF.Cos(pitch) * length / flat;
+        Vector3 tilted = new(look.X * across, MathF.Sin(pitch) * length, look.Z * across);
+        rig.AimOffset = Vector3.Transform(eye + tilted - target.Position, Quaternion.Inverse(target.Rotation));
+    }
+
+    // Radians the home view tilts down so PLAY's top keeps the line of the view it has in the
+    // reference portrait window; 0 where PLAY is no higher than there.
+    private static float HomeTilt(HomeForm? home, float fieldOfView)
+    {
+        if (home is not { PlayTop: > 0f and float top } || GameEntry.UISystemIfReady is not { ScreenHeight: > 0 } ui) return 0f;
+        float authored = top / UiSystem.ReferenceHeight;
+        float shown = top * ui.Scale / ui.ScreenHeight;
+        if (shown - authored < HomeTiltFrom) return 0f;
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * (MathF.PI / 180f));
+        return MathF.Atan((1f - 2f * authored) * tanHalf) - MathF.Atan((1f - 2f * shown) * tanHalf);
+    }
+
+    // A share of the window's height: below it the difference is rounding, and the view is left alone.
+    private const float HomeTiltFrom = 1e-3f;
 
     public const float WinnerShotSeconds = 1f;
     private const float WinnerShotAimHeight = 2f;

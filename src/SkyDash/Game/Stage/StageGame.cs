@@ -225,6 +225,8 @@ public sealed class StageGame : GameBase
     public override void Update(float elapseSeconds, float realElapseSeconds)
     {
         base.Update(elapseSeconds, realElapseSeconds);
+        // The window may change size while the player waits at home.
+        if (Status is GameStatus.Home or GameStatus.CameraMoveEndAtStart) Camera.FrameHomeForWindow(GameEntry.UI.GetUIForm(m_homeFormId) as HomeForm);
         Ranking.RefreshRanking();
     }
 
