@@ -22,6 +22,13 @@ public sealed class TemplateCache
             error = $"Cannot read '{assetName}': no {nameof(IAssetReader)} is registered.";
             return false;
         }
+        string? shared = SharedDescriptions.KeyOf(reader, assetName);
+        if (SharedDescriptions.TryGet(shared, out template))
+        {
+            _templates.Add(assetName, template);
+            error = "";
+            return true;
+        }
         if (!reader.TryReadBytes(assetName, out byte[] bytes, out error)) return false;
         try
         {
@@ -33,6 +40,7 @@ public sealed class TemplateCache
             return false;
         }
         _templates.Add(assetName, template);
+        SharedDescriptions.Keep(shared, template);
         return true;
     }
 }

@@ -302,15 +302,31 @@ public sealed class PhysicsWorld : IFixedStepSystem
         return results.Count;
     }
 
+    /// <summary>
+    /// When set, the spare trees are kept for the whole process instead of for one world: a --jobs
+    /// worker plays each attempt in a new world on the same level. A spare is only ever taken by a
+    /// mesh and pose equal bit for bit to what it was built from, and a refit one never is, so a
+    /// world that takes one gets what it would have built.
+    /// </summary>
+    public static bool ShareSpareTrees { get; set; }
+
+    private static readonly List<TriangleBvh> s_sharedSpareTrees = new();
+
+    private List<TriangleBvh> SpareTrees => ShareSpareTrees ? s_sharedSpareTrees : _spareTrees;
+
     /// <summary>A spare tree built from exactly this mesh at this pose, taken out of the spares; null when there is none.</summary>
     internal TriangleBvh? TakeTree(Vector3[] localPositions, int[] indices, in Matrix4x4 localToWorld)
     {
-        for (int i = _spareTrees.Count - 1; i >= 0; i--)
+        List<TriangleBvh> spares = SpareTrees;
+        lock (spares)
         {
-            TriangleBvh tree = _spareTrees[i];
-            if (!tree.IsBuiltFrom(localPositions, indices, localToWorld)) continue;
-            _spareTrees.RemoveAt(i);
-            return tree;
+            for (int i = spares.Count - 1; i >= 0; i--)
+            {
+                TriangleBvh tree = spares[i];
+                if (!tree.IsBuiltFrom(localPositions, indices, localToWorld)) continue;
+                spares.RemoveAt(i);
+                return tree;
+            }
         }
         return null;
     }
@@ -318,9 +334,23 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>Keeps the tree of a destroyed mesh collider for a later one of the same mesh and pose.</summary>
     internal void GiveBackTree(TriangleBvh tree)
     {
-        if (_spareTrees.Contains(tree)) return;
-        if (_spareTrees.Count == MaxSpareTrees) _spareTrees.RemoveAt(0);
-        _spareTrees.Add(tree);
+        List<TriangleBvh> spares = SpareTrees;
+        lock (spares)
+        {
+            if (spares.Contains(tree)) return;
+            if (spares.Count == MaxSpareTrees) spares.RemoveAt(0);
+            spares.Add(tree);
+        }
+    }
+
+    /// <summary>
+    /// Hands every live mesh collider's tree to the spares, for a world that is done with for good
+    /// (its session has ended) while the next world builds the same level.
+    /// </summary>
+    public void GiveBackAllTrees()
+    {
+        foreach (Collider? collider in _colliders)
+            if (collider is MeshCollider { Bvh: TriangleBvh tree }) GiveBackTree(tree);
     }
 
     internal void Add(Collider collider)

@@ -138,16 +138,20 @@ public sealed class SceneLoader : Component
             error = $"Cannot load scene asset '{assetName}': no {(reader is null ? nameof(IAssetReader) : nameof(ComponentRegistry))} is registered.";
             return false;
         }
-        if (!reader.TryReadBytes(assetName, out byte[] bytes, out error)) return false;
-        SceneDescription description;
-        try
+        string? shared = SharedDescriptions.KeyOf(reader, assetName);
+        if (!SharedDescriptions.TryGet(shared, out SceneDescription description))
         {
-            description = SceneReader.Parse(assetName, bytes);
-        }
-        catch (ContentException ex)
-        {
-            error = ex.Message;
-            return false;
+            if (!reader.TryReadBytes(assetName, out byte[] bytes, out error)) return false;
+            try
+            {
+                description = SceneReader.Parse(assetName, bytes);
+            }
+            catch (ContentException ex)
+            {
+                error = ex.Message;
+                return false;
+            }
+            SharedDescriptions.Keep(shared, description);
         }
         string name = SceneNameOf(assetName);
         if (Engine.Scenes.Get(name) is not null)

@@ -9,7 +9,8 @@ namespace SkyDash.Desktop.Hosting.Batch;
 /// own (a fresh engine and game, its seed from <see cref="BatchRunner.AttemptSeed"/>, in a copy of
 /// the batch's starting data folder) and answers on stdout with "attempt game-seconds report-line".
 /// A fresh session per attempt is what keeps an attempt's result free of what the process played
-/// before; only the compiled code, the file cache and a passed content check carry over. It ends
+/// before; only the compiled code, the file cache, a passed content check, the read-only parsed
+/// scenes and templates and the spare collision trees carry over. It ends
 /// when stdin closes, or at the first attempt that does not end with exit code 0, with that code
 /// (its stderr says why).
 /// </summary>
@@ -32,6 +33,10 @@ internal static class BatchWorker
     {
         // The content is checked against its manifest by the first attempt, not again by each.
         SkyDash.Platform.Resources.ResourceLoader.RememberPassedChecks = true;
+        // Nor are the same scenes and templates parsed again for every attempt; what is built from them is new each time.
+        SkyDash.Platform.Content.SharedDescriptions.Enabled = true;
+        // And the level's collision trees are taken back from the attempt before, as a plain run's next race does.
+        SkyDash.Platform.Physics.PhysicsWorld.ShareSpareTrees = true;
         // An attempt's folder is thrown away after its answer: its saves need not wait for the disk.
         SkyDash.Platform.Settings.AtomicFile.FlushToDisk = false;
         string batch = Path.GetFullPath(options.JobsWorker!);
@@ -58,7 +63,12 @@ internal static class BatchWorker
             string report = Path.Combine(dir, "report.jsonl");
             double gameSeconds = 0;
             int code = Program.RunSession(options with { Seed = seed, Attempts = 1, DataDir = dir, ReportPath = report }, signals,
-                session => gameSeconds = session.Engine.Clock.Time);
+                session =>
+                {
+                    gameSeconds = session.Engine.Clock.Time;
+                    // The session is not torn down object by object, so its level's trees are handed on here.
+                    session.Engine.Services.Find<SkyDash.Platform.Physics.PhysicsWorld>()?.GiveBackAllTrees();
+                });
             if (code == Session.ExitStopped) return code;
             if (code != Session.ExitDone)
             {
