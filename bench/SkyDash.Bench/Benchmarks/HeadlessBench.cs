@@ -75,16 +75,8 @@ public sealed partial class HeadlessBench : IBenchmark
         return Target.AtLeastOf("game seconds per wall second, start-up included", best, TargetRatio, "x").Met ? 0 : 1;
     }
 
-    private static int Execute(string file, string arguments, out string output)
-    {
-        var info = new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using Process process = Process.Start(info)!;
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        output += error.Result;
-        return process.ExitCode;
-    }
+    private static int Execute(string file, string arguments, out string output) =>
+        ChildProcess.Run(new ProcessStartInfo(file, arguments), out output);
 
     [GeneratedRegex(@"Played ([0-9.]+) s of game time\.")]
     private static partial Regex PlayedLine();

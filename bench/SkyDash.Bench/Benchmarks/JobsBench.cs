@@ -122,13 +122,8 @@ public sealed class JobsBench : IBenchmark
 
     private static int Execute(string file, IEnumerable<string> arguments, out string output)
     {
-        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(file);
         foreach (string a in arguments) info.ArgumentList.Add(a);
-        using Process process = Process.Start(info)!;
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        output += error.Result;
-        return process.ExitCode;
+        return ChildProcess.Run(info, out output);
     }
 }

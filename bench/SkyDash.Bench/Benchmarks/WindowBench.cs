@@ -93,14 +93,9 @@ public sealed partial class WindowBench : IBenchmark
 
     private static int Execute(string file, string arguments, string? home, out string output)
     {
-        var info = new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(file, arguments);
         if (home is not null) info.Environment["HOME"] = home;
-        using Process process = Process.Start(info)!;
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        output += error.Result;
-        return process.ExitCode;
+        return ChildProcess.Run(info, out output);
     }
 
     [GeneratedRegex(@"^bench: (?<frames>\d+) frames .*?median (?<median>[0-9.]+) ms,.*?, (?<bytes>\d+) bytes allocated over the frames \((?<allocating>\d+) frames allocated\).*; measured from (?<where>.*)$", RegexOptions.Multiline)]
