@@ -28,7 +28,7 @@ internal static class CommandLine
         new("--report", Kind.Text, "FILE", "write one JSON line per completed attempt", false, (o, v) => o with { ReportPath = (string)v! }),
         new("--max-seconds", Kind.Float, "S", "give up after S seconds of game time (exit code 3)", false, (o, v) => o with { MaxSeconds = (float)v! }),
         new("--screenshot", Kind.Text, "FILE", "save what the window shows to FILE (PNG), with --screenshot-at", false, (o, v) => o with { ScreenshotPath = (string)v! }),
-        new("--screenshot-at", Kind.Float, "SECONDS", "game time of the screenshot", false, (o, v) => o with { ScreenshotAt = (float)v! }),
+        new("--screenshot-at", Kind.Float, "SECONDS", "game time of the screenshot (counting on in frames while the race is paused)", false, (o, v) => o with { ScreenshotAt = (float)v! }),
         new("--fixed-frame", Kind.Flag, "", "advance the game 1/60 s per drawn frame, as --headless does (the default with --screenshot)", false, (o, _) => o with { FixedFrame = true }),
         new("--wall-clock", Kind.Flag, "", "advance the game by the measured frame time, even with --screenshot", false, (o, _) => o with { FixedFrame = false }),
         new("--record", Kind.Text, "FILE", "write a replay of the run to FILE (every attempt, updated as each completes)", false, (o, v) => o with { RecordPath = (string)v! }),
